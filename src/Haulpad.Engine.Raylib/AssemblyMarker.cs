@@ -1,0 +1,1 @@
+namespace Haulpad.Engine.Raylib; internal static class AssemblyMarker { }

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+
+namespace Haulpad.Engine;
+
+/// <summary>Scene loading as game code calls it. Loads take effect at the end of the current frame.</summary>
+public static class SceneManager
+{
+    private static SceneManagerState S => Runtime.Current.Scenes;
+
+    public static void LoadScene(string sceneName) => S.RequestLoad(S.ResolveIndex(sceneName));
+    public static void LoadScene(int buildIndex) => S.RequestLoad(S.CheckIndex(buildIndex));
+    public static AsyncOperation LoadSceneAsync(string sceneName) => S.RequestLoadAsync(S.ResolveIndex(sceneName));
+    public static AsyncOperation LoadSceneAsync(int buildIndex) => S.RequestLoadAsync(S.CheckIndex(buildIndex));
+    public static Scene GetActiveScene() => S.ActiveScene;
+    public static int sceneCountInBuildSettings => S.Catalog.Count;
+    /// <summary>Raised after a new scene has woken (every Awake and OnEnable done).</summary>
+    public static event Action<Scene>? sceneLoaded
+    {
+        add => S.SceneLoaded += value;
+        remove => S.SceneLoaded -= value;
+    }
+}
+
+public sealed class SceneManagerState
+{
+    private readonly Runtime runtime;
+    private Scene active;
+    private readonly Scene persistent;
+    private Scene? underConstruction;
+
+    // A requested load: synchronous (built and swapped at the end of the frame) or asynchronous (built in chunks).
+    private int pendingIndex = -1;
+    private AsyncLoad? asyncLoad;
+
+    private sealed class AsyncLoad
+    {
+        public required int Index;
+        public required AsyncOperation Op;
+        public Scene? Scene;
+        public IEnumerator<float>? Steps;
+        public bool Built;
+    }
+
+    public SceneCatalog Catalog { get; set; } = new();
+    public event Action<Scene>? SceneLoaded;
+    /// <summary>Time budget for one frame's share of an asynchronous build.</summary>
+    public double AsyncBudgetMs { get; set; } = 6;
+
+    internal SceneManagerState(Runtime runtime)
+    {
+        this.runtime = runtime;
+        active = new Scene("Untitled", -1) { isLive = true };
+        persistent = new Scene("DontDestroyOnLoad", -1) { isLive = true };
+    }
+
+    public Scene ActiveScene => active;
+    public Scene PersistentScene => persistent;
+
+    /// <summary>Where new objects go: the scene being built, else the active one.</summary>
+    internal Scene CreationScene => underConstruction ?? active;
+
+    public bool LoadPending => pendingIndex >= 0 || asyncLoad != null;
+
+    internal int ResolveIndex(string sceneName)
+    {
+        int i = Catalog.IndexOf(sceneName);
+        if (i < 0)
+            throw new ArgumentException($"Scene '{sceneName}' is not in the build list (known: {string.Join(", ", Catalog.Names)}).", nameof(sceneName));
+        return i;
+    }
+
+    internal int CheckIndex(int index)
+    {
+        if (index < 0 || index >= Catalog.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"Build index {index} is outside the build list (0..{Catalog.Count - 1}).");
+        return index;
+    }
+
+    internal void RequestLoad(int index)
+    {
+        pendingIndex = index;
+        asyncLoad = null; // a later synchronous request wins over an asynchronous one still building
+    }
+
+    internal AsyncOperation RequestLoadAsync(int index)
+    {
+        var op = new AsyncOperation();
+        if (asyncLoad?.Scene != null) DiscardBuilt(asyncLoad.Scene);
+        asyncLoad = new AsyncLoad { Index = index, Op = op };
+        return op;
+    }
+
+    /// <summary>Loads a scene now, replacing the current one (start-up, tests).</summary>
+    public Scene LoadNow(string sceneName) => LoadNow(ResolveIndex(sceneName));
+
+    public Scene LoadNow(int index)
+    {
+        var scene = new Scene(Catalog.NameAt(index), index);
+        Build(scene, Catalog.BuilderAt(index), double.PositiveInfinity, null);
+        Swap(scene);
+        return scene;
+    }
+
+    /// <summary>Builds a scene from a builder that is not in the build list (tests, tools) and makes it active.</summary>
+    public Scene LoadNow(string sceneName, Action<Scene> build)
+    {
+        var scene = new Scene(sceneName, -1);
+        Build(scene, s => { build(s); return Array.Empty<float>(); }, double.PositiveInfinity, null);
+        Swap(scene);
+        return scene;
+    }
+
+    /// <summary>Runs at the end of a frame: a pending synchronous load, or the next chunk of an asynchronous one.</summary>
+    internal void EndOfFrame()
+    {
+        if (pendingIndex >= 0)
+        {
+            int index = pendingIndex;
+            pendingIndex = -1;
+            LoadNow(index);
+            return;
+        }
+        if (asyncLoad is { } load)
+        {
+            load.Scene ??= new Scene(Catalog.NameAt(load.Index), load.Index);
+            if (!load.Built)
+            {
+                load.Built = Build(load.Scene, Catalog.BuilderAt(load.Index), AsyncBudgetMs, load);
+                if (!load.Built) return;
+                load.Op.progress = 0.9f;
+                return; // swap on the next frame end, so the 0.9 step is visible for a frame
+            }
+            asyncLoad = null;
+            Swap(load.Scene);
+            load.Op.Complete();
+        }
+    }
+
+    /// <summary>Runs builder chunks within the budget; true when the build is finished.</summary>
+    private bool Build(Scene scene, SceneBuilder builder, double budgetMs, AsyncLoad? load)
+    {
+        var saved = underConstruction;
+        underConstruction = scene;
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            var steps = load?.Steps ?? builder(scene).GetEnumerator();
+            if (load != null) load.Steps = steps;
+            while (true)
+            {
+                if (!steps.MoveNext()) { steps.Dispose(); return true; }
+                if (load != null) load.Op.progress = Math.Clamp(steps.Current, 0f, 1f) * 0.9f;
+                if (watch.Elapsed.TotalMilliseconds >= budgetMs) return false;
+            }
+        }
+        finally { underConstruction = saved; }
+    }
+
+    private void DiscardBuilt(Scene scene)
+    {
+        foreach (var root in scene.GetRootGameObjects().ToArray()) runtime.Loop.DestroyNow(root);
+    }
+
+    private void Swap(Scene next)
+    {
+        var old = active;
+        old.isLive = false;
+        foreach (var root in old.GetRootGameObjects().ToArray()) runtime.Loop.DestroyNow(root);
+        runtime.NotifySceneUnloaded(old);
+        active = next;
+        next.isLive = true;
+        // Wake the whole scene: every Awake/OnEnable before any Start.
+        foreach (var root in next.GetRootGameObjects().ToArray()) root.RefreshActive();
+        runtime.NotifySceneLoaded(next);
+        SceneLoaded?.Invoke(next);
+    }
+
+    internal void MoveToPersistent(GameObject root)
+    {
+        if (root.scene == persistent) return;
+        root.scene.RemoveRoot(root);
+        SetScene(root, persistent);
+        persistent.AddRoot(root);
+        root.RefreshActive();
+    }
+
+    private static void SetScene(GameObject go, Scene scene)
+    {
+        go.scene = scene;
+        foreach (var c in go.transform.Children) SetScene(c.gameObject, scene);
+    }
+
+    internal GameObject? FindActive(string name)
+    {
+        foreach (var scene in LiveScenes())
+            foreach (var go in scene.AllObjects())
+                if (go.name == name && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    internal GameObject? FindActiveWithTag(string tag)
+    {
+        foreach (var scene in LiveScenes())
+            foreach (var go in scene.AllObjects())
+                if (go.CompareTag(tag) && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    internal List<GameObject> FindAllActiveWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var scene in LiveScenes())
+            foreach (var go in scene.AllObjects())
+                if (go.CompareTag(tag) && go.activeInHierarchy) list.Add(go);
+        return list;
+    }
+
+    public IEnumerable<Scene> LiveScenes() { yield return active; yield return persistent; }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+
+namespace Haulpad.Engine;
+
+public enum Space { Self, World }
+
+/// <summary>Position, rotation and scale of an object, relative to its parent.
+/// Frame: right-handed, Y up, forward −Z, right +X. Angles in degrees.</summary>
+public class Transform : Component
+{
+    private Vector3 localPos;
+    private Quaternion localRot = Quaternion.Identity;
+    private Vector3 localScl = Vector3.One;
+    private Transform? parentTransform;
+    internal readonly List<Transform> children = new(0);
+
+    // World pose cache, refreshed lazily after any change here or above.
+    private bool dirty = true;
+    private Vector3 worldPos;
+    private Quaternion worldRot = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+
+    /// <summary>Grows on every change of this pose or an ancestor's; physics compares it to spot teleports.</summary>
+    public int poseVersion { get; private set; }
+
+    public Transform? parent
+    {
+        get => parentTransform;
+        set => SetParent(value, true);
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public Transform root
+    {
+        get { var t = this; while (t.parentTransform != null) t = t.parentTransform; return t; }
+    }
+
+    /// <summary>A direct child with this name, active or not; null if none.</summary>
+    public Transform? Find(string childName)
+    {
+        if (childName.Contains('/'))
+        {
+            Transform? t = this;
+            foreach (var part in childName.Split('/')) { t = t?.Find(part); if (t == null) return null; }
+            return t;
+        }
+        foreach (var c in children) if (c.gameObject.name == childName && !c.isDestroyed) return c;
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parentTransform) if (t == other) return true;
+        return false;
+    }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentTransform) return;
+        if (newParent != null && newParent.IsChildOf(this)) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent.name}'.");
+        Vector3 p = position; Quaternion r = rotation; Vector3 s = lossyScale;
+        var go = gameObject;
+        if (parentTransform != null) parentTransform.children.Remove(this);
+        else go.scene.RemoveRoot(go);
+        parentTransform = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            if (newParent.gameObject.scene != go.scene) MoveToScene(go, newParent.gameObject.scene);
+        }
+        else go.scene.AddRoot(go);
+        if (worldPositionStays)
+        {
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            var pr = newParent?.rotation ?? Quaternion.Identity;
+            localPos = newParent == null ? p : Vector3.Transform(p - newParent.position, Quaternion.Conjugate(pr)) / SafeScale(ps);
+            localRot = Quaternion.Normalize(Quaternion.Conjugate(pr) * r);
+            localScl = s / SafeScale(ps);
+        }
+        Changed();
+        go.RefreshActive();
+    }
+
+    private static void MoveToScene(GameObject go, Scene scene)
+    {
+        go.scene = scene;
+        foreach (var c in go.transform.children) MoveToScene(c.gameObject, scene);
+    }
+
+    private static Vector3 SafeScale(Vector3 s) => new(s.X == 0 ? 1 : s.X, s.Y == 0 ? 1 : s.Y, s.Z == 0 ? 1 : s.Z);
+
+    public Vector3 localPosition { get => localPos; set { localPos = value; Changed(); } }
+    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 localScale { get => localScl; set { localScl = value; Changed(); } }
+
+    public Vector3 localEulerAngles { get => MathEx.ToEuler(localRot); set => localRotation = MathEx.Euler(value); }
+    public Vector3 eulerAngles { get => MathEx.ToEuler(rotation); set => rotation = MathEx.Euler(value); }
+
+    public Vector3 position
+    {
+        get { Refresh(); return worldPos; }
+        set
+        {
+            if (parentTransform == null) localPos = value;
+            else localPos = Vector3.Transform(value - parentTransform.position, Quaternion.Conjugate(parentTransform.rotation)) / SafeScale(parentTransform.lossyScale);
+            Changed();
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return worldRot; }
+        set
+        {
+            var v = Quaternion.Normalize(value);
+            localRot = parentTransform == null ? v : Quaternion.Normalize(Quaternion.Conjugate(parentTransform.rotation) * v);
+            Changed();
+        }
+    }
+
+    /// <summary>Sets world position and rotation together (one change).</summary>
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        if (parentTransform == null) { localPos = p; localRot = Quaternion.Normalize(r); }
+        else
+        {
+            var pr = Quaternion.Conjugate(parentTransform.rotation);
+            localPos = Vector3.Transform(p - parentTransform.position, pr) / SafeScale(parentTransform.lossyScale);
+            localRot = Quaternion.Normalize(pr * r);
+        }
+        Changed();
+    }
+
+    public Vector3 lossyScale { get { Refresh(); return worldScale; } }
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
+
+    public Vector3 forward
+    {
+        get => Vector3.Transform(MathEx.Forward, rotation);
+        set => rotation = MathEx.LookRotation(value, Vector3.UnitY);
+    }
+    public Vector3 right => Vector3.Transform(MathEx.Right, rotation);
+    public Vector3 up => Vector3.Transform(MathEx.Up, rotation);
+
+    public void Translate(Vector3 delta, Space relativeTo = Space.Self)
+        => position += relativeTo == Space.Self ? Vector3.Transform(delta, rotation) : delta;
+
+    public void Translate(float x, float y, float z, Space relativeTo = Space.Self) => Translate(new Vector3(x, y, z), relativeTo);
+
+    /// <summary>Rotates by Euler angles in degrees, about local axes (Self) or world axes.</summary>
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        var q = MathEx.Euler(eulers);
+        if (relativeTo == Space.Self) localRotation = localRot * q;
+        else rotation = q * rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    /// <summary>Rotates about an axis by degrees; the axis is local (Self) or world.</summary>
+    public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
+    {
+        if (axis.LengthSquared() < 1e-12f) return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * Mathf.Deg2Rad);
+        if (relativeTo == Space.Self) localRotation = localRot * q;
+        else rotation = q * rotation;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float angle)
+    {
+        if (axis.LengthSquared() < 1e-12f) return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * Mathf.Deg2Rad);
+        SetPositionAndRotation(point + Vector3.Transform(position - point, q), q * rotation);
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var dir = worldPoint - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        rotation = MathEx.LookRotation(dir, worldUp);
+    }
+    public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p - position, Quaternion.Conjugate(rotation)) / SafeScale(lossyScale);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Conjugate(rotation));
+
+    private void Changed()
+    {
+        dirty = true;
+        poseVersion++;
+        for (int i = 0; i < children.Count; i++) children[i].Changed();
+    }
+
+    private void Refresh()
+    {
+        if (!dirty) return;
+        if (parentTransform == null)
+        {
+            worldPos = localPos; worldRot = localRot; worldScale = localScl;
+            worldMatrix = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        }
+        else
+        {
+            var pm = parentTransform.localToWorldMatrix;
+            worldRot = Quaternion.Normalize(parentTransform.rotation * localRot);
+            worldScale = parentTransform.lossyScale * localScl;
+            worldMatrix = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos) * pm;
+            worldPos = new Vector3(worldMatrix.M41, worldMatrix.M42, worldMatrix.M43);
+        }
+        dirty = false;
+    }
+}

@@ -1,0 +1,241 @@
+namespace Haulpad.Engine;
+
+/// <summary>
+/// One frame, in order: input; fixed steps (FixedUpdate, then each system's step: physics and its messages);
+/// pending Starts; Update; delayed calls, coroutines and tweens; LateUpdate; end-of-frame systems;
+/// deferred destroys; a requested scene load. The host then draws.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly Runtime rt;
+    private readonly TickList updates = new(c => c.updateSlot, (c, s) => c.updateSlot = s);
+    private readonly TickList fixedUpdates = new(c => c.fixedSlot, (c, s) => c.fixedSlot = s);
+    private readonly TickList lateUpdates = new(c => c.lateSlot, (c, s) => c.lateSlot = s);
+    private readonly List<Component> startQueue = new();
+    private readonly List<EngineObject> destroyQueue = new();
+
+    /// <summary>Called at the start of each frame to fill the input state (front end or scripted input).</summary>
+    public IInputSource? InputSource { get; set; }
+
+    /// <summary>Errors thrown by game code are logged and the frame goes on, unless this is set (tests).</summary>
+    public bool RethrowErrors { get; set; }
+
+    internal FrameLoop(Runtime rt) { this.rt = rt; }
+
+    public int UpdateCount => updates.Count;
+
+    /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds of real time.</summary>
+    public void Step(float unscaledDt)
+    {
+        rt.MakeCurrent();
+        var clock = rt.Clock;
+        unscaledDt = Math.Max(0f, unscaledDt);
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = unscaledDt;
+        clock.UnscaledTimeD += unscaledDt;
+        clock.UnscaledTime = (float)clock.UnscaledTimeD;
+        float scaled = unscaledDt * clock.TimeScale;
+        clock.DeltaTime = scaled;
+
+        rt.Input.BeginFrame();
+        InputSource?.Poll(rt.Input);
+        rt.Input.EndPoll();
+        var systems = rt.Systems;
+        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 0, 0f);
+
+        // Fixed steps from the accumulated scaled time, capped so one long frame cannot spiral.
+        FlushStarts();
+        clock.Accumulator += Math.Min(scaled, clock.MaximumDeltaTime);
+        float fdt = clock.FixedDeltaTime;
+        while (clock.Accumulator >= fdt - 1e-7f)
+        {
+            clock.Accumulator -= fdt;
+            clock.InFixedStep = true;
+            clock.FixedTime += fdt;
+            try
+            {
+                Tick(fixedUpdates, 1);
+                for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 1, fdt);
+            }
+            finally { clock.InFixedStep = false; }
+            FlushStarts();
+        }
+        clock.FixedStepAlpha = fdt > 0 ? Math.Clamp(clock.Accumulator / fdt, 0f, 1f) : 0f;
+
+        clock.TimeD += scaled;
+        clock.Time = (float)clock.TimeD;
+        FlushStarts();
+        Tick(updates, 0);
+        try { rt.Scheduler.Tick(); } catch (Exception e) when (!RethrowErrors) { Report(e); }
+        Tick(lateUpdates, 2);
+        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 2, 0f);
+
+        FlushDestroys();
+        try { rt.Scenes.EndOfFrame(); } catch (Exception e) when (!RethrowErrors && e is not ArgumentException) { Report(e); }
+    }
+
+    private void RunSystem(IEngineSystem s, int phase, float dt)
+    {
+        try
+        {
+            if (phase == 0) s.BeginFrame();
+            else if (phase == 1) s.FixedStep(dt);
+            else s.EndFrame();
+        }
+        catch (Exception e) when (!RethrowErrors) { Report(e); }
+    }
+
+    internal void Report(Exception e)
+    {
+        rt.Log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    private void Tick(TickList list, int kind)
+    {
+        list.BeginPass();
+        try
+        {
+            int n = list.Length;
+            for (int i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (c == null) continue;
+                try { Call(c, kind); }
+                catch (Exception e) when (!RethrowErrors) { Report(e); }
+            }
+        }
+        finally { list.EndPass(); }
+    }
+
+    private static void Call(Component c, int kind)
+    {
+        switch (kind)
+        {
+            case 0: c.Update(); break;
+            case 1: c.FixedUpdate(); break;
+            default: c.LateUpdate(); break;
+        }
+    }
+
+    private void FlushStarts()
+    {
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            c.startQueued = false;
+            if (c.started || c.isDestroyed || !c.isActiveAndEnabled) continue;
+            c.started = true;
+            Invoke(c.Start);
+        }
+        startQueue.Clear();
+    }
+
+    private void Invoke(Action hook)
+    {
+        try { hook(); } catch (Exception e) when (!RethrowErrors) { Report(e); }
+    }
+
+    /// <summary>The object became active in the hierarchy: wake the component and enable it.</summary>
+    internal void Activate(Component c)
+    {
+        if (c.isDestroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Invoke(c.Awake);
+        }
+        if (c.enabled && c.gameObject.activeInHierarchy) Enable(c);
+    }
+
+    internal void Deactivate(Component c)
+    {
+        if (c.enabledActive) Disable(c);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (!c.awoken) { Activate(c); return; }
+        if (c.enabled && !c.enabledActive) Enable(c);
+        else if (!c.enabled && c.enabledActive) Disable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        if (c.enabledActive) return;
+        c.enabledActive = true;
+        if (c is not Transform)
+        {
+            Invoke(c.OnEnable);
+            if (!c.enabledActive) return;
+            if (c.Ticks.Update) updates.Add(c);
+            if (c.Ticks.Fixed) fixedUpdates.Add(c);
+            if (c.Ticks.Late) lateUpdates.Add(c);
+            if (!c.started && !c.startQueued) { c.startQueued = true; startQueue.Add(c); }
+        }
+        rt.NotifyComponentEnabled(c, true);
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.enabledActive) return;
+        c.enabledActive = false;
+        updates.Remove(c);
+        fixedUpdates.Remove(c);
+        lateUpdates.Remove(c);
+        rt.Scheduler.StopCoroutines(c);
+        if (c is not Transform) Invoke(c.OnDisable);
+        rt.NotifyComponentEnabled(c, false);
+    }
+
+    internal void RequestDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) { rt.Scheduler.DestroyLater(obj, delay); return; }
+        if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
+    }
+
+    private void FlushDestroys()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var o = destroyQueue[i];
+            if (o.isDestroyed) continue;
+            if (o is GameObject go) DestroyNow(go);
+            else if (o is Component c) DestroyComponentNow(c);
+        }
+        destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys an object and its children at once: OnDisable, then OnDestroy, children first.</summary>
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.isDestroyed) return;
+        var kids = go.transform.children;
+        for (int i = kids.Count - 1; i >= 0; i--) DestroyNow(kids[i].gameObject);
+        var comps = go.Components;
+        for (int i = comps.Count - 1; i >= 0; i--) Deactivate(comps[i]);
+        for (int i = comps.Count - 1; i >= 0; i--) FinishComponent(comps[i]);
+        go.isDestroyed = true;
+        go.activeInHierarchyFlag = false;
+        var parent = go.transform.parent;
+        if (parent != null) parent.children.Remove(go.transform);
+        else go.scene.RemoveRoot(go);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c is Transform) { DestroyNow(c.gameObject); return; }
+        Deactivate(c);
+        FinishComponent(c);
+        c.gameObject.RemoveComponent(c);
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c.isDestroyed) return;
+        if (c.awoken && c is not Transform) Invoke(c.OnDestroy);
+        c.isDestroyed = true;
+        rt.Scheduler.CancelInvokes(c, null);
+        rt.Scheduler.StopCoroutines(c);
+        rt.NotifyComponentDestroyed(c);
+    }
+}

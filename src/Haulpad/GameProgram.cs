@@ -1,0 +1,71 @@
+using Haulpad.Engine;
+using Haulpad.World;
+
+namespace Haulpad;
+
+/// <summary>Starts the game: the data folder, the store, the log, the build list, then the headless or the desktop host.</summary>
+public static class GameProgram
+{
+    public static int Run(CommandLine o)
+    {
+        string dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir) : DataFolder.Default();
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder {dataDir}: {e.Message}");
+            return 2;
+        }
+
+        if (!o.Headless && !DisplayAvailable())
+        {
+            Console.Error.WriteLine("No display was found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless to play without a window, or start a desktop session.");
+            return 2;
+        }
+
+        var log = new Logger(echoToConsole: true, filePath: Path.Combine(dataDir, "player.log"), capture: false);
+        var prefs = new FilePrefsStore(dataDir, log);
+        var catalog = GameScenes.CreateCatalog();
+        string first = o.Scene ?? catalog.NameAt(0);
+        if (catalog.IndexOf(first) < 0)
+        {
+            Console.Error.WriteLine($"Unknown scene '{first}'. Scenes: {string.Join(", ", catalog.Names)}.");
+            log.Dispose();
+            return 2;
+        }
+
+        if (o.Headless) return RunHeadless(o, catalog, prefs, log, dataDir, first);
+        Console.Error.WriteLine("The desktop window is not available in this build yet; run with --headless.");
+        log.Dispose();
+        return 2;
+    }
+
+    private static int RunHeadless(CommandLine o, SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataDir, string first)
+    {
+        using var host = new HeadlessHost(catalog, prefs, 1f / 60f, log, dataDir, rethrow: false);
+        StoreChoice(o);
+        host.Load(first);
+        int frames = o.Frames ?? 600;
+        host.Step(frames);
+        Console.WriteLine($"Ran {frames} frames headless; scene '{host.ActiveScene.name}', {host.Time:0.00} s of game time.");
+        return log.Errors.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>--mode/--level write the store before the first scene, as level selection would.</summary>
+    internal static void StoreChoice(CommandLine o)
+    {
+        if (o.Mode is not int m) return;
+        PlayerPrefs.SetInt("Mode", m);
+        if (o.Level is int l)
+        {
+            string suffix = m == 1 ? "" : m.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            PlayerPrefs.SetInt("CurrentLevel" + suffix, l);
+            if (PlayerPrefs.GetInt("LevelLock" + suffix) < l) PlayerPrefs.SetInt("LevelLock" + suffix, l);
+        }
+    }
+
+    internal static bool DisplayAvailable()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+}

@@ -1,0 +1,16 @@
+using Haulpad;
+using Haulpad.Engine;
+using Haulpad.World;
+
+var options = CommandLine.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine(error);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+return GameProgram.Run(options);
