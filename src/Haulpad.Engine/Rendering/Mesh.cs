@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Haulpad.Engine;
+
+/// <summary>Triangles with normals and texture coordinates, built from procedural shapes or vertex lists.
+/// Uploaded once by the front end; change <see cref="version"/> (through <see cref="MarkChanged"/>) to re-upload.</summary>
+public sealed partial class Mesh
+{
+    public string name;
+    public Vector3[] vertices;
+    public Vector3[] normals;
+    public Vector2[] uv;
+    public int[] triangles;
+    public int version { get; private set; }
+
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uv, int[] triangles)
+    {
+        if (normals.Length != vertices.Length || uv.Length != vertices.Length) throw new ArgumentException($"Mesh '{name}': normals and uv must match the {vertices.Length} vertices.");
+        if (triangles.Length % 3 != 0) throw new ArgumentException($"Mesh '{name}': triangle indices must come in threes.");
+        foreach (var i in triangles) if (i < 0 || i >= vertices.Length) throw new ArgumentException($"Mesh '{name}': index {i} is outside the {vertices.Length} vertices.");
+        this.name = name; this.vertices = vertices; this.normals = normals; this.uv = uv; this.triangles = triangles;
+    }
+
+    public void MarkChanged() => version++;
+
+    /// <summary>Axis-aligned bounds in the mesh's own space.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        if (vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        Vector3 min = vertices[0], max = vertices[0];
+        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        return (min, max);
+    }
+
+    /// <summary>A box of the given full size, centred on the origin, with one UV square per face.</summary>
+    public static Mesh Box(Vector3 size, string name = "Box")
+    {
+        var h = size / 2;
+        var verts = new List<Vector3>(24); var norms = new List<Vector3>(24); var uvs = new List<Vector2>(24); var tris = new List<int>(36);
+        void Face(Vector3 n, Vector3 u, Vector3 v)
+        {
+            // Corners centre ± u ± v, wound counter-clockwise seen from outside.
+            var c = n * h;
+            var du = u * h; var dv = v * h;
+            int b = verts.Count;
+            verts.Add(c - du - dv); verts.Add(c + du - dv); verts.Add(c + du + dv); verts.Add(c - du + dv);
+            for (int i = 0; i < 4; i++) norms.Add(n);
+            uvs.Add(new(0, 1)); uvs.Add(new(1, 1)); uvs.Add(new(1, 0)); uvs.Add(new(0, 0));
+            tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        return new Mesh(name, verts.ToArray(), norms.ToArray(), uvs.ToArray(), tris.ToArray());
+    }
+}
+
+/// <summary>Draws a mesh with a material at this object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? mesh;
+    public Material? material;
+    public bool castShadows = true;
+    /// <summary>Never moves after the scene loads: the front end merges it with others of its material.</summary>
+    public bool isStatic;
+}
+
+/// <summary>A texture a camera can draw into, shown by the interface (the minimap).</summary>
+public sealed class RenderTexture
+{
+    public int width, height;
+    public string name;
+    public RenderTexture(int width, int height, string name = "RenderTexture") { this.width = width; this.height = height; this.name = name; }
+}
+
+/// <summary>A view of the scene. The enabled camera with the highest depth and no target texture draws the window.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public float depth;
+    public bool orthographic;
+    /// <summary>Half the view's height in world units, when orthographic.</summary>
+    public float orthographicSize = 5f;
+    public RenderTexture? targetTexture;
+    /// <summary>Colour behind everything when the sky is not drawn (render textures).</summary>
+    public Color backgroundColor = new(0.2f, 0.25f, 0.3f);
+    public bool drawSky = true;
+
+    /// <summary>The camera that draws the window now, or null.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var scene in Runtime.Current.Scenes.LiveScenes())
+                foreach (var go in scene.AllObjects())
+                {
+                    if (!go.activeInHierarchy) continue;
+                    var c = go.GetComponent<Camera>();
+                    if (c != null && c.enabled && c.targetTexture == null && (best == null || c.depth > best.depth)) best = c;
+                }
+            return best;
+        }
+    }
+}
