@@ -10,6 +10,7 @@ public static class GameScenes
         var c = new SceneCatalog();
         c.Add("Startup", StartupScene.Build);
         // Development scenes after the game's own.
+        c.Add("Showcase", ShowcaseScene.Build);
         return c;
     }
 }
