@@ -1,5 +1,8 @@
 using Haulpad.Engine;
 using Haulpad.Engine.Raylib;
+using Haulpad.Level;
+using Haulpad.Progress;
+using Haulpad.Services;
 using Haulpad.World;
 
 namespace Haulpad;
@@ -65,21 +68,45 @@ public static class GameProgram
         StoreChoice(o);
         host.Load(first);
         int frames = o.Frames ?? 600;
-        host.Step(frames);
+        if (VL17GamePlay.Current is { } director) PlayLevelHeadless(host, director, frames);
+        else host.Step(frames);
         Console.WriteLine($"Ran {frames} frames headless; scene '{host.ActiveScene.name}', {host.Time:0.00} s of game time.");
         return log.Errors.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>A gameplay scene headless: press the briefing's start button, then report the countdown as it
+    /// changes and, at the end, the analytics events sent.</summary>
+    private static void PlayLevelHeadless(HeadlessHost host, VL17GamePlay director, int frames)
+    {
+        host.Step();
+        var start = director.storyPanel.GetComponentInChildren<Button>();
+        if (start == null) Console.WriteLine("The briefing has no start button; the level is not started.");
+        else
+        {
+            Console.WriteLine($"Pressing '{start.name}' on the briefing.");
+            start.onClick.Invoke();
+        }
+        string shown = "";
+        for (int i = 1; i < frames; i++)
+        {
+            host.Step();
+            var text = director.timerScript.timerText.text;
+            if (text != shown) Console.WriteLine($"Timer {text} at {host.Time:0.00} s");
+            shown = text;
+        }
+        if (GameServices.Current.Analytics is JsonLinesAnalytics sent)
+            Console.WriteLine("Events sent: " + string.Join(", ", sent.Sent));
     }
 
     /// <summary>--mode/--level write the store before the first scene, as level selection would.</summary>
     internal static void StoreChoice(CommandLine o)
     {
         if (o.Mode is not int m) return;
-        PlayerPrefs.SetInt("Mode", m);
+        PlayerPrefs.SetInt(ProgressKeys.Mode, m);
         if (o.Level is int l)
         {
-            string suffix = m == 1 ? "" : m.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            PlayerPrefs.SetInt("CurrentLevel" + suffix, l);
-            if (PlayerPrefs.GetInt("LevelLock" + suffix) < l) PlayerPrefs.SetInt("LevelLock" + suffix, l);
+            PlayerPrefs.SetInt(ProgressKeys.LevelKey(m)!, l);
+            if (ProgressKeys.Unlocked(m) < l) PlayerPrefs.SetInt(ProgressKeys.LockKey(m)!, l);
         }
     }
 

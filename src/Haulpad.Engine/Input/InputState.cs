@@ -68,8 +68,8 @@ public sealed class InputState
     }
 
     public void SetKey(KeyCode key, bool held) { if (key is > KeyCode.None and < KeyCode.Count) keys[(int)key] = held; }
-    public void SetButton(GamepadButton b, bool held) => pads[(int)b] = held;
-    public void SetAxis(GamepadAxis a, float value) => padAxes[(int)a] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    public void SetButton(GamepadButton b, bool held) { if (Valid(b)) pads[(int)b] = held; }
+    public void SetAxis(GamepadAxis a, float value) { if (a is >= 0 and < GamepadAxis.Count) padAxes[(int)a] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f; }
 
     /// <summary>Sets a virtual axis (on-screen joystick, pedals); it holds until set again.</summary>
     public void SetVirtualAxis(string name, float value) => virtualAxes[name] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
@@ -78,12 +78,14 @@ public sealed class InputState
     /// <summary>Reports a pointer this frame. <paramref name="pressed"/> false releases it.</summary>
     public void SetPointer(int id, Vector2 position, bool pressed)
     {
+        if (id == 0) LastMousePosition = position;
         for (int i = 0; i < pointers.Count; i++)
         {
             if (pointers[i].id != id) continue;
             var p = pointers[i];
             p.position = position;
             if (p.pressed && !pressed) p.up = true;
+            if (!p.pressed && pressed) { p.down = true; p.up = false; }
             p.pressed = pressed;
             pointers[i] = p;
             return;
@@ -104,12 +106,31 @@ public sealed class InputState
 
     public IReadOnlyList<PointerState> Pointers => pointers;
 
-    public bool GetKey(KeyCode k) => keys[(int)k];
-    public bool GetKeyDown(KeyCode k) => keys[(int)k] && !keysPrev[(int)k];
-    public bool GetKeyUp(KeyCode k) => !keys[(int)k] && keysPrev[(int)k];
-    public bool GetButton(GamepadButton b) => pads[(int)b];
-    public bool GetButtonDown(GamepadButton b) => pads[(int)b] && !padsPrev[(int)b];
-    public float GetPadAxis(GamepadAxis a) => padAxes[(int)a];
+    /// <summary>Where pointer 0 was last reported.</summary>
+    public Vector2 LastMousePosition { get; private set; }
+
+    private static bool Valid(KeyCode k) => k is > KeyCode.None and < KeyCode.Count;
+    private static bool Valid(GamepadButton b) => b is >= 0 and < GamepadButton.Count;
+
+    public bool GetKey(KeyCode k) => Valid(k) && keys[(int)k];
+    public bool GetKeyDown(KeyCode k) => Valid(k) && keys[(int)k] && !keysPrev[(int)k];
+    public bool GetKeyUp(KeyCode k) => Valid(k) && !keys[(int)k] && keysPrev[(int)k];
+    public bool GetButton(GamepadButton b) => Valid(b) && pads[(int)b];
+    public bool GetButtonDown(GamepadButton b) => Valid(b) && pads[(int)b] && !padsPrev[(int)b];
+    public bool GetButtonUp(GamepadButton b) => Valid(b) && !pads[(int)b] && padsPrev[(int)b];
+    public float GetPadAxis(GamepadAxis a) => a is >= 0 and < GamepadAxis.Count ? padAxes[(int)a] : 0f;
+
+    /// <summary>Alt+Enter, which the front end reads as the fullscreen toggle beside F11.</summary>
+    public bool AltEnterDown => GetKeyDown(KeyCode.Return) && (GetKey(KeyCode.LeftAlt) || GetKey(KeyCode.RightAlt));
+
+    /// <summary>The pointer with this id this frame, if any (0 is the mouse).</summary>
+    public bool TryGetPointer(int id, out PointerState pointer)
+    {
+        for (int i = 0; i < pointers.Count; i++)
+            if (pointers[i].id == id) { pointer = pointers[i]; return true; }
+        pointer = default;
+        return false;
+    }
 
     private const float StickDeadZone = 0.15f;
 
@@ -122,11 +143,13 @@ public sealed class InputState
         switch (name)
         {
             case "Horizontal":
-                v = (keys[(int)KeyCode.D] || keys[(int)KeyCode.RightArrow] ? 1 : 0) - (keys[(int)KeyCode.A] || keys[(int)KeyCode.LeftArrow] ? 1 : 0);
+                v = (keys[(int)KeyCode.D] || keys[(int)KeyCode.RightArrow] || pads[(int)GamepadButton.DpadRight] ? 1 : 0)
+                    - (keys[(int)KeyCode.A] || keys[(int)KeyCode.LeftArrow] || pads[(int)GamepadButton.DpadLeft] ? 1 : 0);
                 v += DeadZone(padAxes[(int)GamepadAxis.LeftX]);
                 break;
             case "Vertical":
-                v = (keys[(int)KeyCode.W] || keys[(int)KeyCode.UpArrow] ? 1 : 0) - (keys[(int)KeyCode.S] || keys[(int)KeyCode.DownArrow] ? 1 : 0);
+                v = (keys[(int)KeyCode.W] || keys[(int)KeyCode.UpArrow] || pads[(int)GamepadButton.DpadUp] ? 1 : 0)
+                    - (keys[(int)KeyCode.S] || keys[(int)KeyCode.DownArrow] || pads[(int)GamepadButton.DpadDown] ? 1 : 0);
                 v += DeadZone(padAxes[(int)GamepadAxis.LeftY]);
                 break;
             default: v = 0; break;
@@ -163,9 +186,16 @@ public static class Input
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
     public static bool GetButton(GamepadButton b) => S.GetButton(b);
     public static bool GetButtonDown(GamepadButton b) => S.GetButtonDown(b);
+    public static bool GetButtonUp(GamepadButton b) => S.GetButtonUp(b);
     public static float GetPadAxis(GamepadAxis a) => S.GetPadAxis(a);
     public static IReadOnlyList<PointerState> pointers => S.Pointers;
     public static int touchCount => S.Pointers.Count;
+    /// <summary>The mouse (pointer 0) in window pixels, Y down; the last known place when it is not reported.</summary>
+    public static System.Numerics.Vector2 mousePosition => S.TryGetPointer(0, out var p) ? p.position : S.LastMousePosition;
+    /// <summary>Mouse button 0 is pointer 0 (the mouse acts as one touch); other buttons are not tracked.</summary>
+    public static bool GetMouseButton(int button) => button == 0 && S.TryGetPointer(0, out var p) && p.pressed;
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.TryGetPointer(0, out var p) && p.down;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.TryGetPointer(0, out var p) && p.up;
 }
 
 /// <summary>The window's size in pixels.</summary>
@@ -196,6 +226,17 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput PointerUp(Vector2 pos, int id = 0) { pointerEvents.Enqueue((id, pos, false)); return this; }
     /// <summary>A press on one frame and a release on the next.</summary>
     public ScriptedInput Click(Vector2 pos, int id = 0) => PointerDown(pos, id).PointerUp(pos, id);
+    /// <summary>Moves a held pointer (a drag step) on its own frame.</summary>
+    public ScriptedInput PointerMove(Vector2 pos, int id = 0) { pointerEvents.Enqueue((id, pos, true)); return this; }
+    /// <summary>Drags a pointer from one place to another: a press, <paramref name="steps"/> moves, a release, one frame each.</summary>
+    public ScriptedInput Drag(Vector2 from, Vector2 to, int steps = 4, int id = 0)
+    {
+        PointerDown(from, id);
+        for (int i = 1; i <= steps; i++) PointerMove(Vector2.Lerp(from, to, i / (float)Math.Max(1, steps)), id);
+        return PointerUp(to, id);
+    }
+    /// <summary>Pointer events still queued.</summary>
+    public int PendingPointerEvents => pointerEvents.Count;
 
     public void Poll(InputState input)
     {

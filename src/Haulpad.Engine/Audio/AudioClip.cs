@@ -1,0 +1,51 @@
+namespace Haulpad.Engine;
+
+/// <summary>Mono PCM samples (−1..1) at a sample rate. Immutable by convention: the front end uploads a clip once.</summary>
+public sealed class AudioClip
+{
+    public string name { get; }
+    public float[] samples { get; }
+    public int frequency { get; }
+    public int channels => 1;
+    /// <summary>Length in seconds at pitch 1.</summary>
+    public float length => samples.Length / (float)frequency;
+
+    public AudioClip(string name, float[] samples, int frequency = 44100)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "The sample rate must be positive.");
+        this.name = name; this.samples = samples; this.frequency = frequency;
+    }
+
+    /// <summary>The samples as signed 16-bit integers, clipped to range.</summary>
+    public short[] ToPcm16()
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = samples[i];
+            if (float.IsNaN(s)) s = 0;
+            pcm[i] = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
+        }
+        return pcm;
+    }
+
+    /// <summary>A 16-bit mono WAV file of the clip, in memory (for players that load from a file image).</summary>
+    public byte[] ToWav()
+    {
+        var pcm = ToPcm16();
+        int dataBytes = pcm.Length * 2;
+        var wav = new byte[44 + dataBytes];
+        using (var w = new BinaryWriter(new MemoryStream(wav)))
+        {
+            w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+            w.Write(frequency); w.Write(frequency * 2); w.Write((short)2); w.Write((short)16);
+            w.Write("data"u8); w.Write(dataBytes);
+            foreach (var s in pcm) w.Write(s);
+        }
+        return wav;
+    }
+
+    public override string ToString() => name;
+}
