@@ -1,4 +1,5 @@
 using Haulpad.Engine;
+using Haulpad.Engine.Raylib;
 using Haulpad.Level;
 using Haulpad.Progress;
 using Haulpad.Services;
@@ -37,9 +38,28 @@ public static class GameProgram
         }
 
         if (o.Headless) return RunHeadless(o, catalog, prefs, log, dataDir, first);
-        Console.Error.WriteLine("The desktop window is not available in this build yet; run with --headless.");
-        log.Dispose();
-        return 2;
+        return RunDesktop(o, catalog, prefs, log, dataDir, first);
+    }
+
+    private static int RunDesktop(CommandLine o, SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataDir, string first)
+    {
+        var options = new DesktopOptions
+        {
+            Frames = o.Frames,
+            ScreenshotPath = o.Screenshot != null ? Path.GetFullPath(o.Screenshot) : null,
+            ForceWindowed = o.Windowed,
+            ForceFullscreen = o.Fullscreen,
+        };
+        using var host = new DesktopHost(catalog, prefs, log, dataDir, options);
+        try { host.OpenWindow(); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        StoreChoice(o);
+        host.Runtime.Scenes.LoadNow(first);
+        return host.Run();
     }
 
     private static int RunHeadless(CommandLine o, SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataDir, string first)
