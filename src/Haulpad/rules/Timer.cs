@@ -29,9 +29,9 @@ public sealed class Timer : Component
         var flags = Manager.Instance;
         if (director == null || !director.levelStarted || flags.pause || flags.gameOver || flags.levelComplete) return;
 
-        // Truncated minutes with rounded seconds: 59.7 s shows as 0:60, as it always has.
+        // Truncated minutes with seconds rounded half up: 59.7 s shows as 0:60, as it always has.
         minutes = ((int)time / 60).ToString(CultureInfo.InvariantCulture);
-        seconds = ((int)MathF.Round(time % 60f, MidpointRounding.ToPositiveInfinity)).ToString(CultureInfo.InvariantCulture);
+        seconds = ((int)MathF.Floor(time % 60f + 0.5f)).ToString(CultureInfo.InvariantCulture);
         timerText.text = minutes + ":" + seconds;
 
         time -= Time.deltaTime;
