@@ -29,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Logger log;
     private WindowSettings settings;
     private SceneRenderer? scene;
+    private UiRenderer? ui;
     private readonly InputFeed input = new();
     private bool windowOpen;
     private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
@@ -78,6 +79,7 @@ public sealed class DesktopHost : IDisposable
         if (settings.Fullscreen) RL.ToggleBorderlessWindowed();
         Runtime.MakeCurrent();
         scene = new SceneRenderer(Runtime, log);
+        ui = new UiRenderer(log, scene);
     }
 
     /// <summary>Runs frames until the window closes, the game quits, or the frame limit is reached.
@@ -100,10 +102,12 @@ public sealed class DesktopHost : IDisposable
             HandleGlobalKeys();
 
             var registry = Runtime.GetSystem<RenderRegistry>();
-            int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+            int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
             Scene.RenderTargetsPass(registry);
             RL.BeginDrawing();
             Scene.RenderMain(registry, w, h);
+            var uiSystem = Runtime.FindSystem<UISystem>();
+            if (uiSystem != null) ui!.Draw(uiSystem, w, h);
             DrawOverlay?.Invoke(w, h);
             FramesRun++;
             bool last = FramesRun >= limit;
@@ -156,6 +160,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        ui?.Dispose();
+        ui = null;
         scene?.Dispose();
         scene = null;
         if (windowOpen) { RL.CloseWindow(); windowOpen = false; }
