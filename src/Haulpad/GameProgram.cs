@@ -1,4 +1,8 @@
 using Haulpad.Engine;
+using Haulpad.Engine.Raylib;
+using Haulpad.Level;
+using Haulpad.Progress;
+using Haulpad.Services;
 using Haulpad.World;
 
 namespace Haulpad;
@@ -34,9 +38,28 @@ public static class GameProgram
         }
 
         if (o.Headless) return RunHeadless(o, catalog, prefs, log, dataDir, first);
-        Console.Error.WriteLine("The desktop window is not available in this build yet; run with --headless.");
-        log.Dispose();
-        return 2;
+        return RunDesktop(o, catalog, prefs, log, dataDir, first);
+    }
+
+    private static int RunDesktop(CommandLine o, SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataDir, string first)
+    {
+        var options = new DesktopOptions
+        {
+            Frames = o.Frames,
+            ScreenshotPath = o.Screenshot != null ? Path.GetFullPath(o.Screenshot) : null,
+            ForceWindowed = o.Windowed,
+            ForceFullscreen = o.Fullscreen,
+        };
+        using var host = new DesktopHost(catalog, prefs, log, dataDir, options);
+        try { host.OpenWindow(); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        StoreChoice(o);
+        host.Runtime.Scenes.LoadNow(first);
+        return host.Run();
     }
 
     private static int RunHeadless(CommandLine o, SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataDir, string first)
@@ -45,21 +68,49 @@ public static class GameProgram
         StoreChoice(o);
         host.Load(first);
         int frames = o.Frames ?? 600;
-        host.Step(frames);
+        if (VL17GamePlay.Current is { } director) PlayLevelHeadless(host, director, frames, Console.Out);
+        else host.Step(frames);
         Console.WriteLine($"Ran {frames} frames headless; scene '{host.ActiveScene.name}', {host.Time:0.00} s of game time.");
         return log.Errors.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>A gameplay scene headless: press the briefing's start button, then report the countdown as it
+    /// changes and, at the end, the analytics events sent.</summary>
+    internal static void PlayLevelHeadless(HeadlessHost host, VL17GamePlay director, int frames, TextWriter output)
+    {
+        host.Step();
+        var start = director.storyPanel.GetComponentInChildren<Button>();
+        if (start == null) output.WriteLine("The briefing has no start button; the level is not started.");
+        else
+        {
+            var at = host.ScreenCenterOf(start.gameObject);
+            host.ClickOn(start.gameObject); // a press and a release through the interface: two frames
+            output.WriteLine(director.levelStarted
+                ? $"Pressed '{start.name}' on the briefing at ({at.X:0}, {at.Y:0}); the level runs."
+                : $"Pressing '{start.name}' at ({at.X:0}, {at.Y:0}) did not start the level.");
+        }
+        string shown = director.timerScript.timerText.text;
+        output.WriteLine($"Timer {shown} at {host.Time:0.00} s");
+        for (int i = 3; i < frames; i++)
+        {
+            host.Step();
+            var text = director.timerScript.timerText.text;
+            if (text != shown) output.WriteLine($"Timer {text} at {host.Time:0.00} s");
+            shown = text;
+        }
+        if (GameServices.Current.Analytics is JsonLinesAnalytics sent)
+            output.WriteLine("Events sent: " + string.Join(", ", sent.Sent));
     }
 
     /// <summary>--mode/--level write the store before the first scene, as level selection would.</summary>
     internal static void StoreChoice(CommandLine o)
     {
         if (o.Mode is not int m) return;
-        PlayerPrefs.SetInt("Mode", m);
+        PlayerPrefs.SetInt(ProgressKeys.Mode, m);
         if (o.Level is int l)
         {
-            string suffix = m == 1 ? "" : m.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            PlayerPrefs.SetInt("CurrentLevel" + suffix, l);
-            if (PlayerPrefs.GetInt("LevelLock" + suffix) < l) PlayerPrefs.SetInt("LevelLock" + suffix, l);
+            PlayerPrefs.SetInt(ProgressKeys.LevelKey(m)!, l);
+            if (ProgressKeys.Unlocked(m) < l) PlayerPrefs.SetInt(ProgressKeys.LockKey(m)!, l);
         }
     }
 

@@ -15,6 +15,13 @@ public sealed class Material
     public bool unlit;
 
     public Material(string name, Color color) { this.name = name; this.color = color; }
+
+    /// <summary>A copy with every setting, named as an instance of this one.</summary>
+    public Material Clone() => new(name.EndsWith(" (Instance)", StringComparison.Ordinal) ? name : name + " (Instance)", color)
+    {
+        mainTexture = mainTexture, mainTextureOffset = mainTextureOffset, mainTextureScale = mainTextureScale, unlit = unlit,
+    };
+
     public override string ToString() => name;
 }
 

@@ -1,4 +1,5 @@
 using Haulpad.Engine;
+using Haulpad.Progress;
 
 namespace Haulpad.World;
 
@@ -8,8 +9,14 @@ public static class GameScenes
     public static SceneCatalog CreateCatalog()
     {
         var c = new SceneCatalog();
-        c.Add("Startup", StartupScene.Build);
+        c.Add(SceneNames.Startup, StartupScene.Build);
+        c.Add(SceneNames.MainMenu, PlaceholderScenes.MainMenu);
+        c.Add(SceneNames.ModeSelection, PlaceholderScenes.ModeSelection);
+        c.Add(SceneNames.LevelSelection, PlaceholderScenes.LevelSelection);
+        c.Add(SceneNames.GamePlay, GamePlayFixture.Build);
+        c.Add(SceneNames.SpinWheel, PlaceholderScenes.SpinWheel);
         // Development scenes after the game's own.
+        c.Add("Showcase", ShowcaseScene.Build);
         return c;
     }
 }

@@ -1,1 +1,0 @@
-namespace Haulpad.Engine.Raylib; internal static class AssemblyMarker { }

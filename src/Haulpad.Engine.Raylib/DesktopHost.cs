@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Haulpad.Engine.Raylib;
+
+/// <summary>How the desktop window is run.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Stop after this many frames (with a screenshot: take it on the last one).</summary>
+    public int? Frames;
+    public string? ScreenshotPath;
+    public bool ForceWindowed, ForceFullscreen;
+    public bool VSync = true;
+    /// <summary>Frames per second to cap at; 0 runs uncapped (benchmarks).</summary>
+    public int TargetFps = 60;
+    public bool Msaa = true;
+    public string Title = "Haulpad";
+}
+
+/// <summary>
+/// The game in a native window: the same frame loop as the headless host on the real clock, with raylib feeding
+/// input and presenting the scene, the interface and the sound. Global keys: F11 or Alt+Enter toggle borderless
+/// fullscreen, F12 saves a screenshot into the data folder; Esc reaches the game as a key.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public Runtime Runtime { get; }
+    private readonly DesktopOptions options;
+    private readonly Logger log;
+    private WindowSettings settings;
+    private SceneRenderer? scene;
+    private UiRenderer? ui;
+    private readonly InputFeed input = new();
+    private bool windowOpen;
+    private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
+
+    /// <summary>Milliseconds from process start to the first frame on screen (the first EndDrawing), or −1.</summary>
+    public double FirstFrameMs { get; private set; } = -1;
+    /// <summary>Frame times of the run so far, in milliseconds (kept only when asked, for benchmarks).</summary>
+    public List<double>? FrameTimes { get; set; }
+    public int FramesRun { get; private set; }
+
+    /// <summary>Extra drawing after the scene (the interface); given the window size.</summary>
+    public Action<int, int>? DrawOverlay { get; set; }
+    /// <summary>After each presented frame (sound).</summary>
+    public Action? AfterFrame { get; set; }
+
+    public DesktopHost(SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataFolder, DesktopOptions options)
+    {
+        this.options = options;
+        this.log = log;
+        Runtime = new Runtime(prefs, log, dataFolder);
+        Runtime.Scenes.Catalog = catalog;
+        Runtime.Loop.InputSource = input;
+        settings = WindowSettings.Load(dataFolder);
+        if (options.ForceWindowed) settings.Fullscreen = false;
+        if (options.ForceFullscreen) settings.Fullscreen = true;
+        ApplicationState.Of(Runtime).UrlOpener = url => LinkOpener.Open(url, log);
+    }
+
+    internal SceneRenderer Scene => scene ?? throw new InvalidOperationException("The window is not open.");
+
+    /// <summary>Opens the window and the GPU resources.</summary>
+    public void OpenWindow()
+    {
+        if (windowOpen) return;
+        NativeHeap.KeepFreedMemory();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(settings.Width, settings.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        windowOpen = true;
+        RL.SetWindowMinSize(320, 200);
+        RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
+        RL.SetTargetFPS(options.TargetFps);
+        if (settings.Fullscreen) RL.ToggleBorderlessWindowed();
+        Runtime.MakeCurrent();
+        scene = new SceneRenderer(Runtime, log);
+        ui = new UiRenderer(log, scene);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or the frame limit is reached.
+    /// Returns the process exit code.</summary>
+    public int Run()
+    {
+        OpenWindow();
+        int exit = 0;
+        int limit = options.Frames ?? (options.ScreenshotPath != null ? 10 : int.MaxValue);
+        var app = ApplicationState.Of(Runtime);
+        var frameWatch = new Stopwatch();
+        bool first = true;
+        while (!RL.WindowShouldClose() && !app.QuitRequested && FramesRun < limit)
+        {
+            frameWatch.Restart();
+            // The first frame steps one ideal frame; afterwards the real frame time, capped so a stall cannot jump the game.
+            float dt = first ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+            first = false;
+            Runtime.Loop.Step(dt);
+            HandleGlobalKeys();
+
+            var registry = Runtime.GetSystem<RenderRegistry>();
+            int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            Scene.RenderTargetsPass(registry);
+            RL.BeginDrawing();
+            Scene.RenderMain(registry, w, h);
+            var uiSystem = Runtime.FindSystem<UISystem>();
+            if (uiSystem != null) ui!.Draw(uiSystem, w, h);
+            DrawOverlay?.Invoke(w, h);
+            FramesRun++;
+            bool last = FramesRun >= limit;
+            if (last && options.ScreenshotPath != null)
+            {
+                if (!Screenshots.Save(options.ScreenshotPath, log)) exit = 1;
+            }
+            else if (screenshotRequested)
+            {
+                screenshotRequested = false;
+                var dir = Runtime.DataFolder ?? Environment.CurrentDirectory;
+                Screenshots.Save(Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"), log);
+            }
+            RL.EndDrawing();
+            if (FirstFrameMs < 0) FirstFrameMs = SinceStart.Elapsed.TotalMilliseconds;
+            Scene.EndFrame();
+            AfterFrame?.Invoke();
+            FrameTimes?.Add(frameWatch.Elapsed.TotalMilliseconds);
+        }
+        RememberWindow();
+        return exit == 0 && log.Errors.Count == 0 ? 0 : 1;
+    }
+
+    private bool screenshotRequested;
+
+    private void HandleGlobalKeys()
+    {
+        var inp = Runtime.Input;
+        bool alt = inp.GetKey(KeyCode.LeftAlt) || inp.GetKey(KeyCode.RightAlt);
+        if (inp.GetKeyDown(KeyCode.F11) || (alt && inp.GetKeyDown(KeyCode.Return)))
+        {
+            RL.ToggleBorderlessWindowed();
+            settings.Fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            settings.Save(Runtime.DataFolder, log);
+        }
+        if (inp.GetKeyDown(KeyCode.F12)) screenshotRequested = true;
+    }
+
+    private void RememberWindow()
+    {
+        if (!windowOpen) return;
+        settings.Fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!settings.Fullscreen && !RL.IsWindowMinimized())
+        {
+            settings.Width = Math.Max(320, RL.GetScreenWidth());
+            settings.Height = Math.Max(200, RL.GetScreenHeight());
+        }
+        settings.Save(Runtime.DataFolder, log);
+    }
+
+    public void Dispose()
+    {
+        ui?.Dispose();
+        ui = null;
+        scene?.Dispose();
+        scene = null;
+        if (windowOpen) { RL.CloseWindow(); windowOpen = false; }
+        Runtime.Dispose();
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Haulpad.Engine.Raylib;
+
+/// <summary>
+/// A system TrueType font loaded at each pixel size the interface asks for (so text is crisp at every size), or
+/// raylib's own bitmap font when no font file is found. Looked for: $HAULPAD_FONT, the usual DejaVu, Noto and
+/// Liberation paths, the Windows and macOS sans fonts, then fontconfig's choice.
+/// </summary>
+internal sealed unsafe class FontLibrary : IDisposable
+{
+    private readonly string? regularPath, boldPath;
+    private readonly Dictionary<(int Size, bool Bold), Font> fonts = new();
+    private readonly int[] codepoints;
+    private readonly Logger log;
+    public bool UsingSystemFont => regularPath != null;
+
+    private static readonly string[] Regular =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "/usr/share/fonts/liberation-sans/LiberationSans-Regular.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf", @"C:\Windows\Fonts\arial.ttf", "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf",
+    };
+
+    public FontLibrary(Logger log)
+    {
+        this.log = log;
+        regularPath = Find();
+        if (regularPath != null)
+        {
+            // The bold face beside the regular one, by the usual naming.
+            foreach (var candidate in new[] { regularPath.Replace("-Regular", "-Bold"), regularPath.Replace(".ttf", "-Bold.ttf"), regularPath.Replace("segoeui", "segoeuib").Replace("arial", "arialbd") })
+                if (candidate != regularPath && File.Exists(candidate)) { boldPath = candidate; break; }
+        }
+        else log.Info("No TrueType font was found (set HAULPAD_FONT to one); using raylib's built-in font.");
+        // Printable ASCII, Latin-1 and the euro sign.
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        cps.Add(0x20AC);
+        codepoints = cps.ToArray();
+    }
+
+    private static string? Find()
+    {
+        var env = Environment.GetEnvironmentVariable("HAULPAD_FONT");
+        if (!string.IsNullOrWhiteSpace(env) && File.Exists(env)) return env;
+        foreach (var p in Regular) if (File.Exists(p)) return p;
+        if (OperatingSystem.IsWindows()) return null;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f"); psi.ArgumentList.Add("%{file}"); psi.ArgumentList.Add("sans-serif");
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string path = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            return path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { return null; }
+    }
+
+    /// <summary>The font for a pixel size; sizes are loaded once each (rounded to whole pixels).</summary>
+    public Font Get(float pixelSize, bool bold, out float drawSize)
+    {
+        int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 200);
+        drawSize = size;
+        if (regularPath == null) return RL.GetFontDefault();
+        string path = bold && boldPath != null ? boldPath : regularPath;
+        var key = (size, bold && boldPath != null);
+        if (fonts.TryGetValue(key, out var f)) return f;
+        fixed (int* cps = codepoints)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+            fixed (byte* p = bytes) f = RL.LoadFontEx((sbyte*)p, size, cps, codepoints.Length);
+        }
+        if (!RL.IsFontValid(f))
+        {
+            log.Info($"The font {path} could not be loaded at {size} px; using raylib's built-in font.");
+            f = RL.GetFontDefault();
+        }
+        else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        fonts[key] = f;
+        return f;
+    }
+
+    /// <summary>How far the pen moves for one character at a draw size.</summary>
+    public static float Advance(in Font font, int codepoint, float drawSize)
+    {
+        int i = RL.GetGlyphIndex(font, codepoint);
+        var g = font.Glyphs[i];
+        float scale = drawSize / font.BaseSize;
+        float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+        return adv * scale + Spacing(font, drawSize);
+    }
+
+    /// <summary>Extra space between letters: raylib's bitmap font needs a pixel or so; TrueType fonts carry their own.</summary>
+    public static float Spacing(in Font font, float drawSize) => font.BaseSize <= 10 && font.GlyphCount <= 224 ? drawSize / 10f : 0f;
+
+    public void Dispose()
+    {
+        var def = RL.GetFontDefault();
+        foreach (var f in fonts.Values) if (f.Texture.Id != def.Texture.Id) RL.UnloadFont(f);
+        fonts.Clear();
+    }
+}

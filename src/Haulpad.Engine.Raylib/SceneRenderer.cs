@@ -1,0 +1,321 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = Haulpad.Engine.Color;
+using EMaterial = Haulpad.Engine.Material;
+using EMesh = Haulpad.Engine.Mesh;
+
+namespace Haulpad.Engine.Raylib;
+
+/// <summary>
+/// Draws the scene for each camera: the sky from the current sky material, the static geometry merged per material,
+/// the moving renderers (instanced where they share a mesh and material), blob shadows under bodies, distance fog.
+/// Meshes go to the GPU once; a steady frame allocates nothing.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly Runtime rt;
+    private readonly GpuMeshes meshes = new();
+    private readonly ProceduralTextures textures;
+    private readonly ShadowRenderer shadows;
+    private readonly RenderTargets targets = new();
+    private Shader lit, instanced, sky;
+    private RMaterial litMat, instMat, skyMat;
+    private RMesh skyMesh;
+    private Texture2D white;
+    private readonly LitUniforms litU, instU;
+    private int skyViewPos, skyTop, skyHorizon, skyGround, skySunDir, skySunColor;
+
+    // Merged static geometry of the current static set.
+    private readonly List<(EMaterial Material, RMesh Mesh)> staticBatches = new();
+    private readonly List<MeshRenderer> unmergeableStatics = new();
+    private int builtStaticVersion = -1;
+    internal GroundIndex Ground { get; } = new();
+
+    // Moving renderers grouped by mesh and material each frame; the groups and their arrays are kept between frames.
+    private sealed class Group
+    {
+        public EMesh Mesh = null!;
+        public EMaterial Material = null!;
+        public Matrix4x4[] Matrices = new Matrix4x4[8];
+        public int Count;
+        public int LastUsed;
+    }
+    private readonly Dictionary<(EMesh, EMaterial), Group> groups = new();
+    private readonly List<Group> active = new(64);
+    private readonly List<Group> transparent = new(16);
+    private int frame;
+
+    public int DrawCalls { get; private set; }
+
+    /// <summary>The pose to draw a renderer at: its transform, or the interpolated body pose once physics gives one.</summary>
+    public Func<MeshRenderer, Matrix4x4> PoseOf { get; set; } = r => r.transform.localToWorldMatrix;
+
+    private static readonly SkyMaterial DefaultSky = new("Default sky");
+
+    public SceneRenderer(Runtime rt, Logger log)
+    {
+        this.rt = rt;
+        textures = new ProceduralTextures(log);
+        lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        instanced = LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+        sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(lit, "matModel");
+        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(lit, "matNormal");
+        instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instanced, "instanceTransform");
+        sky.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(sky, "matModel");
+        litU = new LitUniforms(lit);
+        instU = new LitUniforms(instanced);
+        skyViewPos = GetShaderLocation(sky, "viewPos");
+        skyTop = GetShaderLocation(sky, "skyTop");
+        skyHorizon = GetShaderLocation(sky, "skyHorizon");
+        skyGround = GetShaderLocation(sky, "skyGround");
+        skySunDir = GetShaderLocation(sky, "sunDir");
+        skySunColor = GetShaderLocation(sky, "sunColor");
+        litMat = LoadMaterialDefault(); litMat.Shader = lit;
+        instMat = LoadMaterialDefault(); instMat.Shader = instanced;
+        skyMat = LoadMaterialDefault(); skyMat.Shader = sky;
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        skyMesh = GenMeshSphere(1f, 16, 24);
+        shadows = new ShadowRenderer();
+    }
+
+    /// <summary>The texture a camera's render target was last drawn into (the minimap), for the interface to show.</summary>
+    public bool TryGetTexture(Engine.RenderTexture rt, out Texture2D texture) => targets.TryGet(rt, out texture);
+
+    /// <summary>Draws every camera with a target texture into it. Call before BeginDrawing.</summary>
+    public void RenderTargetsPass(RenderRegistry registry)
+    {
+        var cams = registry.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (c.targetTexture == null) continue;
+            var tex = targets.Get(c.targetTexture);
+            BeginTextureMode(tex);
+            DrawCamera(registry, c, c.targetTexture.width, c.targetTexture.height);
+            EndTextureMode();
+        }
+    }
+
+    /// <summary>Draws the main camera's view into the current frame buffer; clears to the sky's horizon when there is no camera.</summary>
+    public void RenderMain(RenderRegistry registry, int width, int height)
+    {
+        var cam = registry.MainCamera;
+        if (cam == null) { ClearBackground(ToRay((RenderSettings.skybox ?? DefaultSky).horizon)); return; }
+        DrawCamera(registry, cam, width, height);
+    }
+
+    private void DrawCamera(RenderRegistry registry, Engine.Camera cam, int width, int height)
+    {
+        var skyMatE = RenderSettings.skybox ?? DefaultSky;
+        EnsureStatic(registry);
+        ClearBackground(ToRay(cam.drawSky ? skyMatE.horizon : cam.backgroundColor));
+
+        var pos = cam.transform.position;
+        var c3 = new Camera3D
+        {
+            Position = pos,
+            Target = pos + cam.transform.forward,
+            Up = cam.transform.up,
+            FovY = cam.orthographic ? cam.orthographicSize * 2 : Math.Clamp(cam.fieldOfView, 1f, 179f),
+            Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        float near = Math.Max(0.01f, cam.nearClipPlane), far = Math.Max(near + 0.1f, cam.farClipPlane);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(near, far);
+        BeginMode3D(c3);
+
+        if (cam.drawSky) DrawSky(skyMatE, pos, far);
+        litU.SetFrame(lit, skyMatE, pos, cam.drawSky ? skyMatE.fogDensity : 0f);
+        instU.SetFrame(instanced, skyMatE, pos, cam.drawSky ? skyMatE.fogDensity : 0f);
+
+        // Static geometry, already in world space.
+        for (int i = 0; i < staticBatches.Count; i++)
+        {
+            var (m, mesh) = staticBatches[i];
+            if (m.color.a < 0.999f) continue;
+            Prepare(ref litMat, litU, lit, m);
+            DrawMesh(mesh, litMat, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+
+        CollectMoving(registry);
+        for (int i = 0; i < active.Count; i++) DrawGroup(active[i]);
+
+        shadows.Draw(registry, Ground, PoseOf, skyMatE);
+
+        // See-through surfaces last, without writing depth, so what is behind them still shows.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < staticBatches.Count; i++)
+        {
+            var (m, mesh) = staticBatches[i];
+            if (m.color.a >= 0.999f) continue;
+            Prepare(ref litMat, litU, lit, m);
+            DrawMesh(mesh, litMat, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        for (int i = 0; i < transparent.Count; i++) DrawGroup(transparent[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        EndMode3D();
+    }
+
+    private void DrawSky(SkyMaterial s, Vector3 pos, float far)
+    {
+        var v = pos;
+        SetShaderValue(sky, skyViewPos, &v, ShaderUniformDataType.Vec3);
+        SetVec3(sky, skyTop, s.top); SetVec3(sky, skyHorizon, s.horizon); SetVec3(sky, skyGround, s.ground);
+        var sd = SafeDir(s.sunDirection);
+        SetShaderValue(sky, skySunDir, &sd, ShaderUniformDataType.Vec3);
+        SetVec3(sky, skySunColor, s.sunColor);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // A sphere inside the far plane around the eye: only its direction matters.
+        float r = far * 0.5f;
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(pos));
+        DrawMesh(skyMesh, skyMat, model);
+        DrawCalls++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void CollectMoving(RenderRegistry registry)
+    {
+        frame++;
+        for (int i = 0; i < active.Count; i++) active[i].Count = 0;
+        for (int i = 0; i < transparent.Count; i++) transparent[i].Count = 0;
+        active.Clear(); transparent.Clear();
+        var list = registry.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.isStatic && !StaticBatch.TooBigToMerge(r)) continue;
+            var mesh = r.mesh; var mat = r.sharedMaterial;
+            if (mesh == null || mat == null || mesh.vertices.Length > StaticBatch.MaxVertices) continue;
+            if (!groups.TryGetValue((mesh, mat), out var g))
+            {
+                g = new Group { Mesh = mesh, Material = mat };
+                groups[(mesh, mat)] = g;
+            }
+            if (g.LastUsed != frame)
+            {
+                g.LastUsed = frame;
+                g.Count = 0;
+                (mat.color.a < 0.999f ? transparent : active).Add(g);
+            }
+            if (g.Count == g.Matrices.Length) Array.Resize(ref g.Matrices, g.Count * 2);
+            g.Matrices[g.Count++] = Matrix4x4.Transpose(PoseOf(r));
+        }
+    }
+
+    private void DrawGroup(Group g)
+    {
+        var mesh = meshes.Get(g.Mesh);
+        if (g.Count == 1)
+        {
+            Prepare(ref litMat, litU, lit, g.Material);
+            DrawMesh(mesh, litMat, g.Matrices[0]);
+        }
+        else
+        {
+            Prepare(ref instMat, instU, instanced, g.Material);
+            fixed (Matrix4x4* m = g.Matrices) DrawMeshInstanced(mesh, instMat, m, g.Count);
+        }
+        DrawCalls++;
+    }
+
+    private void Prepare(ref RMaterial rm, LitUniforms u, Shader s, EMaterial m)
+    {
+        rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(m.color);
+        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.mainTexture, white);
+        u.SetMaterial(s, m);
+    }
+
+    private void EnsureStatic(RenderRegistry registry)
+    {
+        if (builtStaticVersion == registry.StaticVersion) return;
+        builtStaticVersion = registry.StaticVersion;
+        foreach (var (_, mesh) in staticBatches) UnloadMesh(mesh);
+        staticBatches.Clear();
+        Ground.Clear();
+        foreach (var b in StaticBatch.Build(registry.Renderers))
+        {
+            staticBatches.Add((b.Material, GpuMeshes.Upload(b.Mesh)));
+        }
+        var list = registry.Renderers;
+        for (int i = 0; i < list.Count; i++) if (list[i].isStatic) Ground.Add(list[i]);
+    }
+
+    public void EndFrame()
+    {
+        meshes.EndFrame();
+        DrawCalls = 0;
+        // Let go of groups whose mesh or material has not been drawn for a while (old scenes).
+        if (frame % 600 == 0 && groups.Count > 0)
+        {
+            List<(EMesh, EMaterial)>? dead = null;
+            foreach (var (k, g) in groups) if (frame - g.LastUsed > 600) (dead ??= new()).Add(k);
+            if (dead != null) foreach (var k in dead) groups.Remove(k);
+        }
+    }
+
+    internal static RColor ToRay(EColor c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
+
+    private static Vector3 SafeDir(Vector3 d) => d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
+
+    private static void SetVec3(Shader s, int loc, EColor c)
+    {
+        var v = new Vector3(c.r, c.g, c.b);
+        SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Uniform locations of a lit shader, and setting them per frame and per material.</summary>
+    private sealed class LitUniforms
+    {
+        private readonly int sunDir, sunColor, ambient, fogColor, fogDensity, viewPos, unlit, uvOffset, uvScale;
+        public LitUniforms(Shader s)
+        {
+            sunDir = GetShaderLocation(s, "sunDir"); sunColor = GetShaderLocation(s, "sunColor"); ambient = GetShaderLocation(s, "ambient");
+            fogColor = GetShaderLocation(s, "fogColor"); fogDensity = GetShaderLocation(s, "fogDensity"); viewPos = GetShaderLocation(s, "viewPos");
+            unlit = GetShaderLocation(s, "unlit"); uvOffset = GetShaderLocation(s, "uvOffset"); uvScale = GetShaderLocation(s, "uvScale");
+        }
+
+        public void SetFrame(Shader s, SkyMaterial sky, Vector3 eye, float fog)
+        {
+            var d = SafeDir(sky.sunDirection);
+            SetShaderValue(s, sunDir, &d, ShaderUniformDataType.Vec3);
+            var sc = new Vector3(sky.sunColor.r, sky.sunColor.g, sky.sunColor.b) * Math.Max(0f, sky.sunIntensity);
+            SetShaderValue(s, sunColor, &sc, ShaderUniformDataType.Vec3);
+            SetVec3(s, ambient, sky.ambient);
+            SetVec3(s, fogColor, sky.fogColor);
+            SetShaderValue(s, fogDensity, &fog, ShaderUniformDataType.Float);
+            SetShaderValue(s, viewPos, &eye, ShaderUniformDataType.Vec3);
+        }
+
+        public void SetMaterial(Shader s, EMaterial m)
+        {
+            float u = m.unlit ? 1f : 0f;
+            SetShaderValue(s, unlit, &u, ShaderUniformDataType.Float);
+            var off = m.mainTextureOffset; var scl = m.mainTextureScale;
+            SetShaderValue(s, uvOffset, &off, ShaderUniformDataType.Vec2);
+            SetShaderValue(s, uvScale, &scl, ShaderUniformDataType.Vec2);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, mesh) in staticBatches) UnloadMesh(mesh);
+        staticBatches.Clear();
+        meshes.Dispose();
+        textures.Dispose();
+        targets.Dispose();
+        shadows.Dispose();
+        UnloadMesh(skyMesh);
+        UnloadShader(lit); UnloadShader(instanced); UnloadShader(sky);
+    }
+}

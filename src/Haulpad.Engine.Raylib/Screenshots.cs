@@ -1,0 +1,30 @@
+using Raylib_cs;
+
+namespace Haulpad.Engine.Raylib;
+
+/// <summary>Saves what is on screen now, before the frame is presented. raylib's own screenshot call drops the
+/// folder from its path and misses what is still batched, so this flushes the batch and exports to the full path.</summary>
+internal static class Screenshots
+{
+    public static bool Save(string path, Logger log)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(img, full);
+            RL.UnloadImage(img);
+            if (!ok) { log.Error($"Could not write the screenshot {full}."); return false; }
+            log.Info($"Screenshot saved to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log.Error($"Could not save the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,122 @@
+namespace Haulpad.Engine.Raylib;
+
+/// <summary>GLSL 3.30 sources: one lit surface shader (with a per-instance variant), and the sky.</summary>
+internal static class Shaders
+{
+    // Shared lighting: half-Lambert wrap for soft shading, ambient, a light sky-ground tint by normal, and
+    // exponential-squared fog towards the sky's fog colour.
+    private const string Lighting = """
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        uniform float unlit;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+
+        vec4 shade(vec3 worldPos, vec3 normal, vec2 uv, vec4 vcol)
+        {
+            vec4 base = texture(texture0, uv * uvScale + uvOffset) * colDiffuse * vcol;
+            vec3 n = normalize(normal);
+            vec3 lit;
+            if (unlit > 0.5) lit = base.rgb;
+            else {
+                float wrap = dot(n, -sunDir) * 0.5 + 0.5;
+                float diff = wrap * wrap;
+                float sky = n.y * 0.25 + 0.75;
+                lit = base.rgb * (ambient * sky + sunColor * diff * 0.85);
+            }
+            float d = length(worldPos - viewPos);
+            float fog = 1.0 - exp(-(fogDensity * d) * (fogDensity * d));
+            return vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+        }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragUv = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // raylib feeds the per-instance matrix through the attribute bound at the model-matrix location.
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragUv = vertexTexCoord;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = "#version 330\nin vec3 fragPos;\nin vec2 fragUv;\nin vec3 fragNormal;\nin vec4 fragColor;\nout vec4 finalColor;\n"
+        + Lighting + "\nvoid main() { finalColor = shade(fragPos, fragNormal, fragUv, fragColor); }\n";
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPos;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragPos;
+        out vec4 finalColor;
+        uniform vec3 viewPos;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        void main()
+        {
+            vec3 dir = normalize(fragPos - viewPos);
+            float h = dir.y;
+            vec3 c = h >= 0.0 ? mix(skyHorizon, skyTop, pow(h, 0.6)) : mix(skyHorizon, skyGround, pow(-h, 0.4));
+            float s = max(dot(dir, -sunDir), 0.0);
+            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 12.0) * 0.18);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

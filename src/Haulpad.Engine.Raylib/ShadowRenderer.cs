@@ -1,0 +1,103 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Haulpad.Engine.Raylib;
+
+/// <summary>Soft blob shadows under bodies: one per rigid body that carries shadow-casting renderers, shaped to
+/// their footprint in the body's frame, laid on the static scenery below and fading with height.</summary>
+internal sealed unsafe class ShadowRenderer : IDisposable
+{
+    private struct Footprint { public Vector2 Min, Max; public float Bottom; public Matrix4x4 Pose; }
+    private readonly Dictionary<Rigidbody, Footprint> prints = new(32);
+    private readonly Texture2D blob;
+
+    public ShadowRenderer()
+    {
+        // A rounded rectangle that fades out towards its rim.
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = MathF.Abs(x + 0.5f - n / 2f) / (n / 2f), dy = MathF.Abs(y + 0.5f - n / 2f) / (n / 2f);
+                float d = MathF.Pow(MathF.Pow(dx, 4) + MathF.Pow(dy, 4), 0.25f); // squircle distance 0..1
+                float a = Math.Clamp((1f - d) / 0.45f, 0f, 1f);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * a * (3 - 2 * a) * 255);
+            }
+        fixed (byte* p = px)
+            blob = LoadTextureFromImage(new RImage { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        SetTextureFilter(blob, TextureFilter.Bilinear);
+    }
+
+    public void Draw(RenderRegistry registry, GroundIndex ground, Func<MeshRenderer, Matrix4x4> poseOf, SkyMaterial sky)
+    {
+        prints.Clear();
+        var list = registry.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.castShadows || r.isStatic || r.mesh == null) continue;
+            var body = r.GetComponentInParent<Rigidbody>();
+            if (body == null || !body.isActiveAndEnabled) continue;
+            if (!prints.TryGetValue(body, out var f))
+            {
+                f = new Footprint { Min = new(float.MaxValue), Max = new(float.MinValue), Bottom = float.MaxValue, Pose = body.transform.localToWorldMatrix };
+            }
+            Matrix4x4.Invert(f.Pose, out var inv);
+            var rel = poseOf(r) * inv;
+            var (lo, hi) = r.mesh.Bounds();
+            for (int k = 0; k < 8; k++)
+            {
+                var c = Vector3.Transform(new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z), rel);
+                f.Min = Vector2.Min(f.Min, new Vector2(c.X, c.Z));
+                f.Max = Vector2.Max(f.Max, new Vector2(c.X, c.Z));
+                f.Bottom = MathF.Min(f.Bottom, c.Y);
+            }
+            prints[body] = f;
+        }
+        if (prints.Count == 0) return;
+
+        float strength = Math.Clamp(0.55f * sky.sunIntensity, 0f, 0.6f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (body, f) in prints)
+        {
+            var pose = f.Pose;
+            var origin = new Vector3(pose.M41, pose.M42, pose.M43);
+            var right = new Vector3(pose.M11, 0, pose.M13);
+            var back = new Vector3(pose.M31, 0, pose.M33);
+            if (right.LengthSquared() < 1e-6f || back.LengthSquared() < 1e-6f) { right = Vector3.UnitX; back = Vector3.UnitZ; }
+            float sx = new Vector3(pose.M11, pose.M12, pose.M13).Length(), sz = new Vector3(pose.M31, pose.M32, pose.M33).Length();
+            right = Vector3.Normalize(right) * sx; back = Vector3.Normalize(back) * sz;
+            var bottomWorld = origin + new Vector3(0, f.Bottom * new Vector3(pose.M21, pose.M22, pose.M23).Length(), 0);
+            float? g = ground.GroundBelow(bottomWorld + new Vector3(0, 0.25f, 0), 0.25f);
+            if (g == null) continue;
+            float height = bottomWorld.Y - g.Value;
+            float a = strength * Math.Clamp(1f - height / 25f, 0f, 1f);
+            if (a <= 0.01f) continue;
+            // A touch larger than the footprint, so the blob reads as a soft contact shadow.
+            var min = f.Min - new Vector2(0.25f); var max = f.Max + new Vector2(0.25f);
+            var flat = new Vector3(origin.X, g.Value + 0.04f, origin.Z);
+            var p0 = flat + right * min.X + back * min.Y;
+            var p1 = flat + right * min.X + back * max.Y;
+            var p2 = flat + right * max.X + back * max.Y;
+            var p3 = flat + right * max.X + back * min.Y;
+            Rlgl.Color4ub(0, 0, 0, (byte)(a * 255));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose() => UnloadTexture(blob);
+}

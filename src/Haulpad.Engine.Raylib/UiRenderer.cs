@@ -1,0 +1,206 @@
+using System.Numerics;
+using Raylib_cs;
+using EColor = Haulpad.Engine.Color;
+using EImage = Haulpad.Engine.Image;
+
+namespace Haulpad.Engine.Raylib;
+
+/// <summary>
+/// Draws the interface from the engine's draw list (already laid out for the window and in order): images as
+/// rounded vector panels or cached pictures, honouring their fill; render textures (the minimap); texts with
+/// alignment, wrapping and an optional outline. Allocates nothing per frame.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly FontLibrary fonts;
+    private readonly SpritePictures pictures;
+    private readonly SceneRenderer scene;
+    private readonly List<(int Start, int End, float Width)> lines = new(16);
+
+    public UiRenderer(Logger log, SceneRenderer scene)
+    {
+        fonts = new FontLibrary(log);
+        pictures = new SpritePictures(log);
+        this.scene = scene;
+    }
+
+    public bool UsingSystemFont => fonts.UsingSystemFont;
+
+    public void Draw(UISystem ui, int width, int height)
+    {
+        var items = ui.BuildDrawList(width, height);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            switch (it.graphic)
+            {
+                case EImage img: DrawImage(img, it.rect, it.color, it.pixelsPerUnit); break;
+                case RawImage raw: DrawRaw(raw, it.rect, it.color); break;
+                case Text txt: DrawText(txt, it.rect, it.color, it.pixelsPerUnit); break;
+            }
+        }
+    }
+
+    private static Rectangle Rect(ScreenRect r) => new(r.x, r.y, r.width, r.height);
+
+    private void DrawImage(EImage img, ScreenRect rect, EColor color, float ppu)
+    {
+        if (color.a <= 0.002f) return;
+        var tint = SceneRenderer.ToRay(color);
+        var shown = img.FilledPart(rect);
+        if (shown.isEmpty) return;
+        string? name = img.sprite?.name;
+        if (name != null && !SpritePictures.IsPanel(name) && pictures.TryGet(name, out var tex))
+        {
+            var dest = rect;
+            if (img.preserveAspect)
+            {
+                float s = MathF.Min(rect.width, rect.height);
+                dest = new ScreenRect(rect.x + (rect.width - s) / 2, rect.y + (rect.height - s) / 2, s, s);
+                shown = img.FilledPart(dest);
+            }
+            // Cut the picture where the fill ends rather than squeezing it.
+            float u0 = (shown.x - dest.x) / dest.width, u1 = (shown.xMax - dest.x) / dest.width;
+            float v0 = (shown.y - dest.y) / dest.height, v1 = (shown.yMax - dest.y) / dest.height;
+            var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height);
+            if (img.type == EImage.Type.Filled && img.fillMethod == ImageFillMethod.Radial360 && img.fillAmount < 1f)
+            {
+                DrawRadial(dest, img.fillAmount, tint);
+                return;
+            }
+            RL.DrawTexturePro(tex, src, Rect(shown), Vector2.Zero, 0, tint);
+            return;
+        }
+        if (img.type == EImage.Type.Filled && img.fillMethod == ImageFillMethod.Radial360 && img.fillAmount < 1f)
+        {
+            DrawRadial(rect, img.fillAmount, tint);
+            return;
+        }
+        if (name == null) { RL.DrawRectangleRec(Rect(shown), tint); return; }
+        // Panels and buttons: rounded corners of a fixed size in canvas units, crisp at any window size.
+        float radius = (name == "button" ? 14f : 12f) * ppu;
+        float minSide = MathF.Min(shown.width, shown.height);
+        float roundness = minSide <= 0 ? 0 : Math.Clamp(2 * radius / minSide, 0f, 1f);
+        RL.DrawRectangleRounded(Rect(shown), roundness, 8, tint);
+        if (name == "button")
+        {
+            // A lighter top edge gives buttons a little relief.
+            var hi = new RColor((byte)255, (byte)255, (byte)255, (byte)(tint.A * 0.22f));
+            var top = new Rectangle(shown.x + radius * 0.4f, shown.y + 2 * ppu, shown.width - radius * 0.8f, shown.height * 0.38f);
+            RL.DrawRectangleRounded(top, 1f, 8, hi);
+        }
+    }
+
+    private static void DrawRadial(ScreenRect r, float fill, RColor tint)
+    {
+        // Clockwise from the top, as a pie.
+        float start = -90f, end = -90f + 360f * fill;
+        RL.DrawCircleSector(r.center, MathF.Min(r.width, r.height) / 2, start, end, 48, tint);
+    }
+
+    private void DrawRaw(RawImage raw, ScreenRect rect, EColor color)
+    {
+        if (raw.texture == null || !scene.TryGetTexture(raw.texture, out var tex)) { RL.DrawRectangleRec(Rect(rect), new RColor(40, 46, 44, 200)); return; }
+        // Render textures are stored upside down.
+        var src = new Rectangle(0, 0, tex.Width, -tex.Height);
+        RL.DrawTexturePro(tex, src, Rect(rect), Vector2.Zero, 0, SceneRenderer.ToRay(color));
+        RL.DrawRectangleLinesEx(Rect(rect), 2, new RColor(255, 255, 255, 200));
+    }
+
+    private void DrawText(Text t, ScreenRect rect, EColor color, float ppu)
+    {
+        var s = t.text;
+        if (string.IsNullOrEmpty(s) || color.a <= 0.002f) return;
+        float px = t.fontSize * ppu;
+        if (px < 3) return;
+        var font = fonts.Get(px, t.fontStyle == FontStyle.Bold, out float size);
+        float lineHeight = size * 1.18f;
+        BreakLines(s, font, size, t.wrap ? rect.width : float.PositiveInfinity);
+        float blockH = lines.Count * lineHeight;
+        int a = (int)t.alignment;
+        int hor = a % 3, ver = a / 3; // 0 left/upper, 1 centre/middle, 2 right/lower
+        float y = ver == 0 ? rect.y : ver == 1 ? rect.y + (rect.height - blockH) / 2 : rect.yMax - blockH;
+        var tint = SceneRenderer.ToRay(color);
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.6f));
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var (start, end, w) = lines[li];
+            float x = hor == 0 ? rect.x : hor == 1 ? rect.x + (rect.width - w) / 2 : rect.xMax - w;
+            // Whole pixels keep glyphs crisp.
+            var pen = new Vector2(MathF.Round(x), MathF.Round(y + li * lineHeight + (lineHeight - size) / 2));
+            if (t.outline)
+            {
+                float o = MathF.Max(1f, size / 18f);
+                DrawRun(font, s, start, end, size, pen + new Vector2(-o, 0), shadow);
+                DrawRun(font, s, start, end, size, pen + new Vector2(o, 0), shadow);
+                DrawRun(font, s, start, end, size, pen + new Vector2(0, -o), shadow);
+                DrawRun(font, s, start, end, size, pen + new Vector2(0, o), shadow);
+            }
+            DrawRun(font, s, start, end, size, pen, tint);
+        }
+    }
+
+    private static void DrawRun(Font font, string s, int start, int end, float size, Vector2 pen, RColor tint)
+    {
+        for (int i = start; i < end; i++)
+        {
+            int cp = s[i];
+            if (cp != ' ') RL.DrawTextCodepoint(font, cp, pen, size, tint);
+            pen.X += FontLibrary.Advance(font, cp, size);
+        }
+    }
+
+    /// <summary>Splits the text at line breaks and, when it would pass <paramref name="maxWidth"/>, at the last space
+    /// (or mid-word, for a word longer than the line).</summary>
+    private void BreakLines(string s, Font font, float size, float maxWidth)
+    {
+        lines.Clear();
+        int lineStart = 0, lastSpace = -1;
+        float width = 0, widthAtSpace = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '\n') { lines.Add((lineStart, i, width)); lineStart = i + 1; width = 0; lastSpace = -1; continue; }
+            float adv = FontLibrary.Advance(font, c, size);
+            if (c == ' ') { lastSpace = i; widthAtSpace = width; }
+            if (width + adv > maxWidth && i > lineStart && c != ' ')
+            {
+                if (lastSpace > lineStart)
+                {
+                    lines.Add((lineStart, lastSpace, widthAtSpace));
+                    lineStart = lastSpace + 1;
+                    width = Measure(s, lineStart, i, font, size);
+                }
+                else
+                {
+                    lines.Add((lineStart, i, width));
+                    lineStart = i;
+                    width = 0;
+                }
+                lastSpace = -1;
+            }
+            width += adv;
+        }
+        lines.Add((lineStart, s.Length, width));
+        // Trailing spaces do not count towards a line's width when centring.
+        for (int k = 0; k < lines.Count; k++)
+        {
+            var (a, b, w) = lines[k];
+            while (b > a && s[b - 1] == ' ') { b--; w -= FontLibrary.Advance(font, ' ', size); }
+            lines[k] = (a, b, w);
+        }
+    }
+
+    private static float Measure(string s, int start, int end, Font font, float size)
+    {
+        float w = 0;
+        for (int i = start; i < end; i++) w += FontLibrary.Advance(font, s[i], size);
+        return w;
+    }
+
+    public void Dispose()
+    {
+        fonts.Dispose();
+        pictures.Dispose();
+    }
+}

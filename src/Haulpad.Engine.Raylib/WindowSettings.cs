@@ -1,0 +1,60 @@
+using System.Globalization;
+
+namespace Haulpad.Engine.Raylib;
+
+/// <summary>The window's size and fullscreen choice, kept in the data folder between runs. A damaged file is
+/// ignored (defaults are used) and rewritten on the next save.</summary>
+public sealed class WindowSettings
+{
+    public const string FileName = "window.ini";
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+
+    public static WindowSettings Load(string? folder)
+    {
+        var s = new WindowSettings();
+        if (folder == null) return s;
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path)) return s;
+        try
+        {
+            foreach (var line in File.ReadAllLines(path))
+            {
+                var parts = line.Split('=', 2, StringSplitOptions.TrimEntries);
+                if (parts.Length != 2) continue;
+                switch (parts[0])
+                {
+                    case "width" when int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) && w is >= 320 and <= 16384: s.Width = w; break;
+                    case "height" when int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && h is >= 200 and <= 16384: s.Height = h; break;
+                    case "fullscreen": s.Fullscreen = parts[1] == "1" || parts[1].Equals("true", StringComparison.OrdinalIgnoreCase); break;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return s;
+    }
+
+    /// <summary>Writes the file atomically (temporary file, flush, rename).</summary>
+    public void Save(string? folder, Logger log)
+    {
+        if (folder == null) return;
+        var path = Path.Combine(folder, FileName);
+        var tmp = path + ".tmp";
+        try
+        {
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(f))
+            {
+                w.Write(string.Create(CultureInfo.InvariantCulture, $"width={Width}\nheight={Height}\nfullscreen={(Fullscreen ? 1 : 0)}\n"));
+                w.Flush();
+                f.Flush(true);
+            }
+            File.Move(tmp, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Could not save the window settings to {path}: {e.Message}");
+        }
+    }
+}

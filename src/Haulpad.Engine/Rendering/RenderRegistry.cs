@@ -1,0 +1,62 @@
+namespace Haulpad.Engine;
+
+/// <summary>The renderers and cameras that are active and enabled, kept up to date by their own enable and disable
+/// hooks, so finding the main camera or drawing a frame never walks the scene.</summary>
+public sealed class RenderRegistry : IEngineSystem
+{
+    private readonly List<MeshRenderer> renderers = new(256);
+    private readonly List<Camera> cameras = new(4);
+    private int enableCounter;
+
+    /// <summary>Grows whenever the set of static renderers (or one of their meshes or materials) changes, so the
+    /// front end knows when its merged geometry is out of date.</summary>
+    public int StaticVersion { get; private set; }
+
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.registrySlot >= 0) return;
+        r.registrySlot = renderers.Count;
+        renderers.Add(r);
+        if (r.isStatic) StaticVersion++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int slot = r.registrySlot;
+        if (slot < 0) return;
+        // Swap with the last so removal stays O(1); draw order among renderers does not matter.
+        int last = renderers.Count - 1;
+        if (slot != last) { renderers[slot] = renderers[last]; renderers[slot].registrySlot = slot; }
+        renderers.RemoveAt(last);
+        r.registrySlot = -1;
+        if (r.isStatic) StaticVersion++;
+    }
+
+    internal void MarkStaticDirty() => StaticVersion++;
+
+    internal void Add(Camera c)
+    {
+        c.enableOrder = ++enableCounter;
+        if (!cameras.Contains(c)) cameras.Add(c);
+    }
+
+    internal void Remove(Camera c) => cameras.Remove(c);
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                var c = cameras[i];
+                if (c.targetTexture != null) continue;
+                if (best == null || c.depth > best.depth || (c.depth == best.depth && c.enableOrder > best.enableOrder)) best = c;
+            }
+            return best;
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using Haulpad.Engine;
+
+namespace Haulpad.Rules;
+
+/// <summary>The hint of the first levels: blinks red and white once a second and hides itself ten seconds after
+/// it first shows.</summary>
+public sealed class IndicationText : Component
+{
+    public const float BlinkSeconds = 1f;
+    public const float ShownSeconds = 10f;
+
+    public Text text = null!;
+
+    // First activation only: shown again after hiding, it stays up with no new hide.
+    protected override void Awake()
+    {
+        text = GetComponent<Text>()!;
+        Invoke(FalseThis, ShownSeconds);
+        RedIt();
+    }
+
+    public void RedIt()
+    {
+        text.color = Color.red;
+        Invoke(WhiteIt, BlinkSeconds);
+    }
+
+    public void WhiteIt()
+    {
+        text.color = Color.white;
+        Invoke(RedIt, BlinkSeconds);
+    }
+
+    public void FalseThis() => gameObject.SetActive(false);
+}

@@ -1,0 +1,69 @@
+// The game's countdown wins over System.Threading.Timer, which the implicit usings bring into every file.
+global using Timer = Haulpad.Rules.Timer;
+using System.Globalization;
+using Haulpad.Engine;
+using Haulpad.Level;
+using Haulpad.Progress;
+
+namespace Haulpad.Rules;
+
+/// <summary>The level's countdown: minutes and seconds on screen, a red/white blink with an alert sound over
+/// the last ten seconds, and time-over at zero. It counts only while the level runs and no flag is set.</summary>
+public sealed class Timer : Component
+{
+    public const float WarningSeconds = 10f;
+    public const float BlinkSeconds = 0.5f;
+    public const string AlertObject = "TimeAlert";
+
+    public Text timerText = null!;
+    /// <summary>Seconds left, scaled game time.</summary>
+    public float time;
+    /// <summary>The last-seconds warning has begun; it never begins twice in a scene.</summary>
+    public bool once;
+    public string minutes = "";
+    public string seconds = "";
+
+    protected override void Update()
+    {
+        var director = VL17GamePlay.Current;
+        var flags = Manager.Instance;
+        if (director == null || !director.levelStarted || flags.pause || flags.gameOver || flags.levelComplete) return;
+
+        // Truncated minutes with seconds rounded half up: 59.7 s shows as 0:60, as it always has.
+        minutes = ((int)time / 60).ToString(CultureInfo.InvariantCulture);
+        seconds = ((int)MathF.Floor(time % 60f + 0.5f)).ToString(CultureInfo.InvariantCulture);
+        timerText.text = minutes + ":" + seconds;
+
+        time -= Time.deltaTime;
+        if (time <= 0f)
+        {
+            flags.gameOver = true;
+            director.TimeOver();
+        }
+        if (time <= WarningSeconds && !once)
+        {
+            once = true;
+            Indicate();
+            var alert = Alert();
+            if (alert != null) alert.Play();
+        }
+    }
+
+    public void Indicate() => Blink(Color.red, White);
+
+    public void White() => Blink(Color.white, Indicate);
+
+    private void Blink(Color colour, Action next)
+    {
+        timerText.color = colour;
+        if (Manager.Instance.gameOver)
+        {
+            var alert = Alert();
+            if (alert != null) alert.Stop();
+            return; // the blink ends in the colour just painted
+        }
+        Invoke(next, BlinkSeconds);
+    }
+
+    private static AudioSource? Alert() => GameObject.Find(AlertObject)?.GetComponent<AudioSource>();
+}

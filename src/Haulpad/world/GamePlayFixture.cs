@@ -1,0 +1,293 @@
+using System.Numerics;
+using Haulpad.Engine;
+using Haulpad.Level;
+using Haulpad.Rules;
+using Haulpad.Services;
+using Haulpad.Vehicles;
+
+namespace Haulpad.World;
+
+/// <summary>
+/// A small gameplay scene with everything the level director refers to and nothing more: plain boxes for the
+/// bodies and props, one marker object per array entry (each at its own place and heading, so a test can tell
+/// which marker was used), the interface panels resting at scale (0, 0, 0), and the named sound objects.
+/// Tests use it for its size; the program shows it until the city takes its place.
+/// </summary>
+public static class GamePlayFixture
+{
+    /// <summary>Entries left unset in mode4Levels, as some levels of mode 4 have no group of their own.</summary>
+    public static readonly int[] UnsetMode4Levels = { 2, 5, 8 };
+
+    public static void Build(Scene scene)
+    {
+        var director = new GameObject("GamePlay").AddComponent<VL17GamePlay>();
+        var d = director;
+        new GameObject("OrvaneAds").AddComponent<OrvaneAds>();
+
+        var world = new GameObject("World").transform;
+        d.normalLight = Child(world, "NormalLight");
+        d.rainLight = Child(world, "RainLight", active: false);
+        d.rain = Child(world, "Rain", active: false);
+        d.water = Child(world, "Water");
+        d.water.tag = "Water";
+        d._r = Child(world, "_r");
+
+        d.normal = new SkyMaterial("Fair");
+        d.newSky = new SkyMaterial("Evening") { top = new Color(0.3f, 0.35f, 0.65f), horizon = new Color(0.95f, 0.7f, 0.55f) };
+        d.rainSky = new SkyMaterial("Rain") { top = new Color(0.35f, 0.38f, 0.42f), horizon = new Color(0.55f, 0.57f, 0.6f), sunIntensity = 0.35f };
+        RenderSettings.skybox = d.normal;
+
+        // Bodies: rest hidden and frozen until the level picks and starts one.
+        d.car1 = Vehicle(world, "Car1", new Vector3(-6, 0.5f, 0), new Color(0.85f, 0.2f, 0.2f));
+        d.car2 = Vehicle(world, "Car2", new Vector3(-3, 0.5f, 0), new Color(0.2f, 0.4f, 0.85f));
+        d.limo = Vehicle(world, "Limo", new Vector3(0, 0.5f, 0), new Color(0.1f, 0.1f, 0.12f));
+        d.limoBody1 = Child(d.limo.transform, "LimoBody1", active: false);
+        d.limoBody2 = Child(d.limo.transform, "LimoBody2", active: false);
+        d.truck = Vehicle(world, "Truck", new Vector3(3, 1, 0), new Color(0.9f, 0.6f, 0.1f));
+        d.truckCars1 = Child(d.truck.transform, "TruckCars1", active: false);
+        d.truckCars2 = Child(d.truck.transform, "TruckCars2", active: false);
+        d.bigTruck = Vehicle(world, "BigTruck", new Vector3(6, 1.2f, 0), new Color(0.3f, 0.6f, 0.3f));
+        d.heli = Body(world, "Helicopter", new Vector3(9, 1, 0), new Color(0.8f, 0.8f, 0.85f));
+        d.heli.AddComponent<HelicopterController>();
+        d.animal1 = Body(world, "Dog", new Vector3(12, 0.3f, 0), new Color(0.6f, 0.45f, 0.3f));
+        d.animal2 = Body(world, "Horse", new Vector3(15, 0.8f, 0), new Color(0.45f, 0.3f, 0.2f));
+        d.mainPlayer = d.car1; // what the cameras follow if no level step runs
+
+        // Parked transports with the loads they can show.
+        d.dummyTruck = Child(world, "DummyTruck");
+        Child(d.dummyTruck.transform, "Car1", active: false);
+        Child(d.dummyTruck.transform, "Car11", active: false);
+        d.upperPart = Child(d.dummyTruck.transform, "UpperPart");
+        d.dummyBigTruck = Child(world, "DummyBigTruck");
+        Child(d.dummyBigTruck.transform, "Car11", active: false);
+        Child(d.dummyBigTruck.transform, "Animal1", active: false);
+        d.dummyHeli = Child(world, "DummyHeli");
+        Child(d.dummyHeli.transform, "Car2", active: false);
+        Child(d.dummyHeli.transform, "Car22", active: false);
+        Child(d.dummyHeli.transform, "Animal2", active: false);
+        d.incline = Child(world, "Incline");
+        d.incline2 = Child(world, "Incline2");
+        d.inclineBig = Child(world, "InclineBig");
+        d.inclineBig2 = Child(world, "InclineBig2");
+        d.heliIncline = Child(world, "HeliIncline");
+        d.guards = Child(world, "Guards");
+        d.carSet = Child(world, "CarSet", active: false);
+        d.animalSet = Child(world, "AnimalSet", active: false);
+        d.levelHurdles = Group(world, "Hurdles", 10, unset: Array.Empty<int>());
+        d.mode4Levels = Group(world, "Mode4Level", 10, UnsetMode4Levels);
+
+        d.parkingPoint = Child(world, "ParkingPoint");
+        d.parkingPoint.tag = "Finish";
+        Child(d.parkingPoint.transform, "Point");
+        Child(d.parkingPoint.transform, "Point2", active: false);
+
+        // One marker per entry, each at a place and heading of its own.
+        var markers = new GameObject("Markers").transform;
+        int set = 0;
+        GameObject?[] MarkerSet(string name, int count) => MarkerArray(markers, name, count, ++set);
+        d.starting_point_pos = MarkerSet("StartingPoint", 7);
+        d.starting_point_pos2 = MarkerSet("StartingPoint2", 7);
+        d.starting_point_pos3 = MarkerSet("StartingPoint3", 7);
+        d.starting_point_pos4 = MarkerSet("StartingPoint4", 7);
+        d.starting_point_pos5 = MarkerSet("StartingPoint5", 7);
+        d.parking_pos = MarkerSet("Parking", 10);
+        d.parking_pos2 = MarkerSet("Parking2", 10);
+        d.parking_pos3 = MarkerSet("Parking3", 10);
+        d.parking_pos4 = MarkerSet("Parking4", 10);
+        d.parking_pos5 = MarkerSet("Parking5", 10);
+        d.dummy_truck_position = MarkerSet("TruckPosition", 4);
+        d.dummy_truck_position2 = MarkerSet("TruckPosition2", 1);
+        d.dummy_truck_position3 = MarkerSet("TruckPosition3", 4);
+        d.dummy_truck_position4 = MarkerSet("TruckPosition4", 4);
+        d.dummy_truck_position5 = MarkerSet("TruckPosition5", 4);
+        d.Dummy_helicopter_position = MarkerSet("HelicopterPosition", 2);
+
+        // Cameras rest off; the setup turns on the one that fits the body.
+        d.mCam = CameraObject("MainCamera");
+        d.mCam.AddComponent<SmoothFollowCamera>();
+        d.heliCam = CameraObject("HeliCamera");
+        d.animalCam = CameraObject("AnimalCamera");
+
+        // Sounds looked up by name.
+        d.bgSound = Sound("BackgroundMusic", "music", 2f, loop: true);
+        d.bgSound.playOnAwake = true;
+        d.mode1Sound = Clip("tune-mode1", 2f, 330f);
+        d.mode2Sound = Clip("tune-modes2to5", 2f, 294f);
+        Sound("TypingSound", "typing", 0.2f, loop: true);
+        Sound(Timer.AlertObject, "alert", 0.4f, loop: true);
+        var heliSounds = new GameObject("SoundsHeli");
+        var rotor = new GameObject("HelicopterSound").AddComponent<AudioSource>();
+        rotor.transform.SetParent(heliSounds.transform, false);
+        rotor.clip = Clip("rotor", 1f, 90f);
+        rotor.loop = true;
+
+        BuildInterface(d);
+    }
+
+    private static void BuildInterface(VL17GamePlay d)
+    {
+        var canvas = GameObject.CreateUI("GameUI");
+        canvas.AddComponent<Canvas>();
+        ((RectTransform)canvas.transform).Stretch();
+        var ui = canvas.transform;
+
+        d.map = Panel(ui, "Map", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(200, 200));
+        d.map.AddComponent<Minimap>();
+        d.respawnBt = ButtonObject(ui, "RespawnButton", "Respawn", new Vector2(1, 0.5f), new Vector2(-20, 60), d.Respawn);
+        d.camBt = ButtonObject(ui, "CameraButton", "Camera", new Vector2(1, 0.5f), new Vector2(-20, -20), d.ChangeControlles);
+        ButtonObject(ui, "PauseButton", "II", new Vector2(0, 1), new Vector2(20, -20), d.Pause);
+        new GameObject("MobileDrag").transform.SetParent(ui, false);
+
+        d.controlBt = Panel(ui, "Controls", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1240, 160));
+        var c = d.controlBt.transform;
+        Panel(c, "Left", new Vector2(0, 0), new Vector2(0, 0), new Vector2(140, 140)).AddComponent<Button>();
+        Panel(c, "Right", new Vector2(0, 0), new Vector2(160, 0), new Vector2(140, 140)).AddComponent<Button>();
+        Panel(c, "Brake", new Vector2(1, 0), new Vector2(-160, 0), new Vector2(140, 140)).AddComponent<Button>();
+        Panel(c, "Gas", new Vector2(1, 0), new Vector2(0, 0), new Vector2(140, 140)).AddComponent<Button>();
+        d.heliUI = Panel(ui, "HeliControls", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 120));
+        d.heliUI.SetActive(false);
+        d.animalUI = Panel(ui, "AnimalControls", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 120));
+        d.animalUI.SetActive(false);
+
+        var timerText = Label(ui, "TimerText", "2:0", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(200, 50));
+        d.timerScript = timerText.gameObject.AddComponent<Timer>();
+        d.timerScript.timerText = timerText;
+        d.timerScript.time = 120f;
+
+        d.parkingBar = Panel(ui, "ParkingBar", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(400, 30));
+        d.parkingBar.GetComponent<Image>()!.type = Image.Type.Filled;
+        d.parkingBar.SetActive(false);
+
+        var hint = Label(ui, "IndicationText", "Drive into the glowing zone and hold still", new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(700, 50));
+        hint.gameObject.AddComponent<IndicationText>();
+        d.indicationText = hint.gameObject;
+        d.indicationText.SetActive(false);
+
+        // The briefing rests shown; the result panels rest hidden at scale (0, 0, 0) until popped in.
+        d.storyPanel = Panel(ui, "StoryPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 420));
+        Label(d.storyPanel.transform, "Objective", "Park the vehicle in the zone before the time runs out.", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(640, 200));
+        ButtonObject(d.storyPanel.transform, "StartButton", "Start", new Vector2(0.5f, 0), new Vector2(0, 30), d.StartLevel);
+
+        d.pausePanel = ResultPanel(ui, "PausePanel", "Paused", (d.Resume, "Resume"), (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
+        d.gameOverPanel = ResultPanel(ui, "GameOverPanel", "Level failed", (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
+        d.timeOverPanel = ResultPanel(ui, "TimeOverPanel", "Time is up", (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
+        d.levelCompletePanel = ResultPanel(ui, "LevelCompletePanel", "Level complete", (d.NextLevel, "Next"), (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
+        d.gameCompletePanel = ResultPanel(ui, "GameCompletePanel", "Mission complete", (d.GotoMenu, "Menu"));
+    }
+
+    private static GameObject ResultPanel(Transform ui, string name, string title, params (Action Click, string Label)[] buttons)
+    {
+        var panel = Panel(ui, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 360));
+        panel.transform.localScale = Vector3.Zero;
+        Label(panel.transform, "Title", title, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(560, 60));
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            float x = (i - (buttons.Length - 1) / 2f) * 180f;
+            ButtonObject(panel.transform, buttons[i].Label + "Button", buttons[i].Label, new Vector2(0.5f, 0), new Vector2(x, 40), buttons[i].Click);
+        }
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject Child(Transform parent, string name, bool active = true)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.SetActive(active);
+        return go;
+    }
+
+    private static GameObject?[] Group(Transform parent, string name, int count, int[] unset)
+    {
+        var groups = new GameObject?[count];
+        for (int i = 0; i < count; i++)
+            if (Array.IndexOf(unset, i) < 0) groups[i] = Child(parent, $"{name}{i + 1}", active: false);
+        return groups;
+    }
+
+    private static GameObject?[] MarkerArray(Transform parent, string name, int count, int set)
+    {
+        var entries = new GameObject?[count];
+        for (int i = 0; i < count; i++)
+        {
+            var m = Child(parent, $"{name}[{i}]");
+            m.transform.SetPositionAndRotation(new Vector3(set * 40f, 0.5f, -i * 25f), MathEx.Euler(0, set * 11f + i * 17f, 0));
+            entries[i] = m;
+        }
+        return entries;
+    }
+
+    private static GameObject Body(Transform parent, string name, Vector3 at, Color colour)
+    {
+        var go = Child(parent, name, active: false);
+        go.transform.localPosition = at;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.mass = 1200f;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Box(new Vector3(2f, 1.2f, 4.2f));
+        r.material = new Material(name, colour);
+        return go;
+    }
+
+    private static GameObject Vehicle(Transform parent, string name, Vector3 at, Color colour)
+    {
+        var go = Body(parent, name, at, colour);
+        go.AddComponent<VehicleController>().canControl = false;
+        return go;
+    }
+
+    private static GameObject CameraObject(string name)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Camera>();
+        go.transform.SetPositionAndRotation(new Vector3(0, 12, 24), MathEx.Euler(-25, 0, 0));
+        go.SetActive(false);
+        return go;
+    }
+
+    private static AudioSource Sound(string name, string clip, float seconds, bool loop)
+    {
+        var source = new GameObject(name).AddComponent<AudioSource>();
+        source.clip = Clip(clip, seconds, 660f);
+        source.loop = loop;
+        return source;
+    }
+
+    /// <summary>A quiet tone: enough for a source to play and stop; the sound bank provides the real sounds.</summary>
+    private static AudioClip Clip(string name, float seconds, float hz)
+    {
+        const int rate = 22050;
+        var s = new float[(int)(seconds * rate)];
+        for (int i = 0; i < s.Length; i++) s[i] = 0.1f * MathF.Sin(2 * MathF.PI * hz * i / rate);
+        return new AudioClip(name, s, rate);
+    }
+
+    private static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        ((RectTransform)go.transform).Place(anchor, position, size);
+        go.AddComponent<Image>().color = new Color(0.1f, 0.12f, 0.16f, 0.85f);
+        return go;
+    }
+
+    private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        ((RectTransform)go.transform).Place(anchor, position, size);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    private static GameObject ButtonObject(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Action onClick)
+    {
+        var go = Panel(parent, name, anchor, position, new Vector2(160, 64));
+        go.GetComponent<Image>()!.color = new Color(0.95f, 0.7f, 0.15f);
+        go.AddComponent<Button>().onClick.AddListener(onClick);
+        var t = Label(go.transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 56));
+        t.color = new Color(0.1f, 0.1f, 0.1f);
+        return go;
+    }
+}
