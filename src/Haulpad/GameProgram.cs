@@ -75,7 +75,7 @@ public static class GameProgram
         StoreChoice(o);
         host.Load(first);
         int frames = o.Frames ?? 600;
-        if (VL17GamePlay.Current is { } director) PlayLevelHeadless(host, director, frames);
+        if (VL17GamePlay.Current is { } director) PlayLevelHeadless(host, director, frames, Console.Out);
         else host.Step(frames);
         Console.WriteLine($"Ran {frames} frames headless; scene '{host.ActiveScene.name}', {host.Time:0.00} s of game time.");
         return log.Errors.Count == 0 ? 0 : 1;
@@ -83,26 +83,30 @@ public static class GameProgram
 
     /// <summary>A gameplay scene headless: press the briefing's start button, then report the countdown as it
     /// changes and, at the end, the analytics events sent.</summary>
-    private static void PlayLevelHeadless(HeadlessHost host, VL17GamePlay director, int frames)
+    internal static void PlayLevelHeadless(HeadlessHost host, VL17GamePlay director, int frames, TextWriter output)
     {
         host.Step();
         var start = director.storyPanel.GetComponentInChildren<Button>();
-        if (start == null) Console.WriteLine("The briefing has no start button; the level is not started.");
+        if (start == null) output.WriteLine("The briefing has no start button; the level is not started.");
         else
         {
-            Console.WriteLine($"Pressing '{start.name}' on the briefing.");
-            start.onClick.Invoke();
+            var at = host.ScreenCenterOf(start.gameObject);
+            host.ClickOn(start.gameObject); // a press and a release through the interface: two frames
+            output.WriteLine(director.levelStarted
+                ? $"Pressed '{start.name}' on the briefing at ({at.X:0}, {at.Y:0}); the level runs."
+                : $"Pressing '{start.name}' at ({at.X:0}, {at.Y:0}) did not start the level.");
         }
-        string shown = "";
-        for (int i = 1; i < frames; i++)
+        string shown = director.timerScript.timerText.text;
+        output.WriteLine($"Timer {shown} at {host.Time:0.00} s");
+        for (int i = 3; i < frames; i++)
         {
             host.Step();
             var text = director.timerScript.timerText.text;
-            if (text != shown) Console.WriteLine($"Timer {text} at {host.Time:0.00} s");
+            if (text != shown) output.WriteLine($"Timer {text} at {host.Time:0.00} s");
             shown = text;
         }
         if (GameServices.Current.Analytics is JsonLinesAnalytics sent)
-            Console.WriteLine("Events sent: " + string.Join(", ", sent.Sent));
+            output.WriteLine("Events sent: " + string.Join(", ", sent.Sent));
     }
 
     /// <summary>--mode/--level write the store before the first scene, as level selection would.</summary>

@@ -159,8 +159,24 @@ public sealed class InputState
     }
 
     /// <summary>The axis eased towards its raw value at 3 units a second (snapping through zero on a reversal),
-    /// so keyboard steering ramps in instead of jumping.</summary>
-    public float GetAxis(string name) => smoothed.TryGetValue(name, out var s) ? s : GetAxisRaw(name);
+    /// so keyboard steering ramps in instead of jumping. Analog sources (stick, on-screen stick) are read as they
+    /// stand now, because on-screen controls write their axes after the input poll.</summary>
+    public float GetAxis(string name)
+    {
+        if (!smoothed.TryGetValue(name, out var s) || MathF.Abs(Analog(name)) > 0.001f) return GetAxisRaw(name);
+        return s;
+    }
+
+    private float Analog(string name)
+    {
+        float pad = name switch
+        {
+            "Horizontal" => DeadZone(padAxes[(int)GamepadAxis.LeftX]),
+            "Vertical" => DeadZone(padAxes[(int)GamepadAxis.LeftY]),
+            _ => 0f,
+        };
+        return pad + GetVirtualAxis(name);
+    }
 
     private void UpdateSmoothed(string name, float dt)
     {
@@ -169,8 +185,7 @@ public sealed class InputState
         if (raw != 0 && MathF.Sign(raw) != MathF.Sign(cur) && cur != 0) cur = 0;
         cur = Mathf.MoveTowards(cur, raw, 3f * dt);
         // Analog sources (stick, on-screen joystick) are already smooth: follow them at once.
-        float analog = DeadZone(padAxes[name == "Horizontal" ? (int)GamepadAxis.LeftX : (int)GamepadAxis.LeftY]) + GetVirtualAxis(name);
-        if (MathF.Abs(analog) > 0.001f) cur = raw;
+        if (MathF.Abs(Analog(name)) > 0.001f) cur = raw;
         smoothed[name] = cur;
     }
 }

@@ -28,7 +28,11 @@ public static class GamePlayFixture
         d.normalLight = Child(world, "NormalLight");
         d.rainLight = Child(world, "RainLight", active: false);
         d.rain = Child(world, "Rain", active: false);
-        d.water = Child(world, "Water");
+        var ground = Shape(Child(world, "Ground"), Mesh.Plane(new Vector2(1600, 700), 80f), new Color(0.42f, 0.5f, 0.36f));
+        ground.transform.localPosition = new Vector3(320, 0, -80);
+        ground.GetComponent<MeshRenderer>()!.isStatic = true;
+        d.water = Shape(Child(world, "Water"), Mesh.Plane(new Vector2(60, 30)), new Color(0.2f, 0.45f, 0.75f));
+        d.water.transform.localPosition = new Vector3(-60, 0.02f, 40);
         d.water.tag = "Water";
         d._r = Child(world, "_r");
 
@@ -55,21 +59,24 @@ public static class GamePlayFixture
 
         // Parked transports with the loads they can show.
         d.dummyTruck = Child(world, "DummyTruck");
-        Child(d.dummyTruck.transform, "Car1", active: false);
-        Child(d.dummyTruck.transform, "Car11", active: false);
-        d.upperPart = Child(d.dummyTruck.transform, "UpperPart");
+        Shape(d.dummyTruck, Mesh.Box(new Vector3(3, 1.2f, 11)), new Color(0.75f, 0.75f, 0.78f), new Vector3(0, 1.1f, 0));
+        Load(d.dummyTruck, "Car1", new Color(0.85f, 0.2f, 0.2f));
+        Load(d.dummyTruck, "Car11", new Color(0.1f, 0.1f, 0.12f));
+        d.upperPart = Shape(Child(d.dummyTruck.transform, "UpperPart"), Mesh.Box(new Vector3(3, 0.2f, 11)), new Color(0.6f, 0.6f, 0.64f), new Vector3(0, 4f, 0));
         d.dummyBigTruck = Child(world, "DummyBigTruck");
-        Child(d.dummyBigTruck.transform, "Car11", active: false);
-        Child(d.dummyBigTruck.transform, "Animal1", active: false);
+        Shape(d.dummyBigTruck, Mesh.Box(new Vector3(3.4f, 1.4f, 14)), new Color(0.3f, 0.5f, 0.3f), new Vector3(0, 1.2f, 0));
+        Load(d.dummyBigTruck, "Car11", new Color(0.1f, 0.1f, 0.12f));
+        Load(d.dummyBigTruck, "Animal1", new Color(0.6f, 0.45f, 0.3f));
         d.dummyHeli = Child(world, "DummyHeli");
-        Child(d.dummyHeli.transform, "Car2", active: false);
-        Child(d.dummyHeli.transform, "Car22", active: false);
-        Child(d.dummyHeli.transform, "Animal2", active: false);
-        d.incline = Child(world, "Incline");
-        d.incline2 = Child(world, "Incline2");
-        d.inclineBig = Child(world, "InclineBig");
-        d.inclineBig2 = Child(world, "InclineBig2");
-        d.heliIncline = Child(world, "HeliIncline");
+        Shape(d.dummyHeli, Mesh.Box(new Vector3(5, 3.5f, 14)), new Color(0.45f, 0.5f, 0.4f), new Vector3(0, 2.2f, 0));
+        Load(d.dummyHeli, "Car2", new Color(0.2f, 0.4f, 0.85f));
+        Load(d.dummyHeli, "Car22", new Color(0.1f, 0.1f, 0.12f));
+        Load(d.dummyHeli, "Animal2", new Color(0.45f, 0.3f, 0.2f));
+        d.incline = Shape(Child(world, "Incline"), Mesh.Wedge(new Vector3(3, 1.4f, 4)), new Color(0.55f, 0.55f, 0.58f));
+        d.incline2 = Shape(Child(world, "Incline2"), Mesh.Wedge(new Vector3(3, 1.4f, 4)), new Color(0.55f, 0.55f, 0.58f));
+        d.inclineBig = Shape(Child(world, "InclineBig"), Mesh.Wedge(new Vector3(3.4f, 1.6f, 5)), new Color(0.55f, 0.55f, 0.58f));
+        d.inclineBig2 = Shape(Child(world, "InclineBig2"), Mesh.Wedge(new Vector3(3.4f, 1.6f, 5)), new Color(0.55f, 0.55f, 0.58f));
+        d.heliIncline = Shape(Child(world, "HeliIncline"), Mesh.Wedge(new Vector3(4, 1.4f, 5)), new Color(0.55f, 0.55f, 0.58f));
         d.guards = Child(world, "Guards");
         d.carSet = Child(world, "CarSet", active: false);
         d.animalSet = Child(world, "AnimalSet", active: false);
@@ -78,8 +85,9 @@ public static class GamePlayFixture
 
         d.parkingPoint = Child(world, "ParkingPoint");
         d.parkingPoint.tag = "Finish";
-        Child(d.parkingPoint.transform, "Point");
-        Child(d.parkingPoint.transform, "Point2", active: false);
+        var zone = new Material("Zone", new Color(1f, 0.85f, 0.2f, 0.6f)) { unlit = true };
+        Shape(Child(d.parkingPoint.transform, "Point"), Mesh.Box(new Vector3(3, 0.05f, 5.5f)), zone);
+        Shape(Child(d.parkingPoint.transform, "Point2", active: false), Mesh.Cylinder(6, 0.05f), zone);
 
         // One marker per entry, each at a place and heading of its own.
         var markers = new GameObject("Markers").transform;
@@ -103,10 +111,9 @@ public static class GamePlayFixture
         d.Dummy_helicopter_position = MarkerSet("HelicopterPosition", 2);
 
         // Cameras rest off; the setup turns on the one that fits the body.
-        d.mCam = CameraObject("MainCamera");
-        d.mCam.AddComponent<SmoothFollowCamera>();
-        d.heliCam = CameraObject("HeliCamera");
-        d.animalCam = CameraObject("AnimalCamera");
+        d.mCam = CameraObject("MainCamera", distance: 9f, height: 3.5f);
+        d.heliCam = CameraObject("HeliCamera", distance: 16f, height: 7f);
+        d.animalCam = CameraObject("AnimalCamera", distance: 5f, height: 2.2f);
 
         // Sounds looked up by name.
         d.bgSound = Sound("BackgroundMusic", "music", 2f, loop: true);
@@ -131,11 +138,11 @@ public static class GamePlayFixture
         ((RectTransform)canvas.transform).Stretch();
         var ui = canvas.transform;
 
-        d.map = Panel(ui, "Map", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(200, 200));
+        d.map = Panel(ui, "Map", new Vector2(1, 1), new Vector2(-20, -64), new Vector2(200, 200));
         d.map.AddComponent<Minimap>();
         d.respawnBt = ButtonObject(ui, "RespawnButton", "Respawn", new Vector2(1, 0.5f), new Vector2(-20, 60), d.Respawn);
         d.camBt = ButtonObject(ui, "CameraButton", "Camera", new Vector2(1, 0.5f), new Vector2(-20, -20), d.ChangeControlles);
-        ButtonObject(ui, "PauseButton", "II", new Vector2(0, 1), new Vector2(20, -20), d.Pause);
+        ButtonObject(ui, "PauseButton", "II", new Vector2(0, 1), new Vector2(20, -64), d.Pause);
         new GameObject("MobileDrag").transform.SetParent(ui, false);
 
         d.controlBt = Panel(ui, "Controls", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1240, 160));
@@ -149,8 +156,9 @@ public static class GamePlayFixture
         d.animalUI = Panel(ui, "AnimalControls", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 120));
         d.animalUI.SetActive(false);
 
-        var timerText = Label(ui, "TimerText", "2:0", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(200, 50));
+        var timerText = Label(ui, "TimerText", "2:0", new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(200, 50));
         d.timerScript = timerText.gameObject.AddComponent<Timer>();
+        timerText.outline = true;
         d.timerScript.timerText = timerText;
         d.timerScript.time = 120f;
 
@@ -158,14 +166,15 @@ public static class GamePlayFixture
         d.parkingBar.GetComponent<Image>()!.type = Image.Type.Filled;
         d.parkingBar.SetActive(false);
 
-        var hint = Label(ui, "IndicationText", "Drive into the glowing zone and hold still", new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(700, 50));
+        var hint = Label(ui, "IndicationText", "Drive into the glowing zone and hold still", new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(700, 50));
+        hint.outline = true;
         hint.gameObject.AddComponent<IndicationText>();
         d.indicationText = hint.gameObject;
         d.indicationText.SetActive(false);
 
         // The briefing rests shown; the result panels rest hidden at scale (0, 0, 0) until popped in.
-        d.storyPanel = Panel(ui, "StoryPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 420));
-        Label(d.storyPanel.transform, "Objective", "Park the vehicle in the zone before the time runs out.", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(640, 200));
+        d.storyPanel = Panel(ui, "StoryPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(720, 320));
+        Label(d.storyPanel.transform, "Objective", "Park the vehicle in the zone before the time runs out.", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(640, 160));
         ButtonObject(d.storyPanel.transform, "StartButton", "Start", new Vector2(0.5f, 0), new Vector2(0, 30), d.StartLevel);
 
         d.pausePanel = ResultPanel(ui, "PausePanel", "Paused", (d.Resume, "Resume"), (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
@@ -189,6 +198,28 @@ public static class GamePlayFixture
         return panel;
     }
 
+    private static GameObject Shape(GameObject go, Mesh mesh, Color colour, Vector3? offset = null)
+        => Shape(go, mesh, new Material(go.name, colour), offset);
+
+    /// <summary>Gives an object a look. With an offset the mesh sits on a child, so the object's own pose stays the marker's.</summary>
+    private static GameObject Shape(GameObject go, Mesh mesh, Material material, Vector3? offset = null)
+    {
+        var holder = go;
+        if (offset is { } o)
+        {
+            holder = Child(go.transform, go.name + "Mesh");
+            holder.transform.localPosition = o;
+        }
+        var r = holder.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.material = material;
+        return go;
+    }
+
+    /// <summary>A vehicle or animal already loaded in a parked transport: hidden until a level shows it.</summary>
+    private static void Load(GameObject transport, string name, Color colour)
+        => Shape(Child(transport.transform, name, active: false), Mesh.Box(new Vector3(1.8f, 1.1f, 4f)), colour, new Vector3(0, 2.3f, 0));
+
     private static GameObject Child(Transform parent, string name, bool active = true)
     {
         var go = new GameObject(name);
@@ -201,7 +232,8 @@ public static class GamePlayFixture
     {
         var groups = new GameObject?[count];
         for (int i = 0; i < count; i++)
-            if (Array.IndexOf(unset, i) < 0) groups[i] = Child(parent, $"{name}{i + 1}", active: false);
+            if (Array.IndexOf(unset, i) < 0)
+                groups[i] = Shape(Child(parent, $"{name}{i + 1}", active: false), Mesh.Box(new Vector3(6, 1, 1)), new Color(0.9f, 0.35f, 0.1f), new Vector3(20 + 40 * i, 0.5f, -30));
         return groups;
     }
 
@@ -237,10 +269,14 @@ public static class GamePlayFixture
         return go;
     }
 
-    private static GameObject CameraObject(string name)
+    private static GameObject CameraObject(string name, float distance, float height)
     {
         var go = new GameObject(name);
         go.AddComponent<Camera>();
+        var follow = go.AddComponent<SmoothFollowCamera>();
+        follow.distance = distance;
+        follow.height = height;
+        go.AddComponent<FollowTheChosenBody>();
         go.transform.SetPositionAndRotation(new Vector3(0, 12, 24), MathEx.Euler(-25, 0, 0));
         go.SetActive(false);
         return go;
@@ -289,5 +325,17 @@ public static class GamePlayFixture
         var t = Label(go.transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 56));
         t.color = new Color(0.1f, 0.1f, 0.1f);
         return go;
+    }
+}
+
+/// <summary>Points the fixture's follow cameras at whichever body the level gave the player; the city scene
+/// does this through its own camera targets.</summary>
+public sealed class FollowTheChosenBody : Component
+{
+    protected override void LateUpdate()
+    {
+        var follow = GetComponent<SmoothFollowCamera>();
+        if (follow != null && VL17GamePlay.Current is { } d && EngineObject.Alive(d.mainPlayer) && follow.target != d.mainPlayer.transform)
+            follow.target = d.mainPlayer.transform;
     }
 }

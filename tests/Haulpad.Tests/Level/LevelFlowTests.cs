@@ -282,7 +282,7 @@ public class LevelFlowTests
     }
 
     [Fact]
-    public void The_result_panels_rest_at_nothing_and_their_buttons_reach_the_director()
+    public void The_panels_rest_at_nothing_and_their_buttons_reach_the_director_through_the_interface()
     {
         using var h = new GamePlayHarness(1, 1);
         var d = h.D;
@@ -291,7 +291,12 @@ public class LevelFlowTests
             Assert.Equal(Vector3.Zero, p.transform.localScale);
             Assert.False(p.activeSelf);
         }
-        d.storyPanel.GetComponentInChildren<Button>()!.onClick.Invoke();
+        h.Host.ClickOn(d.storyPanel.GetComponentInChildren<Button>()!.gameObject);
         Assert.True(d.levelStarted);
+        h.Host.ClickOn(h.Find("PauseButton"));
+        Assert.True(Manager.Instance.pause);
+        h.StepSeconds(1f);
+        h.Host.ClickOn(d.pausePanel.transform.Find("ResumeButton")!.gameObject);
+        Assert.False(Manager.Instance.pause);
     }
 }
