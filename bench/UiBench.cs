@@ -61,3 +61,42 @@ public class UiSoundBankBench
     [Benchmark]
     public int SynthesizeAll() => GameSounds.SynthesizeAll().Length;
 }
+
+/// <summary>A frame of sound state with 20 playing sources (10 looping) and a few one-shots coming and going.</summary>
+[MemoryDiagnoser, MedianColumn]
+public class UiAudioBench
+{
+    private HeadlessHost host = null!;
+    private AudioSource[] sources = null!;
+    private AudioClip blip = null!;
+    private int frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost(rethrow: false);
+        var clip = new AudioClip("c", new float[44100], 44100);
+        blip = new AudioClip("b", new float[4410], 44100);
+        host.Load(_ => { });
+        sources = new AudioSource[20];
+        for (int i = 0; i < sources.Length; i++)
+        {
+            sources[i] = new GameObject("s" + i).AddComponent<AudioSource>();
+            sources[i].clip = clip;
+            sources[i].loop = i % 2 == 0;
+            sources[i].Play();
+        }
+        host.Step(10);
+    }
+
+    [Benchmark]
+    public void FrameWithSources()
+    {
+        if (++frame % 30 == 0) sources[frame % sources.Length].PlayOneShot(blip);
+        for (int i = 1; i < sources.Length; i += 2) if (!sources[i].isPlaying) sources[i].Play();
+        host.Runtime.Loop.Step(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+}
