@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private WindowSettings settings;
     private SceneRenderer? scene;
     private UiRenderer? ui;
+    private AudioPlayer? audio;
     private readonly InputFeed input = new();
     private bool windowOpen;
     private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
@@ -80,7 +81,11 @@ public sealed class DesktopHost : IDisposable
         Runtime.MakeCurrent();
         scene = new SceneRenderer(Runtime, log);
         ui = new UiRenderer(log, scene);
+        audio = new AudioPlayer(log);
     }
+
+    /// <summary>Whether sound reaches a device (false: the game runs silent).</summary>
+    public bool SoundDevice => audio?.DeviceReady ?? false;
 
     /// <summary>Runs frames until the window closes, the game quits, or the frame limit is reached.
     /// Returns the process exit code.</summary>
@@ -124,6 +129,7 @@ public sealed class DesktopHost : IDisposable
             RL.EndDrawing();
             if (FirstFrameMs < 0) FirstFrameMs = SinceStart.Elapsed.TotalMilliseconds;
             Scene.EndFrame();
+            audio?.Sync(Runtime.FindSystem<AudioSystem>());
             AfterFrame?.Invoke();
             FrameTimes?.Add(frameWatch.Elapsed.TotalMilliseconds);
         }
@@ -160,6 +166,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        audio?.Dispose();
+        audio = null;
         ui?.Dispose();
         ui = null;
         scene?.Dispose();

@@ -57,9 +57,16 @@ public static class GameProgram
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
         StoreChoice(o);
         host.Runtime.Scenes.LoadNow(first);
         return host.Run();
+    }
+
+    /// <summary>The game's links go to the user's browser through the desktop's opener.</summary>
+    private sealed class BrowserLinkOpener(Logger log) : ILinkOpener
+    {
+        public void Open(string url) => LinkOpener.Open(url, log);
     }
 
     private static int RunHeadless(CommandLine o, SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataDir, string first)

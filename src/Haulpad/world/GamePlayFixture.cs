@@ -116,16 +116,18 @@ public static class GamePlayFixture
         d.animalCam = CameraObject("AnimalCamera", distance: 5f, height: 2.2f);
 
         // Sounds looked up by name.
-        d.bgSound = Sound("BackgroundMusic", "music", 2f, loop: true);
+        // The music source rests without a clip: the level's mode chooses the tune.
+        d.bgSound = Sound("BackgroundMusic", null, loop: true);
         d.bgSound.playOnAwake = true;
-        d.mode1Sound = Clip("tune-mode1", 2f, 330f);
-        d.mode2Sound = Clip("tune-modes2to5", 2f, 294f);
-        Sound("TypingSound", "typing", 0.2f, loop: true);
-        Sound(Timer.AlertObject, "alert", 0.4f, loop: true);
+        d.bgSound.volume = 0.6f;
+        d.mode1Sound = GameSounds.Mode1Music;
+        d.mode2Sound = GameSounds.Mode2Music;
+        Sound("TypingSound", GameSounds.TypingTick, loop: true);
+        Sound(Timer.AlertObject, GameSounds.TimeAlert, loop: true);
         var heliSounds = new GameObject("SoundsHeli");
         var rotor = new GameObject("HelicopterSound").AddComponent<AudioSource>();
         rotor.transform.SetParent(heliSounds.transform, false);
-        rotor.clip = Clip("rotor", 1f, 90f);
+        rotor.clip = GameSounds.HelicopterRotor;
         rotor.loop = true;
 
         BuildInterface(d);
@@ -282,21 +284,12 @@ public static class GamePlayFixture
         return go;
     }
 
-    private static AudioSource Sound(string name, string clip, float seconds, bool loop)
+    private static AudioSource Sound(string name, AudioClip? clip, bool loop)
     {
         var source = new GameObject(name).AddComponent<AudioSource>();
-        source.clip = Clip(clip, seconds, 660f);
+        source.clip = clip;
         source.loop = loop;
         return source;
-    }
-
-    /// <summary>A quiet tone: enough for a source to play and stop; the sound bank provides the real sounds.</summary>
-    private static AudioClip Clip(string name, float seconds, float hz)
-    {
-        const int rate = 22050;
-        var s = new float[(int)(seconds * rate)];
-        for (int i = 0; i < s.Length; i++) s[i] = 0.1f * MathF.Sin(2 * MathF.PI * hz * i / rate);
-        return new AudioClip(name, s, rate);
     }
 
     private static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)

@@ -144,4 +144,27 @@ public class OrvaneAdsTests
         Assert.Equal(new[] { "no network", "no banner", "no banner", "no settings", "no settings" },
             host.Runtime.Log.Errors.Select(e => e[(e.IndexOf(": ", StringComparison.Ordinal) + 2)..]));
     }
+
+    [Fact]
+    public void When_the_lookup_itself_fails_a_bare_facade_stands_in_and_its_calls_return()
+    {
+        // A thread with no running game: finding the facade cannot even start.
+        OrvaneAds? bare = null;
+        Exception? thrown = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                bare = OrvaneAds.Instance;
+                bare!.ShowSmartBanner();
+                bare.HideBanner();
+                bare.RateUs();
+            }
+            catch (Exception e) { thrown = e; }
+        });
+        t.Start();
+        t.Join();
+        Assert.Null(thrown);
+        Assert.NotNull(bare);
+    }
 }

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Haulpad.Engine;
+
+namespace Haulpad.Engine.Tests.Rendering;
+
+public class StaticBatchTests
+{
+    private static MeshRenderer Add(Mesh mesh, Material mat, Vector3 pos, bool isStatic = true, Vector3? scale = null)
+    {
+        var go = new GameObject("Piece");
+        go.transform.position = pos;
+        if (scale is { } s) go.transform.localScale = s;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh; r.sharedMaterial = mat; r.isStatic = isStatic;
+        return r;
+    }
+
+    [Fact]
+    public void Statics_merge_per_material_in_world_space()
+    {
+        using var host = new HeadlessHost();
+        var box = Mesh.Box(Vector3.One);
+        var grey = new Material("Grey", Color.gray); var red = new Material("Red", Color.red);
+        MeshRenderer hidden = null!;
+        host.Load(_ =>
+        {
+            Add(box, grey, new Vector3(10, 0, 0));
+            Add(box, grey, new Vector3(-10, 0, 0));
+            Add(box, red, new Vector3(0, 5, 0));
+            Add(box, red, Vector3.Zero, isStatic: false);
+            hidden = Add(box, red, new Vector3(0, 50, 0));
+            hidden.gameObject.SetActive(false);
+        });
+        var batches = StaticBatch.Build(host.Runtime.GetSystem<RenderRegistry>().Renderers);
+        Assert.Equal(2, batches.Count);
+        var g = batches.Single(b => b.Material == grey);
+        Assert.Equal(2, g.SourceCount);
+        Assert.Equal(48, g.Mesh.vertices.Length);
+        var (min, max) = g.Mesh.Bounds();
+        Assert.Equal(-10.5f, min.X, 4); Assert.Equal(10.5f, max.X, 4);
+        var r = batches.Single(b => b.Material == red);
+        Assert.Equal(1, r.SourceCount);
+        Assert.Equal(5.5f, r.Mesh.Bounds().Max.Y, 4);
+    }
+
+    [Fact]
+    public void A_large_set_is_split_under_the_16_bit_vertex_limit()
+    {
+        using var host = new HeadlessHost();
+        var sphere = Mesh.Sphere(1, 40, 60); // 2,501 vertices
+        var mat = new Material("Stone", Color.gray);
+        host.Load(_ => { for (int i = 0; i < 60; i++) Add(sphere, mat, new Vector3(i * 3, 0, 0)); });
+        var batches = StaticBatch.Build(host.Runtime.GetSystem<RenderRegistry>().Renderers);
+        Assert.True(batches.Count >= 3);
+        Assert.All(batches, b => Assert.True(b.Mesh.vertices.Length <= StaticBatch.MaxVertices));
+        Assert.Equal(60, batches.Sum(b => b.SourceCount));
+    }
+
+    [Fact]
+    public void A_mirrored_piece_still_faces_outwards()
+    {
+        using var host = new HeadlessHost();
+        var mat = new Material("Wall", Color.white);
+        host.Load(_ => Add(Mesh.Box(Vector3.One), mat, Vector3.Zero, scale: new Vector3(-2, 1, 1)));
+        var m = StaticBatch.Build(host.Runtime.GetSystem<RenderRegistry>().Renderers).Single().Mesh;
+        for (int i = 0; i < m.triangles.Length; i += 3)
+        {
+            var a = m.vertices[m.triangles[i]]; var b = m.vertices[m.triangles[i + 1]]; var c = m.vertices[m.triangles[i + 2]];
+            var centre = (a + b + c) / 3;
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), centre) > 0, $"triangle {i / 3} faces inwards");
+            Assert.True(Vector3.Dot(m.normals[m.triangles[i]], centre) > 0, $"normal of triangle {i / 3} points inwards");
+        }
+    }
+
+    [Fact]
+    public void Ground_is_the_highest_top_below_a_point()
+    {
+        var g = new GroundIndex();
+        g.Add(new Vector3(-100, -1, -100), new Vector3(100, 0, 100));   // wide ground, stored apart
+        g.Add(new Vector3(0, 0, 0), new Vector3(4, 1.5f, 8));            // a truck bed
+        g.Add(new Vector3(0, 3, 0), new Vector3(4, 3.2f, 8));            // its roof, above the car inside
+        Assert.Equal(1.5f, g.GroundBelow(new Vector3(2, 1.6f, 4))!.Value, 4);
+        Assert.Equal(3.2f, g.GroundBelow(new Vector3(2, 10, 4))!.Value, 4);
+        Assert.Equal(0f, g.GroundBelow(new Vector3(50, 2, 50))!.Value, 4);
+        Assert.Null(g.GroundBelow(new Vector3(500, 2, 0)));
+        Assert.Null(g.GroundBelow(new Vector3(50, -5, 50)));
+    }
+}

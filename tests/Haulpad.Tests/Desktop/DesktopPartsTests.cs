@@ -1,0 +1,84 @@
+using Haulpad.Engine;
+using Haulpad.Engine.Raylib;
+
+namespace Haulpad.Tests.Desktop;
+
+public class DesktopPartsTests
+{
+    [Fact]
+    public void Window_settings_survive_a_restart_and_a_damaged_file_gives_the_defaults()
+    {
+        var dir = Directory.CreateTempSubdirectory("haulpad-window-").FullName;
+        try
+        {
+            using var log = new Logger();
+            new WindowSettings { Width = 1600, Height = 900, Fullscreen = true }.Save(dir, log);
+            var back = WindowSettings.Load(dir);
+            Assert.Equal((1600, 900, true), (back.Width, back.Height, back.Fullscreen));
+            Assert.False(File.Exists(Path.Combine(dir, WindowSettings.FileName + ".tmp")));
+
+            File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), "width=banana\nheight=5\n\0\0garbage");
+            var damaged = WindowSettings.Load(dir);
+            Assert.Equal((1280, 720, false), (damaged.Width, damaged.Height, damaged.Fullscreen));
+            Assert.Empty(log.Errors);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("https://example.org/app?id=1&x=$(reboot)")]
+    [InlineData("http://example.org/a b;c|d")]
+    public void A_link_goes_to_the_opener_as_one_argument_without_a_shell(string url)
+    {
+        var psi = LinkOpener.Command(url);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(url, Assert.Single(psi.ArgumentList));
+        Assert.DoesNotContain(psi.FileName, new[] { "sh", "bash", "cmd", "cmd.exe" });
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("not a url")]
+    public void Only_web_links_are_opened(string url)
+    {
+        using var log = new Logger();
+        Assert.False(LinkOpener.Open(url, log));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void Every_interface_picture_and_surface_texture_paints_something()
+    {
+        foreach (var name in SpritePictures.Names)
+        {
+            var px = SpritePictures.Paint(name)!;
+            int opaque = 0, clear = 0;
+            for (int i = 3; i < px.Length; i += 4) { if (px[i] > 200) opaque++; else if (px[i] < 20) clear++; }
+            int n = px.Length / 4;
+            Assert.True(opaque > n / 20, $"'{name}' is nearly empty ({opaque} solid pixels)");
+            Assert.True(clear > n / 20, $"'{name}' fills its whole square");
+        }
+        Assert.Null(SpritePictures.Paint("no such picture"));
+        foreach (var name in ProceduralTextures.Names)
+        {
+            var px = ProceduralTextures.Paint(name, out int size)!;
+            Assert.Equal(size * size * 4, px.Length);
+            var distinct = new HashSet<int>();
+            for (int i = 0; i < px.Length; i += 4) distinct.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
+            Assert.True(distinct.Count > 1, $"texture '{name}' is one flat colour");
+        }
+    }
+
+    [Fact]
+    public void Quitting_and_links_are_recorded_headless()
+    {
+        using var host = new HeadlessHost();
+        host.Load(_ => { });
+        Application.OpenURL("https://example.org/store");
+        Application.Quit();
+        var state = ApplicationState.Of(host.Runtime);
+        Assert.True(state.QuitRequested);
+        Assert.Equal(new[] { "https://example.org/store" }, state.OpenedUrls);
+    }
+}
