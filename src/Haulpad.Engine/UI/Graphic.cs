@@ -88,6 +88,10 @@ public sealed class Text : Graphic
     public FontStyle fontStyle = FontStyle.Normal;
     /// <summary>Draw a soft dark outline, for text over the 3D scene.</summary>
     public bool outline;
+
+    /// <summary>Text is read, not pressed: by default hits pass through it to what lies below (a big hint or timer
+    /// text must not swallow presses meant for the buttons under it). A button's own text is made a target.</summary>
+    public Text() { raycastTarget = false; }
 }
 
 /// <summary>A procedural picture, identified by name and drawn (then cached) by the front end.</summary>

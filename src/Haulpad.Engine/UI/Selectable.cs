@@ -20,7 +20,7 @@ public sealed class Button : Component, IPointerClickHandler
             if (target == value) return;
             if (target != null && target.tintedBy == this) target.tintedBy = null;
             target = value;
-            if (target != null) target.tintedBy = this;
+            if (target != null) { target.tintedBy = this; target.raycastTarget = true; }
         }
     }
 
@@ -47,6 +47,7 @@ public sealed class Button : Component, IPointerClickHandler
         if (targetChosen || target != null || g == null) return;
         target = g;
         g.tintedBy = this;
+        g.raycastTarget = true; // a button must be pressable through its own graphic
     }
 
     protected internal override void OnDisable() { isHovered = false; isPressed = false; }
