@@ -301,7 +301,8 @@ public static class GameSounds
             for (int e = 0; e < 8; e++)
             {
                 int k = arpPattern[e];
-                int note = (k == 3 ? c.chord[0] + 12 : c.chord[k]) + 12;
+                // In the pad's octave, below the tune, so the two do not crowd each other.
+                int note = k == 3 ? c.chord[0] + 12 : c.chord[k];
                 b.Note(t0 + e * beat / 2, beat / 2 * 0.8, Synth.MidiToHz(note), arp, e % 2 == 0 ? 1f : 0.7f);
             }
             if (drivingBass)
