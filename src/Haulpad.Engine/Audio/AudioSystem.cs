@@ -80,7 +80,7 @@ public sealed class AudioSystem : IEngineSystem
         {
             var s = sources[i];
             if (!s.playing || s.sourcePaused || s.HeldByListener || s.clip == null) continue;
-            s.position += seconds * Math.Max(0f, s.pitch);
+            s.position += seconds * Rate(s.pitch);
             double len = s.clip.length;
             if (s.position < len) continue;
             if (s.loop && len > 0) s.position %= len;
@@ -90,10 +90,13 @@ public sealed class AudioSystem : IEngineSystem
         {
             var v = oneShots[i];
             if (v.source.HeldByListener) continue;
-            v.time += seconds * Math.Max(0f, v.source.pitch);
+            v.time += seconds * Rate(v.source.pitch);
             if (v.time >= v.clip.length) End(i);
         }
     }
+
+    /// <summary>Playback speed for a pitch: zero, negative or not a number holds the sound.</summary>
+    private static float Rate(float pitch) => float.IsFinite(pitch) && pitch > 0 ? pitch : 0f;
 
     public void EndFrame()
     {
