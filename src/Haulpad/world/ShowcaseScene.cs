@@ -78,7 +78,12 @@ public static class ShowcaseScene
         Static(world, "Ramp", Mesh.Wedge(new Vector3(4, 1.2f, 6)), ramp, new Vector3(-2.5f, 0.65f, -30)).transform.rotation = MathEx.Euler(0, 180, 0);
 
         var player = BuildCar("Car", new Color(0.85f, 0.15f, 0.12f), new Vector3(2.2f, 0.05f, 6));
-        player.AddComponent<ShowcaseDriver>();
+        var hum = player.AddComponent<AudioSource>();
+        hum.clip = GameSounds.EngineHum;
+        hum.loop = true;
+        hum.playOnAwake = true;
+        hum.volume = 0.35f;
+        player.AddComponent<ShowcaseDriver>().engine = hum;
         for (int i = 1; i < cars; i++)
         {
             var c = BuildCar("Car" + i, wallColours[i % wallColours.Length], new Vector3(i % 2 == 0 ? 2.2f : -2.2f, 0.05f, -i * (length / Math.Max(1, cars))));
@@ -193,7 +198,8 @@ public static class ShowcaseScene
         labelText.text = "REFILL";
         labelText.fontSize = 26;
         labelText.color = new Color(0.15f, 0.1f, 0.02f);
-        btn.onClick.AddListener(() => { fill.fillAmount = 1f; hintText.text = "Bar refilled"; });
+        var clickSound = button.AddComponent<AudioSource>();
+        btn.onClick.AddListener(() => { fill.fillAmount = 1f; hintText.text = "Bar refilled"; clickSound.PlayOneShot(GameSounds.ButtonClick); });
 
         var map = GameObject.CreateUI("Map", canvasGo.transform);
         ((RectTransform)map.transform).Place(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(200, 200));
@@ -206,11 +212,13 @@ public static class ShowcaseScene
     }
 }
 
-/// <summary>Drives the showcase car with the axes: no physics, just a kinematic bicycle model on the road plane.</summary>
+/// <summary>Drives the showcase car with the axes: no physics, just a kinematic bicycle model on the road plane.
+/// The engine sound's pitch follows the speed.</summary>
 public sealed class ShowcaseDriver : Component
 {
     public float speed;
     public float maxSpeed = 14f;
+    public AudioSource? engine;
 
     protected override void Update()
     {
@@ -221,6 +229,7 @@ public sealed class ShowcaseDriver : Component
         var p = transform.position + transform.forward * speed * dt;
         p.X = Math.Clamp(p.X, -4.2f, 4.2f);
         transform.position = p;
+        if (engine != null) engine.pitch = GameSounds.EnginePitch(speed * 3.6f);
     }
 }
 
