@@ -13,6 +13,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
 {
     private readonly Logger log;
     public bool DeviceReady { get; }
+    /// <summary>How many sounds and streams were started on the device.</summary>
+    public int Starts { get; private set; }
 
     private sealed class ClipData
     {
@@ -103,6 +105,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
                 RL.SetSoundVolume(alias, o.effectiveVolume);
                 RL.SetSoundPitch(alias, Math.Max(0.05f, o.source.pitch));
                 RL.PlaySound(alias);
+                Starts++;
                 oneShots[o.id] = new Voice { Sound = alias, Clip = o.clip };
             }
             if (oneShots.TryGetValue(o.id, out var v))
@@ -143,6 +146,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
             if (v.IsMusic) { v.Music = LoadMusic(d); RL.PlayMusicStream(v.Music); }
             else { v.Sound = RL.LoadSoundAlias(d.Base); RL.PlaySound(v.Sound); }
             v.Paused = false;
+            Starts++;
         }
         if (v.PlayCount < 0) return;
         bool hold = s.isPlaying && !s.isAudible;
@@ -182,6 +186,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public void Dispose()
     {
         if (!DeviceReady) return;
+        log.Info($"Sound: {Starts} sounds started on the device, {clips.Count} clips loaded.");
         foreach (var v in sources.Values) Release(v);
         sources.Clear();
         foreach (var v in oneShots.Values) { RL.StopSound(v.Sound); RL.UnloadSoundAlias(v.Sound); }

@@ -33,7 +33,6 @@ public sealed class DesktopHost : IDisposable
     private AudioPlayer? audio;
     private readonly InputFeed input = new();
     private bool windowOpen;
-    private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
 
     /// <summary>Milliseconds from process start to the first frame on screen (the first EndDrawing), or −1.</summary>
     public double FirstFrameMs { get; private set; } = -1;
@@ -59,19 +58,28 @@ public sealed class DesktopHost : IDisposable
         ApplicationState.Of(Runtime).UrlOpener = url => LinkOpener.Open(url, log);
     }
 
+    public bool WindowOpen => windowOpen;
+
     internal SceneRenderer Scene => scene ?? throw new InvalidOperationException("The window is not open.");
 
-    /// <summary>Opens the window and the GPU resources.</summary>
-    public void OpenWindow()
+    /// <summary>Opens the window and the GPU resources. <paramref name="whileOpening"/> (the first scene's build)
+    /// runs on a worker thread meanwhile, with this host's runtime current there: opening a window under a software
+    /// renderer takes a fifth of a second that the build would otherwise wait behind. Nothing else touches the
+    /// runtime until both are done; its errors come out here.</summary>
+    public void OpenWindow(Action? whileOpening = null)
     {
         if (windowOpen) return;
         NativeHeap.KeepFreedMemory();
+        ProceduralTextures.StartPainting();
+        var build = whileOpening == null ? null : Task.Run(() => { Runtime.MakeCurrent(); whileOpening(); });
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(settings.Width, settings.Height, options.Title);
+        try { build?.GetAwaiter().GetResult(); }
+        finally { Runtime.MakeCurrent(); }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         windowOpen = true;
         RL.SetWindowMinSize(320, 200);
@@ -92,49 +100,53 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         OpenWindow();
-        int exit = 0;
-        int limit = options.Frames ?? (options.ScreenshotPath != null ? 10 : int.MaxValue);
+        limit = options.Frames ?? (options.ScreenshotPath != null ? 10 : int.MaxValue);
         var app = ApplicationState.Of(Runtime);
-        var frameWatch = new Stopwatch();
-        bool first = true;
-        while (!RL.WindowShouldClose() && !app.QuitRequested && FramesRun < limit)
-        {
-            frameWatch.Restart();
-            // The first frame steps one ideal frame; afterwards the real frame time, capped so a stall cannot jump the game.
-            float dt = first ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
-            first = false;
-            Runtime.Loop.Step(dt);
-            HandleGlobalKeys();
-
-            var registry = Runtime.GetSystem<RenderRegistry>();
-            int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-            Scene.RenderTargetsPass(registry);
-            RL.BeginDrawing();
-            Scene.RenderMain(registry, w, h);
-            var uiSystem = Runtime.FindSystem<UISystem>();
-            if (uiSystem != null) ui!.Draw(uiSystem, w, h);
-            DrawOverlay?.Invoke(w, h);
-            FramesRun++;
-            bool last = FramesRun >= limit;
-            if (last && options.ScreenshotPath != null)
-            {
-                if (!Screenshots.Save(options.ScreenshotPath, log)) exit = 1;
-            }
-            else if (screenshotRequested)
-            {
-                screenshotRequested = false;
-                var dir = Runtime.DataFolder ?? Environment.CurrentDirectory;
-                Screenshots.Save(Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"), log);
-            }
-            RL.EndDrawing();
-            if (FirstFrameMs < 0) FirstFrameMs = SinceStart.Elapsed.TotalMilliseconds;
-            Scene.EndFrame();
-            audio?.Sync(Runtime.FindSystem<AudioSystem>());
-            AfterFrame?.Invoke();
-            FrameTimes?.Add(frameWatch.Elapsed.TotalMilliseconds);
-        }
+        while (!RL.WindowShouldClose() && !app.QuitRequested && FramesRun < limit) Frame();
         RememberWindow();
-        return exit == 0 && log.Errors.Count == 0 ? 0 : 1;
+        if (FirstFrameMs >= 0) log.Info($"First frame shown {FirstFrameMs:0} ms after the process started.");
+        return !screenshotFailed && log.Errors.Count == 0 ? 0 : 1;
+    }
+
+    private int limit = int.MaxValue;
+    private bool screenshotFailed, first = true;
+    private readonly Stopwatch frameWatch = new();
+
+    /// <summary>Runs one frame: the game's step, then drawing, the screenshot if due, presenting, and sound.</summary>
+    public void Frame()
+    {
+        frameWatch.Restart();
+        // The first frame steps one ideal frame; afterwards the real frame time, capped so a stall cannot jump the game.
+        float dt = first ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+        first = false;
+        Runtime.Loop.Step(dt);
+        HandleGlobalKeys();
+
+        var registry = Runtime.GetSystem<RenderRegistry>();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        Scene.RenderTargetsPass(registry);
+        RL.BeginDrawing();
+        Scene.RenderMain(registry, w, h);
+        var uiSystem = Runtime.FindSystem<UISystem>();
+        if (uiSystem != null) ui!.Draw(uiSystem, w, h);
+        DrawOverlay?.Invoke(w, h);
+        FramesRun++;
+        if (FramesRun == limit && options.ScreenshotPath != null)
+        {
+            if (!Screenshots.Save(options.ScreenshotPath, log)) screenshotFailed = true;
+        }
+        else if (screenshotRequested)
+        {
+            screenshotRequested = false;
+            var dir = Runtime.DataFolder ?? Environment.CurrentDirectory;
+            Screenshots.Save(Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"), log);
+        }
+        RL.EndDrawing();
+        if (FirstFrameMs < 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Scene.EndFrame();
+        audio?.Sync(Runtime.FindSystem<AudioSystem>());
+        AfterFrame?.Invoke();
+        FrameTimes?.Add(frameWatch.Elapsed.TotalMilliseconds);
     }
 
     private bool screenshotRequested;

@@ -12,26 +12,35 @@ internal sealed unsafe class ProceduralTextures : IDisposable
 
     public ProceduralTextures(Logger log) { this.log = log; }
 
+    private static readonly Dictionary<string, Task<byte[]?>> painting = new(StringComparer.Ordinal);
+
+    /// <summary>Paints every known texture on worker threads, so the pixels are ready when the first frame wants
+    /// them (call once, before the window opens; the first frame otherwise paints them one by one).</summary>
+    public static void StartPainting()
+    {
+        lock (painting)
+        {
+            if (painting.Count > 0) return;
+            foreach (var n in Names) painting[n] = Task.Run(() => Paint(n, out _));
+        }
+    }
+
     public static readonly string[] Names = { "road", "asphalt", "grass", "water", "concrete", "building", "sand", "wood", "stripes", "checker", "helipad", "parking", "dirt", "noise" };
 
     public Texture2D Get(string? name, Texture2D white)
     {
         if (name == null) return white;
         if (cache.TryGetValue(name, out var t)) return t;
-        var pixels = Paint(name, out int size);
+        byte[]? pixels;
+        int size = 128;
+        if (painting.TryGetValue(name, out var job)) pixels = job.Result;
+        else pixels = Paint(name, out size);
         if (pixels == null)
         {
             if (unknown.Add(name)) log.Info($"No procedural texture is called '{name}'; drawing the plain colour.");
             return white;
         }
-        fixed (byte* p = pixels)
-        {
-            var img = new RImage { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = Raylib_cs.Raylib.LoadTextureFromImage(img);
-        }
-        Raylib_cs.Raylib.GenTextureMipmaps(&t);
-        Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        t = TextureUpload.FromRgba(pixels, size, TextureWrap.Repeat);
         cache[name] = t;
         return t;
     }

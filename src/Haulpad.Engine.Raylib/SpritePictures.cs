@@ -37,14 +37,7 @@ internal sealed unsafe class SpritePictures : IDisposable
             }
             else
             {
-                fixed (byte* p = px)
-                {
-                    var tex = RL.LoadTextureFromImage(new RImage { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-                    RL.GenTextureMipmaps(&tex);
-                    RL.SetTextureFilter(tex, TextureFilter.Trilinear);
-                    RL.SetTextureWrap(tex, TextureWrap.Clamp);
-                    t = tex;
-                }
+                t = TextureUpload.FromRgba(px, Size, TextureWrap.Clamp);
             }
             cache[name] = t;
         }

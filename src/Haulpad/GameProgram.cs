@@ -51,15 +51,14 @@ public static class GameProgram
             ForceFullscreen = o.Fullscreen,
         };
         using var host = new DesktopHost(catalog, prefs, log, dataDir, options);
-        try { host.OpenWindow(); }
-        catch (InvalidOperationException e)
+        GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
+        // The first scene is built while the window opens.
+        try { host.OpenWindow(() => { StoreChoice(o); host.Runtime.Scenes.LoadNow(first); }); }
+        catch (InvalidOperationException e) when (!host.WindowOpen)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
-        StoreChoice(o);
-        host.Runtime.Scenes.LoadNow(first);
         return host.Run();
     }
 

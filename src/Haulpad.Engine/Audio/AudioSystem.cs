@@ -1,6 +1,7 @@
 namespace Haulpad.Engine;
 
-/// <summary>A one-shot sound started by <see cref="AudioSource.PlayOneShot"/>; it ends when its clip does.</summary>
+/// <summary>A one-shot sound started by <see cref="AudioSource.PlayOneShot"/>; it ends when its clip does.
+/// Read it during the frame only: an ended voice object is reused for a later sound (with a new id).</summary>
 public sealed class OneShotVoice
 {
     /// <summary>Unique within the runtime; never reused.</summary>
@@ -47,12 +48,26 @@ public sealed class AudioSystem : IEngineSystem
 
     internal void Unregister(AudioSource s) => sources.Remove(s);
 
+    // Ended voices are reused (the front end knows them by id, never by object), so playing sounds allocates nothing.
+    private readonly Stack<OneShotVoice> spare = new();
+
     internal void StartOneShot(AudioSource s, AudioClip clip, float volumeScale)
-        => oneShots.Add(new OneShotVoice { id = ++nextVoiceId, source = s, clip = clip, volumeScale = float.IsNaN(volumeScale) ? 0 : Math.Max(0, volumeScale) });
+    {
+        var v = spare.Count > 0 ? spare.Pop() : new OneShotVoice();
+        v.id = ++nextVoiceId; v.source = s; v.clip = clip; v.time = 0;
+        v.volumeScale = float.IsNaN(volumeScale) ? 0 : Math.Max(0, volumeScale);
+        oneShots.Add(v);
+    }
 
     internal void StopOneShots(AudioSource s)
     {
-        for (int i = oneShots.Count - 1; i >= 0; i--) if (oneShots[i].source == s) oneShots.RemoveAt(i);
+        for (int i = oneShots.Count - 1; i >= 0; i--) if (oneShots[i].source == s) End(i);
+    }
+
+    private void End(int index)
+    {
+        spare.Push(oneShots[index]);
+        oneShots.RemoveAt(index);
     }
 
     public void BeginFrame() => Advance(rt?.Clock.UnscaledDeltaTime ?? 0f);
@@ -65,7 +80,7 @@ public sealed class AudioSystem : IEngineSystem
         {
             var s = sources[i];
             if (!s.playing || s.sourcePaused || s.HeldByListener || s.clip == null) continue;
-            s.position += seconds * Math.Max(0f, s.pitch);
+            s.position += seconds * Rate(s.pitch);
             double len = s.clip.length;
             if (s.position < len) continue;
             if (s.loop && len > 0) s.position %= len;
@@ -75,10 +90,13 @@ public sealed class AudioSystem : IEngineSystem
         {
             var v = oneShots[i];
             if (v.source.HeldByListener) continue;
-            v.time += seconds * Math.Max(0f, v.source.pitch);
-            if (v.time >= v.clip.length) oneShots.RemoveAt(i);
+            v.time += seconds * Rate(v.source.pitch);
+            if (v.time >= v.clip.length) End(i);
         }
     }
+
+    /// <summary>Playback speed for a pitch: zero, negative or not a number holds the sound.</summary>
+    private static float Rate(float pitch) => float.IsFinite(pitch) && pitch > 0 ? pitch : 0f;
 
     public void EndFrame()
     {

@@ -13,7 +13,8 @@ public static class Synth
             Waveform.Sine => MathF.Sin((float)(p * 2 * Math.PI)),
             Waveform.Triangle => (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p),
             Waveform.Saw => (float)(2 * p - 1),
-            Waveform.Square => p < duty ? 1f : -1f,
+            // Less the pulse's mean, so a narrow pulse does not push the mix off centre.
+            Waveform.Square => (p < duty ? 1f : -1f) - (2 * duty - 1),
             _ => noise.Next(),
         };
     }
@@ -120,7 +121,7 @@ public readonly record struct Envelope(float attack, float decay, float sustain,
 public sealed record Instrument(Waveform wave, Envelope envelope)
 {
     public float gain { get; init; } = 1f;
-    /// <summary>Low-pass cut-off in Hz; 0 leaves the tone bright.</summary>
+    /// <summary>Low-pass (two-pole) cut-off in Hz; 0 leaves the tone bright.</summary>
     public float cutoff { get; init; }
     /// <summary>A second voice this many cents sharp, for width (0: none).</summary>
     public float detuneCents { get; init; }
@@ -166,7 +167,9 @@ public sealed class SynthBuffer
         int n = (int)((duration + env.release) * rate);
         long first = (long)Math.Round(start * rate);
         var noise = new NoiseSource(seed);
+        // Two poles: a gentler, rounder tone than one, still cheap.
         var filter = new OnePole(ins.cutoff > 0 ? ins.cutoff : rate / 2f, rate);
+        var filter2 = filter;
         double ph1 = 0, ph2 = 0, ph3 = 0;
         float detune = MathF.Pow(2f, ins.detuneCents / 1200f);
         float held = (float)duration;
@@ -181,7 +184,7 @@ public sealed class SynthBuffer
             if (ins.detuneCents != 0) s = 0.5f * (s + Synth.Oscillator(ins.wave, ph2, ref noise, ins.duty));
             if (ins.octave > 0) s += ins.octave * MathF.Sin((float)(ph3 * 2 * Math.PI));
             ph1 += f / rate; ph2 += f * detune / rate; ph3 += 2 * f / rate;
-            if (ins.cutoff > 0) s = filter.Low(s);
+            if (ins.cutoff > 0) s = filter2.Low(filter.Low(s));
             Add(first + i, s * env.Level(t, held) * g);
         }
     }
@@ -202,9 +205,13 @@ public sealed class SynthBuffer
         for (int i = 0; i < samples.Length; i++) samples[i] = f.Low(samples[i]);
     }
 
-    /// <summary>Rounds off peaks gently, then scales so the loudest sample is <paramref name="peak"/>.</summary>
+    /// <summary>Removes any offset, rounds off peaks gently, then scales so the loudest sample is <paramref name="peak"/>.</summary>
     public void Master(float peak = 0.8f, float drive = 1.2f)
     {
+        // Block any offset first (a 15 Hz high pass; round the loop once to settle it).
+        var dc = new OnePole(15, rate);
+        if (loop) foreach (var x in samples) dc.High(x);
+        for (int i = 0; i < samples.Length; i++) samples[i] = dc.High(samples[i]);
         float max = 0;
         for (int i = 0; i < samples.Length; i++)
         {

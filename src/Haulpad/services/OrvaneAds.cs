@@ -9,7 +9,8 @@ namespace Haulpad.Services;
 /// </summary>
 public sealed class OrvaneAds : Component
 {
-    public bool userConsent = true;
+    /// <summary>Set by the consent screen; until someone says yes, the service is told no.</summary>
+    public bool userConsent;
     /// <summary>The build index of the scene whose banner was asked for last.</summary>
     public int SceneIndex;
 

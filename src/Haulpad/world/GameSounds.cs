@@ -97,11 +97,13 @@ public static class GameSounds
         var b = new SynthBuffer(1.0, FxRate, loop: true);
         var rumble = PeriodicNoise(1.0, 250, 11);
         var s = b.samples;
+        var level = new float[9];
+        for (int k = 1; k <= 8; k++) level[k] = 1 / MathF.Pow(k, 1.3f);
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)FxRate;
             float v = 0;
-            for (int k = 1; k <= 8; k++) v += MathF.Sin(2 * MathF.PI * 50 * k * t + k * 0.7f) / MathF.Pow(k, 1.3f);
+            for (int k = 1; k <= 8; k++) v += MathF.Sin(2 * MathF.PI * 50 * k * t + k * 0.7f) * level[k];
             v *= 1 + 0.25f * MathF.Sin(2 * MathF.PI * 25 * t);
             s[i] = v * 0.5f + rumble[i] * 2.5f;
         }
@@ -162,11 +164,12 @@ public static class GameSounds
         {
             var n = new NoiseSource((uint)(40 + k));
             var hp = new OnePole(3000, FxRate);
-            long start = (long)(k * 0.07 * FxRate);
+            long start = (long)((k * 0.07 + 0.002) * FxRate); // the loop point falls in the quiet before a tick
             for (int i = 0; i < 0.03 * FxRate; i++)
             {
                 float t = i / (float)FxRate;
-                b.Add(start + i, hp.High(n.Next()) * 0.6f * MathF.Exp(-t * 380) + MathF.Sin(2 * MathF.PI * tones[k] * t) * 0.35f * MathF.Exp(-t * 260));
+                float rise = MathF.Min(1, t * 4000);
+                b.Add(start + i, rise * (hp.High(n.Next()) * 0.6f * MathF.Exp(-t * 380) + MathF.Sin(2 * MathF.PI * tones[k] * t) * 0.35f * MathF.Exp(-t * 260)));
             }
         }
         b.Master(0.45f);
@@ -298,7 +301,8 @@ public static class GameSounds
             for (int e = 0; e < 8; e++)
             {
                 int k = arpPattern[e];
-                int note = (k == 3 ? c.chord[0] + 12 : c.chord[k]) + 12;
+                // In the pad's octave, below the tune, so the two do not crowd each other.
+                int note = k == 3 ? c.chord[0] + 12 : c.chord[k];
                 b.Note(t0 + e * beat / 2, beat / 2 * 0.8, Synth.MidiToHz(note), arp, e % 2 == 0 ? 1f : 0.7f);
             }
             if (drivingBass)

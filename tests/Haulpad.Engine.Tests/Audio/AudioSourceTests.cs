@@ -30,6 +30,8 @@ public class AudioSourceTests
     [InlineData(0.5f, false, 59, true)]
     [InlineData(0.5f, false, 61, false)]
     [InlineData(1f, true, 200, true)]
+    [InlineData(0f, false, 200, true)]          // held where it is
+    [InlineData(float.NaN, false, 200, true)]
     public void Playing_lasts_the_clip_length_divided_by_the_pitch_unless_it_loops(float pitch, bool loop, int frames, bool playing)
     {
         using var host = new HeadlessHost();

@@ -50,7 +50,9 @@ public class PointerRoutingTests
             a = UIFixture.Button("a", canvas, new(-200, 0), new(150, 80), clicks);
             probe = a.gameObject.AddComponent<PointerProbe>();
             label = GameObject.CreateUI("label", a.transform);
-            label.AddComponent<Text>().text = "Go";
+            var text = label.AddComponent<Text>();
+            text.text = "Go";
+            text.raycastTarget = true;
             b = UIFixture.Button("b", canvas, new(200, 0), new(150, 80), clicks);
         });
         host.ClickOn(label);
@@ -88,6 +90,27 @@ public class PointerRoutingTests
         foreach (var p in at) { host.Input.Click(p); host.Step(2); }
         // The first three let the press through to the full-screen button behind; the locked one swallows it.
         Assert.Equal(new[] { "back", "back", "back" }, clicks);
+    }
+
+    [Fact]
+    public void Texts_let_presses_through_unless_they_are_a_buttons_own_graphic()
+    {
+        var clicks = new List<string>();
+        using var host = new HeadlessHost();
+        GameObject under = null!, textButton = null!;
+        host.Load(_ =>
+        {
+            var canvas = UIFixture.Canvas().transform;
+            under = UIFixture.Button("under", canvas, new(-200, 0), new(150, 80), clicks).gameObject;
+            var hint = UIFixture.Element("hint", canvas, new(0.5f, 0.5f), Vector2.Zero, new(1280, 300));
+            hint.gameObject.AddComponent<Text>().text = "Park inside the yellow zone";
+            textButton = UIFixture.Element("textButton", canvas, new(0.5f, 0.5f), new(200, 0), new(150, 80)).gameObject;
+            textButton.AddComponent<Text>().text = "Skip";
+            textButton.AddComponent<Button>().onClick.AddListener(() => clicks.Add("textButton"));
+        });
+        host.ClickOn(under);
+        host.ClickOn(textButton);
+        Assert.Equal(new[] { "under", "textButton" }, clicks);
     }
 
     [Fact]

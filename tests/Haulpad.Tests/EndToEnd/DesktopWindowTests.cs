@@ -44,7 +44,9 @@ public class DesktopWindowTests
         try
         {
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}");
+            // The engine hum starts on the (null) sound device.
             Assert.DoesNotContain("runs silent", run.Output);
+            Assert.Matches(@"Sound: [1-9]\d* sounds started", run.Output);
             var img = PngImage.Load(shot);
             Assert.Equal((1280, 720), (img.Width, img.Height));
 

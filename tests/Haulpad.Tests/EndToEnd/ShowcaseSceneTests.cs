@@ -43,14 +43,20 @@ public class ShowcaseSceneTests
         var fill = GameObject.Find("BarFill")!.GetComponent<Image>()!;
         host.StepSeconds(2);
         Assert.True(fill.fillAmount < 0.6f, "the bar should drain");
-        host.ClickOn(GameObject.Find("Button")!);
+        var button = GameObject.Find("Button")!;
+        host.ClickOn(button);
         Assert.True(fill.fillAmount > 0.98f);
+        Assert.Equal(1, button.GetComponent<AudioSource>()!.oneShotCount);
         Assert.Equal("Bar refilled", GameObject.Find("Hint")!.GetComponent<Text>()!.text);
 
         var car = GameObject.Find("Car")!.transform;
+        var hum = car.GetComponent<AudioSource>()!;
+        Assert.True(hum.isPlaying);
+        float idle = hum.pitch;
         var start = car.position;
         host.Input.Hold(KeyCode.W);
         host.StepSeconds(2);
+        Assert.True(hum.pitch > idle, "the engine should rise in pitch with speed");
         host.Input.Release(KeyCode.W);
         Assert.True(start.Z - car.position.Z > 5, $"the car moved only to {car.position}");
         Assert.Equal(start.Y, car.position.Y, 4);

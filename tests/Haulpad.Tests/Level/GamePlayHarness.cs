@@ -3,6 +3,7 @@ using Haulpad.Level;
 using Haulpad.Progress;
 using Haulpad.Services;
 using Haulpad.Tests.Services;
+using Haulpad.Vehicles;
 using Haulpad.World;
 
 namespace Haulpad.Tests.Level;
@@ -13,6 +14,8 @@ internal sealed class GamePlayHarness : IDisposable
     public readonly HeadlessHost Host;
     public readonly RecordingAnalytics Events = new();
     public VL17GamePlay D => VL17GamePlay.gamePlayScript;
+    // The flight switches skid marks off for the whole process; other tests expect the default back.
+    private readonly bool skidmarks = VehicleController.useSkidmarks;
 
     /// <param name="before">Runs after the scene has woken and before its first frame (the director's Start).</param>
     public GamePlayHarness(int mode, int level, int? unlocked = null, float frameTime = 0.02f, Action<VL17GamePlay>? before = null)
@@ -42,5 +45,9 @@ internal sealed class GamePlayHarness : IDisposable
     }
 
     public void StepSeconds(float s) => Host.StepSeconds(s);
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        VehicleController.useSkidmarks = skidmarks;
+    }
 }

@@ -181,16 +181,23 @@ public class LevelSetupTests
     [Fact]
     public void The_flight_plays_the_rotor_and_leaves_skid_marks_off_for_every_later_level()
     {
+        bool saved = VehicleController.useSkidmarks;
         VehicleController.useSkidmarks = true;
-        using (var flight = new GamePlayHarness(5, 6))
+        try
         {
+            using var flight = new GamePlayHarness(5, 6);
             Assert.True(flight.Find("HelicopterSound").GetComponent<AudioSource>()!.isPlaying);
             Assert.False(VehicleController.useSkidmarks);
             Assert.True(flight.D.dummyBigTruck.activeSelf); // mode 5's parked truck stays where it was
+
+            // The next level, in the same run: a fresh scene, still no skid marks.
+            PlayerPrefs.SetInt("CurrentLevel5", 7);
+            flight.Host.Load(SceneNames.GamePlay);
+            flight.Host.Step();
+            Assert.Same(flight.D.animal1, flight.D.mainPlayer);
+            Assert.False(VehicleController.useSkidmarks);
         }
-        using var later = new GamePlayHarness(1, 7);
-        Assert.False(VehicleController.useSkidmarks);
-        Assert.False(later.Find("HelicopterSound").GetComponent<AudioSource>()!.isPlaying);
+        finally { VehicleController.useSkidmarks = saved; }
     }
 
     [Fact]

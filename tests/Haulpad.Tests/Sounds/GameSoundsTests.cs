@@ -41,7 +41,7 @@ public class GameSoundsTests
         float biggest = 0;
         for (int i = 1; i < s.Length; i++) biggest = MathF.Max(biggest, MathF.Abs(s[i] - s[i - 1]));
         float join = MathF.Abs(s[0] - s[^1]);
-        if (loops) Assert.True(join <= biggest, $"{name}: the loop joins with a step of {join}, more than any inside it ({biggest}).");
+        if (loops) Assert.True(join <= biggest / 2, $"{name}: the loop joins with a step of {join}, more than any inside it ({biggest}).");
         else Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, $"{name} must start and end near silence.");
     }
 

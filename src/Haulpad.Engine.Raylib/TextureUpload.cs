@@ -1,0 +1,46 @@
+using Raylib_cs;
+
+namespace Haulpad.Engine.Raylib;
+
+/// <summary>Square RGBA pictures to GPU textures, with their mipmaps made on the CPU: the driver's own mipmap
+/// generation costs some 70 ms the first time under a software renderer, which is most of a start-up budget.</summary>
+internal static unsafe class TextureUpload
+{
+    public static Texture2D FromRgba(byte[] level0, int size, TextureWrap wrap)
+    {
+        var chain = MipChain(level0, size, out int levels);
+        Texture2D t;
+        fixed (byte* p = chain)
+            t = RL.LoadTextureFromImage(new RImage { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+        RL.SetTextureFilter(t, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        RL.SetTextureWrap(t, wrap);
+        return t;
+    }
+
+    /// <summary>Level 0 followed by each half-size level down to 1×1, each a 2×2 box average of the one above.</summary>
+    internal static byte[] MipChain(byte[] level0, int size, out int levels)
+    {
+        levels = 1;
+        int total = size * size * 4;
+        for (int s = size; s > 1 && (s & 1) == 0; s /= 2) { levels++; total += (s / 2) * (s / 2) * 4; }
+        var chain = new byte[total];
+        Array.Copy(level0, chain, size * size * 4);
+        int src = 0, dst = size * size * 4, w = size;
+        for (int l = 1; l < levels; l++)
+        {
+            int h = w / 2;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < h; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int a = src + ((2 * y) * w + 2 * x) * 4 + c;
+                        int sum = chain[a] + chain[a + 4] + chain[a + w * 4] + chain[a + w * 4 + 4];
+                        chain[dst + (y * h + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+            src = dst;
+            dst += h * h * 4;
+            w = h;
+        }
+        return chain;
+    }
+}
