@@ -44,7 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(EMesh, EMaterial), Group> groups = new();
     private readonly List<Group> active = new(64);
     private readonly List<Group> transparent = new(16);
-    private int frame;
+    private int frame, targetFrame;
 
     public int DrawCalls { get; private set; }
 
@@ -83,14 +83,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The texture a camera's render target was last drawn into (the minimap), for the interface to show.</summary>
     public bool TryGetTexture(Engine.RenderTexture rt, out Texture2D texture) => targets.TryGet(rt, out texture);
 
-    /// <summary>Draws every camera with a target texture into it. Call before BeginDrawing.</summary>
+    /// <summary>Draws every camera with a target texture into it, every other frame (a minimap at 30 pictures a
+    /// second reads the same and costs half). Call before BeginDrawing.</summary>
     public void RenderTargetsPass(RenderRegistry registry)
     {
+        targetFrame++;
         var cams = registry.Cameras;
         for (int i = 0; i < cams.Count; i++)
         {
             var c = cams[i];
             if (c.targetTexture == null) continue;
+            if ((targetFrame & 1) == 0 && targets.TryGet(c.targetTexture, out var drawn) && drawn.Width == c.targetTexture.width && drawn.Height == c.targetTexture.height) continue;
             var tex = targets.Get(c.targetTexture);
             BeginTextureMode(tex);
             DrawCamera(registry, c, c.targetTexture.width, c.targetTexture.height);
@@ -126,7 +129,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(c3);
 
-        if (cam.drawSky) DrawSky(skyMatE, pos, far);
         litU.SetFrame(lit, skyMatE, pos, cam.drawSky ? skyMatE.fogDensity : 0f);
         instU.SetFrame(instanced, skyMatE, pos, cam.drawSky ? skyMatE.fogDensity : 0f);
 
@@ -144,6 +146,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < active.Count; i++) DrawGroup(active[i]);
 
         shadows.Draw(registry, Ground, PoseOf, skyMatE);
+        // The sky after the solid geometry: the depth test then skips every pixel already covered, which under a
+        // software renderer saves shading the whole screen twice.
+        if (cam.drawSky) DrawSky(skyMatE, pos, far);
 
         // See-through surfaces last, without writing depth, so what is behind them still shows.
         Rlgl.DrawRenderBatchActive();
@@ -174,8 +179,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        // A sphere inside the far plane around the eye: only its direction matters.
-        float r = far * 0.5f;
+        // A sphere just inside the far plane around the eye: only its direction matters.
+        float r = far * 0.95f;
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(pos));
         DrawMesh(skyMesh, skyMat, model);
         DrawCalls++;

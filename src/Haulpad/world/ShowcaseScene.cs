@@ -24,11 +24,15 @@ public static class ShowcaseScene
         fogDensity = 0.006f,
     };
 
-    public static void Build(Scene scene) => Build(scene, blocks: 1, cars: 1);
+    public static void Build(Scene scene) => Build(scene, blocks: 1, cars: 1, city: false);
+
+    /// <summary>The showcase at city size, for measuring the front end: 2,000 static boxes (100 blocks of eight
+    /// buildings and twelve crates), 20 cars and 30 interface elements.</summary>
+    public static void BuildCity(Scene scene) => Build(scene, blocks: 100, cars: 20, city: true);
 
     /// <summary>The street repeated <paramref name="blocks"/> times along the road with <paramref name="cars"/>
-    /// cars (benchmarks scale it up to city size).</summary>
-    public static void Build(Scene scene, int blocks, int cars)
+    /// cars; a city has crates instead of lamps and trees, and a row of extra interface elements.</summary>
+    public static void Build(Scene scene, int blocks, int cars, bool city)
     {
         RenderSettings.skybox = Sky;
         var road = new Material("Road", new Color(0.55f, 0.55f, 0.57f)) { mainTexture = "road", mainTextureScale = new Vector2(1, 4) };
@@ -66,7 +70,12 @@ public static class ShowcaseScene
                     var go = Static(world, "Building", boxMesh, mat, new Vector3(side * 17, h / 2, z0 + 22 - k * 15));
                     go.transform.localScale = new Vector3(12, h, w);
                 }
-            for (int k = 0; k < 4; k++)
+            for (int k = 0; city && k < 12; k++)
+            {
+                var crate = Static(world, "Crate", boxMesh, ramp, new Vector3((k % 2 == 0 ? -1 : 1) * 10.5f, 0.6f, z0 + 28 - k * 5));
+                crate.transform.localScale = new Vector3(1.2f);
+            }
+            for (int k = 0; !city && k < 4; k++)
             {
                 float z = z0 + 25 - k * 15;
                 Static(world, "LampPole", Mesh.Cylinder(0.12f, 5f, 8), pole, new Vector3(6.2f, 2.5f, z));
@@ -99,7 +108,29 @@ public static class ShowcaseScene
         follow.distance = 9f;
         follow.height = 3.6f;
 
-        BuildInterface(player.transform);
+        var canvas = BuildInterface(player.transform);
+        if (city) AddIconRow(canvas);
+    }
+
+    /// <summary>Seven icons, seven labels and seven plain tiles along the top: 21 more elements.</summary>
+    private static void AddIconRow(Transform canvas)
+    {
+        string[] icons = { "coin", "lock", "star", "pedal", "brake", "gauge", "home" };
+        for (int i = 0; i < icons.Length; i++)
+        {
+            var x = new Vector2(300 + i * 100, -30);
+            var tile = GameObject.CreateUI("Tile" + i, canvas);
+            ((RectTransform)tile.transform).Place(new Vector2(0, 1), x, new Vector2(90, 60), new Vector2(0.5f, 0.5f));
+            tile.AddComponent<Image>().color = new Color(0, 0, 0, 0.35f);
+            var icon = GameObject.CreateUI("Icon" + i, tile.transform);
+            ((RectTransform)icon.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(36, 36));
+            icon.AddComponent<Image>().sprite = new Sprite(icons[i]);
+            var label = GameObject.CreateUI("IconLabel" + i, tile.transform);
+            ((RectTransform)label.transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(90, 20), new Vector2(0.5f, 0.5f));
+            var t = label.AddComponent<Text>();
+            t.text = icons[i];
+            t.fontSize = 14;
+        }
     }
 
     private static GameObject Static(GameObject parent, string name, Mesh mesh, Material mat, Vector3 pos)
@@ -146,7 +177,7 @@ public static class ShowcaseScene
         r.mesh = mesh; r.sharedMaterial = mat;
     }
 
-    private static void BuildInterface(Transform player)
+    private static Transform BuildInterface(Transform player)
     {
         var canvasGo = GameObject.CreateUI("Canvas");
         canvasGo.AddComponent<Canvas>();
@@ -209,6 +240,7 @@ public static class ShowcaseScene
 
         // The bar drains slowly so the fill visibly moves.
         panel.AddComponent<ShowcaseBar>().fill = fill;
+        return canvasGo.transform;
     }
 }
 

@@ -1,0 +1,28 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Haulpad.Engine;
+
+/// <summary>A Jitter shape that knows the collider it was made for, so contacts and hits lead back to game objects
+/// without a lookup.</summary>
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+}
+
+/// <summary>A convex collider shape placed in its body's frame (offset from the centre of mass, turned onto its axis).</summary>
+internal sealed class PlacedShape : TransformedShape, IColliderShape
+{
+    public Collider Collider { get; }
+    public PlacedShape(Collider collider, RigidBodyShape inner, JVector offset, JMatrix orientation) : base(inner, offset, orientation)
+    {
+        Collider = collider;
+    }
+}
+
+/// <summary>One triangle of a static mesh collider.</summary>
+internal sealed class MeshTriangleShape : TriangleShape, IColliderShape
+{
+    public Collider Collider { get; }
+    public MeshTriangleShape(Collider collider, TriangleMesh mesh, int index) : base(mesh, index) { Collider = collider; }
+}

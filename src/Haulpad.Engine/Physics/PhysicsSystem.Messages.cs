@@ -1,0 +1,283 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Haulpad.Engine;
+
+// Trigger and collision messages. Pairs are found each step (trigger overlaps by query, touching contacts as the
+// solver reports them), compared with the last step's pairs, and turned into enter / stay / exit. Messages are queued
+// first and sent after, so a handler that deactivates or adds objects cannot upset the bookkeeping.
+public sealed partial class PhysicsSystem
+{
+    private enum MsgKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+
+    private struct Msg
+    {
+        public MsgKind Kind;
+        public Pair Pair;
+    }
+
+    /// <summary>Two colliders that overlap (trigger) or touch (contact), and what each side's messages carry.</summary>
+    private sealed class Pair
+    {
+        public Collider A = null!, B = null!;
+        public Rigidbody? OwnerA, OwnerB;
+        public int Stamp;
+        public bool Trigger, Fresh;
+        public readonly Collision ForA = new(), ForB = new();
+        public Vector3 Point, Normal;
+        public float Penetration;
+    }
+
+    private readonly Dictionary<long, Pair> triggerPairs = new(64);
+    private readonly Dictionary<long, Pair> contactPairs = new(128);
+    private readonly Stack<Pair> spare = new(64);
+    private readonly List<Msg> outbox = new(64);
+    private readonly List<Msg> pending = new(16);
+    private readonly List<long> stale = new(32);
+    private readonly List<IDynamicTreeProxy> found = new(32);
+    private int stepStamp;
+    private bool dispatching;
+    private readonly ContactFilter contactFilter;
+
+    private static long Key(Collider a, Collider b)
+    {
+        int x = Math.Min(a.Id, b.Id), y = Math.Max(a.Id, b.Id);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    private Pair Take(Collider a, Collider b, bool trigger)
+    {
+        var p = spare.Count > 0 ? spare.Pop() : new Pair();
+        p.A = a; p.B = b; p.OwnerA = a.Owner; p.OwnerB = b.Owner;
+        p.Trigger = trigger; p.Fresh = true; p.Stamp = stepStamp;
+        p.ForA.collider = b; p.ForB.collider = a;
+        return p;
+    }
+
+    // ---- triggers -----------------------------------------------------------------------------------------------
+
+    private void FindTriggerPairs()
+    {
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var trig = triggers[i];
+            if (trig.Shapes.Count == 0) continue;
+            var shape = trig.Shapes[0];
+            found.Clear();
+            var box = shape.WorldBoundingBox;
+            World.DynamicTree.Query(found, box);
+            for (int k = 0; k < found.Count; k++)
+            {
+                if (found[k] is not RigidBodyShape other || other is not IColliderShape oc) continue;
+                var col = oc.Collider;
+                if (col == trig || !col.Attached) continue;
+                if (col.Owner == null && trig.Owner == null) continue; // two static sides never talk
+                if (col.Owner != null && col.Owner == trig.Owner) continue;
+                if (col.isTrigger && col.Id < trig.Id) continue; // a trigger pair is looked at from one side only
+                if (!LayersCollide(trig, col)) continue;
+                if (!Overlaps(shape, other)) continue;
+                Touch(triggerPairs, trig, col, true, default, default, 0f);
+            }
+        }
+    }
+
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        var inv = JQuaternion.Conjugate(ba.Orientation);
+        JQuaternion ori = inv * bb.Orientation;
+        JVector pos = JVector.Transform(bb.Position - ba.Position, inv);
+        return NarrowPhase.Overlap(a, b, ori, pos);
+    }
+
+    private void Touch(Dictionary<long, Pair> set, Collider a, Collider b, bool trigger, Vector3 point, Vector3 normal, float penetration)
+    {
+        long key = Key(a, b);
+        if (!set.TryGetValue(key, out var p))
+        {
+            p = Take(a, b, trigger);
+            set.Add(key, p);
+        }
+        p.Stamp = stepStamp;
+        if (!trigger)
+        {
+            p.Point = point;
+            // The solver's normal pushes B along it; each side is told the normal pointing at itself.
+            p.Normal = p.A == a ? normal : -normal;
+            p.Penetration = penetration;
+        }
+    }
+
+    // ---- contacts -----------------------------------------------------------------------------------------------
+
+    /// <summary>Wraps the default triangle-edge filter and notes which collider pairs touch this step.</summary>
+    private sealed class ContactFilter : INarrowPhaseFilter
+    {
+        private readonly PhysicsSystem sys;
+        private readonly TriangleEdgeCollisionFilter edges = new();
+        public ContactFilter(PhysicsSystem sys) { this.sys = sys; }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (!edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (penetration > -0.01f && shapeA is IColliderShape a && shapeB is IColliderShape b)
+                sys.Touch(sys.contactPairs, a.Collider, b.Collider, false, (Vector3)(pointA + pointB) * 0.5f, normal, penetration);
+            return true;
+        }
+    }
+
+    /// <summary>Keeps triggers out of the solver and honours the layer matrix.</summary>
+    private sealed class PairFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsSystem sys;
+        public PairFilter(PhysicsSystem sys) { this.sys = sys; }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            if (a.Collider.isTrigger || b.Collider.isTrigger) return false;
+            return sys.LayersCollide(a.Collider, b.Collider);
+        }
+    }
+
+    /// <summary>New pairs enter, old ones stay, missing ones leave — except pairs where both sides sleep or are
+    /// static, which the solver stops reporting though they still touch.</summary>
+    private void DiffContacts()
+    {
+        Diff(triggerPairs, MsgKind.TriggerEnter, MsgKind.TriggerStay, MsgKind.TriggerExit, false);
+        Diff(contactPairs, MsgKind.CollisionEnter, MsgKind.CollisionStay, MsgKind.CollisionExit, true);
+    }
+
+    private void Diff(Dictionary<long, Pair> set, MsgKind enter, MsgKind stay, MsgKind exit, bool keepSleeping)
+    {
+        stale.Clear();
+        foreach (var kv in set)
+        {
+            var p = kv.Value;
+            if (p.Stamp == stepStamp)
+            {
+                outbox.Add(new Msg { Kind = p.Fresh ? enter : stay, Pair = p });
+                p.Fresh = false;
+            }
+            else if (keepSleeping && p.A.Attached && p.B.Attached && Resting(p.A) && Resting(p.B))
+            {
+                p.Stamp = stepStamp;
+                outbox.Add(new Msg { Kind = stay, Pair = p });
+            }
+            else stale.Add(kv.Key);
+        }
+        foreach (var key in stale)
+        {
+            var p = set[key];
+            set.Remove(key);
+            outbox.Add(new Msg { Kind = exit, Pair = p });
+        }
+    }
+
+    private static bool Resting(Collider c) => c.Body == null || !c.Body.IsActive;
+
+    /// <summary>A collider left the world (deactivated, destroyed, disabled): every pair it was in ends with an exit,
+    /// sent at the next safe point; destroyed objects are skipped then.</summary>
+    private void DropPairsOf(Collider col)
+    {
+        Drop(triggerPairs, col, MsgKind.TriggerExit);
+        Drop(contactPairs, col, MsgKind.CollisionExit);
+    }
+
+    private void Drop(Dictionary<long, Pair> set, Collider col, MsgKind exit)
+    {
+        stale.Clear();
+        foreach (var kv in set) if (kv.Value.A == col || kv.Value.B == col) stale.Add(kv.Key);
+        foreach (var key in stale)
+        {
+            var p = set[key];
+            set.Remove(key);
+            if (p.Fresh) { Recycle(p); continue; } // never announced, so nothing to take back
+            pending.Add(new Msg { Kind = exit, Pair = p });
+        }
+    }
+
+    private void FlushPending()
+    {
+        if (pending.Count == 0 || dispatching) return;
+        outbox.AddRange(pending);
+        pending.Clear();
+        Dispatch();
+    }
+
+    private void Dispatch()
+    {
+        dispatching = true;
+        try
+        {
+            for (int i = 0; i < outbox.Count; i++)
+            {
+                var m = outbox[i];
+                var p = m.Pair;
+                bool exit = m.Kind is MsgKind.TriggerExit or MsgKind.CollisionExit;
+                // A pair dropped by an earlier handler in this batch says nothing more until its exit.
+                if (!exit && (!p.A.Registered || !p.B.Registered)) continue;
+                Deliver(p.A, p.OwnerA, m.Kind, p.B, p.ForA, p, true);
+                Deliver(p.B, p.OwnerB, m.Kind, p.A, p.ForB, p, false);
+                if (exit) Recycle(p);
+            }
+        }
+        finally
+        {
+            outbox.Clear();
+            dispatching = false;
+        }
+        if (pending.Count > 0) FlushPending();
+    }
+
+    private void Recycle(Pair p)
+    {
+        p.A = null!; p.B = null!; p.OwnerA = p.OwnerB = null;
+        p.ForA.collider = null; p.ForB.collider = null;
+        spare.Push(p);
+    }
+
+    private void Deliver(Collider self, Rigidbody? owner, MsgKind kind, Collider other, Collision info, Pair p, bool sideA)
+    {
+        var go = self.gameObject;
+        if (kind >= MsgKind.CollisionEnter)
+        {
+            info.contact = new ContactPoint { point = p.Point, normal = sideA ? -p.Normal : p.Normal, separation = -p.Penetration };
+            var mine = owner?.Body != null ? owner.GetPointVelocity(p.Point) : Vector3.Zero;
+            var theirs = other.Owner?.Body != null ? other.Owner.GetPointVelocity(p.Point) : Vector3.Zero;
+            info.relativeVelocity = theirs - mine;
+        }
+        SendTo(go, kind, other, info);
+        if (owner != null && owner.gameObject != go) SendTo(owner.gameObject, kind, other, info);
+    }
+
+    private void SendTo(GameObject go, MsgKind kind, Collider other, Collision info)
+    {
+        if (go.isDestroyed) return;
+        var comps = go.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.isDestroyed || c is Transform || go.isDestroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case MsgKind.TriggerEnter: c.OnTriggerEnter(other); break;
+                    case MsgKind.TriggerStay: c.OnTriggerStay(other); break;
+                    case MsgKind.TriggerExit: c.OnTriggerExit(other); break;
+                    case MsgKind.CollisionEnter: c.OnCollisionEnter(info); break;
+                    case MsgKind.CollisionStay: c.OnCollisionStay(info); break;
+                    case MsgKind.CollisionExit: c.OnCollisionExit(info); break;
+                }
+            }
+            catch (Exception e) when (rt != null && !rt.Loop.RethrowErrors)
+            {
+                rt.Loop.Report(e);
+            }
+        }
+    }
+}

@@ -1,0 +1,427 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Haulpad.Engine;
+
+/// <summary>
+/// The rigid-body world of one runtime, on Jitter2 in its deterministic solve mode, stepped single-threaded so runs
+/// repeat exactly. Each fixed step: bodies take up transforms set by code, the world steps, transforms follow the
+/// bodies, then trigger and collision messages go out. Created the first time a body or collider is enabled.
+/// </summary>
+public sealed partial class PhysicsSystem : IEngineSystem
+{
+    internal readonly World World;
+    private Runtime? rt;
+
+    private readonly List<Rigidbody> bodies = new(64);
+    private readonly List<Collider> colliders = new(512);
+    private readonly List<Collider> staticColliders = new(512);
+    private readonly List<Collider> triggers = new(32);
+    private readonly uint[] layerCollides = new uint[32];
+    private bool topologyDirty;
+    private int nextColliderId = 1;
+    private float lastDt = 0.02f;
+
+    /// <summary>Kinematic moves longer than this in one step are jumps (respawn, placement), not pushes.</summary>
+    private const float TeleportDistance = 2f;
+
+    public PhysicsSystem()
+    {
+        World = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = new JVector(0f, -9.81f, 0f),
+            AllowDeactivation = true,
+        };
+        Array.Fill(layerCollides, uint.MaxValue);
+        contactFilter = new ContactFilter(this);
+        World.NarrowPhaseFilter = contactFilter;
+        World.BroadPhaseFilter = new PairFilter(this);
+        rayPre = RayPreFilter;
+    }
+
+    int IEngineSystem.Order => -100;
+
+    void IEngineSystem.Attach(Runtime runtime) => rt = runtime;
+
+    public Vector3 Gravity
+    {
+        get => World.Gravity;
+        set => World.Gravity = value;
+    }
+
+    /// <summary>Number of bodies and colliders taking part now (for tools and tests).</summary>
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
+
+    // ---- layers -------------------------------------------------------------------------------------------------
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "Layers run from 0 to 31.");
+        if (ignore) { layerCollides[a] &= ~(1u << b); layerCollides[b] &= ~(1u << a); }
+        else { layerCollides[a] |= 1u << b; layerCollides[b] |= 1u << a; }
+        // Pairs already touching must be looked at again.
+        foreach (var body in bodies) body.Body?.SetActivationState(true);
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (layerCollides[a & 31] & (1u << (b & 31))) == 0;
+
+    internal bool LayersCollide(Collider a, Collider b) => (layerCollides[a.gameObject.layer & 31] & (1u << (b.gameObject.layer & 31))) != 0;
+
+    // ---- lifecycle hooks ----------------------------------------------------------------------------------------
+
+    void IEngineSystem.OnComponentEnabledChanged(Component c, bool enabled)
+    {
+        if (c is Rigidbody rb)
+        {
+            if (enabled) AddBody(rb); else RemoveBody(rb);
+        }
+        else if (c is Collider col)
+        {
+            if (enabled) Register(col); else Unregister(col);
+        }
+    }
+
+    void IEngineSystem.OnComponentDestroyed(Component c)
+    {
+        if (c is Rigidbody rb && rb.Body != null) RemoveBody(rb);
+        else if (c is Collider col && col.Registered) Unregister(col);
+    }
+
+    void IEngineSystem.BeginFrame() => FlushPending();
+
+    void IEngineSystem.EndFrame() => FlushPending();
+
+    public void Dispose() => World.Dispose();
+
+    internal void MarkTopologyDirty() => topologyDirty = true;
+
+    internal void MarkShapesDirty(Rigidbody rb)
+    {
+        foreach (var c in rb.Colliders) c.ShapeDirty = true;
+        topologyDirty = true;
+    }
+
+    internal void RefreshMass(Rigidbody rb)
+    {
+        rb.MassDirty = true;
+        topologyDirty = true;
+    }
+
+    private void AddBody(Rigidbody rb)
+    {
+        if (rb.Body != null) return;
+        rb.System = this;
+        var b = World.CreateRigidBody();
+        b.Tag = rb;
+        var t = rb.transform;
+        var rot = t.rotation;
+        b.Position = t.position + Vector3.Transform(rb.centerOfMass, rot);
+        b.Orientation = rot;
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.AffectedByGravity = rb.useGravity;
+        b.AllowedMotion = ToMotionAxes(rb.constraints);
+        b.EnableCcd = rb.continuousCollision;
+        b.SetMassInertia(rb.mass);
+        rb.Body = b;
+        rb.ApplyCachedVelocity();
+        rb.LastPoseVersion = t.poseVersion;
+        rb.PrevPos = rb.CurrPos = t.position;
+        rb.PrevRot = rb.CurrRot = rot;
+        bodies.Add(rb);
+        topologyDirty = true;
+    }
+
+    private void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        rb.CacheVelocity();
+        for (int i = rb.Colliders.Count - 1; i >= 0; i--) Detach(rb.Colliders[i]);
+        World.Remove(rb.Body);
+        rb.Body = null;
+        bodies.Remove(rb);
+        topologyDirty = true;
+    }
+
+    private void Register(Collider col)
+    {
+        if (col.Registered) return;
+        col.System = this;
+        col.Registered = true;
+        if (col.Id == 0) col.Id = nextColliderId++;
+        colliders.Add(col);
+        topologyDirty = true;
+    }
+
+    private void Unregister(Collider col)
+    {
+        if (!col.Registered) return;
+        col.Registered = false;
+        Detach(col);
+        colliders.Remove(col);
+        DropPairsOf(col);
+    }
+
+    // ---- building shapes ----------------------------------------------------------------------------------------
+
+    /// <summary>Binds every collider to the body above it (or to a static body of its own) after objects, bodies or
+    /// shapes changed. Cheap when nothing did.</summary>
+    internal void Rebuild()
+    {
+        if (!topologyDirty) return;
+        topologyDirty = false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var col = colliders[i];
+            var owner = FindOwner(col);
+            if (col.Attached && (col.Owner != owner || col.ShapeDirty)) Detach(col);
+            if (!col.Attached) Attach(col, owner);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.MassDirty) continue;
+            rb.MassDirty = false;
+            rb.Body!.SetMassInertia(rb.mass);
+        }
+    }
+
+    private static Rigidbody? FindOwner(Collider col)
+    {
+        for (var t = col.transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.Body != null) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider col, Rigidbody? owner)
+    {
+        var t = col.transform;
+        var scale = t.lossyScale;
+        col.ShapeDirty = false;
+        col.Attached = true;
+        col.Owner = owner;
+        col.LastPoseVersion = t.poseVersion;
+
+        if (col is MeshCollider mesh)
+        {
+            if (owner != null)
+            {
+                rt?.Log.Info($"Mesh collider on '{col.name}' is under a body and is ignored: mesh colliders are static only.");
+                return;
+            }
+            AttachMesh(mesh, scale);
+            return;
+        }
+
+        var inner = col.BuildConvex(scale, out var axis);
+        Vector3 offset;
+        Quaternion turn;
+        JBody body;
+        if (owner == null)
+        {
+            body = World.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Position = t.position;
+            body.Orientation = t.rotation;
+            body.Tag = col;
+            offset = col.center * scale;
+            turn = axis;
+            staticColliders.Add(col);
+        }
+        else
+        {
+            body = owner.Body!;
+            var bt = owner.transform;
+            var inv = Quaternion.Conjugate(bt.rotation);
+            var rel = Quaternion.Normalize(inv * t.rotation);
+            offset = Vector3.Transform(t.position - bt.position, inv) + Vector3.Transform(col.center * scale, rel) - owner.centerOfMass;
+            turn = Quaternion.Normalize(rel * axis);
+            owner.Colliders.Add(col);
+            owner.MassDirty = true;
+        }
+        var placed = new PlacedShape(col, inner, offset, JMatrix.CreateFromQuaternion(turn));
+        body.AddShape(placed, MassInertiaUpdateMode.Preserve);
+        if (col.material != null) { body.Friction = col.material.friction; body.Restitution = col.material.bounciness; }
+        col.Body = body;
+        col.Shapes.Add(placed);
+        if (col.isTrigger) triggers.Add(col);
+    }
+
+    private void AttachMesh(MeshCollider col, Vector3 scale)
+    {
+        var m = col.sharedMesh;
+        if (m == null || m.triangles.Length < 3) return;
+        var verts = new JVector[m.vertices.Length];
+        for (int i = 0; i < verts.Length; i++) verts[i] = m.vertices[i] * scale + col.center * scale;
+        var tm = new TriangleMesh(verts, m.triangles, true);
+        var body = World.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Position = col.transform.position;
+        body.Orientation = col.transform.rotation;
+        body.Tag = col;
+        var shapes = new List<RigidBodyShape>(tm.Indices.Length);
+        for (int i = 0; i < tm.Indices.Length; i++) shapes.Add(new MeshTriangleShape(col, tm, i));
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        if (col.material != null) { body.Friction = col.material.friction; body.Restitution = col.material.bounciness; }
+        col.Body = body;
+        col.Shapes.AddRange(shapes);
+        staticColliders.Add(col);
+    }
+
+    private void Detach(Collider col)
+    {
+        if (!col.Attached) return;
+        var owner = col.Owner;
+        if (owner != null)
+        {
+            if (owner.Body != null)
+                foreach (var s in col.Shapes) owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            owner.Colliders.Remove(col);
+            owner.MassDirty = true;
+            topologyDirty = true;
+        }
+        else if (col.Body != null)
+        {
+            World.Remove(col.Body);
+            staticColliders.Remove(col);
+        }
+        if (col.isTrigger || triggers.Contains(col)) triggers.Remove(col);
+        col.Shapes.Clear();
+        col.Owner = null;
+        col.Body = null;
+        col.Attached = false;
+    }
+
+    internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    // ---- the step -----------------------------------------------------------------------------------------------
+
+    void IEngineSystem.FixedStep(float dt) => Step(dt);
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds with its messages.</summary>
+    public void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        lastDt = dt;
+        FlushPending();
+        Rebuild();
+        PullTransforms(dt);
+        stepStamp++;
+        World.Step(dt, false);
+        PushTransforms();
+        FindTriggerPairs();
+        DiffContacts();
+        Dispatch();
+    }
+
+    /// <summary>Bodies take up what code did to their transforms since the last step.</summary>
+    private void PullTransforms(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.Body!;
+            var t = rb.transform;
+            if (t.poseVersion != rb.LastPoseVersion)
+            {
+                var rot = t.rotation;
+                JVector target = t.position + Vector3.Transform(rb.centerOfMass, rot);
+                rb.LastPoseVersion = t.poseVersion;
+                if (rb.isKinematic && !rb.HasMoveTarget && (target - b.Position).Length() < TeleportDistance)
+                {
+                    // A kinematic body walked by its transform glides there, so it pushes what it meets.
+                    rb.MoveTarget = t.position; rb.HasMoveTarget = true;
+                    rb.RotateTarget = rot; rb.HasRotateTarget = true;
+                }
+                else
+                {
+                    b.Position = target;
+                    b.Orientation = rot;
+                    rb.PrevPos = rb.CurrPos = t.position;
+                    rb.PrevRot = rb.CurrRot = rot;
+                }
+            }
+            if (rb.isKinematic)
+            {
+                var rot = rb.HasRotateTarget ? rb.RotateTarget : (Quaternion)b.Orientation;
+                if (rb.HasMoveTarget)
+                {
+                    var target = rb.MoveTarget + Vector3.Transform(rb.centerOfMass, rot);
+                    b.Velocity = (target - (Vector3)b.Position) / dt;
+                }
+                if (rb.HasRotateTarget)
+                {
+                    var d = Quaternion.Normalize(rb.RotateTarget * Quaternion.Conjugate(b.Orientation));
+                    if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+                    float sinHalf = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+                    float angle = 2f * MathF.Atan2(sinHalf, d.W);
+                    b.AngularVelocity = sinHalf > 1e-7f ? new Vector3(d.X, d.Y, d.Z) / sinHalf * (angle / dt) : Vector3.Zero;
+                }
+            }
+            else
+            {
+                float lin = Math.Clamp(rb.drag * dt, 0f, 1f), ang = Math.Clamp(rb.angularDrag * dt, 0f, 1f);
+                b.Damping = (lin, ang);
+            }
+        }
+        for (int i = 0; i < staticColliders.Count; i++)
+        {
+            var col = staticColliders[i];
+            var t = col.transform;
+            if (t.poseVersion == col.LastPoseVersion || col.Body == null) continue;
+            col.LastPoseVersion = t.poseVersion;
+            col.Body.Position = t.position;
+            col.Body.Orientation = t.rotation;
+        }
+    }
+
+    /// <summary>Transforms follow the bodies; kinematic glides end where they were asked to.</summary>
+    private void PushTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.Body!;
+            var t = rb.transform;
+            rb.PrevPos = rb.CurrPos;
+            rb.PrevRot = rb.CurrRot;
+            if (rb.isKinematic && (rb.HasMoveTarget || rb.HasRotateTarget))
+            {
+                var rot = rb.HasRotateTarget ? rb.RotateTarget : (Quaternion)b.Orientation;
+                var pos = rb.HasMoveTarget ? rb.MoveTarget : (Vector3)b.Position - Vector3.Transform(rb.centerOfMass, rot);
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                rb.HasMoveTarget = rb.HasRotateTarget = false;
+                t.SetPositionAndRotation(pos, rot);
+                rb.CurrPos = pos; rb.CurrRot = rot;
+            }
+            else if (b.IsActive)
+            {
+                Quaternion rot = b.Orientation;
+                var pos = (Vector3)b.Position - Vector3.Transform(rb.centerOfMass, rot);
+                t.SetPositionAndRotation(pos, rot);
+                rb.CurrPos = pos; rb.CurrRot = rot;
+            }
+            rb.LastPoseVersion = t.poseVersion;
+        }
+    }
+}

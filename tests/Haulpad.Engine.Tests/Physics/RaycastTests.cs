@@ -1,0 +1,98 @@
+using System.Numerics;
+using Haulpad.Engine;
+
+namespace Haulpad.Engine.Tests.PhysicsWorld;
+
+public class RaycastTests
+{
+    /// <summary>Each shape stands at the origin; a ray from 10 m above, straight down, meets its top.</summary>
+    [Theory]
+    [InlineData("box", 1.0f)]       // 2 m tall box
+    [InlineData("sphere", 1.5f)]    // radius 1.5
+    [InlineData("capsule", 2.0f)]   // height 4 along Y
+    [InlineData("cylinder", 0.75f)] // height 1.5 along Y
+    [InlineData("lying-cylinder", 0.5f)] // radius 0.5, axis along X
+    [InlineData("mesh", 0.25f)]     // a flat quad at 0.25
+    [InlineData("scaled-box", 3.0f)] // a unit box scaled ×6
+    public void RayDownMeetsTheTopOfEachShape(string shape, float top)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        Collider made = null!;
+        host.Load(_ =>
+        {
+            var go = new GameObject(shape);
+            made = shape switch
+            {
+                "box" => Set(go.AddComponent<BoxCollider>(), b => b.size = new Vector3(2, 2, 2)),
+                "sphere" => Set(go.AddComponent<SphereCollider>(), s => s.radius = 1.5f),
+                "capsule" => Set(go.AddComponent<CapsuleCollider>(), c => { c.radius = 0.5f; c.height = 4f; }),
+                "cylinder" => Set(go.AddComponent<CylinderCollider>(), c => { c.radius = 1f; c.height = 1.5f; }),
+                "lying-cylinder" => Set(go.AddComponent<CylinderCollider>(), c => { c.radius = 0.5f; c.height = 3f; c.direction = 0; }),
+                "mesh" => Set(go.AddComponent<MeshCollider>(), m => m.sharedMesh = Quad(0.25f)),
+                _ => Scaled(go),
+            };
+        });
+        Assert.True(Physics.Raycast(new Vector3(0.03f, 10, -0.02f), Vector3.UnitY * -1, out var hit, 20f));
+        Assert.Same(made, hit.collider);
+        Assert.Equal(top, hit.point.Y, 2);
+        Assert.Equal(10 - top, hit.distance, 2);
+        Assert.True(Vector3.Dot(hit.normal, Vector3.UnitY) > 0.99f, $"normal {hit.normal}");
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 9.9f - top), "too short a ray misses");
+    }
+
+    private static T Set<T>(T c, Action<T> a) { a(c); return c; }
+
+    private static Collider Scaled(GameObject go)
+    {
+        go.transform.localScale = new Vector3(6, 6, 6);
+        return go.AddComponent<BoxCollider>();
+    }
+
+    private static Mesh Quad(float y)
+    {
+        var v = new[] { new Vector3(-5, y, -5), new Vector3(5, y, -5), new Vector3(5, y, 5), new Vector3(-5, y, 5) };
+        return new Mesh("quad", v, Enumerable.Repeat(Vector3.UnitY, 4).ToArray(), new Vector2[4], new[] { 0, 2, 1, 0, 3, 2 });
+    }
+
+    [Fact]
+    public void TriggersLayersAndTheCastersOwnBodyAreSkippedWhenAsked()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        Rigidbody car = null!;
+        host.Load(_ =>
+        {
+            Build.Ground();
+            Build.Box("Zone", new Vector3(0, 3, 0), new Vector3(2, 2, 2), trigger: true);
+            var hidden = Build.Box("Hidden", new Vector3(0, 6, 0), new Vector3(2, 0.2f, 2));
+            hidden.layer = 8;
+            car = Build.Box("Car", new Vector3(0, 8, 0), new Vector3(2, 1, 2), body: true, kinematic: true).GetComponent<Rigidbody>()!;
+        });
+        var from = new Vector3(0, 20, 0);
+        Physics.Raycast(from, -Vector3.UnitY, out var hit);
+        Assert.Equal("Car", hit.collider.name);
+        Assert.Same(car, hit.rigidbody);
+        Physics.Raycast(new Vector3(0, 8, 0), -Vector3.UnitY, out hit, 30f, car);
+        Assert.Equal("Hidden", hit.collider.name);
+        Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 30f, ~(1 << 8));
+        Assert.Equal("Ground", hit.collider.name);
+        Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 30f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+        Assert.Equal("Zone", hit.collider.name);
+    }
+
+    [Fact]
+    public void IgnoredLayersPassThroughEachOther()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        GameObject crate = null!;
+        host.Load(_ =>
+        {
+            Build.Ground().layer = 3;
+            crate = Build.Box("Crate", new Vector3(0, 2, 0), Vector3.One, body: true);
+            crate.layer = 4;
+        });
+        Physics.IgnoreLayerCollision(3, 4);
+        Assert.True(Physics.GetIgnoreLayerCollision(4, 3));
+        host.Step(50);
+        Assert.True(crate.transform.position.Y < -1f, "falls through the ignored ground");
+    }
+}
