@@ -85,6 +85,26 @@ public class DesktopWindowTests
         }
     }
 
+    [Fact]
+    public void An_unreachable_display_ends_the_program_with_a_message_not_a_crash()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dataDir = Directory.CreateTempSubdirectory("haulpad-e2e-nodisplay-").FullName;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(GameScenes).Assembly.Location, "--scene", "Showcase", "--frames", "2", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = ":7391";
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal(2, p.ExitCode);
+            Assert.Contains("cannot be opened", err.Result);
+        }
+        finally { Directory.Delete(dataDir, true); }
+    }
+
     [DisplayFact]
     public void A_remembered_window_size_is_used_and_the_interface_scales_to_it()
     {
