@@ -62,8 +62,10 @@ internal sealed unsafe class FontLibrary : IDisposable
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { return null; }
     }
 
-    /// <summary>The font for a pixel size; sizes are loaded once each (rounded to whole pixels).</summary>
-    public Font Get(float pixelSize, bool bold, out float drawSize)
+    /// <summary>The font for a pixel size; sizes are loaded once each (rounded to whole pixels). Text whose size is
+    /// on the move (a pop-in or a pulse scaling it) is not <paramref name="settled"/>: it borrows the nearest size
+    /// already loaded, scaled, rather than loading a font for every pixel it passes through.</summary>
+    public Font Get(float pixelSize, bool bold, bool settled, out float drawSize)
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 200);
         drawSize = size;
@@ -71,6 +73,11 @@ internal sealed unsafe class FontLibrary : IDisposable
         string path = bold && boldPath != null ? boldPath : regularPath;
         var key = (size, bold && boldPath != null);
         if (fonts.TryGetValue(key, out var f)) return f;
+        if (!settled && Nearest(size, key.Item2, out var near) && near.BaseSize >= size * 0.8f && near.BaseSize <= size * 1.6f)
+        {
+            drawSize = pixelSize;
+            return near;
+        }
         fixed (int* cps = codepoints)
         {
             var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
@@ -84,6 +91,22 @@ internal sealed unsafe class FontLibrary : IDisposable
         else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fonts[key] = f;
         return f;
+    }
+
+    private bool Nearest(int size, bool bold, out Font font)
+    {
+        // The smallest loaded size at or above the wanted one (scaling down stays sharp), else the largest below.
+        int best = -1;
+        foreach (var (k, _) in fonts)
+        {
+            if (k.Bold != bold) continue;
+            if (best < 0) { best = k.Size; continue; }
+            bool kUp = k.Size >= size, bUp = best >= size;
+            if (kUp && (!bUp || k.Size < best)) best = k.Size;
+            else if (!kUp && !bUp && k.Size > best) best = k.Size;
+        }
+        font = best >= 0 ? fonts[(best, bold)] : default;
+        return best >= 0;
     }
 
     /// <summary>How far the pen moves for one character at a draw size.</summary>

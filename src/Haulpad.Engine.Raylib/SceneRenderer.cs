@@ -48,8 +48,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
-    /// <summary>The pose to draw a renderer at: its transform, or the interpolated body pose once physics gives one.</summary>
-    public Func<MeshRenderer, Matrix4x4> PoseOf { get; set; } = r => r.transform.localToWorldMatrix;
+    /// <summary>The pose to draw a renderer at: on a rigid body, the body's pose interpolated between physics steps.</summary>
+    public Func<MeshRenderer, Matrix4x4> PoseOf { get; set; } = r => RenderPose.Of(r.transform);
 
     private static readonly SkyMaterial DefaultSky = new("Default sky");
 
@@ -115,12 +115,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EnsureStatic(registry);
         ClearBackground(ToRay(cam.drawSky ? skyMatE.horizon : cam.backgroundColor));
 
-        var pos = cam.transform.position;
+        // A camera riding on a body (a circling completion camera) moves with the body's drawn pose.
+        var view = RenderPose.Of(cam.transform);
+        var pos = new Vector3(view.M41, view.M42, view.M43);
+        var forward = SafeDir(-new Vector3(view.M31, view.M32, view.M33));
+        var up = SafeDir(new Vector3(view.M21, view.M22, view.M23));
         var c3 = new Camera3D
         {
             Position = pos,
-            Target = pos + cam.transform.forward,
-            Up = cam.transform.up,
+            Target = pos + forward,
+            Up = up,
             FovY = cam.orthographic ? cam.orthographicSize * 2 : Math.Clamp(cam.fieldOfView, 1f, 179f),
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };

@@ -44,7 +44,7 @@ internal sealed unsafe class ShadowRenderer : IDisposable
             if (body == null || !body.isActiveAndEnabled) continue;
             if (!prints.TryGetValue(body, out var f))
             {
-                f = new Footprint { Min = new(float.MaxValue), Max = new(float.MinValue), Bottom = float.MaxValue, Pose = body.transform.localToWorldMatrix };
+                f = new Footprint { Min = new(float.MaxValue), Max = new(float.MinValue), Bottom = float.MaxValue, Pose = RenderPose.Of(body.transform) };
             }
             Matrix4x4.Invert(f.Pose, out var inv);
             var rel = poseOf(r) * inv;

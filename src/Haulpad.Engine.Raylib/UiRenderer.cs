@@ -36,7 +36,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 case EImage img: DrawImage(img, it.rect, it.color, it.pixelsPerUnit); break;
                 case RawImage raw: DrawRaw(raw, it.rect, it.color); break;
-                case Text txt: DrawText(txt, it.rect, it.color, it.pixelsPerUnit); break;
+                case Text txt:
+                    // Scaled away from the canvas's own factor means an ancestor is being scaled (usually animated).
+                    bool settled = MathF.Abs(it.pixelsPerUnit - it.canvas.GetScaleFactor(width, height)) < 1e-3f;
+                    DrawText(txt, it.rect, it.color, it.pixelsPerUnit, settled);
+                    break;
             }
         }
     }
@@ -107,13 +111,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         RL.DrawRectangleLinesEx(Rect(rect), 2, new RColor(255, 255, 255, 200));
     }
 
-    private void DrawText(Text t, ScreenRect rect, EColor color, float ppu)
+    private void DrawText(Text t, ScreenRect rect, EColor color, float ppu, bool settled)
     {
         var s = t.text;
         if (string.IsNullOrEmpty(s) || color.a <= 0.002f) return;
         float px = t.fontSize * ppu;
         if (px < 3) return;
-        var font = fonts.Get(px, t.fontStyle == FontStyle.Bold, out float size);
+        var font = fonts.Get(px, t.fontStyle == FontStyle.Bold, settled, out float size);
         float lineHeight = size * 1.18f;
         BreakLines(s, font, size, t.wrap ? rect.width : float.PositiveInfinity);
         float blockH = lines.Count * lineHeight;

@@ -42,9 +42,11 @@ public class Minimap : Component
         bool shown = player != null && !player.isDestroyed && s.X != 0 && s.Y != 0;
         mapCamera.enabled = shown;
         if (!shown) return;
-        float yaw = player!.eulerAngles.Y;
+        var pose = RenderPose.Of(player!);
+        var ahead = -new Vector3(pose.M31, pose.M32, pose.M33);
+        float yaw = MathF.Atan2(-ahead.X, -ahead.Z) * Mathf.Rad2Deg;
         // Looking straight down, with the top of the picture towards the player's heading.
-        mapCamera.transform.SetPositionAndRotation(player.position + new Vector3(0, height, 0), MathEx.Euler(-90, yaw, 0));
+        mapCamera.transform.SetPositionAndRotation(new Vector3(pose.M41, pose.M42 + height, pose.M43), MathEx.Euler(-90, yaw, 0));
     }
 
     protected override void OnDisable() { if (mapCamera != null && !mapCamera.isDestroyed) mapCamera.enabled = false; }

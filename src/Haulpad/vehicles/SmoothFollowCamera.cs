@@ -23,8 +23,12 @@ public class SmoothFollowCamera : Component
     protected override void LateUpdate()
     {
         if (target == null || target.isDestroyed) return;
-        float wantedYaw = target.eulerAngles.Y;
-        float wantedHeight = target.position.Y + height;
+        // Follow where the target is drawn (a body's pose between physics steps), so the two never shake apart.
+        var pose = RenderPose.Of(target);
+        var at = new Vector3(pose.M41, pose.M42, pose.M43);
+        var ahead = -new Vector3(pose.M31, pose.M32, pose.M33);
+        float wantedYaw = ahead.X * ahead.X + ahead.Z * ahead.Z > 1e-8f ? MathF.Atan2(-ahead.X, -ahead.Z) * Mathf.Rad2Deg : yaw;
+        float wantedHeight = at.Y + height;
         if (following != target)
         {
             following = target;
@@ -38,10 +42,10 @@ public class SmoothFollowCamera : Component
             currentHeight = Mathf.Lerp(currentHeight, wantedHeight, Mathf.Clamp01(heightDamping * dt));
         }
         var heading = MathEx.Euler(0, yaw, 0);
-        var behind = target.position - Vector3.Transform(MathEx.Forward, heading) * distance;
+        var behind = at - Vector3.Transform(MathEx.Forward, heading) * distance;
         behind.Y = currentHeight;
         transform.position = behind;
-        transform.LookAt(target.position + new Vector3(0, lookHeight, 0));
+        transform.LookAt(at + new Vector3(0, lookHeight, 0));
     }
 
     private static float LerpAngle(float a, float b, float t) => a + Mathf.DeltaAngle(a, b) * t;

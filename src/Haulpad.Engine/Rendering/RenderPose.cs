@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Haulpad.Engine;
+
+/// <summary>
+/// Where to draw things: a transform moved by physics changes only at fixed steps (50 a second), so drawing it as
+/// it stands would stutter against a 60 Hz screen. Anything on a rigid body (the body's object or its children) is
+/// drawn at the body's pose interpolated between its last two steps, and cameras that follow or ride on a body
+/// use the same pose, so the two never shake against each other. Everything else is drawn where it is.
+/// </summary>
+public static class RenderPose
+{
+    /// <summary>The world matrix to draw <paramref name="t"/> with this frame.</summary>
+    public static Matrix4x4 Of(Transform t)
+    {
+        var body = t.gameObject.GetComponentInParent<Rigidbody>();
+        var world = t.localToWorldMatrix;
+        if (body == null || !body.isActiveAndEnabled) return world;
+        var rt = Runtime.CurrentOrNull;
+        if (rt == null) return world;
+        body.GetInterpolatedPose(rt.Clock.FixedStepAlpha, out var pos, out var rot);
+        var bt = body.transform;
+        var bodyNow = bt.localToWorldMatrix;
+        var bodyDrawn = Matrix4x4.CreateScale(bt.lossyScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        if (ReferenceEquals(bt, t)) return bodyDrawn;
+        // The part's place on the body stays as it is; only the body's pose is smoothed.
+        if (!Matrix4x4.Invert(bodyNow, out var inv)) return world;
+        return world * inv * bodyDrawn;
+    }
+
+    /// <summary>The position to draw <paramref name="t"/> at this frame.</summary>
+    public static Vector3 PositionOf(Transform t)
+    {
+        var m = Of(t);
+        return new Vector3(m.M41, m.M42, m.M43);
+    }
+}
