@@ -7,7 +7,7 @@ using Haulpad.World;
 namespace Haulpad.Bench;
 
 /// <summary>What a level costs the level core: building the gameplay scene and setting a level up (the wait
-/// behind the loading bar), and one frame of a running level (countdown, blink, tweens).</summary>
+/// behind the loading bar), and one second of a running level (countdown, blink, tweens).</summary>
 [MemoryDiagnoser]
 public class LevelBench
 {
@@ -34,7 +34,7 @@ public class LevelBench
         host.Step();
     }
 
-    [IterationSetup(Target = nameof(RunningFrame))]
+    [IterationSetup(Target = nameof(RunningSecond))]
     public void StartRunning()
     {
         host.Load(SceneNames.GamePlay);
@@ -43,6 +43,7 @@ public class LevelBench
         VL17GamePlay.gamePlayScript.timerScript.time = 1e6f; // never runs out inside an iteration
     }
 
+    /// <summary>One second of a running level: sixty frames.</summary>
     [Benchmark]
-    public void RunningFrame() => host.Step();
+    public void RunningSecond() => host.Step(60);
 }

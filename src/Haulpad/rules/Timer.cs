@@ -23,6 +23,8 @@ public sealed class Timer : Component
     public string minutes = "";
     public string seconds = "";
 
+    private int shownMinutes = int.MinValue, shownSeconds = int.MinValue;
+
     protected override void Update()
     {
         var director = VL17GamePlay.Current;
@@ -30,9 +32,17 @@ public sealed class Timer : Component
         if (director == null || !director.levelStarted || flags.pause || flags.gameOver || flags.levelComplete) return;
 
         // Truncated minutes with seconds rounded half up: 59.7 s shows as 0:60, as it always has.
-        minutes = ((int)time / 60).ToString(CultureInfo.InvariantCulture);
-        seconds = ((int)MathF.Floor(time % 60f + 0.5f)).ToString(CultureInfo.InvariantCulture);
-        timerText.text = minutes + ":" + seconds;
+        int m = (int)time / 60;
+        int s = (int)MathF.Floor(time % 60f + 0.5f);
+        if (m != shownMinutes || s != shownSeconds)
+        {
+            // The digits change once a second; building the text only then keeps the frame free of garbage.
+            shownMinutes = m;
+            shownSeconds = s;
+            minutes = m.ToString(CultureInfo.InvariantCulture);
+            seconds = s.ToString(CultureInfo.InvariantCulture);
+            timerText.text = minutes + ":" + seconds;
+        }
 
         time -= Time.deltaTime;
         if (time <= 0f)

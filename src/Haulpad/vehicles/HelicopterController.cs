@@ -1,13 +1,157 @@
+using System.Numerics;
 using Haulpad.Engine;
 
 namespace Haulpad.Vehicles;
 
-/// <summary>Flies a helicopter body with its own control set.</summary>
+/// <summary>
+/// What the pilot asks this step, each −1..1: collective (up), yaw (right), forward and strafe (right).
+/// Keyboard: R/F or PageUp/PageDown up and down, A/D yaw, W/S forward and back, Q/E strafe. Gamepad: left stick
+/// up/down and yaw, right stick forward and strafe. On-screen buttons write the virtual axes named here.
+/// </summary>
+public sealed class HelicopterInput
+{
+    public const string LiftAxis = "HeliLift";
+    public const string YawAxis = "HeliYaw";
+    public const string ForwardAxis = "HeliForward";
+    public const string StrafeAxis = "HeliStrafe";
+
+    public float lift, yaw, forward, strafe;
+
+    public void Clear() { lift = yaw = forward = strafe = 0f; }
+
+    public void ReadPlayer()
+    {
+        var s = Runtime.Current.Input;
+        static float Keys(bool plus, bool minus) => (plus ? 1f : 0f) - (minus ? 1f : 0f);
+        static float Stick(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
+        lift = Math.Clamp(Keys(s.GetKey(KeyCode.R) || s.GetKey(KeyCode.PageUp), s.GetKey(KeyCode.F) || s.GetKey(KeyCode.PageDown))
+            + Stick(s.GetPadAxis(GamepadAxis.LeftY)) + s.GetVirtualAxis(LiftAxis), -1f, 1f);
+        yaw = Math.Clamp(Keys(s.GetKey(KeyCode.D), s.GetKey(KeyCode.A)) + Stick(s.GetPadAxis(GamepadAxis.LeftX)) + s.GetVirtualAxis(YawAxis), -1f, 1f);
+        forward = Math.Clamp(Keys(s.GetKey(KeyCode.W), s.GetKey(KeyCode.S)) + Stick(s.GetPadAxis(GamepadAxis.RightY)) + s.GetVirtualAxis(ForwardAxis), -1f, 1f);
+        strafe = Math.Clamp(Keys(s.GetKey(KeyCode.E), s.GetKey(KeyCode.Q)) + Stick(s.GetPadAxis(GamepadAxis.RightX)) + s.GetVirtualAxis(StrafeAxis), -1f, 1f);
+    }
+}
+
+/// <summary>
+/// Flies a helicopter body. The rotor spins up before it lifts; with the collective neutral it holds its height;
+/// it leans into the direction it is flown, stops climbing at a ceiling, and near the ground slows its descent so it
+/// settles on its skids without a bounce. Runs in the fixed step. Distances in metres, speeds in km/h where named.
+/// </summary>
 public class HelicopterController : Component
 {
-    public bool canControl;
-    /// <summary>Height above the ground below, in metres.</summary>
+    /// <summary>Takes the pilot's input; off, the rotor winds down and the helicopter sinks to the ground.</summary>
+    public bool canControl = true;
+    /// <summary>Height of the skids above the ground below, in metres.</summary>
     public float altitude { get; protected set; }
     /// <summary>Speed in km/h.</summary>
     public float speed { get; protected set; }
+    /// <summary>Rotor speed, 0 (still) to 1 (flying).</summary>
+    public float rotor { get; private set; }
+
+    public readonly HelicopterInput input = new();
+    public bool readPlayerInput = true;
+
+    public float spinUpTime = 3f;
+    public float climbRate = 6f;
+    public float descentRate = 5f;
+    public float forwardSpeed = 70f;
+    public float strafeSpeed = 30f;
+    /// <summary>Degrees per second.</summary>
+    public float yawRate = 70f;
+    public float maxTilt = 14f;
+    /// <summary>Highest altitude above the ground it climbs to.</summary>
+    public float ceiling = 120f;
+    /// <summary>From the body's origin down to the bottom of the skids.</summary>
+    public float skidDepth;
+    /// <summary>An object spun with the rotor (optional).</summary>
+    public Transform? rotorVisual;
+
+    private Rigidbody? body;
+    private float rotorAngle;
+    private Vector3 leanIntent;
+
+    public bool grounded => altitude < 0.08f;
+
+    protected override void FixedUpdate()
+    {
+        body ??= GetComponent<Rigidbody>();
+        if (body == null) return;
+        float dt = Time.fixedDeltaTime;
+        var v = body.velocity;
+        speed = v.Length() * 3.6f;
+        altitude = MeasureAltitude();
+        if (body.isKinematic) { SpinVisual(dt); return; }
+
+        bool flying = canControl;
+        if (flying && readPlayerInput) input.ReadPlayer();
+        float lift = flying ? Math.Clamp(input.lift, -1f, 1f) : -1f;
+        float yaw = flying ? Math.Clamp(input.yaw, -1f, 1f) : 0f;
+        float fwd = flying ? Math.Clamp(input.forward, -1f, 1f) : 0f;
+        float strafe = flying ? Math.Clamp(input.strafe, -1f, 1f) : 0f;
+
+        rotor = Mathf.MoveTowards(rotor, flying ? 1f : 0f, dt / MathF.Max(0.01f, spinUpTime));
+        SpinVisual(dt);
+        float g = -Physics.gravity.Y;
+        float m = body.mass;
+        // Resting on the skids with the rotor winding up and no one asking to climb: leave it to the ground.
+        if (grounded && lift <= 0f && body.IsSleeping()) return;
+
+        // Vertical: a climb rate from the collective, held to zero at neutral, capped at the ceiling,
+        // and eased off near the ground so a landing is a touch, not a drop.
+        float wantVy = lift >= 0 ? lift * climbRate : lift * descentRate;
+        if (altitude >= ceiling && wantVy > 0) wantVy = MathF.Min(wantVy, (ceiling - altitude) * 2f);
+        if (wantVy < 0) wantVy = MathF.Max(wantVy, -MathF.Max(0.4f, altitude * 0.8f));
+        float accel = Math.Clamp((wantVy - v.Y) * 3f, -g, 1.5f * g);
+        float thrust = MathF.Max(0f, m * (g + accel)) * Smooth(rotor);
+        // Sitting on the ground with the collective down: press on the skids a little rather than hover on them.
+        if (grounded && lift <= 0f) thrust = MathF.Min(thrust, m * g * 0.7f);
+        body.AddForce(Vector3.UnitY * thrust);
+
+        // Horizontal: towards the asked speed in the heading's frame, only once off the ground.
+        var heading = Heading();
+        var flatFwd = Vector3.Transform(MathEx.Forward, heading);
+        var flatRight = Vector3.Transform(MathEx.Right, heading);
+        var wantH = altitude > 0.5f ? flatFwd * (fwd * forwardSpeed / 3.6f) + flatRight * (strafe * strafeSpeed / 3.6f) : Vector3.Zero;
+        var vH = new Vector3(v.X, 0, v.Z);
+        var hAccel = (wantH - vH) * 0.8f;
+        if (hAccel.Length() > 6f) hAccel = Vector3.Normalize(hAccel) * 6f;
+        if (altitude > 0.5f || rotor > 0.5f) body.AddForce(hAccel * m * Smooth(rotor));
+
+        // Attitude: lean into the push, turn at the asked yaw rate; steered through the angular velocity.
+        leanIntent = Vector3.Lerp(leanIntent, new Vector3(Vector3.Dot(hAccel, flatFwd), 0, Vector3.Dot(hAccel, flatRight)) / 6f, Mathf.Clamp01(4f * dt));
+        float pitch = -leanIntent.X * maxTilt, roll = -leanIntent.Z * maxTilt;
+        var want = heading * MathEx.Euler(new Vector3(pitch, 0, roll));
+        var err = Quaternion.Normalize(want * Quaternion.Conjugate(transform.rotation));
+        if (err.W < 0) err = new Quaternion(-err.X, -err.Y, -err.Z, -err.W);
+        var correction = new Vector3(err.X, err.Y, err.Z) * 2f * 4f; // small-angle axis × rate, per second
+        var wantSpin = correction + Vector3.UnitY * (-yaw * yawRate * Mathf.Deg2Rad * Smooth(rotor));
+        if (grounded && rotor < 0.9f) wantSpin = new Vector3(wantSpin.X, 0, wantSpin.Z);
+        body.angularVelocity = Vector3.Lerp(body.angularVelocity, wantSpin, Mathf.Clamp01(8f * dt));
+    }
+
+    private static float Smooth(float x) => x * x * (3f - 2f * x);
+
+    /// <summary>The body's rotation about the vertical only.</summary>
+    private Quaternion Heading()
+    {
+        var f = transform.forward;
+        f.Y = 0;
+        if (f.LengthSquared() < 1e-6f) return Quaternion.Identity;
+        return MathEx.LookRotation(Vector3.Normalize(f), Vector3.UnitY);
+    }
+
+    private float MeasureAltitude()
+    {
+        var p = transform.position;
+        if (Physics.Raycast(p + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 2000f, body))
+            return MathF.Max(0f, hit.distance - 0.5f - skidDepth);
+        return MathF.Max(0f, p.Y - skidDepth);
+    }
+
+    private void SpinVisual(float dt)
+    {
+        if (rotorVisual == null) return;
+        rotorAngle = (rotorAngle + rotor * 1400f * dt) % 360f;
+        rotorVisual.localRotation = MathEx.Euler(new Vector3(0, rotorAngle, 0));
+    }
 }

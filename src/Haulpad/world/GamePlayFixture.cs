@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haulpad.Actors;
 using Haulpad.Engine;
 using Haulpad.Level;
 using Haulpad.Rules;
@@ -31,8 +32,14 @@ public static class GamePlayFixture
         var ground = Shape(Child(world, "Ground"), Mesh.Plane(new Vector2(1600, 700), 80f), new Color(0.42f, 0.5f, 0.36f));
         ground.transform.localPosition = new Vector3(320, 0, -80);
         ground.GetComponent<MeshRenderer>()!.isStatic = true;
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.size = new Vector3(1600, 1, 700);
+        floor.center = new Vector3(0, -0.5f, 0);
         d.water = Shape(Child(world, "Water"), Mesh.Plane(new Vector2(60, 30)), new Color(0.2f, 0.45f, 0.75f));
         d.water.transform.localPosition = new Vector3(-60, 0.02f, 40);
+        var pool = d.water.AddComponent<BoxCollider>();
+        pool.size = new Vector3(60, 2, 30);
+        pool.isTrigger = true;
         d.water.tag = "Water";
         d._r = Child(world, "_r");
 
@@ -59,6 +66,7 @@ public static class GamePlayFixture
 
         // Parked transports with the loads they can show.
         d.dummyTruck = Child(world, "DummyTruck");
+        ResultCam(d.dummyTruck);
         Shape(d.dummyTruck, Mesh.Box(new Vector3(3, 1.2f, 11)), new Color(0.75f, 0.75f, 0.78f), new Vector3(0, 1.1f, 0));
         Load(d.dummyTruck, "Car1", new Color(0.85f, 0.2f, 0.2f));
         Load(d.dummyTruck, "Car11", new Color(0.1f, 0.1f, 0.12f));
@@ -68,6 +76,7 @@ public static class GamePlayFixture
         Load(d.dummyBigTruck, "Car11", new Color(0.1f, 0.1f, 0.12f));
         Load(d.dummyBigTruck, "Animal1", new Color(0.6f, 0.45f, 0.3f));
         d.dummyHeli = Child(world, "DummyHeli");
+        ResultCam(d.dummyHeli);
         Shape(d.dummyHeli, Mesh.Box(new Vector3(5, 3.5f, 14)), new Color(0.45f, 0.5f, 0.4f), new Vector3(0, 2.2f, 0));
         Load(d.dummyHeli, "Car2", new Color(0.2f, 0.4f, 0.85f));
         Load(d.dummyHeli, "Car22", new Color(0.1f, 0.1f, 0.12f));
@@ -84,7 +93,11 @@ public static class GamePlayFixture
         d.mode4Levels = Group(world, "Mode4Level", 10, UnsetMode4Levels);
 
         d.parkingPoint = Child(world, "ParkingPoint");
-        d.parkingPoint.tag = "Finish";
+        d.parkingPoint.tag = CollisionScript.FinishTag;
+        var zoneVolume = d.parkingPoint.AddComponent<BoxCollider>();
+        zoneVolume.size = new Vector3(4f, 3f, 6.5f);
+        zoneVolume.center = new Vector3(0, 1.5f, 0);
+        zoneVolume.isTrigger = true;
         var zone = new Material("Zone", new Color(1f, 0.85f, 0.2f, 0.6f)) { unlit = true };
         Shape(Child(d.parkingPoint.transform, "Point"), Mesh.Box(new Vector3(3, 0.05f, 5.5f)), zone);
         Shape(Child(d.parkingPoint.transform, "Point2", active: false), Mesh.Cylinder(6, 0.05f), zone);
@@ -114,6 +127,14 @@ public static class GamePlayFixture
         d.mCam = CameraObject("MainCamera", distance: 9f, height: 3.5f);
         d.heliCam = CameraObject("HeliCamera", distance: 16f, height: 7f);
         d.animalCam = CameraObject("AnimalCamera", distance: 5f, height: 2.2f);
+        FollowWith(d.mCam, d.car1, d.car2, d.limo, d.truck, d.bigTruck);
+        FollowWith(d.heliCam, d.heli);
+        FollowWith(d.animalCam, d.animal1, d.animal2);
+
+        // Something to lose to: a parked car of the traffic.
+        var traffic = Body(world, "TrafficCar", new Vector3(-20, 0.6f, 20), new Color(0.95f, 0.95f, 0.3f), player: false);
+        traffic.tag = CollisionScript.TrafficTag;
+        traffic.SetActive(true);
 
         // Sounds looked up by name.
         // The music source rests without a clip: the level's mode chooses the tune.
@@ -165,7 +186,12 @@ public static class GamePlayFixture
         d.timerScript.time = 120f;
 
         d.parkingBar = Panel(ui, "ParkingBar", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(400, 30));
-        d.parkingBar.GetComponent<Image>()!.type = Image.Type.Filled;
+        var fill = GameObject.CreateUI("Fill", d.parkingBar.transform);
+        ((RectTransform)fill.transform).Stretch(4, 4, 4, 4).pivot = new Vector2(0, 0.5f); // grows from the left
+        var bar = GameObject.CreateUI("Bar", fill.transform);
+        ((RectTransform)bar.transform).Stretch();
+        bar.AddComponent<Image>().color = new Color(0.3f, 0.85f, 0.35f);
+        d.parkingBar.AddComponent<ParkingBar>().inner = fill;
         d.parkingBar.SetActive(false);
 
         var hint = Label(ui, "IndicationText", "Drive into the glowing zone and hold still", new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(700, 50));
@@ -245,22 +271,28 @@ public static class GamePlayFixture
         for (int i = 0; i < count; i++)
         {
             var m = Child(parent, $"{name}[{i}]");
-            m.transform.SetPositionAndRotation(new Vector3(set * 40f, 0.5f, -i * 25f), MathEx.Euler(0, set * 11f + i * 17f, 0));
+            m.transform.SetPositionAndRotation(new Vector3(set * 40f, 1f, -i * 25f), MathEx.Euler(0, set * 11f + i * 17f, 0));
             entries[i] = m;
         }
         return entries;
     }
 
-    private static GameObject Body(Transform parent, string name, Vector3 at, Color colour)
+    private static GameObject Body(Transform parent, string name, Vector3 at, Color colour, bool player = true)
     {
         var go = Child(parent, name, active: false);
         go.transform.localPosition = at;
         var rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.mass = 1200f;
+        var size = new Vector3(2f, 1.2f, 4.2f);
+        go.AddComponent<BoxCollider>().size = size;
         var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Box(new Vector3(2f, 1.2f, 4.2f));
+        r.mesh = Mesh.Box(size);
         r.material = new Material(name, colour);
+        if (!player) return go;
+        go.AddComponent<CollisionScript>();
+        Child(go.transform, AssignCamTarget.TargetName).transform.localPosition = new Vector3(0, 0.8f, 0);
+        ResultCam(go);
         return go;
     }
 
@@ -278,10 +310,25 @@ public static class GamePlayFixture
         var follow = go.AddComponent<SmoothFollowCamera>();
         follow.distance = distance;
         follow.height = height;
-        go.AddComponent<FollowTheChosenBody>();
         go.transform.SetPositionAndRotation(new Vector3(0, 12, 24), MathEx.Euler(-25, 0, 0));
         go.SetActive(false);
         return go;
+    }
+
+    /// <summary>The camera that circles the object once it has finished the level; rests hidden.</summary>
+    private static void ResultCam(GameObject owner)
+    {
+        var cam = Child(owner.transform, ResultCamera.ChildName, active: false);
+        cam.transform.localPosition = new Vector3(0, 4f, 9f);
+        cam.AddComponent<Camera>().depth = 10; // above the follow cameras while it shows
+        cam.AddComponent<CameraRotateEffect>();
+    }
+
+    /// <summary>The follow camera picks up a body's "CamTarget" when the level shows that body.</summary>
+    private static void FollowWith(GameObject camera, params GameObject[] bodies)
+    {
+        var follow = camera.GetComponent<SmoothFollowCamera>()!;
+        foreach (var b in bodies) b.AddComponent<AssignCamTarget>().cam = follow;
     }
 
     private static AudioSource Sound(string name, AudioClip? clip, bool loop)
@@ -318,17 +365,5 @@ public static class GamePlayFixture
         var t = Label(go.transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 56));
         t.color = new Color(0.1f, 0.1f, 0.1f);
         return go;
-    }
-}
-
-/// <summary>Points the fixture's follow cameras at whichever body the level gave the player; the city scene
-/// does this through its own camera targets.</summary>
-public sealed class FollowTheChosenBody : Component
-{
-    protected override void LateUpdate()
-    {
-        var follow = GetComponent<SmoothFollowCamera>();
-        if (follow != null && VL17GamePlay.Current is { } d && EngineObject.Alive(d.mainPlayer) && follow.target != d.mainPlayer.transform)
-            follow.target = d.mainPlayer.transform;
     }
 }

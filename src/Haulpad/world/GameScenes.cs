@@ -16,6 +16,7 @@ public static class GameScenes
         c.Add(SceneNames.GamePlay, GamePlayFixture.Build);
         c.Add(SceneNames.SpinWheel, PlaceholderScenes.SpinWheel);
         // Development scenes after the game's own.
+        c.Add("ProvingGround", ProvingGroundScene.Build);
         c.Add("Showcase", ShowcaseScene.Build);
         return c;
     }

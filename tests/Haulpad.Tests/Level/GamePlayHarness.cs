@@ -11,6 +11,10 @@ namespace Haulpad.Tests.Level;
 /// <summary>The fixture gameplay scene loaded for a mode and level through the store, as level selection leaves it.</summary>
 internal sealed class GamePlayHarness : IDisposable
 {
+    /// <summary>Tests that set levels up run one at a time: the flight switches the process-wide skid-mark
+    /// setting off, and each harness puts it back when done.</summary>
+    public const string Collection = "Gameplay scene";
+
     public readonly HeadlessHost Host;
     public readonly RecordingAnalytics Events = new();
     public VL17GamePlay D => VL17GamePlay.gamePlayScript;

@@ -13,6 +13,7 @@ internal sealed class OnFootProbe : Component, IOnFootCharacter
     public void up() => ups++;
 }
 
+[Collection(GamePlayHarness.Collection)]
 public class LevelFlowTests
 {
     private static Rigidbody Body(VL17GamePlay d) => d.mainPlayer.GetComponent<Rigidbody>()!;

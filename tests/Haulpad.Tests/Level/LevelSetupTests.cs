@@ -8,6 +8,7 @@ using Haulpad.Vehicles;
 
 namespace Haulpad.Tests.Level;
 
+[Collection(GamePlayHarness.Collection)]
 public class LevelSetupTests
 {
     // Every level of every mode, written out again from the level design: mode/level, body, start marker,

@@ -5,6 +5,7 @@ using Haulpad.World;
 
 namespace Haulpad.Tests.Level;
 
+[Collection(GamePlayHarness.Collection)]
 public class SceneFlowTests
 {
     private static void Click(HeadlessHost host, string button)
