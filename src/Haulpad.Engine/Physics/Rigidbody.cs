@@ -110,7 +110,13 @@ public class Rigidbody : Component
     public Vector3 centerOfMass
     {
         get => com;
-        set { com = value; System?.MarkShapesDirty(this); }
+        set
+        {
+            com = value;
+            // The body sits at its centre of mass: move it so the transform stays where it is.
+            if (Body != null) Body.Position = transform.position + Vector3.Transform(com, transform.rotation);
+            System?.MarkShapesDirty(this);
+        }
     }
 
     /// <summary>The centre of mass in world space.</summary>

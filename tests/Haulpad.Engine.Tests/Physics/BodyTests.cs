@@ -76,6 +76,16 @@ public class BodyTests
     }
 
     [Fact]
+    public void MovingTheCentreOfMassLeavesTheBodyWhereItStands()
+    {
+        var (host, rb) = OneBody(new Vector3(3, 5, 0), kinematic: true);
+        using var owner = host;
+        rb.centerOfMass = new Vector3(0, -0.4f, 0.2f);
+        host.Step(5);
+        Assert.Equal(new Vector3(3, 5, 0), rb.transform.position);
+    }
+
+    [Fact]
     public void FrozenRotationAxesDoNotTurn()
     {
         var (host, rb) = OneBody(new Vector3(0, 5, 0), kinematic: false, ground: false);
