@@ -49,17 +49,17 @@ public static class GamePlayFixture
         RenderSettings.skybox = d.normal;
 
         // Bodies: rest hidden and frozen until the level picks and starts one.
-        d.car1 = Vehicle(world, "Car1", new Vector3(-6, 0.5f, 0), new Color(0.85f, 0.2f, 0.2f));
-        d.car2 = Vehicle(world, "Car2", new Vector3(-3, 0.5f, 0), new Color(0.2f, 0.4f, 0.85f));
-        d.limo = Vehicle(world, "Limo", new Vector3(0, 0.5f, 0), new Color(0.1f, 0.1f, 0.12f));
+        d.car1 = Vehicle(world, "Car1", VehicleKind.Car, new Vector3(-6, 0.5f, 0), new Color(0.85f, 0.2f, 0.2f));
+        d.car2 = Vehicle(world, "Car2", VehicleKind.Car, new Vector3(-3, 0.5f, 0), new Color(0.2f, 0.4f, 0.85f));
+        d.limo = Vehicle(world, "Limo", VehicleKind.Limousine, new Vector3(0, 0.5f, 0), new Color(0.1f, 0.1f, 0.12f));
         d.limoBody1 = Child(d.limo.transform, "LimoBody1", active: false);
         d.limoBody2 = Child(d.limo.transform, "LimoBody2", active: false);
-        d.truck = Vehicle(world, "Truck", new Vector3(3, 1, 0), new Color(0.9f, 0.6f, 0.1f));
+        d.truck = Vehicle(world, "Truck", VehicleKind.TransportTruck, new Vector3(3, 1, 0), new Color(0.9f, 0.6f, 0.1f));
         d.truckCars1 = Child(d.truck.transform, "TruckCars1", active: false);
         d.truckCars2 = Child(d.truck.transform, "TruckCars2", active: false);
-        d.bigTruck = Vehicle(world, "BigTruck", new Vector3(6, 1.2f, 0), new Color(0.3f, 0.6f, 0.3f));
-        d.heli = Body(world, "Helicopter", new Vector3(9, 1, 0), new Color(0.8f, 0.8f, 0.85f));
-        d.heli.AddComponent<HelicopterController>();
+        d.bigTruck = Vehicle(world, "BigTruck", VehicleKind.BigTruck, new Vector3(6, 1.2f, 0), new Color(0.3f, 0.6f, 0.3f));
+        // The helicopter flies under its own control set: it rests with its body free, ready to lift.
+        d.heli = Player(HelicopterRig.Build("Helicopter", new Vector3(9, 0, 0), Quaternion.Identity, new Color(0.8f, 0.8f, 0.85f)).gameObject, world);
         d.animal1 = Body(world, "Dog", new Vector3(12, 0.3f, 0), new Color(0.6f, 0.45f, 0.3f));
         d.animal2 = Body(world, "Horse", new Vector3(15, 0.8f, 0), new Color(0.45f, 0.3f, 0.2f));
         d.mainPlayer = d.car1; // what the cameras follow if no level step runs
@@ -277,29 +277,45 @@ public static class GamePlayFixture
         return entries;
     }
 
+    /// <summary>A plain box body (the animals, the traffic car), frozen until the level starts it.</summary>
     private static GameObject Body(Transform parent, string name, Vector3 at, Color colour, bool player = true)
     {
-        var go = Child(parent, name, active: false);
+        var go = new GameObject(name);
         go.transform.localPosition = at;
         var rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;
-        rb.mass = 1200f;
-        var size = new Vector3(2f, 1.2f, 4.2f);
+        rb.mass = 300f;
+        var size = new Vector3(0.8f, 1.2f, 2.2f);
         go.AddComponent<BoxCollider>().size = size;
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Box(size);
         r.material = new Material(name, colour);
-        if (!player) return go;
+        if (!player) { go.transform.SetParent(parent, false); return go; }
+        return Player(go, parent);
+    }
+
+    /// <summary>A drivable vehicle, resting frozen with its control switch off until the level hands it over.</summary>
+    private static GameObject Vehicle(Transform parent, string name, VehicleKind kind, Vector3 at, Color colour)
+    {
+        var car = VehicleRig.Build(name, kind, at, Quaternion.Identity, colour);
+        car.canControl = false;
+        var body = car.GetComponent<Rigidbody>()!;
+        body.isKinematic = true;
+        // The controller lowers the centre of mass when it wakes; set here already, the body is not shifted by
+        // the change when the level first shows it.
+        body.centerOfMass = new Vector3(0, car.tuning!.centreOfMassHeight, 0);
+        return Player(car.gameObject, parent);
+    }
+
+    /// <summary>What every body the player can be given carries: the rules of what it touches, the point the
+    /// follow camera looks at and the camera that circles it at the finish. Rests hidden.</summary>
+    private static GameObject Player(GameObject go, Transform parent)
+    {
+        go.transform.SetParent(parent, false);
         go.AddComponent<CollisionScript>();
         Child(go.transform, AssignCamTarget.TargetName).transform.localPosition = new Vector3(0, 0.8f, 0);
         ResultCam(go);
-        return go;
-    }
-
-    private static GameObject Vehicle(Transform parent, string name, Vector3 at, Color colour)
-    {
-        var go = Body(parent, name, at, colour);
-        go.AddComponent<VehicleController>().canControl = false;
+        go.SetActive(false);
         return go;
     }
 
