@@ -69,6 +69,7 @@ public sealed class DesktopHost : IDisposable
     public void OpenWindow(Action? whileOpening = null)
     {
         if (windowOpen) return;
+        if (DisplayProbe.WhyNot() is { } why) throw new InvalidOperationException(why);
         NativeHeap.KeepFreedMemory();
         ProceduralTextures.StartPainting();
         var build = whileOpening == null ? null : Task.Run(() => { Runtime.MakeCurrent(); whileOpening(); });
