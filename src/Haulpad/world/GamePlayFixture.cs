@@ -170,10 +170,10 @@ public static class GamePlayFixture
 
         d.controlBt = Panel(ui, "Controls", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1240, 160));
         var c = d.controlBt.transform;
-        Panel(c, "Left", new Vector2(0, 0), new Vector2(0, 0), new Vector2(140, 140)).AddComponent<Button>();
-        Panel(c, "Right", new Vector2(0, 0), new Vector2(160, 0), new Vector2(140, 140)).AddComponent<Button>();
-        Panel(c, "Brake", new Vector2(1, 0), new Vector2(-160, 0), new Vector2(140, 140)).AddComponent<Button>();
-        Panel(c, "Gas", new Vector2(1, 0), new Vector2(0, 0), new Vector2(140, 140)).AddComponent<Button>();
+        Pedal(c, "Left", new Vector2(0, 0), new Vector2(0, 0), VehicleInput.SteerAxis, -1f);
+        Pedal(c, "Right", new Vector2(0, 0), new Vector2(160, 0), VehicleInput.SteerAxis, 1f);
+        Pedal(c, "Brake", new Vector2(1, 0), new Vector2(-160, 0), VehicleInput.BrakeAxis, 1f);
+        Pedal(c, "Gas", new Vector2(1, 0), new Vector2(0, 0), VehicleInput.ThrottleAxis, 1f);
         d.heliUI = Panel(ui, "HeliControls", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 120));
         d.heliUI.SetActive(false);
         d.animalUI = Panel(ui, "AnimalControls", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 120));
@@ -210,6 +210,16 @@ public static class GamePlayFixture
         d.timeOverPanel = ResultPanel(ui, "TimeOverPanel", "Time is up", (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
         d.levelCompletePanel = ResultPanel(ui, "LevelCompletePanel", "Level complete", (d.NextLevel, "Next"), (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
         d.gameCompletePanel = ResultPanel(ui, "GameCompletePanel", "Mission complete", (d.GotoMenu, "Menu"));
+    }
+
+    private static void Pedal(Transform parent, string name, Vector2 anchor, Vector2 position, string axis, float value)
+    {
+        var go = Panel(parent, name, anchor, position, new Vector2(140, 140));
+        go.AddComponent<Button>();
+        var hold = go.AddComponent<HoldForAxis>();
+        hold.axis = axis;
+        hold.value = value;
+        Label(go.transform, "Label", name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 50));
     }
 
     private static GameObject ResultPanel(Transform ui, string name, string title, params (Action Click, string Label)[] buttons)
@@ -382,4 +392,16 @@ public static class GamePlayFixture
         t.color = new Color(0.1f, 0.1f, 0.1f);
         return go;
     }
+}
+
+/// <summary>An on-screen pedal or steering button: holds its virtual axis while pressed, lets go on release
+/// or when the control is hidden.</summary>
+public sealed class HoldForAxis : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public string axis = VehicleInput.ThrottleAxis;
+    public float value = 1f;
+
+    public void OnPointerDown(PointerEventData eventData) => Runtime.Current.Input.SetVirtualAxis(axis, value);
+    public void OnPointerUp(PointerEventData eventData) => Runtime.Current.Input.SetVirtualAxis(axis, 0f);
+    protected override void OnDisable() => Runtime.Current.Input.SetVirtualAxis(axis, 0f);
 }
