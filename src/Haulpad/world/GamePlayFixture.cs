@@ -29,13 +29,13 @@ public static class GamePlayFixture
         d.normalLight = Child(world, "NormalLight");
         d.rainLight = Child(world, "RainLight", active: false);
         d.rain = Child(world, "Rain", active: false);
-        var ground = Shape(Child(world, "Ground"), Mesh.Plane(new Vector2(1600, 700), 80f), new Color(0.42f, 0.5f, 0.36f));
+        var ground = Shape(Child(world, "Ground"), Mesh.Plane(new Vector2(1600, 700), 160f), new Material("Grass", new Color(0.55f, 0.65f, 0.45f)) { mainTexture = "grass" });
         ground.transform.localPosition = new Vector3(320, 0, -80);
         ground.GetComponent<MeshRenderer>()!.isStatic = true;
         var floor = ground.AddComponent<BoxCollider>();
         floor.size = new Vector3(1600, 1, 700);
         floor.center = new Vector3(0, -0.5f, 0);
-        d.water = Shape(Child(world, "Water"), Mesh.Plane(new Vector2(60, 30)), new Color(0.2f, 0.45f, 0.75f));
+        d.water = Shape(Child(world, "Water"), Mesh.Plane(new Vector2(60, 30), 4f), new Material("Water", new Color(0.4f, 0.6f, 0.9f)) { mainTexture = "water" });
         d.water.transform.localPosition = new Vector3(-60, 0.02f, 40);
         var pool = d.water.AddComponent<BoxCollider>();
         pool.size = new Vector3(60, 2, 30);
@@ -99,7 +99,9 @@ public static class GamePlayFixture
         zoneVolume.center = new Vector3(0, 1.5f, 0);
         zoneVolume.isTrigger = true;
         var zone = new Material("Zone", new Color(1f, 0.85f, 0.2f, 0.6f)) { unlit = true };
-        Shape(Child(d.parkingPoint.transform, "Point"), Mesh.Box(new Vector3(3, 0.05f, 5.5f)), zone);
+        var point = Shape(Child(d.parkingPoint.transform, "Point"), Mesh.Box(new Vector3(3, 0.05f, 5.5f)), zone);
+        // A tall light over the zone, so it can be found across the open fixture ground.
+        Shape(Child(point.transform, "Beacon"), Mesh.Cylinder(0.25f, 40f), zone, new Vector3(0, 20f, 0));
         Shape(Child(d.parkingPoint.transform, "Point2", active: false), Mesh.Cylinder(6, 0.05f), zone);
 
         // One marker per entry, each at a place and heading of its own.
@@ -169,6 +171,7 @@ public static class GamePlayFixture
         new GameObject("MobileDrag").transform.SetParent(ui, false);
 
         d.controlBt = Panel(ui, "Controls", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1240, 160));
+        d.controlBt.GetComponent<Image>()!.color = new Color(0, 0, 0, 0); // a holder: only its buttons show
         var c = d.controlBt.transform;
         Pedal(c, "Left", new Vector2(0, 0), new Vector2(0, 0), VehicleInput.SteerAxis, -1f);
         Pedal(c, "Right", new Vector2(0, 0), new Vector2(160, 0), VehicleInput.SteerAxis, 1f);
