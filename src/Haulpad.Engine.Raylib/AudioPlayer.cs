@@ -50,6 +50,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         {
             // raylib would add its own warning; the one line below says it.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
+            AlsaQuiet.Apply();
             RL.InitAudioDevice();
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             DeviceReady = RL.IsAudioDeviceReady();
