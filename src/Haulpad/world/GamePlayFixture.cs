@@ -104,7 +104,7 @@ public static class GamePlayFixture
         Shape(Child(point.transform, "Beacon"), Mesh.Cylinder(0.25f, 40f), zone, new Vector3(0, 20f, 0));
         Shape(Child(d.parkingPoint.transform, "Point2", active: false), Mesh.Cylinder(6, 0.05f), zone);
 
-        // One marker per entry, each at a place and heading of its own.
+        // One marker per entry, each at a place and heading of its own, all within a short drive of each other.
         var markers = new GameObject("Markers").transform;
         int set = 0;
         GameObject?[] MarkerSet(string name, int count) => MarkerArray(markers, name, count, ++set);
@@ -284,7 +284,7 @@ public static class GamePlayFixture
         for (int i = 0; i < count; i++)
         {
             var m = Child(parent, $"{name}[{i}]");
-            m.transform.SetPositionAndRotation(new Vector3(set * 40f, 1f, -i * 25f), MathEx.Euler(0, set * 11f + i * 17f, 0));
+            m.transform.SetPositionAndRotation(new Vector3(set * 15f, 1f, -i * 15f), MathEx.Euler(0, set * 11f + i * 17f, 0));
             entries[i] = m;
         }
         return entries;
