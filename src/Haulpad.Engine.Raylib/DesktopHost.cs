@@ -36,14 +36,7 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Milliseconds from process start to the first frame on screen (the first EndDrawing), or −1.</summary>
     public double FirstFrameMs { get; private set; } = -1;
-    /// <summary>Frame times of the run so far, in milliseconds (kept only when asked, for benchmarks).</summary>
-    public List<double>? FrameTimes { get; set; }
     public int FramesRun { get; private set; }
-
-    /// <summary>Extra drawing after the scene (the interface); given the window size.</summary>
-    public Action<int, int>? DrawOverlay { get; set; }
-    /// <summary>After each presented frame (sound).</summary>
-    public Action? AfterFrame { get; set; }
 
     public DesktopHost(SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataFolder, DesktopOptions options)
     {
@@ -69,6 +62,7 @@ public sealed class DesktopHost : IDisposable
     public void OpenWindow(Action? whileOpening = null)
     {
         if (windowOpen) return;
+        if (DisplayProbe.WhyNot() is { } why) throw new InvalidOperationException(why);
         NativeHeap.KeepFreedMemory();
         ProceduralTextures.StartPainting();
         var build = whileOpening == null ? null : Task.Run(() => { Runtime.MakeCurrent(); whileOpening(); });
@@ -78,10 +72,10 @@ public sealed class DesktopHost : IDisposable
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(settings.Width, settings.Height, options.Title);
+        windowOpen = RL.IsWindowReady();
         try { build?.GetAwaiter().GetResult(); }
         finally { Runtime.MakeCurrent(); }
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
-        windowOpen = true;
+        if (!windowOpen) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         RL.SetWindowMinSize(320, 200);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
         RL.SetTargetFPS(options.TargetFps);
@@ -110,12 +104,10 @@ public sealed class DesktopHost : IDisposable
 
     private int limit = int.MaxValue;
     private bool screenshotFailed, first = true;
-    private readonly Stopwatch frameWatch = new();
 
     /// <summary>Runs one frame: the game's step, then drawing, the screenshot if due, presenting, and sound.</summary>
     public void Frame()
     {
-        frameWatch.Restart();
         // The first frame steps one ideal frame; afterwards the real frame time, capped so a stall cannot jump the game.
         float dt = first ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
         first = false;
@@ -129,7 +121,6 @@ public sealed class DesktopHost : IDisposable
         Scene.RenderMain(registry, w, h);
         var uiSystem = Runtime.FindSystem<UISystem>();
         if (uiSystem != null) ui!.Draw(uiSystem, w, h);
-        DrawOverlay?.Invoke(w, h);
         FramesRun++;
         if (FramesRun == limit && options.ScreenshotPath != null)
         {
@@ -145,8 +136,6 @@ public sealed class DesktopHost : IDisposable
         if (FirstFrameMs < 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Scene.EndFrame();
         audio?.Sync(Runtime.FindSystem<AudioSystem>());
-        AfterFrame?.Invoke();
-        FrameTimes?.Add(frameWatch.Elapsed.TotalMilliseconds);
     }
 
     private bool screenshotRequested;

@@ -21,6 +21,7 @@ internal sealed class InputFeed : IInputSource
         (EPadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp), (EPadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
         (EPadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (EPadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
     };
+    private static readonly EKey[] ByRayKey = BuildReverse();
     private readonly List<int> seenTouches = new(8);
     private readonly char[] typed = new char[32];
     private bool triggerSeen;
@@ -43,11 +44,22 @@ internal sealed class InputFeed : IInputSource
         return list.ToArray();
     }
 
+    private static EKey[] BuildReverse()
+    {
+        var map = new EKey[512];
+        foreach (var (key, ray) in Keys) map[(int)ray] = key;
+        return map;
+    }
+
     public void Poll(InputState input)
     {
         input.ScreenWidth = RL.GetScreenWidth();
         input.ScreenHeight = RL.GetScreenHeight();
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, RL.IsKeyDown(Keys[i].Ray));
+        // A key pressed and let go between two frames is no longer down, but raylib queued the press: count it as
+        // held for this one frame, so the tap is seen.
+        for (int k = RL.GetKeyPressed(); k > 0; k = RL.GetKeyPressed())
+            if (k < ByRayKey.Length && ByRayKey[k] != EKey.None) input.SetKey(ByRayKey[k], true);
 
         // The mouse is pointer 0: reported every frame so the interface can show hover, held while the left button is.
         bool held = RL.IsMouseButtonDown(MouseButton.Left);

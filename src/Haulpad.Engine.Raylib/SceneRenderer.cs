@@ -149,7 +149,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectMoving(registry);
         for (int i = 0; i < active.Count; i++) DrawGroup(active[i]);
 
-        shadows.Draw(registry, Ground, PoseOf, skyMatE);
+        if (cam.targetTexture == null) shadows.Draw(registry, Ground, PoseOf, skyMatE); // not worth it on a minimap
         // The sky after the solid geometry: the depth test then skips every pixel already covered, which under a
         // software renderer saves shading the whole screen twice.
         if (cam.drawSky) DrawSky(skyMatE, pos, far);

@@ -9,10 +9,11 @@ public sealed class GroundIndex
     private const float Cell = 16f;
     private readonly Dictionary<(int, int), List<int>> cells = new();
     private readonly List<(Vector3 Min, Vector3 Max)> boxes = new();
+    private readonly List<int> wide = new();
 
     public int Count => boxes.Count;
 
-    public void Clear() { cells.Clear(); boxes.Clear(); }
+    public void Clear() { cells.Clear(); boxes.Clear(); wide.Clear(); }
 
     public void Add(Vector3 min, Vector3 max)
     {
@@ -20,7 +21,7 @@ public sealed class GroundIndex
         boxes.Add((min, max));
         int x0 = (int)MathF.Floor(min.X / Cell), x1 = (int)MathF.Floor(max.X / Cell);
         int z0 = (int)MathF.Floor(min.Z / Cell), z1 = (int)MathF.Floor(max.Z / Cell);
-        // A huge ground plane would touch thousands of cells; clamp its span, the cells it misses fall back to it below.
+        // A huge ground plane would touch thousands of cells: keep it apart and check it for every point.
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4096) { wide.Add(id); return; }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
@@ -29,8 +30,6 @@ public sealed class GroundIndex
                 list.Add(id);
             }
     }
-
-    private readonly List<int> wide = new();
 
     /// <summary>Adds a renderer's mesh bounds, transformed to the world.</summary>
     public void Add(MeshRenderer r)
@@ -53,7 +52,7 @@ public sealed class GroundIndex
         return (min, max);
     }
 
-    /// <summary>The highest top of a box under (x, z) that is no higher than <paramref name="fromY"/> plus a small
+    /// <summary>The highest top of a box under (x, z) that is no higher than the point plus a small
     /// step, or null when nothing is below.</summary>
     public float? GroundBelow(Vector3 p, float step = 0.3f)
     {

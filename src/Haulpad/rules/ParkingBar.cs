@@ -68,7 +68,7 @@ public sealed class ParkingBar : Component
     public void CallLevelComplete() => VL17GamePlay.Current?.LevelComplete();
 
     /// <summary>Whose "RotateCam" shows the finish: the loaded transport in the loading levels, the vehicle otherwise.
-    /// Modes 3 and 5 load into the big truck, which has no camera of its own, so the vehicle is shown there.</summary>
+    /// In modes 3 and 5 those levels load the big truck instead, and the vehicle itself is shown.</summary>
     internal static GameObject ResultCameraOwner(VL17GamePlay d, int mode) => d.currentLevel switch
     {
         1 or 2 or 7 or 8 => mode is 3 or 5 ? d.mainPlayer : d.dummyTruck,

@@ -31,7 +31,7 @@ public sealed class Timer : Component
         var flags = Manager.Instance;
         if (director == null || !director.levelStarted || flags.pause || flags.gameOver || flags.levelComplete) return;
 
-        // Truncated minutes with seconds rounded half up: 59.7 s shows as 0:60, as it always has.
+        // Truncated minutes with seconds rounded half up, so 59.7 s shows as 0:60 (kept on purpose).
         int m = (int)time / 60;
         int s = (int)MathF.Floor(time % 60f + 0.5f);
         if (m != shownMinutes || s != shownSeconds)

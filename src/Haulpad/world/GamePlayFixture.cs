@@ -29,13 +29,13 @@ public static class GamePlayFixture
         d.normalLight = Child(world, "NormalLight");
         d.rainLight = Child(world, "RainLight", active: false);
         d.rain = Child(world, "Rain", active: false);
-        var ground = Shape(Child(world, "Ground"), Mesh.Plane(new Vector2(1600, 700), 80f), new Color(0.42f, 0.5f, 0.36f));
+        var ground = Shape(Child(world, "Ground"), Mesh.Plane(new Vector2(1600, 700), 160f), new Material("Grass", new Color(0.55f, 0.65f, 0.45f)) { mainTexture = "grass" });
         ground.transform.localPosition = new Vector3(320, 0, -80);
         ground.GetComponent<MeshRenderer>()!.isStatic = true;
         var floor = ground.AddComponent<BoxCollider>();
         floor.size = new Vector3(1600, 1, 700);
         floor.center = new Vector3(0, -0.5f, 0);
-        d.water = Shape(Child(world, "Water"), Mesh.Plane(new Vector2(60, 30)), new Color(0.2f, 0.45f, 0.75f));
+        d.water = Shape(Child(world, "Water"), Mesh.Plane(new Vector2(60, 30), 4f), new Material("Water", new Color(0.4f, 0.6f, 0.9f)) { mainTexture = "water" });
         d.water.transform.localPosition = new Vector3(-60, 0.02f, 40);
         var pool = d.water.AddComponent<BoxCollider>();
         pool.size = new Vector3(60, 2, 30);
@@ -49,17 +49,17 @@ public static class GamePlayFixture
         RenderSettings.skybox = d.normal;
 
         // Bodies: rest hidden and frozen until the level picks and starts one.
-        d.car1 = Vehicle(world, "Car1", new Vector3(-6, 0.5f, 0), new Color(0.85f, 0.2f, 0.2f));
-        d.car2 = Vehicle(world, "Car2", new Vector3(-3, 0.5f, 0), new Color(0.2f, 0.4f, 0.85f));
-        d.limo = Vehicle(world, "Limo", new Vector3(0, 0.5f, 0), new Color(0.1f, 0.1f, 0.12f));
+        d.car1 = Vehicle(world, "Car1", VehicleKind.Car, new Vector3(-6, 0.5f, 0), new Color(0.85f, 0.2f, 0.2f));
+        d.car2 = Vehicle(world, "Car2", VehicleKind.Car, new Vector3(-3, 0.5f, 0), new Color(0.2f, 0.4f, 0.85f));
+        d.limo = Vehicle(world, "Limo", VehicleKind.Limousine, new Vector3(0, 0.5f, 0), new Color(0.1f, 0.1f, 0.12f));
         d.limoBody1 = Child(d.limo.transform, "LimoBody1", active: false);
         d.limoBody2 = Child(d.limo.transform, "LimoBody2", active: false);
-        d.truck = Vehicle(world, "Truck", new Vector3(3, 1, 0), new Color(0.9f, 0.6f, 0.1f));
+        d.truck = Vehicle(world, "Truck", VehicleKind.TransportTruck, new Vector3(3, 1, 0), new Color(0.9f, 0.6f, 0.1f));
         d.truckCars1 = Child(d.truck.transform, "TruckCars1", active: false);
         d.truckCars2 = Child(d.truck.transform, "TruckCars2", active: false);
-        d.bigTruck = Vehicle(world, "BigTruck", new Vector3(6, 1.2f, 0), new Color(0.3f, 0.6f, 0.3f));
-        d.heli = Body(world, "Helicopter", new Vector3(9, 1, 0), new Color(0.8f, 0.8f, 0.85f));
-        d.heli.AddComponent<HelicopterController>();
+        d.bigTruck = Vehicle(world, "BigTruck", VehicleKind.BigTruck, new Vector3(6, 1.2f, 0), new Color(0.3f, 0.6f, 0.3f));
+        // The helicopter flies under its own control set: it rests with its body free, ready to lift.
+        d.heli = Player(HelicopterRig.Build("Helicopter", new Vector3(9, 0, 0), Quaternion.Identity, new Color(0.8f, 0.8f, 0.85f)).gameObject, world);
         d.animal1 = Body(world, "Dog", new Vector3(12, 0.3f, 0), new Color(0.6f, 0.45f, 0.3f));
         d.animal2 = Body(world, "Horse", new Vector3(15, 0.8f, 0), new Color(0.45f, 0.3f, 0.2f));
         d.mainPlayer = d.car1; // what the cameras follow if no level step runs
@@ -99,10 +99,12 @@ public static class GamePlayFixture
         zoneVolume.center = new Vector3(0, 1.5f, 0);
         zoneVolume.isTrigger = true;
         var zone = new Material("Zone", new Color(1f, 0.85f, 0.2f, 0.6f)) { unlit = true };
-        Shape(Child(d.parkingPoint.transform, "Point"), Mesh.Box(new Vector3(3, 0.05f, 5.5f)), zone);
+        var point = Shape(Child(d.parkingPoint.transform, "Point"), Mesh.Box(new Vector3(3, 0.05f, 5.5f)), zone);
+        // A tall light over the zone, so it can be found across the open fixture ground.
+        Shape(Child(point.transform, "Beacon"), Mesh.Cylinder(0.25f, 40f), zone, new Vector3(0, 20f, 0));
         Shape(Child(d.parkingPoint.transform, "Point2", active: false), Mesh.Cylinder(6, 0.05f), zone);
 
-        // One marker per entry, each at a place and heading of its own.
+        // One marker per entry, each at a place and heading of its own, all within a short drive of each other.
         var markers = new GameObject("Markers").transform;
         int set = 0;
         GameObject?[] MarkerSet(string name, int count) => MarkerArray(markers, name, count, ++set);
@@ -169,11 +171,12 @@ public static class GamePlayFixture
         new GameObject("MobileDrag").transform.SetParent(ui, false);
 
         d.controlBt = Panel(ui, "Controls", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1240, 160));
+        d.controlBt.GetComponent<Image>()!.color = new Color(0, 0, 0, 0); // a holder: only its buttons show
         var c = d.controlBt.transform;
-        Panel(c, "Left", new Vector2(0, 0), new Vector2(0, 0), new Vector2(140, 140)).AddComponent<Button>();
-        Panel(c, "Right", new Vector2(0, 0), new Vector2(160, 0), new Vector2(140, 140)).AddComponent<Button>();
-        Panel(c, "Brake", new Vector2(1, 0), new Vector2(-160, 0), new Vector2(140, 140)).AddComponent<Button>();
-        Panel(c, "Gas", new Vector2(1, 0), new Vector2(0, 0), new Vector2(140, 140)).AddComponent<Button>();
+        Pedal(c, "Left", new Vector2(0, 0), new Vector2(0, 0), VehicleInput.SteerAxis, -1f);
+        Pedal(c, "Right", new Vector2(0, 0), new Vector2(160, 0), VehicleInput.SteerAxis, 1f);
+        Pedal(c, "Brake", new Vector2(1, 0), new Vector2(-160, 0), VehicleInput.BrakeAxis, 1f);
+        Pedal(c, "Gas", new Vector2(1, 0), new Vector2(0, 0), VehicleInput.ThrottleAxis, 1f);
         d.heliUI = Panel(ui, "HeliControls", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 120));
         d.heliUI.SetActive(false);
         d.animalUI = Panel(ui, "AnimalControls", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 120));
@@ -210,6 +213,16 @@ public static class GamePlayFixture
         d.timeOverPanel = ResultPanel(ui, "TimeOverPanel", "Time is up", (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
         d.levelCompletePanel = ResultPanel(ui, "LevelCompletePanel", "Level complete", (d.NextLevel, "Next"), (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
         d.gameCompletePanel = ResultPanel(ui, "GameCompletePanel", "Mission complete", (d.GotoMenu, "Menu"));
+    }
+
+    private static void Pedal(Transform parent, string name, Vector2 anchor, Vector2 position, string axis, float value)
+    {
+        var go = Panel(parent, name, anchor, position, new Vector2(140, 140));
+        go.AddComponent<Button>();
+        var hold = go.AddComponent<HoldForAxis>();
+        hold.axis = axis;
+        hold.value = value;
+        Label(go.transform, "Label", name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 50));
     }
 
     private static GameObject ResultPanel(Transform ui, string name, string title, params (Action Click, string Label)[] buttons)
@@ -271,35 +284,47 @@ public static class GamePlayFixture
         for (int i = 0; i < count; i++)
         {
             var m = Child(parent, $"{name}[{i}]");
-            m.transform.SetPositionAndRotation(new Vector3(set * 40f, 1f, -i * 25f), MathEx.Euler(0, set * 11f + i * 17f, 0));
+            m.transform.SetPositionAndRotation(new Vector3(set * 15f, 1f, -i * 15f), MathEx.Euler(0, set * 11f + i * 17f, 0));
             entries[i] = m;
         }
         return entries;
     }
 
+    /// <summary>A plain box body (the animals, the traffic car), frozen until the level starts it.</summary>
     private static GameObject Body(Transform parent, string name, Vector3 at, Color colour, bool player = true)
     {
-        var go = Child(parent, name, active: false);
+        var go = new GameObject(name);
         go.transform.localPosition = at;
         var rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;
-        rb.mass = 1200f;
-        var size = new Vector3(2f, 1.2f, 4.2f);
+        rb.mass = 300f;
+        var size = new Vector3(0.8f, 1.2f, 2.2f);
         go.AddComponent<BoxCollider>().size = size;
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Box(size);
         r.material = new Material(name, colour);
-        if (!player) return go;
+        if (!player) { go.transform.SetParent(parent, false); return go; }
+        return Player(go, parent);
+    }
+
+    /// <summary>A drivable vehicle, resting frozen with its control switch off until the level hands it over.</summary>
+    private static GameObject Vehicle(Transform parent, string name, VehicleKind kind, Vector3 at, Color colour)
+    {
+        var car = VehicleRig.Build(name, kind, at, Quaternion.Identity, colour);
+        car.canControl = false;
+        car.GetComponent<Rigidbody>()!.isKinematic = true;
+        return Player(car.gameObject, parent);
+    }
+
+    /// <summary>What every body the player can be given carries: the rules of what it touches, the point the
+    /// follow camera looks at and the camera that circles it at the finish. Rests hidden.</summary>
+    private static GameObject Player(GameObject go, Transform parent)
+    {
+        go.transform.SetParent(parent, false);
         go.AddComponent<CollisionScript>();
         Child(go.transform, AssignCamTarget.TargetName).transform.localPosition = new Vector3(0, 0.8f, 0);
         ResultCam(go);
-        return go;
-    }
-
-    private static GameObject Vehicle(Transform parent, string name, Vector3 at, Color colour)
-    {
-        var go = Body(parent, name, at, colour);
-        go.AddComponent<VehicleController>().canControl = false;
+        go.SetActive(false);
         return go;
     }
 
@@ -366,4 +391,16 @@ public static class GamePlayFixture
         t.color = new Color(0.1f, 0.1f, 0.1f);
         return go;
     }
+}
+
+/// <summary>An on-screen pedal or steering button: holds its virtual axis while pressed, lets go on release
+/// or when the control is hidden.</summary>
+public sealed class HoldForAxis : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public string axis = VehicleInput.ThrottleAxis;
+    public float value = 1f;
+
+    public void OnPointerDown(PointerEventData eventData) => Runtime.Current.Input.SetVirtualAxis(axis, value);
+    public void OnPointerUp(PointerEventData eventData) => Runtime.Current.Input.SetVirtualAxis(axis, 0f);
+    protected override void OnDisable() => Runtime.Current.Input.SetVirtualAxis(axis, 0f);
 }

@@ -84,5 +84,7 @@ public class StaticBatchTests
         Assert.Equal(0f, g.GroundBelow(new Vector3(50, 2, 50))!.Value, 4);
         Assert.Null(g.GroundBelow(new Vector3(500, 2, 0)));
         Assert.Null(g.GroundBelow(new Vector3(50, -5, 50)));
+        g.Clear();
+        Assert.Null(g.GroundBelow(new Vector3(50, 2, 50)));
     }
 }

@@ -18,22 +18,33 @@ public class DesktopWindowTests
 {
     private sealed record Run(int ExitCode, string Output, string DataDir);
 
-    private static Run Start(string screenshot, int frames, params string[] extra)
+    /// <summary>Runs the built game with these arguments and waits for it (a minute at most).</summary>
+    private static (int ExitCode, string Output) RunProgram(IEnumerable<string> args, IDictionary<string, string>? env = null)
     {
-        var dataDir = Directory.CreateTempSubdirectory("haulpad-e2e-").FullName;
-        var dll = typeof(GameScenes).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--scene", "Showcase", "--screenshot", screenshot, "--frames", frames.ToString(), "--data-dir", dataDir }.Concat(extra)) psi.ArgumentList.Add(a);
-        // Hide ALSA so miniaudio falls back to its paced null output: the real sound path runs without a sound card.
-        var noAlsa = Path.Combine(dataDir, "no-alsa");
-        Directory.CreateDirectory(noAlsa);
-        File.WriteAllBytes(Path.Combine(noAlsa, "libasound.so.2"), Array.Empty<byte>());
-        psi.Environment["LD_LIBRARY_PATH"] = noAlsa + (Environment.GetEnvironmentVariable("LD_LIBRARY_PATH") is { Length: > 0 } l ? ":" + l : "");
+        psi.ArgumentList.Add(typeof(GameScenes).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         string stdout = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("The program did not exit within a minute."); }
-        return new Run(p.ExitCode, stdout + stderr.Result, dataDir);
+        return (p.ExitCode, stdout + stderr.GetAwaiter().GetResult());
+    }
+
+    private static Run Start(string screenshot, int frames)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("haulpad-e2e-").FullName;
+        // Hide ALSA so miniaudio falls back to its paced null output: the real sound path runs without a sound card.
+        var noAlsa = Path.Combine(dataDir, "no-alsa");
+        Directory.CreateDirectory(noAlsa);
+        File.WriteAllBytes(Path.Combine(noAlsa, "libasound.so.2"), Array.Empty<byte>());
+        var env = new Dictionary<string, string>
+        {
+            ["LD_LIBRARY_PATH"] = noAlsa + (Environment.GetEnvironmentVariable("LD_LIBRARY_PATH") is { Length: > 0 } l ? ":" + l : ""),
+        };
+        var (code, output) = RunProgram(new[] { "--scene", "Showcase", "--screenshot", screenshot, "--frames", frames.ToString(), "--data-dir", dataDir }, env);
+        return new Run(code, output, dataDir);
     }
 
     [DisplayFact]
@@ -85,24 +96,30 @@ public class DesktopWindowTests
         }
     }
 
+    [Fact]
+    public void An_unreachable_display_ends_the_program_with_a_message_not_a_crash()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dataDir = Directory.CreateTempSubdirectory("haulpad-e2e-nodisplay-").FullName;
+        try
+        {
+            var (code, output) = RunProgram(new[] { "--scene", "Showcase", "--frames", "2", "--data-dir", dataDir }, new Dictionary<string, string> { ["DISPLAY"] = ":7391" });
+            Assert.Equal(2, code);
+            Assert.Contains("cannot be opened", output);
+        }
+        finally { Directory.Delete(dataDir, true); }
+    }
+
     [DisplayFact]
     public void A_remembered_window_size_is_used_and_the_interface_scales_to_it()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"haulpad-small-{Environment.ProcessId}.png");
         var dataDir = Directory.CreateTempSubdirectory("haulpad-e2e-size-").FullName;
         File.WriteAllText(Path.Combine(dataDir, "window.ini"), "width=640\nheight=360\nfullscreen=0\n");
-        var dll = typeof(GameScenes).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--scene", "Showcase", "--screenshot", shot, "--frames", "5", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
         try
         {
-            using (var proc = Process.Start(psi)!)
-            {
-                var err = proc.StandardError.ReadToEndAsync();
-                var output = proc.StandardOutput.ReadToEnd();
-                Assert.True(proc.WaitForExit(60_000));
-                Assert.True(proc.ExitCode == 0, output + err.Result);
-            }
+            var (code, output) = RunProgram(new[] { "--scene", "Showcase", "--screenshot", shot, "--frames", "5", "--data-dir", dataDir });
+            Assert.True(code == 0, output);
             var img = PngImage.Load(shot);
             Assert.Equal((640, 360), (img.Width, img.Height));
             // Half the window, half the layout: the panel now starts 20 px in and is 230 px wide.

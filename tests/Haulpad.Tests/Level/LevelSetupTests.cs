@@ -229,6 +229,22 @@ public class LevelSetupTests
         Assert.True(d.storyPanel.activeSelf);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void A_mode_outside_one_to_five_sets_no_mode_and_no_level(int mode)
+    {
+        using var h = new GamePlayHarness(mode, 3);
+        var d = h.D;
+        Assert.Equal(0, d.currentLevel);
+        Assert.Equal(new[] { "Level0" }, h.TakeEvents());
+        Assert.Same(d.car1, d.mainPlayer);
+        Assert.True(d.dummyTruck.activeSelf && d.dummyBigTruck.activeSelf); // as the scene has them
+        Assert.Contains(h.Host.Runtime.Log.Lines, l => l.Contains("level step is skipped", StringComparison.Ordinal));
+        d.StartLevel();
+        Assert.Equal(120f, d.timerScript.time); // the scene's own limit stays
+    }
+
     [Fact]
     public void A_short_marker_array_skips_only_that_placement()
     {

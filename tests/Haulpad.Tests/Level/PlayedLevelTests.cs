@@ -3,6 +3,7 @@ using Haulpad.Engine;
 using Haulpad.Level;
 using Haulpad.Progress;
 using Haulpad.Rules;
+using Haulpad.Vehicles;
 
 namespace Haulpad.Tests.Level;
 
@@ -81,5 +82,19 @@ public class PlayedLevelTests
         Assert.True(d.heli.transform.Find(ResultCamera.ChildName)!.gameObject.activeSelf);
         h.StepSeconds(6.1f);
         Assert.Contains("GP_Success36", h.TakeEvents());
+    }
+
+    [Fact]
+    public void Holding_the_gas_pedal_drives_the_car_and_releasing_it_lets_go()
+    {
+        using var h = Started(1, 1);
+        var d = h.D;
+        var gas = d.controlBt.transform.Find("Gas")!.gameObject;
+        var start = d.mainPlayer.transform.position;
+        var at = h.Host.PressOn(gas);
+        h.StepSeconds(2f);
+        Assert.True(Vector3.Distance(start, d.mainPlayer.transform.position) > 2f, "the car did not move");
+        h.Host.Release(at);
+        Assert.Equal(0f, h.Host.Runtime.Input.GetVirtualAxis(VehicleInput.ThrottleAxis));
     }
 }
