@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulpad.Engine;
+using Haulpad.Services;
 using Haulpad.World;
 
 namespace Haulpad.Menus;
@@ -107,6 +108,9 @@ public static class MenuWidgets
     /// every menu. The tint sets the mood of each screen.</summary>
     public static void Yard(SkyMaterial sky)
     {
+        // The advertising facade comes first, so that on a first arrival it is set up (banner hidden) before a
+        // screen asks for its banner. Once one exists the copies remove themselves.
+        new GameObject("OrvaneAds").AddComponent<OrvaneAds>();
         RenderSettings.skybox = sky;
         new GameObject(ClickObject).AddComponent<AudioSource>();
 

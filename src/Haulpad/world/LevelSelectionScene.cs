@@ -19,6 +19,8 @@ public static class LevelSelectionScene
     };
 
     public const float TileSpacing = 270f;
+    /// <summary>Where the first tile's centre sits: four tiles and their gaps centred in the 1280 layout.</summary>
+    public const float FirstTile = 235f;
     /// <summary>The strip's x at pages 0 to 3: levels 1–4, 4–7, 7–10, and level 10's page, which shows 7–10 too.</summary>
     public static readonly Vector2[] PagePositions = { new(0, 0), new(-3 * TileSpacing, 0), new(-6 * TileSpacing, 0), new(-6 * TileSpacing, 0) };
 
@@ -49,12 +51,13 @@ public static class LevelSelectionScene
         {
             int level = i + 1;
             string number = level.ToString(CultureInfo.InvariantCulture);
-            var x = new Vector2(250 + i * TileSpacing, 0);
-            var tile = Panel(content.transform, "Tile" + number, new Vector2(0, 0.5f), x, new Vector2(240, 320), Night);
+            var tile = Panel(content.transform, "Tile" + number, new Vector2(0, 0.5f), new Vector2(FirstTile + i * TileSpacing, 0), new Vector2(240, 320), Night);
+            ((RectTransform)tile.transform).pivot = Centre;
             tile.GetComponent<Image>()!.raycastTarget = false;
             var face = GameObject.CreateUI(number + "Button", tile.transform);
             ((RectTransform)face.transform).Place(Top, new Vector2(0, -20), new Vector2(200, 170));
             var picture = face.AddComponent<Image>();
+            picture.sprite = Sprites.Car; // until the mode's own pictures are put on
             picture.color = Cream;
             picture.preserveAspect = true;
             face.AddComponent<Button>().onClick.AddListener(() => lc.OnClick(level));
@@ -62,10 +65,10 @@ public static class LevelSelectionScene
             // The number is a button too, so the whole tile answers a press.
             Button(tile.transform, "Level" + number, "Level " + number, Bottom, new Vector2(0, 24), new Vector2(200, 84), Gold, () => lc.OnClick(level), fontSize: 34);
 
-            var veil = Panel(tile.transform, "Lock" + number, Centre, Vector2.Zero, new Vector2(240, 320), new Color(0.02f, 0.03f, 0.08f, 0.72f));
-            veil.GetComponent<Image>()!.raycastTarget = false; // presses reach the level, which says no itself
-            Picture(veil.transform, "LockIcon", Sprites.Lock, Centre, new Vector2(0, 20), new Vector2(110, 110), new Color(1f, 0.85f, 0.4f));
-            Label(veil.transform, "LockText", "Locked", 30, Bottom, new Vector2(0, 40), new Vector2(200, 40), Cream, bold: true);
+            // The lock darkens the picture; presses still reach the level, which says no itself.
+            var veil = Panel(tile.transform, "Lock" + number, Top, new Vector2(0, -14), new Vector2(220, 186), new Color(0.02f, 0.03f, 0.08f, 0.78f));
+            veil.GetComponent<Image>()!.raycastTarget = false;
+            Picture(veil.transform, "LockIcon", Sprites.Lock, Centre, Vector2.Zero, new Vector2(110, 110), new Color(1f, 0.85f, 0.4f));
             lc.locks[i] = veil;
         }
         var load = ModeSelectionScene.Missions;
