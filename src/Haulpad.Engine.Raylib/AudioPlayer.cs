@@ -4,17 +4,16 @@ using Raylib_cs;
 namespace Haulpad.Engine.Raylib;
 
 /// <summary>
-/// Makes the engine's sound state heard through raylib. After each frame it mirrors every enabled source (start on
-/// a new play count, pause and resume with the source or the listener, stop, volume and pitch) and starts each new
-/// one-shot voice. Looping sources stream (so a loop has no gap); the rest play as sounds, one alias per source or
-/// voice over a clip loaded once. With no sound device it does nothing and says so once.
+/// Makes the engine's sound state heard through raylib: <see cref="AudioMirror"/> decides what starts, holds and
+/// stops after each frame; this plays it. Each clip is loaded once; a looping voice streams (so the loop has no
+/// gap), the others play as aliases of the loaded sound. With no sound device it does nothing and says so once.
 /// </summary>
-internal sealed unsafe class AudioPlayer : IDisposable
+internal sealed unsafe class AudioPlayer : IDisposable, ISoundOutput
 {
     private readonly Logger log;
+    private readonly AudioMirror mirror;
     public bool DeviceReady { get; }
-    /// <summary>How many sounds and streams were started on the device.</summary>
-    public int Starts { get; private set; }
+    public int Starts => mirror.Starts;
 
     private sealed class ClipData
     {
@@ -23,32 +22,24 @@ internal sealed unsafe class AudioPlayer : IDisposable
         public int WavSize;
     }
 
-    private sealed class Voice
+    private struct Slot
     {
-        public bool IsMusic;
+        public bool InUse, IsMusic;
         public Sound Sound;
         public Music Music;
-        public AudioClip? Clip;
-        public int PlayCount = -1;
-        public bool Paused;
-        public int Seen;
     }
 
     private readonly Dictionary<AudioClip, ClipData> clips = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioSource, Voice> sources = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<long, Voice> oneShots = new();
-    private readonly List<AudioSource> goneSources = new();
-    private readonly List<long> goneShots = new();
-    private readonly HashSet<long> liveShots = new();
-    private long lastShotId;
-    private int stamp;
+    private readonly List<Slot> slots = new();
+    private readonly Stack<int> free = new();
 
     public AudioPlayer(Logger log)
     {
         this.log = log;
+        mirror = new AudioMirror(this);
         try
         {
-            // raylib would add its own warning; the one line below says it.
+            // raylib and ALSA would add their own warnings; the one line below says it.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
             AlsaQuiet.Apply();
             RL.InitAudioDevice();
@@ -57,6 +48,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
         }
         catch (DllNotFoundException) { DeviceReady = false; }
         if (!DeviceReady) log.Info("No sound device could be opened; the game runs silent.");
+    }
+
+    /// <summary>Brings the device in line with the engine after a frame.</summary>
+    public void Sync(AudioSystem? system)
+    {
+        if (DeviceReady && system != null) mirror.Sync(system);
     }
 
     private ClipData Load(AudioClip clip)
@@ -73,125 +70,63 @@ internal sealed unsafe class AudioPlayer : IDisposable
         return d;
     }
 
-    private Music LoadMusic(ClipData d)
+    public int Start(AudioClip clip, bool loop)
     {
-        var nul = stackalloc byte[5] { (byte)'.', (byte)'w', (byte)'a', (byte)'v', 0 };
-        // The stream reads the clip's WAV image, which stays allocated as long as the clip is loaded.
-        var m = RL.LoadMusicStreamFromMemory((sbyte*)nul, d.Wav, d.WavSize);
-        m.Looping = true;
-        return m;
+        var d = Load(clip);
+        var slot = new Slot { InUse = true, IsMusic = loop };
+        if (loop)
+        {
+            // The stream reads the clip's WAV image, which stays allocated as long as the clip is loaded.
+            var ext = stackalloc byte[5] { (byte)'.', (byte)'w', (byte)'a', (byte)'v', 0 };
+            slot.Music = RL.LoadMusicStreamFromMemory((sbyte*)ext, d.Wav, d.WavSize);
+            slot.Music.Looping = true;
+            RL.PlayMusicStream(slot.Music);
+        }
+        else
+        {
+            slot.Sound = RL.LoadSoundAlias(d.Base);
+            RL.PlaySound(slot.Sound);
+        }
+        int h;
+        if (free.Count > 0) { h = free.Pop(); slots[h] = slot; }
+        else { h = slots.Count; slots.Add(slot); }
+        return h;
     }
 
-    /// <summary>Brings the device in line with the engine after a frame.</summary>
-    public void Sync(AudioSystem? system)
+    public void Pause(int voice)
     {
-        if (!DeviceReady || system == null) return;
-        stamp++;
-        var list = system.Sources;
-        for (int i = 0; i < list.Count; i++) SyncSource(list[i]);
-        foreach (var (s, v) in sources) if (v.Seen != stamp) goneSources.Add(s);
-        foreach (var s in goneSources) { Release(sources[s]); sources.Remove(s); }
-        goneSources.Clear();
-
-        liveShots.Clear();
-        var shots = system.OneShots;
-        for (int i = 0; i < shots.Count; i++)
-        {
-            var o = shots[i];
-            liveShots.Add(o.id);
-            if (o.id > lastShotId)
-            {
-                lastShotId = o.id;
-                var alias = RL.LoadSoundAlias(Load(o.clip).Base);
-                RL.SetSoundVolume(alias, o.effectiveVolume);
-                RL.SetSoundPitch(alias, Math.Max(0.05f, o.source.pitch));
-                RL.PlaySound(alias);
-                Starts++;
-                oneShots[o.id] = new Voice { Sound = alias, Clip = o.clip };
-            }
-            if (oneShots.TryGetValue(o.id, out var v))
-            {
-                bool hold = !o.isAudible;
-                if (hold && !v.Paused) { RL.PauseSound(v.Sound); v.Paused = true; }
-                else if (!hold && v.Paused) { RL.ResumeSound(v.Sound); v.Paused = false; }
-            }
-        }
-        // Voices the engine ended (their clip ran out, or the source stopped) are let go once silent or stopped.
-        foreach (var (id, v) in oneShots)
-            if (!liveShots.Contains(id)) goneShots.Add(id);
-        foreach (var id in goneShots) { RL.StopSound(oneShots[id].Sound); RL.UnloadSoundAlias(oneShots[id].Sound); oneShots.Remove(id); }
-        goneShots.Clear();
+        var s = slots[voice];
+        if (s.IsMusic) RL.PauseMusicStream(s.Music); else RL.PauseSound(s.Sound);
     }
 
-    private void SyncSource(AudioSource s)
+    public void Resume(int voice)
     {
-        if (!sources.TryGetValue(s, out var v)) { v = new Voice(); sources[s] = v; }
-        v.Seen = stamp;
-        var clip = s.clip;
-        if (!ReferenceEquals(clip, v.Clip))
-        {
-            Release(v);
-            v.Clip = clip;
-            v.PlayCount = -1;
-        }
-        if (clip == null) return;
-        bool wantsPlay = s.isPlaying;
-        if (s.playCount != v.PlayCount && wantsPlay)
-        {
-            // A new Play: start over from the top, as a stream when it loops.
-            Release(v);
-            v.Clip = clip;
-            v.PlayCount = s.playCount;
-            var d = Load(clip);
-            v.IsMusic = s.loop;
-            if (v.IsMusic) { v.Music = LoadMusic(d); RL.PlayMusicStream(v.Music); }
-            else { v.Sound = RL.LoadSoundAlias(d.Base); RL.PlaySound(v.Sound); }
-            v.Paused = false;
-            Starts++;
-        }
-        if (v.PlayCount < 0) return;
-        bool hold = s.isPlaying && !s.isAudible;
-        if (!s.isPlaying && !hold)
-        {
-            Stop(v);
-            return;
-        }
-        if (hold != v.Paused)
-        {
-            if (hold) { if (v.IsMusic) RL.PauseMusicStream(v.Music); else RL.PauseSound(v.Sound); }
-            else { if (v.IsMusic) RL.ResumeMusicStream(v.Music); else RL.ResumeSound(v.Sound); }
-            v.Paused = hold;
-        }
-        float vol = s.effectiveVolume, pitch = Math.Max(0.05f, s.pitch);
-        if (v.IsMusic) { RL.SetMusicVolume(v.Music, vol); RL.SetMusicPitch(v.Music, pitch); RL.UpdateMusicStream(v.Music); }
-        else { RL.SetSoundVolume(v.Sound, vol); RL.SetSoundPitch(v.Sound, pitch); }
+        var s = slots[voice];
+        if (s.IsMusic) RL.ResumeMusicStream(s.Music); else RL.ResumeSound(s.Sound);
     }
 
-    private static void Stop(Voice v)
+    public void Update(int voice, float volume, float pitch)
     {
-        if (v.PlayCount < 0) return;
-        if (v.IsMusic) RL.StopMusicStream(v.Music); else RL.StopSound(v.Sound);
+        var s = slots[voice];
+        if (s.IsMusic) { RL.SetMusicVolume(s.Music, volume); RL.SetMusicPitch(s.Music, pitch); RL.UpdateMusicStream(s.Music); }
+        else { RL.SetSoundVolume(s.Sound, volume); RL.SetSoundPitch(s.Sound, pitch); }
     }
 
-    private static void Release(Voice v)
+    public void Release(int voice)
     {
-        if (v.PlayCount >= 0)
-        {
-            if (v.IsMusic) { RL.StopMusicStream(v.Music); RL.UnloadMusicStream(v.Music); }
-            else { RL.StopSound(v.Sound); RL.UnloadSoundAlias(v.Sound); }
-        }
-        v.PlayCount = -1;
-        v.Clip = null;
+        var s = slots[voice];
+        if (!s.InUse) return;
+        if (s.IsMusic) { RL.StopMusicStream(s.Music); RL.UnloadMusicStream(s.Music); }
+        else { RL.StopSound(s.Sound); RL.UnloadSoundAlias(s.Sound); }
+        slots[voice] = default;
+        free.Push(voice);
     }
 
     public void Dispose()
     {
         if (!DeviceReady) return;
-        log.Info($"Sound: {Starts} sounds started on the device, {clips.Count} clips loaded.");
-        foreach (var v in sources.Values) Release(v);
-        sources.Clear();
-        foreach (var v in oneShots.Values) { RL.StopSound(v.Sound); RL.UnloadSoundAlias(v.Sound); }
-        oneShots.Clear();
+        log.Info($"Sound: {mirror.Starts} sounds started on the device, {clips.Count} clips loaded.");
+        mirror.Clear();
         foreach (var d in clips.Values) { RL.UnloadSound(d.Base); NativeMemory.Free(d.Wav); }
         clips.Clear();
         RL.CloseAudioDevice();

@@ -33,6 +33,7 @@ public abstract class Collider : Component
     internal bool Registered, Attached, ShapeDirty;
     internal int Id;
     internal int LastPoseVersion = -1;
+    internal Transform? CachedTransform;
     internal PhysicsSystem? System;
 
     /// <summary>The convex shape in the collider's own frame around <see cref="center"/>, with the object's scale applied;

@@ -20,6 +20,19 @@ internal sealed class PlacedShape : TransformedShape, IColliderShape
     }
 }
 
+// Shapes that sit right at their body's origin skip the placement wrapper: the support map is called often.
+internal sealed class OwnedBox : BoxShape, IColliderShape
+{
+    public Collider Collider { get; }
+    public OwnedBox(Collider collider, JVector size) : base(size) { Collider = collider; }
+}
+
+internal sealed class OwnedSphere : SphereShape, IColliderShape
+{
+    public Collider Collider { get; }
+    public OwnedSphere(Collider collider, float radius) : base(radius) { Collider = collider; }
+}
+
 /// <summary>One triangle of a static mesh collider.</summary>
 internal sealed class MeshTriangleShape : TriangleShape, IColliderShape
 {

@@ -130,6 +130,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         b.EnableCcd = rb.continuousCollision;
         b.SetMassInertia(rb.mass);
         rb.Body = b;
+        rb.AppliedDamping = new Vector2(-1f, -1f);
         rb.ApplyCachedVelocity();
         rb.LastPoseVersion = t.poseVersion;
         rb.PrevPos = rb.CurrPos = t.position;
@@ -210,6 +211,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         col.Attached = true;
         col.Owner = owner;
         col.LastPoseVersion = t.poseVersion;
+        col.CachedTransform = t;
 
         if (col is MeshCollider mesh)
         {
@@ -248,7 +250,14 @@ public sealed partial class PhysicsSystem : IEngineSystem
             owner.Colliders.Add(col);
             owner.MassDirty = true;
         }
-        var placed = new PlacedShape(col, inner, offset, JMatrix.CreateFromQuaternion(turn));
+        RigidBodyShape placed = offset.LengthSquared() < 1e-12f && MathF.Abs(turn.W) > 0.9999999f
+            ? inner switch
+            {
+                BoxShape box => new OwnedBox(col, box.Size),
+                SphereShape ball => new OwnedSphere(col, ball.Radius),
+                _ => new PlacedShape(col, inner, offset, JMatrix.CreateFromQuaternion(turn)),
+            }
+            : new PlacedShape(col, inner, offset, JMatrix.CreateFromQuaternion(turn));
         body.AddShape(placed, MassInertiaUpdateMode.Preserve);
         if (col.material != null) { body.Friction = col.material.friction; body.Restitution = col.material.bounciness; }
         col.Body = body;
@@ -380,13 +389,17 @@ public sealed partial class PhysicsSystem : IEngineSystem
             else
             {
                 float lin = Math.Clamp(rb.drag * dt, 0f, 1f), ang = Math.Clamp(rb.angularDrag * dt, 0f, 1f);
-                b.Damping = (lin, ang);
+                if (lin != rb.AppliedDamping.X || ang != rb.AppliedDamping.Y)
+                {
+                    b.Damping = (lin, ang);
+                    rb.AppliedDamping = new Vector2(lin, ang);
+                }
             }
         }
         for (int i = 0; i < staticColliders.Count; i++)
         {
             var col = staticColliders[i];
-            var t = col.transform;
+            var t = col.CachedTransform!;
             if (t.poseVersion == col.LastPoseVersion || col.Body == null) continue;
             col.LastPoseVersion = t.poseVersion;
             col.Body.Position = t.position;

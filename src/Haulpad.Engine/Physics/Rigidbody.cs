@@ -38,6 +38,7 @@ public class Rigidbody : Component
     internal int LastPoseVersion = -1;
     internal readonly List<Collider> Colliders = new(2);
     internal bool MassDirty;
+    internal Vector2 AppliedDamping = new(-1f, -1f);
     // Kinematic moves requested for the next step (MovePosition/MoveRotation).
     internal bool HasMoveTarget, HasRotateTarget;
     internal Vector3 MoveTarget;

@@ -18,6 +18,7 @@ public sealed class VehicleWheel
     /// <summary>Spin of the wheel about its axle, degrees.</summary>
     public float spin { get; internal set; }
     internal float lastCompression;
+    internal Vector3 mountWorld;
     internal float load;
     // The end of this wheel's current skid trail, while it is sliding.
     internal bool marking;
@@ -61,6 +62,13 @@ public class VehicleController : Component
 
     private Rigidbody? body;
     private bool reversing;
+    private Skidmarks? skids;
+
+    private bool AnyWheelMarking()
+    {
+        foreach (var w in wheels) if (w.skidding || w.marking) return true;
+        return false;
+    }
 
     protected override void Awake()
     {
@@ -100,7 +108,9 @@ public class VehicleController : Component
         }
         float dt = Time.fixedDeltaTime;
         var tr = transform;
-        Vector3 fwd = tr.forward, up = tr.up;
+        var pose = tr.rotation;
+        var origin = tr.position;
+        Vector3 fwd = Vector3.Transform(MathEx.Forward, pose), up = Vector3.Transform(MathEx.Up, pose);
         var v = body.velocity;
         float vFwd = Vector3.Dot(v, fwd);
         speed = v.Length() * 3.6f;
@@ -152,8 +162,8 @@ public class VehicleController : Component
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
-            var mountWorld = tr.TransformPoint(w.mount);
-            if (Physics.Raycast(mountWorld, -up, out var hit, reach, body))
+            w.mountWorld = origin + Vector3.Transform(w.mount, pose);
+            if (Physics.Raycast(w.mountWorld, -up, out var hit, reach, body))
             {
                 w.grounded = true;
                 grounded++;
@@ -185,8 +195,7 @@ public class VehicleController : Component
             var w = wheels[i];
             w.skidding = false;
             if (!w.grounded) continue;
-            var mountWorld = tr.TransformPoint(w.mount);
-            body.AddForceAtPosition(up * w.load, mountWorld);
+            body.AddForceAtPosition(up * w.load, w.mountWorld);
 
             // The tyre's frame on the ground.
             var wheelFwd = w.steers ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, -steerAngle * Mathf.Deg2Rad)) : fwd;
@@ -233,7 +242,11 @@ public class VehicleController : Component
         body.AddForce(-v * v.Length() * dragK * 0.35f);
 
         PlaceVisuals(t, dt);
-        if (useSkidmarks && grounded > 0) Skidmarks.ForScene().Record(this);
+        if (useSkidmarks && AnyWheelMarking())
+        {
+            if (!EngineObject.Alive(skids)) skids = Skidmarks.ForScene();
+            skids!.Record(this);
+        }
     }
 
     /// <summary>Pull at the driven wheels for this speed: full force at low speed, then the power, none past the top.</summary>
@@ -259,12 +272,13 @@ public class VehicleController : Component
     private void PlaceVisuals(VehicleTuning t, float dt)
     {
         var tr = transform;
+        var fwd = tr.forward;
         foreach (var w in wheels)
         {
             if (w.visual == null) continue;
             float drop = t.suspensionLength - w.compression;
             if (!w.grounded) drop = t.suspensionLength;
-            float forward = Vector3.Dot(body?.GetPointVelocity(tr.TransformPoint(w.mount)) ?? Vector3.Zero, tr.forward);
+            float forward = Vector3.Dot(body?.GetPointVelocity(w.mountWorld) ?? Vector3.Zero, fwd);
             w.spin = (w.spin + forward / t.wheelRadius * dt * Mathf.Rad2Deg) % 360f;
             w.visual.localPosition = w.mount - new Vector3(0, MathF.Max(0f, drop), 0);
             w.visual.localRotation = MathEx.Euler(new Vector3(-w.spin, w.steers ? -steerAngle : 0f, 0f));

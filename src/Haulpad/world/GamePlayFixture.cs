@@ -312,11 +312,7 @@ public static class GamePlayFixture
     {
         var car = VehicleRig.Build(name, kind, at, Quaternion.Identity, colour);
         car.canControl = false;
-        var body = car.GetComponent<Rigidbody>()!;
-        body.isKinematic = true;
-        // The controller lowers the centre of mass when it wakes; set here already, the body is not shifted by
-        // the change when the level first shows it.
-        body.centerOfMass = new Vector3(0, car.tuning!.centreOfMassHeight, 0);
+        car.GetComponent<Rigidbody>()!.isKinematic = true;
         return Player(car.gameObject, parent);
     }
 

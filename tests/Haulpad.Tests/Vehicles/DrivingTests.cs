@@ -154,3 +154,25 @@ public class DrivingTests
         Assert.True(MathF.Abs(coarse.Distance - fine.Distance) / coarse.Distance < 0.03f);
     }
 }
+
+/// <summary>The proving ground as the headless run plays it: the autopilot takes the car up the 15° ramp slowly and
+/// stops it on the trailer bed.</summary>
+public class RampTests
+{
+    [Fact]
+    public void AutopilotClimbsTheRampAndParksOnTheTrailerBed()
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 60f);
+        host.Load(Haulpad.World.ProvingGroundScene.Build, "ProvingGround");
+        var car = GameObject.Find("Car")!;
+        var pilot = car.GetComponent<Haulpad.World.RampAutopilot>()!;
+        float top = 0f;
+        Assert.True(host.StepUntil(() => { top = MathF.Max(top, car.GetComponent<VehicleController>()!.speed); return pilot.parked; }, 60 * 40), "parks within 40 s");
+        host.StepSeconds(3f);
+        var p = car.transform.position;
+        Assert.InRange(p.Y, Haulpad.World.ProvingGroundScene.BedHeight + 0.3f, Haulpad.World.ProvingGroundScene.BedHeight + 0.8f);
+        Assert.InRange(p.Z, Haulpad.World.ProvingGroundScene.BedEnd + 2.2f, Haulpad.World.ProvingGroundScene.BedStart - 2.2f); // whole car on the bed
+        Assert.True(top < 15f, "a slow approach");
+        Assert.True(car.transform.up.Y > 0.99f && car.GetComponent<VehicleController>()!.speed < 0.5f);
+    }
+}
