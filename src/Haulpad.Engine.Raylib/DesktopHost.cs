@@ -66,6 +66,9 @@ public sealed class DesktopHost : IDisposable
         NativeHeap.KeepFreedMemory();
         ProceduralTextures.StartPainting();
         var build = whileOpening == null ? null : Task.Run(() => { Runtime.MakeCurrent(); whileOpening(); });
+        // The packaged raylib saves its own capture (screenshotNNN.png) into the working directory on F12 and cannot be
+        // told not to; work from the data folder so it never litters wherever the game was started from.
+        if (Runtime.DataFolder != null && Directory.Exists(Runtime.DataFolder)) Environment.CurrentDirectory = Runtime.DataFolder;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -132,13 +135,24 @@ public sealed class DesktopHost : IDisposable
             var dir = Runtime.DataFolder ?? Environment.CurrentDirectory;
             Screenshots.Save(Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"), log);
         }
+        bool raylibCaptures = RL.IsKeyPressed(KeyboardKey.F12);
         RL.EndDrawing();
+        if (raylibCaptures) DropRaylibCapture();
         if (FirstFrameMs < 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Scene.EndFrame();
         audio?.Sync(Runtime.FindSystem<AudioSystem>());
     }
 
     private bool screenshotRequested;
+    private int raylibCaptureCount;
+
+    /// <summary>Removes the copy raylib wrote on F12 (its counter starts at 0 each run): ours, with a timestamp, is kept.</summary>
+    private void DropRaylibCapture()
+    {
+        string path = Path.Combine(Environment.CurrentDirectory, $"screenshot{raylibCaptureCount++:000}.png");
+        try { if (Runtime.DataFolder != null && File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     private void HandleGlobalKeys()
     {

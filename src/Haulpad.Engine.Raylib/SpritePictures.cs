@@ -23,6 +23,7 @@ internal sealed unsafe class SpritePictures : IDisposable
     {
         "circle", "ring", "arrowLeft", "arrowRight", "arrowUp", "arrowDown", "pedal", "brake", "lock", "coin", "gauge", "star",
         "pause", "play", "home", "check", "cross", "joystickBase", "joystickKnob", "gem", "diamond",
+        "car", "limo", "truck", "helicopter", "paw",
     };
 
     public bool TryGet(string name, out Texture2D texture)
@@ -130,6 +131,34 @@ internal sealed unsafe class SpritePictures : IDisposable
             "joystickBase" => p => Union(MathF.Abs(Circle(p, Vector2.Zero, 0.88f)) - 0.07f, Circle(p, Vector2.Zero, 0.12f)),
             "joystickKnob" => p => Circle(p, Vector2.Zero, 0.9f),
             "gem" or "diamond" => p => Polygon(p, new(-0.85f, 0.25f), new(-0.45f, 0.7f), new(0.45f, 0.7f), new(0.85f, 0.25f), new(0, -0.85f)),
+            "car" => p => Vehicle(p, 0.85f, 0.45f, -0.5f, 0.5f),
+            "limo" => p => Vehicle(p, 0.97f, 0.55f, -0.64f, 0.64f),
+            "truck" => p =>
+            {
+                float body = Union(Box(p, new Vector2(-0.27f, 0.08f), new Vector2(0.6f, 0.42f), 0.05f), Box(p, new Vector2(0.66f, -0.06f), new Vector2(0.24f, 0.3f), 0.1f));
+                body = Union(body, Box(p, new Vector2(0.12f, -0.36f), new Vector2(0.8f, 0.06f)));
+                foreach (float x in new[] { -0.62f, -0.2f, 0.62f }) body = Union(Cut(body, Circle(p, new Vector2(x, -0.48f), 0.22f)), Circle(p, new Vector2(x, -0.48f), 0.16f));
+                return Cut(body, Box(p, new Vector2(0.72f, 0.07f), new Vector2(0.12f, 0.1f), 0.03f)); // the cab's window
+            },
+            "helicopter" => p =>
+            {
+                float h = Box(p, new Vector2(0.12f, -0.05f), new Vector2(0.42f, 0.26f), 0.25f);
+                h = Union(h, Segment(p, new Vector2(-0.25f, 0.02f), new Vector2(-0.88f, 0.12f), 0.07f));
+                h = Union(h, Segment(p, new Vector2(-0.9f, 0f), new Vector2(-0.86f, 0.3f), 0.05f));
+                h = Union(h, Segment(p, new Vector2(-0.65f, 0.42f), new Vector2(0.9f, 0.42f), 0.035f));
+                h = Union(h, Box(p, new Vector2(0.12f, 0.32f), new Vector2(0.04f, 0.1f)));
+                h = Union(h, Segment(p, new Vector2(-0.25f, -0.52f), new Vector2(0.55f, -0.52f), 0.04f));
+                h = Union(h, Union(Segment(p, new Vector2(-0.05f, -0.52f), new Vector2(0f, -0.3f), 0.035f), Segment(p, new Vector2(0.32f, -0.52f), new Vector2(0.28f, -0.3f), 0.035f)));
+                return Cut(h, Box(p, new Vector2(0.36f, 0.02f), new Vector2(0.12f, 0.1f), 0.06f)); // the canopy
+            },
+            "paw" => p =>
+            {
+                float d = Box(p, new Vector2(0, -0.35f), new Vector2(0.36f, 0.25f), 0.22f);
+                d = Union(d, Circle(p, new Vector2(-0.55f, 0.08f), 0.17f));
+                d = Union(d, Circle(p, new Vector2(-0.2f, 0.42f), 0.18f));
+                d = Union(d, Circle(p, new Vector2(0.2f, 0.42f), 0.18f));
+                return Union(d, Circle(p, new Vector2(0.55f, 0.08f), 0.17f));
+            },
             _ => null,
         };
         if (sdf == null) return null;
@@ -146,6 +175,15 @@ internal sealed unsafe class SpritePictures : IDisposable
                 px[i + 3] = (byte)(a * 255);
             }
         return px;
+    }
+
+    /// <summary>A car seen from the side: body, cabin with a window, two wheels set apart from the body.</summary>
+    private static float Vehicle(Vector2 p, float halfLength, float cabinHalf, float rearWheel, float frontWheel)
+    {
+        float body = Union(Box(p, new Vector2(0, -0.12f), new Vector2(halfLength, 0.2f), 0.12f), Box(p, new Vector2(-0.05f, 0.18f), new Vector2(cabinHalf, 0.2f), 0.16f));
+        body = Cut(body, Box(p, new Vector2(-0.05f, 0.2f), new Vector2(cabinHalf - 0.12f, 0.1f), 0.06f));
+        foreach (float x in new[] { rearWheel, frontWheel }) body = Union(Cut(body, Circle(p, new Vector2(x, -0.34f), 0.24f)), Circle(p, new Vector2(x, -0.34f), 0.18f));
+        return body;
     }
 
     private static float Arrow(Vector2 p) => Polygon(p, new(-0.7f, 0.2f), new(0.1f, 0.2f), new(0.1f, 0.7f), new(0.85f, 0), new(0.1f, -0.7f), new(0.1f, -0.2f), new(-0.7f, -0.2f));

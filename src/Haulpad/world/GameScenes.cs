@@ -10,11 +10,11 @@ public static class GameScenes
     {
         var c = new SceneCatalog();
         c.Add(SceneNames.Startup, StartupScene.Build);
-        c.Add(SceneNames.MainMenu, PlaceholderScenes.MainMenu);
-        c.Add(SceneNames.ModeSelection, PlaceholderScenes.ModeSelection);
-        c.Add(SceneNames.LevelSelection, PlaceholderScenes.LevelSelection);
+        c.Add(SceneNames.MainMenu, MainMenuScene.Build);
+        c.Add(SceneNames.ModeSelection, ModeSelectionScene.Build);
+        c.Add(SceneNames.LevelSelection, LevelSelectionScene.Build);
         c.Add(SceneNames.GamePlay, GamePlayFixture.Build);
-        c.Add(SceneNames.SpinWheel, PlaceholderScenes.SpinWheel);
+        c.Add(SceneNames.SpinWheel, SpinWheelScene.Build);
         // Development scenes after the game's own.
         c.Add("ProvingGround", ProvingGroundScene.Build);
         c.Add("Showcase", ShowcaseScene.Build);

@@ -35,4 +35,10 @@ public static class Sprites
     public static readonly Sprite JoystickKnob = new("joystickKnob");
     public static readonly Sprite Gem = new("gem");
     public static readonly Sprite Diamond = new("diamond");
+    // Silhouettes of what each mission carries, for the menus.
+    public static readonly Sprite Car = new("car");
+    public static readonly Sprite Limo = new("limo");
+    public static readonly Sprite Truck = new("truck");
+    public static readonly Sprite Helicopter = new("helicopter");
+    public static readonly Sprite Paw = new("paw");
 }

@@ -39,7 +39,8 @@ public class SceneFlowTests
         Click(host, "2Button"); // locked
         Assert.Equal(SceneNames.LevelSelection, host.ActiveScene.name);
         Click(host, "1Button");
-        Assert.Equal(SceneNames.GamePlay, host.ActiveScene.name);
+        Assert.True(host.StepUntil(() => host.ActiveScene.name == SceneNames.GamePlay, 400), "the level did not load behind the loading bar");
+        host.Step();
         var d = VL17GamePlay.gamePlayScript;
         Assert.Equal(1, d.currentLevel);
         Assert.Same(d.car1, d.mainPlayer);
@@ -50,6 +51,8 @@ public class SceneFlowTests
         Assert.Equal(SceneNames.LevelSelection, host.ActiveScene.name);
         Assert.Equal(2, ProgressKeys.ChosenLevel(1));
         Click(host, "2Button"); // unlocked by the completion
+        Assert.True(host.StepUntil(() => host.ActiveScene.name == SceneNames.GamePlay, 400));
+        host.Step();
         Assert.Equal(2, VL17GamePlay.gamePlayScript.currentLevel);
     }
 
