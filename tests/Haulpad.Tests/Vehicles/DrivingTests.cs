@@ -199,4 +199,18 @@ public class RampTests
         Assert.True(top < 15f, "a slow approach");
         Assert.True(car.transform.up.Y > 0.99f && car.GetComponent<VehicleController>()!.speed < 0.5f);
     }
+
+    [Fact]
+    public void TheRampDriveRepeatsExactly()
+    {
+        static (System.Numerics.Vector3, System.Numerics.Quaternion) Run()
+        {
+            using var host = new HeadlessHost(frameTime: 1f / 60f);
+            host.Load(Haulpad.World.ProvingGroundScene.Build, "ProvingGround");
+            host.StepSeconds(14f); // mid-climb, where contacts and springs are busiest
+            var t = GameObject.Find("Car")!.transform;
+            return (t.position, t.rotation);
+        }
+        Assert.Equal(Run(), Run());
+    }
 }
