@@ -42,7 +42,8 @@ public static class ModeSelectionScene
             var m = Missions[i];
             float x = (i - 2) * 244f;
             string number = mode.ToString(CultureInfo.InvariantCulture);
-            var card = Button(ui, "Mission " + number + "Button", "", Centre, new Vector2(x, -10), new Vector2(224, 380), Night, () => modes.OnClick(mode));
+            var card = Button(ui, "Mission " + number + "Button", "", Centre, new Vector2(x, 0), new Vector2(224, 380), Night, () => modes.OnClick(mode));
+            card.GetComponent<Image>()!.sprite = Sprites.Panel; // a card, without a button's sheen
             Panel(card.transform, "Band", Top, new Vector2(0, -12), new Vector2(200, 150), m.Colour).GetComponent<Image>()!.raycastTarget = false;
             Picture(card.transform, "Picture", m.Picture, Top, new Vector2(0, -22), new Vector2(170, 130), Cream);
             Label(card.transform, "Number", "Mission " + number, 30, Top, new Vector2(0, -176), new Vector2(210, 44), Gold, bold: true);
@@ -66,7 +67,7 @@ public static class ModeSelectionScene
             modes.OnClosePanel();
         }, fontSize: 36);
         help.SetActive(false);
-        Button(ui, "HelpButton", "How to play", Bottom, new Vector2(0, 90), new Vector2(300, 70), Cream, () =>
+        Button(ui, "HelpButton", "How to play", Bottom, new Vector2(0, 66), new Vector2(300, 70), Cream, () =>
         {
             help.SetActive(true);
             modes.OnShowPanel();
