@@ -13,7 +13,7 @@ public static class VehicleRig
         VehicleKind.Limousine => new Vector3(1.9f, 0.7f, 6.0f),
         VehicleKind.TransportTruck => new Vector3(2.5f, 1.2f, 8.0f),
         VehicleKind.BigTruck => new Vector3(2.6f, 1.4f, 9.5f),
-        _ => new Vector3(1.8f, 0.7f, 4.2f),
+        _ => new Vector3(1.7f, 0.7f, 4.2f),
     };
 
     public static VehicleController Build(string name, VehicleKind kind, Vector3 position, Quaternion rotation, Color colour)

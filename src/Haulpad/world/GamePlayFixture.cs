@@ -2,6 +2,7 @@ using System.Numerics;
 using Haulpad.Actors;
 using Haulpad.Engine;
 using Haulpad.Level;
+using Haulpad.Menus;
 using Haulpad.Rules;
 using Haulpad.Services;
 using Haulpad.Vehicles;
@@ -205,7 +206,8 @@ public static class GamePlayFixture
 
         // The briefing rests shown; the result panels rest hidden at scale (0, 0, 0) until popped in.
         d.storyPanel = Panel(ui, "StoryPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(720, 320));
-        Label(d.storyPanel.transform, "Objective", "Park the vehicle in the zone before the time runs out.", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(640, 160));
+        var objective = Label(d.storyPanel.transform, "Objective", "", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(640, 160));
+        d.storyPanel.AddComponent<TextReading>().thisText = objective; // types the level's objective
         ButtonObject(d.storyPanel.transform, "StartButton", "Start", new Vector2(0.5f, 0), new Vector2(0, 30), d.StartLevel);
 
         d.pausePanel = ResultPanel(ui, "PausePanel", "Paused", (d.Resume, "Resume"), (d.Replay, "Replay"), (d.GotoMenu, "Menu"));

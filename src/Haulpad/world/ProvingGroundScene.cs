@@ -8,7 +8,8 @@ namespace Haulpad.World;
 /// <summary>
 /// A flat track for trying the vehicles: a car at the start line, a 15° ramp up into a trailer bed, a helipad with a
 /// helicopter on it, and a follow camera. With no player at the keys (headless) an autopilot drives the car up the
-/// ramp and parks it on the bed, logging its speed and position; P hands the car to the autopilot or back.
+/// ramp and parks it on the bed, logging its speed and position; P hands the car to the autopilot or back, and H
+/// moves the player between the car and the helicopter.
 /// </summary>
 public static class ProvingGroundScene
 {
@@ -81,6 +82,9 @@ public static class ProvingGroundScene
         follow.distance = 9f;
         follow.height = 4f;
         cam.transform.SetPositionAndRotation(new Vector3(0, 5, 40), MathEx.Euler(-15, 0, 0));
+        var seat = cam.AddComponent<DriverSeat>();
+        seat.car = car;
+        seat.heli = heli;
     }
 
     private static GameObject Solid(GameObject parent, string name, Vector3 at, Vector3 size, Material m)
@@ -100,6 +104,23 @@ public static class ProvingGroundScene
         r.material = m;
         r.isStatic = true;
         return go;
+    }
+}
+
+/// <summary>H moves the player between the car and the helicopter (both use W/S/A/D), and the camera with them.</summary>
+public sealed class DriverSeat : Component
+{
+    public VehicleController car = null!;
+    public HelicopterController heli = null!;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.H)) return;
+        bool toHeli = !heli.canControl;
+        heli.canControl = toHeli;
+        car.canControl = !toHeli;
+        GetComponent<SmoothFollowCamera>()!.target = toHeli ? heli.transform : car.transform;
+        Debug.Log(toHeli ? "Flying the helicopter (R/F up and down, W/S, A/D, Q/E)." : "Driving the car.");
     }
 }
 

@@ -118,6 +118,20 @@ public class BodyTests
     }
 
     [Fact]
+    public void LoadingAnotherSceneTakesTheOldBodiesOutOfTheWorld()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        host.Load(_ => { Build.Ground(); for (int i = 0; i < 5; i++) Build.Box($"C{i}", new Vector3(i * 2, 1, 0), Vector3.One, body: true); });
+        host.Step(5);
+        var physics = host.Runtime.GetSystem<PhysicsSystem>();
+        Assert.Equal((5, 6), (physics.BodyCount, physics.ColliderCount));
+        host.Load(_ => Build.Box("Only", new Vector3(0, 1, 0), Vector3.One, body: true), "Second");
+        host.Step(5);
+        Assert.Equal((1, 1), (physics.BodyCount, physics.ColliderCount));
+        Assert.False(Physics.Raycast(new Vector3(4, 5, 0), -Vector3.UnitY, 20f), "nothing of the first scene is left to hit");
+    }
+
+    [Fact]
     public void InterpolatedPoseLiesBetweenTheLastTwoSteps()
     {
         var (host, rb) = OneBody(new Vector3(0, 20, 0), kinematic: false);

@@ -113,6 +113,25 @@ public class TriggerTests
     }
 
     [Fact]
+    public void AZoneMovedByCodeOntoARestingBodyReportsIt()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        GameObject zone = null!;
+        MessageLog ball = null!;
+        host.Load(_ =>
+        {
+            Build.Ground();
+            zone = Build.Box("Zone", new Vector3(50, 1, 0), new Vector3(3, 2, 3), trigger: true);
+            ball = Build.Box("Ball", new Vector3(0, 0.5f, 0), Vector3.One, body: true).AddComponent<MessageLog>();
+        });
+        host.Step(100); // the ball falls asleep on the ground
+        Assert.Equal(0, ball.Count("enter"));
+        zone.transform.position = new Vector3(0, 1, 0); // level setup placing the zone at a marker
+        host.Step(2);
+        Assert.Equal(new[] { "enter Zone", "stay Zone" }, ball.Plain().Where(l => !l.Contains("Ground")));
+    }
+
+    [Fact]
     public void TriggerNeverPushesASolidBody()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);

@@ -67,6 +67,23 @@ public class LevelFlowTests
         Assert.Empty(h.TakeEvents().Skip(1)); // only the setup's "Level"
     }
 
+    [Fact]
+    public void The_briefing_types_its_objective_until_start_cuts_it_short()
+    {
+        using var h = new GamePlayHarness(1, 2);
+        var d = h.D;
+        var objective = d.storyPanel.transform.Find("Objective")!.GetComponent<Text>()!;
+        var typing = h.Find("TypingSound").GetComponent<AudioSource>()!;
+        h.StepSeconds(1f);
+        Assert.True(typing.isPlaying);
+        string typed = objective.text;
+        Assert.NotEmpty(typed);
+        d.StartLevel();
+        Assert.False(typing.isPlaying);
+        h.StepSeconds(2f);
+        Assert.Equal(typed, objective.text); // the text stays as far as it got
+    }
+
     [Theory]
     [InlineData(3, 6, "HeliControls")]
     [InlineData(5, 1, "AnimalControls")]

@@ -133,6 +133,30 @@ public class DrivingTests
         Assert.True(Mathf.DeltaAngle(0, heading) < -45f, "D turns right (negative yaw)");
     }
 
+    /// <summary>Every kind drives, stops and rests on its springs; the heavy ones are slower off the line.</summary>
+    [Theory]
+    [InlineData(VehicleKind.Car, 60f, 90f)]
+    [InlineData(VehicleKind.Limousine, 55f, 90f)]
+    [InlineData(VehicleKind.TransportTruck, 30f, 55f)]
+    [InlineData(VehicleKind.BigTruck, 25f, 50f)]
+    public void EachKindPullsAwayBrakesAndRestsLevel(VehicleKind kind, float minAfter6s, float maxAfter6s)
+    {
+        var (host, car) = Flat(kind: kind);
+        using var owner = host;
+        float restY = car.transform.position.Y;
+        Assert.True(car.transform.up.Y > 0.999f && restY > 0.3f, $"{kind} rests level on its wheels at {restY}");
+        host.Input.Hold(KeyCode.W);
+        host.StepSeconds(6f);
+        float speed = car.speed;
+        host.Input.Release(KeyCode.W).Hold(KeyCode.S);
+        host.StepUntil(() => car.speed < 0.5f, 60 * 10);
+        host.Input.ReleaseAll();
+        host.StepSeconds(2f);
+        log.WriteLine($"{kind}: {speed:F1} km/h after 6 s, rests at {car.transform.position.Y:F2}");
+        Assert.InRange(speed, minAfter6s, maxAfter6s);
+        Assert.True(car.speed < 0.5f && MathF.Abs(car.transform.position.Y - restY) < 0.05f);
+    }
+
     [Theory]
     [InlineData(0.01f)]
     public void SameDriveAtFiftyAndAHundredStepsPerSecond(float fineDt)
@@ -174,5 +198,19 @@ public class RampTests
         Assert.InRange(p.Z, Haulpad.World.ProvingGroundScene.BedEnd + 2.2f, Haulpad.World.ProvingGroundScene.BedStart - 2.2f); // whole car on the bed
         Assert.True(top < 15f, "a slow approach");
         Assert.True(car.transform.up.Y > 0.99f && car.GetComponent<VehicleController>()!.speed < 0.5f);
+    }
+
+    [Fact]
+    public void TheRampDriveRepeatsExactly()
+    {
+        static (System.Numerics.Vector3, System.Numerics.Quaternion) Run()
+        {
+            using var host = new HeadlessHost(frameTime: 1f / 60f);
+            host.Load(Haulpad.World.ProvingGroundScene.Build, "ProvingGround");
+            host.StepSeconds(14f); // mid-climb, where contacts and springs are busiest
+            var t = GameObject.Find("Car")!.transform;
+            return (t.position, t.rotation);
+        }
+        Assert.Equal(Run(), Run());
     }
 }
