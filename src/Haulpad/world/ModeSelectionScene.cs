@@ -32,9 +32,9 @@ public static class ModeSelectionScene
         var modes = new GameObject("ModeSelection").AddComponent<ModeSelection>();
         var ui = Canvas();
 
-        Label(ui, "Title", "Choose a mission", 56, Top, new Vector2(0, -40), new Vector2(760, 80), Color.white, bold: true).outline = true;
-        Button(ui, "BackButton", "Back", TopLeft, new Vector2(30, -40), new Vector2(200, 76), Cream, modes.GotoMenu, fontSize: 32, icon: Sprites.ArrowLeft);
-        Button(ui, "SpinButton", "Wheel", TopRight, new Vector2(-30, -40), new Vector2(200, 76), Gold, modes.GotoSpin, fontSize: 32, icon: Sprites.Coin);
+        Label(ui, "Title", "Choose a mission", 56, Top, new Vector2(0, -50), new Vector2(760, 80), Color.white, bold: true).outline = true;
+        Button(ui, "BackButton", "Back", TopLeft, new Vector2(30, -52), new Vector2(200, 76), Cream, modes.GotoMenu, fontSize: 32, icon: Sprites.ArrowLeft);
+        Button(ui, "SpinButton", "Wheel", TopRight, new Vector2(-30, -52), new Vector2(200, 76), Gold, modes.GotoSpin, fontSize: 32, icon: Sprites.Coin);
 
         for (int i = 0; i < Missions.Length; i++)
         {

@@ -26,9 +26,9 @@ public static class SpinWheelScene
         var ui = Canvas();
         var wheel = new GameObject("RewardWheel").AddComponent<RewardWheel>();
 
-        Label(ui, "Title", "Reward wheel", 56, Top, new Vector2(0, -40), new Vector2(760, 80), Color.white, bold: true).outline = true;
-        Button(ui, "BackButton", "Back", TopLeft, new Vector2(30, -40), new Vector2(200, 76), Cream, () => SceneManager.LoadScene(SceneNames.MainMenu), fontSize: 32, icon: Sprites.ArrowLeft);
-        wheel.purseText = Label(ui, "Purse", "", 34, TopRight, new Vector2(-40, -50), new Vector2(300, 60), Gold, bold: true);
+        Label(ui, "Title", "Reward wheel", 56, Top, new Vector2(0, -50), new Vector2(760, 80), Color.white, bold: true).outline = true;
+        Button(ui, "BackButton", "Back", TopLeft, new Vector2(30, -52), new Vector2(200, 76), Cream, () => SceneManager.LoadScene(SceneNames.MainMenu), fontSize: 32, icon: Sprites.ArrowLeft);
+        wheel.purseText = Label(ui, "Purse", "", 34, TopRight, new Vector2(-40, -60), new Vector2(300, 60), Gold, bold: true);
         wheel.purseText.alignment = TextAnchor.MiddleRight;
         wheel.purseText.outline = true;
 
