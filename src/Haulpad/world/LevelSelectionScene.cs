@@ -37,9 +37,9 @@ public static class LevelSelectionScene
         var lc = new GameObject("LevelController").AddComponent<LevelController>();
         var ui = Canvas();
 
-        Label(ui, "Title", "Choose a level", 56, Top, new Vector2(0, -40), new Vector2(760, 80), Color.white, bold: true).outline = true;
-        Button(ui, "BackButton", "Back", TopLeft, new Vector2(30, -40), new Vector2(200, 76), Cream, lc.GotoMenu, fontSize: 32, icon: Sprites.ArrowLeft);
-        Button(ui, "SpinButton", "Wheel", TopRight, new Vector2(-30, -40), new Vector2(200, 76), Gold, lc.GotoSpin, fontSize: 32, icon: Sprites.Coin);
+        Label(ui, "Title", "Choose a level", 56, Top, new Vector2(0, -50), new Vector2(760, 80), Color.white, bold: true).outline = true;
+        Button(ui, "BackButton", "Back", TopLeft, new Vector2(30, -52), new Vector2(200, 76), Cream, lc.GotoMenu, fontSize: 32, icon: Sprites.ArrowLeft);
+        Button(ui, "SpinButton", "Wheel", TopRight, new Vector2(-30, -52), new Vector2(200, 76), Gold, lc.GotoSpin, fontSize: 32, icon: Sprites.Coin);
 
         var content = GameObject.CreateUI("Content", ui);
         ((RectTransform)content.transform).Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(10 * TileSpacing, 340), new Vector2(0, 0.5f));

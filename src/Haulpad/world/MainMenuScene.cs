@@ -32,7 +32,7 @@ public static class MainMenuScene
         Button(card.transform, "PlayButton", "PLAY", Bottom, new Vector2(0, 150), new Vector2(380, 100), Green, menu.Play, fontSize: 56, icon: Sprites.Play);
         Button(card.transform, "SpinButton", "Reward wheel", Bottom, new Vector2(0, 50), new Vector2(380, 70), Gold, menu.GotoSpin, fontSize: 30, icon: Sprites.Coin);
 
-        var frame = Panel(ui, "PictureFrame", new Vector2(1, 0.5f), new Vector2(-70, 70), new Vector2(460, 340), Night);
+        var frame = Panel(ui, "PictureFrame", new Vector2(1, 0.5f), new Vector2(-70, 70), new Vector2(460, 340), new Color(0.07f, 0.1f, 0.2f, 0.97f));
         var picture = Picture(frame.transform, "Background", Backgrounds[0], Centre, Vector2.Zero, new Vector2(400, 300), Gold);
         menu.bg = picture;
         menu.menuBg = Backgrounds;

@@ -32,9 +32,9 @@ public static class ModeSelectionScene
         var modes = new GameObject("ModeSelection").AddComponent<ModeSelection>();
         var ui = Canvas();
 
-        Label(ui, "Title", "Choose a mission", 56, Top, new Vector2(0, -40), new Vector2(760, 80), Color.white, bold: true).outline = true;
-        Button(ui, "BackButton", "Back", TopLeft, new Vector2(30, -40), new Vector2(200, 76), Cream, modes.GotoMenu, fontSize: 32, icon: Sprites.ArrowLeft);
-        Button(ui, "SpinButton", "Wheel", TopRight, new Vector2(-30, -40), new Vector2(200, 76), Gold, modes.GotoSpin, fontSize: 32, icon: Sprites.Coin);
+        Label(ui, "Title", "Choose a mission", 56, Top, new Vector2(0, -50), new Vector2(760, 80), Color.white, bold: true).outline = true;
+        Button(ui, "BackButton", "Back", TopLeft, new Vector2(30, -52), new Vector2(200, 76), Cream, modes.GotoMenu, fontSize: 32, icon: Sprites.ArrowLeft);
+        Button(ui, "SpinButton", "Wheel", TopRight, new Vector2(-30, -52), new Vector2(200, 76), Gold, modes.GotoSpin, fontSize: 32, icon: Sprites.Coin);
 
         for (int i = 0; i < Missions.Length; i++)
         {
@@ -42,7 +42,8 @@ public static class ModeSelectionScene
             var m = Missions[i];
             float x = (i - 2) * 244f;
             string number = mode.ToString(CultureInfo.InvariantCulture);
-            var card = Button(ui, "Mission " + number + "Button", "", Centre, new Vector2(x, -10), new Vector2(224, 380), Night, () => modes.OnClick(mode));
+            var card = Button(ui, "Mission " + number + "Button", "", Centre, new Vector2(x, 0), new Vector2(224, 380), Night, () => modes.OnClick(mode));
+            card.GetComponent<Image>()!.sprite = Sprites.Panel; // a card, without a button's sheen
             Panel(card.transform, "Band", Top, new Vector2(0, -12), new Vector2(200, 150), m.Colour).GetComponent<Image>()!.raycastTarget = false;
             Picture(card.transform, "Picture", m.Picture, Top, new Vector2(0, -22), new Vector2(170, 130), Cream);
             Label(card.transform, "Number", "Mission " + number, 30, Top, new Vector2(0, -176), new Vector2(210, 44), Gold, bold: true);
@@ -66,7 +67,7 @@ public static class ModeSelectionScene
             modes.OnClosePanel();
         }, fontSize: 36);
         help.SetActive(false);
-        Button(ui, "HelpButton", "How to play", Bottom, new Vector2(0, 90), new Vector2(300, 70), Cream, () =>
+        Button(ui, "HelpButton", "How to play", Bottom, new Vector2(0, 66), new Vector2(300, 70), Cream, () =>
         {
             help.SetActive(true);
             modes.OnShowPanel();
