@@ -25,9 +25,8 @@ public sealed partial class PhysicsSystem : IEngineSystem
     private readonly List<Collider> movedStatics = new(16);
     private readonly List<Collider> triggers = new(32);
     private readonly uint[] layerCollides = new uint[32];
-    private bool topologyDirty;
+    private bool topologyDirty, massDirty;
     private int nextColliderId = 1;
-    private float lastDt = 0.02f;
 
     /// <summary>Kinematic moves longer than this in one step are jumps (respawn, placement), not pushes.</summary>
     private const float TeleportDistance = 2f;
@@ -113,7 +112,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
     internal void RefreshMass(Rigidbody rb)
     {
         rb.MassDirty = true;
-        topologyDirty = true;
+        massDirty = true;
     }
 
     private void AddBody(Rigidbody rb)
@@ -178,15 +177,20 @@ public sealed partial class PhysicsSystem : IEngineSystem
     /// shapes changed. Cheap when nothing did.</summary>
     internal void Rebuild()
     {
-        if (!topologyDirty) return;
-        topologyDirty = false;
-        for (int i = 0; i < colliders.Count; i++)
+        if (topologyDirty)
         {
-            var col = colliders[i];
-            var owner = FindOwner(col);
-            if (col.Attached && (col.Owner != owner || col.ShapeDirty)) Detach(col);
-            if (!col.Attached) Attach(col, owner);
+            topologyDirty = false;
+            massDirty = true;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var col = colliders[i];
+                var owner = FindOwner(col);
+                if (col.Attached && (col.Owner != owner || col.ShapeDirty)) Detach(col);
+                if (!col.Attached) Attach(col, owner);
+            }
         }
+        if (!massDirty) return;
+        massDirty = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -213,8 +217,6 @@ public sealed partial class PhysicsSystem : IEngineSystem
         col.ShapeDirty = false;
         col.Attached = true;
         col.Owner = owner;
-        col.LastPoseVersion = t.poseVersion;
-        col.CachedTransform = t;
 
         if (col is MeshCollider mesh)
         {
@@ -342,7 +344,6 @@ public sealed partial class PhysicsSystem : IEngineSystem
     public void Step(float dt)
     {
         if (dt <= 0f) return;
-        lastDt = dt;
         FlushPending();
         Rebuild();
         PullTransforms(dt);
