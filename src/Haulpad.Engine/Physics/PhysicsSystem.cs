@@ -21,6 +21,8 @@ public sealed partial class PhysicsSystem : IEngineSystem
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Collider> colliders = new(512);
     private readonly List<Collider> staticColliders = new(512);
+    // Statics whose transform changed since the last step (told by the transform, not polled).
+    private readonly List<Collider> movedStatics = new(16);
     private readonly List<Collider> triggers = new(32);
     private readonly uint[] layerCollides = new uint[32];
     private bool topologyDirty;
@@ -130,6 +132,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         b.EnableCcd = rb.continuousCollision;
         b.SetMassInertia(rb.mass);
         rb.Body = b;
+        rb.CachedTransform = t;
         rb.AppliedDamping = new Vector2(-1f, -1f);
         rb.ApplyCachedVelocity();
         rb.LastPoseVersion = t.poseVersion;
@@ -237,7 +240,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
             body.Tag = col;
             offset = col.center * scale;
             turn = axis;
-            staticColliders.Add(col);
+            AddStatic(col);
         }
         else
         {
@@ -283,7 +286,15 @@ public sealed partial class PhysicsSystem : IEngineSystem
         if (col.material != null) { body.Friction = col.material.friction; body.Restitution = col.material.bounciness; }
         col.Body = body;
         col.Shapes.AddRange(shapes);
+        AddStatic(col);
+    }
+
+    private void AddStatic(Collider col)
+    {
         staticColliders.Add(col);
+        col.OnMoved ??= () => { if (col.Moved) return; col.Moved = true; movedStatics.Add(col); };
+        col.WatchedTransform = col.transform;
+        col.WatchedTransform.PoseChanged += col.OnMoved;
     }
 
     private void Detach(Collider col)
@@ -302,6 +313,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         {
             World.Remove(col.Body);
             staticColliders.Remove(col);
+            if (col.WatchedTransform != null) { col.WatchedTransform.PoseChanged -= col.OnMoved; col.WatchedTransform = null; }
         }
         if (col.isTrigger || triggers.Contains(col)) triggers.Remove(col);
         col.Shapes.Clear();
@@ -349,7 +361,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         {
             var rb = bodies[i];
             var b = rb.Body!;
-            var t = rb.transform;
+            var t = rb.CachedTransform;
             if (t.poseVersion != rb.LastPoseVersion)
             {
                 var rot = t.rotation;
@@ -396,15 +408,16 @@ public sealed partial class PhysicsSystem : IEngineSystem
                 }
             }
         }
-        for (int i = 0; i < staticColliders.Count; i++)
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            var col = staticColliders[i];
-            var t = col.CachedTransform!;
-            if (t.poseVersion == col.LastPoseVersion || col.Body == null) continue;
-            col.LastPoseVersion = t.poseVersion;
+            var col = movedStatics[i];
+            col.Moved = false;
+            if (col.Body == null || col.Owner != null || !col.Attached) continue;
+            var t = col.transform;
             col.Body.Position = t.position;
             col.Body.Orientation = t.rotation;
         }
+        movedStatics.Clear();
     }
 
     /// <summary>Transforms follow the bodies; kinematic glides end where they were asked to.</summary>
@@ -414,7 +427,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         {
             var rb = bodies[i];
             var b = rb.Body!;
-            var t = rb.transform;
+            var t = rb.CachedTransform;
             rb.PrevPos = rb.CurrPos;
             rb.PrevRot = rb.CurrRot;
             if (rb.isKinematic && (rb.HasMoveTarget || rb.HasRotateTarget))
