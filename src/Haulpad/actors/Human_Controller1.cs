@@ -35,7 +35,8 @@ public sealed class Human_Controller1 : Component, IOnFootCharacter
     public bool checksound;
     public AudioClip? walk, _up, kick;
 
-    protected override void Start()
+    // On waking rather than at the first frame, so `up` from a button pressed in the frame the body appears finds them.
+    protected override void Awake()
     {
         Person = GetComponent<Engine.Animation>()!;
         rb = GetComponent<Rigidbody>()!;
@@ -89,7 +90,8 @@ public sealed class Human_Controller1 : Component, IOnFootCharacter
     // Keeps the figure upright whatever the physics did to it.
     protected override void Update()
     {
-        transform.eulerAngles = new Vector3(0f, transform.eulerAngles.Y, 0f);
+        var e = transform.eulerAngles;
+        if (e.X != 0f || e.Z != 0f) transform.eulerAngles = new Vector3(0f, e.Y, 0f);
     }
 
     private void Turn(float degrees) => transform.Rotate(Vector3.UnitY, degrees, Space.Self);

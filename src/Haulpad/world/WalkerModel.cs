@@ -74,7 +74,8 @@ public static class WalkerModel
     public static Human_Controller1 MakeWalker(GameObject root, WalkerShape shape, Color colour, float moveSpeed, float turnSpeed)
     {
         Dress(root, shape, colour);
-        if (root.GetComponent<Rigidbody>() == null) root.AddComponent<Rigidbody>();
+        var rb = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
+        rb.constraints |= RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ; // turned by code only
         if (root.GetComponent<Collider>() == null) root.AddComponent<BoxCollider>().size = shape.BodySize;
         var source = root.AddComponent<AudioSource>();
         // Silent until the first step switches it on, which then starts the loop by itself.

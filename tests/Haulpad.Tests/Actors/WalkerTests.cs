@@ -169,6 +169,27 @@ public class WalkerTests
         Assert.False(rig.Source.isPlaying);
     }
 
+    [Fact]
+    public void Up_works_on_a_figure_shown_in_the_same_frame()
+    {
+        using var host = new HeadlessHost(frameTime: Dt);
+        GameObject horse = null!;
+        host.Load(_ =>
+        {
+            horse = new GameObject("Horse");
+            WalkerModel.MakeWalker(horse, WalkerModel.Horse, new Color(0.45f, 0.3f, 0.2f), Speed, Turn);
+            horse.SetActive(false);
+        });
+        host.Step();
+
+        horse.SetActive(true);
+        horse.GetComponent<IOnFootCharacter>()!.up();
+        host.Step(20);
+
+        Assert.True(horse.GetComponent<Engine.Animation>()!.IsPlaying("Idle"));
+        Assert.False(horse.GetComponent<AudioSource>()!.enabled);
+    }
+
     [Theory]
     [InlineData(true, 1.0f)]
     [InlineData(false, 2.7f)]
