@@ -126,6 +126,7 @@ public sealed class DesktopHost : IDisposable
         Scene.RenderMain(registry, w, h);
         var uiSystem = Runtime.FindSystem<UISystem>();
         if (uiSystem != null) ui!.Draw(uiSystem, w, h);
+        if (Runtime.FindSystem<UINavigation>() is { Selected: not null } nav) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD);
         FramesRun++;
         if (FramesRun == limit && options.ScreenshotPath != null)
         {
