@@ -33,7 +33,7 @@ public class PhysicsBench
         host.Step(300); // settle: props asleep, the car up to speed, pools and tables grown
         physics = host.Runtime.GetSystem<PhysicsSystem>();
         fixedUpdaters = host.ActiveScene.AllObjects().SelectMany(g => g.Components)
-            .Where(c => c is LoopDriver or VehicleController).ToArray();
+            .Where(c => c is LoopDriver or VehicleController).OrderBy(c => c is VehicleController).ToArray();
         raw = new JWorld { SolveMode = SolveMode.Deterministic, AllowDeactivation = true, Gravity = new JVector(0, -9.81f, 0) };
         rawScene = new RawScene(raw);
         for (int i = 0; i < 300; i++) rawScene.Step();
@@ -55,6 +55,16 @@ public class PhysicsBench
         foreach (var c in fixedUpdaters) c.FixedUpdate();
         clock.InFixedStep = false;
         physics.Step(0.02f);
+    }
+
+    /// <summary>The player's car alone: four wheel rays, springs, tyres and forces for one step.</summary>
+    [Benchmark]
+    public void CarControllerOnly()
+    {
+        var clock = host.Runtime.Clock;
+        clock.InFixedStep = true;
+        fixedUpdaters[^1].FixedUpdate();
+        clock.InFixedStep = false;
     }
 
     /// <summary>A whole frame of the host holding one fixed step (adds input, Update, scheduler and LateUpdate).</summary>

@@ -2,7 +2,7 @@ namespace Haulpad.Engine;
 
 /// <summary>
 /// Plays named clips on this object and its parts: <see cref="Play"/> starts one at once, <see cref="CrossFade"/>
-/// blends from the pose it holds into the new one. Advanced in LateUpdate on scaled time, so the pose follows
+/// blends the clips playing into the new one over a time. Advanced in LateUpdate on scaled time, so the pose follows
 /// whatever game code chose this frame. Naming a clip it does not have logs a line and changes nothing.
 /// </summary>
 public sealed class Animation : Component

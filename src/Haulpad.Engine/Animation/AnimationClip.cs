@@ -11,6 +11,7 @@ namespace Haulpad.Engine;
 public sealed class AnimationClip
 {
     private readonly List<PartCurves> parts = new();
+    private readonly Dictionary<string, PartCurves> byPath = new(StringComparer.Ordinal);
     private readonly List<AnimationEvent> events = new();
 
     public string name { get; }
@@ -18,8 +19,9 @@ public sealed class AnimationClip
     public float length { get; }
     public bool loop { get; set; }
 
-    internal IReadOnlyList<PartCurves> Parts => parts;
-    internal IReadOnlyList<AnimationEvent> Events => events;
+    // Lists, not interfaces, so walking them each frame allocates nothing.
+    internal List<PartCurves> Parts => parts;
+    internal List<AnimationEvent> Events => events;
 
     public AnimationClip(string name, float length, bool loop = false)
     {
@@ -64,8 +66,7 @@ public sealed class AnimationClip
     /// channels the clip does not animate come from <paramref name="rest"/>.</summary>
     public LocalPose Sample(string path, float time, LocalPose rest)
     {
-        var p = parts.Find(x => x.Path == path);
-        return p == null ? rest : p.Sample(WrapTime(time), rest);
+        return byPath.TryGetValue(path, out var p) ? p.Sample(WrapTime(time), rest) : rest;
     }
 
     internal float WrapTime(float time)
@@ -80,8 +81,11 @@ public sealed class AnimationClip
 
     private PartCurves Part(string path)
     {
-        var p = parts.Find(x => x.Path == path);
-        if (p == null) parts.Add(p = new PartCurves(path));
+        if (!byPath.TryGetValue(path, out var p))
+        {
+            byPath[path] = p = new PartCurves(path);
+            parts.Add(p);
+        }
         return p;
     }
 

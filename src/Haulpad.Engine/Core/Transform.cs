@@ -191,10 +191,15 @@ public class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p - position, Quaternion.Conjugate(rotation)) / SafeScale(lossyScale);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Conjugate(rotation));
 
+    /// <summary>Told when this pose (or an ancestor's) changes; physics follows static colliders this way
+    /// instead of looking at hundreds of them every step.</summary>
+    internal Action? PoseChanged;
+
     private void Changed()
     {
         dirty = true;
         poseVersion++;
+        PoseChanged?.Invoke();
         for (int i = 0; i < children.Count; i++) children[i].Changed();
     }
 

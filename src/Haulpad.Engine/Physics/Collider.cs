@@ -32,8 +32,9 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal bool Registered, Attached, ShapeDirty;
     internal int Id;
-    internal int LastPoseVersion = -1;
-    internal Transform? CachedTransform;
+    internal Transform? WatchedTransform;
+    internal Action? OnMoved;
+    internal bool Moved;
     internal PhysicsSystem? System;
 
     /// <summary>The convex shape in the collider's own frame around <see cref="center"/>, with the object's scale applied;

@@ -74,8 +74,9 @@ public sealed class CylinderCollider : AxialCollider
     }
 }
 
-/// <summary>Triangles of a mesh for ramps and roads. Static only: under a body it is ignored with a warning,
-/// since a hollow surface has no volume to weigh. It cannot be a trigger.</summary>
+/// <summary>Triangles of a mesh for ramps and roads. Static only: under a body it is ignored with a note in the log,
+/// since a hollow surface has no volume to weigh; as a trigger it reports nothing. A triangle's front is the side its
+/// corners run counter-clockwise, as <see cref="Mesh"/> builds its shapes: rays hit fronts only.</summary>
 public sealed class MeshCollider : Collider
 {
     private Mesh? shared;

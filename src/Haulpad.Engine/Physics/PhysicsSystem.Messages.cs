@@ -142,8 +142,9 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>New pairs enter, old ones stay, missing ones leave — except pairs where both sides sleep or are
-    /// static, which the solver stops reporting though they still touch.</summary>
+    /// <summary>New pairs enter, old ones stay, missing ones leave — except contacts where both sides sleep or are
+    /// static, which the solver stops reporting though they still touch: they wait, silent, for a side to wake.
+    /// Trigger pairs are found by query, so a sleeping body inside a volume keeps getting its stays.</summary>
     private void DiffContacts()
     {
         Diff(triggerPairs, MsgKind.TriggerEnter, MsgKind.TriggerStay, MsgKind.TriggerExit, false);
@@ -163,8 +164,8 @@ public sealed partial class PhysicsSystem
             }
             else if (keepSleeping && p.A.Attached && p.B.Attached && Resting(p.A) && Resting(p.B))
             {
+                // Still touching, both at rest: no exit, and (as the solver skips them) no stay either.
                 p.Stamp = stepStamp;
-                outbox.Add(new Msg { Kind = stay, Pair = p });
             }
             else stale.Add(kv.Key);
         }

@@ -21,11 +21,12 @@ public sealed partial class PhysicsSystem : IEngineSystem
     private readonly List<Rigidbody> bodies = new(64);
     private readonly List<Collider> colliders = new(512);
     private readonly List<Collider> staticColliders = new(512);
+    // Statics whose transform changed since the last step (told by the transform, not polled).
+    private readonly List<Collider> movedStatics = new(16);
     private readonly List<Collider> triggers = new(32);
     private readonly uint[] layerCollides = new uint[32];
-    private bool topologyDirty;
+    private bool topologyDirty, massDirty;
     private int nextColliderId = 1;
-    private float lastDt = 0.02f;
 
     /// <summary>Kinematic moves longer than this in one step are jumps (respawn, placement), not pushes.</summary>
     private const float TeleportDistance = 2f;
@@ -111,7 +112,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
     internal void RefreshMass(Rigidbody rb)
     {
         rb.MassDirty = true;
-        topologyDirty = true;
+        massDirty = true;
     }
 
     private void AddBody(Rigidbody rb)
@@ -130,6 +131,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         b.EnableCcd = rb.continuousCollision;
         b.SetMassInertia(rb.mass);
         rb.Body = b;
+        rb.CachedTransform = t;
         rb.AppliedDamping = new Vector2(-1f, -1f);
         rb.ApplyCachedVelocity();
         rb.LastPoseVersion = t.poseVersion;
@@ -175,15 +177,20 @@ public sealed partial class PhysicsSystem : IEngineSystem
     /// shapes changed. Cheap when nothing did.</summary>
     internal void Rebuild()
     {
-        if (!topologyDirty) return;
-        topologyDirty = false;
-        for (int i = 0; i < colliders.Count; i++)
+        if (topologyDirty)
         {
-            var col = colliders[i];
-            var owner = FindOwner(col);
-            if (col.Attached && (col.Owner != owner || col.ShapeDirty)) Detach(col);
-            if (!col.Attached) Attach(col, owner);
+            topologyDirty = false;
+            massDirty = true;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var col = colliders[i];
+                var owner = FindOwner(col);
+                if (col.Attached && (col.Owner != owner || col.ShapeDirty)) Detach(col);
+                if (!col.Attached) Attach(col, owner);
+            }
         }
+        if (!massDirty) return;
+        massDirty = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -210,8 +217,6 @@ public sealed partial class PhysicsSystem : IEngineSystem
         col.ShapeDirty = false;
         col.Attached = true;
         col.Owner = owner;
-        col.LastPoseVersion = t.poseVersion;
-        col.CachedTransform = t;
 
         if (col is MeshCollider mesh)
         {
@@ -237,7 +242,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
             body.Tag = col;
             offset = col.center * scale;
             turn = axis;
-            staticColliders.Add(col);
+            AddStatic(col);
         }
         else
         {
@@ -283,7 +288,15 @@ public sealed partial class PhysicsSystem : IEngineSystem
         if (col.material != null) { body.Friction = col.material.friction; body.Restitution = col.material.bounciness; }
         col.Body = body;
         col.Shapes.AddRange(shapes);
+        AddStatic(col);
+    }
+
+    private void AddStatic(Collider col)
+    {
         staticColliders.Add(col);
+        col.OnMoved ??= () => { if (col.Moved) return; col.Moved = true; movedStatics.Add(col); };
+        col.WatchedTransform = col.transform;
+        col.WatchedTransform.PoseChanged += col.OnMoved;
     }
 
     private void Detach(Collider col)
@@ -302,6 +315,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         {
             World.Remove(col.Body);
             staticColliders.Remove(col);
+            if (col.WatchedTransform != null) { col.WatchedTransform.PoseChanged -= col.OnMoved; col.WatchedTransform = null; }
         }
         if (col.isTrigger || triggers.Contains(col)) triggers.Remove(col);
         col.Shapes.Clear();
@@ -330,7 +344,6 @@ public sealed partial class PhysicsSystem : IEngineSystem
     public void Step(float dt)
     {
         if (dt <= 0f) return;
-        lastDt = dt;
         FlushPending();
         Rebuild();
         PullTransforms(dt);
@@ -349,7 +362,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         {
             var rb = bodies[i];
             var b = rb.Body!;
-            var t = rb.transform;
+            var t = rb.CachedTransform;
             if (t.poseVersion != rb.LastPoseVersion)
             {
                 var rot = t.rotation;
@@ -396,15 +409,16 @@ public sealed partial class PhysicsSystem : IEngineSystem
                 }
             }
         }
-        for (int i = 0; i < staticColliders.Count; i++)
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            var col = staticColliders[i];
-            var t = col.CachedTransform!;
-            if (t.poseVersion == col.LastPoseVersion || col.Body == null) continue;
-            col.LastPoseVersion = t.poseVersion;
+            var col = movedStatics[i];
+            col.Moved = false;
+            if (col.Body == null || col.Owner != null || !col.Attached) continue;
+            var t = col.transform;
             col.Body.Position = t.position;
             col.Body.Orientation = t.rotation;
         }
+        movedStatics.Clear();
     }
 
     /// <summary>Transforms follow the bodies; kinematic glides end where they were asked to.</summary>
@@ -414,7 +428,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         {
             var rb = bodies[i];
             var b = rb.Body!;
-            var t = rb.transform;
+            var t = rb.CachedTransform;
             rb.PrevPos = rb.CurrPos;
             rb.PrevRot = rb.CurrRot;
             if (rb.isKinematic && (rb.HasMoveTarget || rb.HasRotateTarget))

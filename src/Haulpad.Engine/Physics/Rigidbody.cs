@@ -39,6 +39,7 @@ public class Rigidbody : Component
     internal readonly List<Collider> Colliders = new(2);
     internal bool MassDirty;
     internal Vector2 AppliedDamping = new(-1f, -1f);
+    internal Transform CachedTransform = null!;
     // Kinematic moves requested for the next step (MovePosition/MoveRotation).
     internal bool HasMoveTarget, HasRotateTarget;
     internal Vector3 MoveTarget;
@@ -132,13 +133,13 @@ public class Rigidbody : Component
     /// <summary>Kinematic: glides there during the next step, pushing what is in the way. Dynamic: placed there at once.</summary>
     public virtual void MovePosition(Vector3 p)
     {
-        if (kinematic && Body != null) { MoveTarget = p; HasMoveTarget = true; Body.SetActivationState(true); }
+        if (kinematic && Body != null) { MoveTarget = p; HasMoveTarget = true; if (!Body.IsActive) Body.SetActivationState(true); }
         else transform.position = p;
     }
 
     public virtual void MoveRotation(Quaternion r)
     {
-        if (kinematic && Body != null) { RotateTarget = Quaternion.Normalize(r); HasRotateTarget = true; Body.SetActivationState(true); }
+        if (kinematic && Body != null) { RotateTarget = Quaternion.Normalize(r); HasRotateTarget = true; if (!Body.IsActive) Body.SetActivationState(true); }
         else transform.rotation = r;
     }
 

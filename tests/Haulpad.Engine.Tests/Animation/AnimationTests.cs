@@ -137,6 +137,44 @@ public class AnimationTests
     }
 
     [Fact]
+    public void Fading_back_into_a_clip_that_is_still_fading_out_picks_it_up_where_it_is()
+    {
+        using var rig = Build(Slide("Walk", loop: true), Hold("Run", 0));
+        rig.Anim.Play("Walk");
+        for (int i = 0; i < 3; i++)
+        {
+            // Two calls in one frame, as a character that runs and turns in the same step makes them.
+            rig.Anim.CrossFade("Run", 1f);
+            rig.Anim.CrossFade("Walk", 1f);
+            rig.Host.Step();
+        }
+
+        Assert.Equal(0.75f, rig.Anim["Walk"]!.time, 4);
+        Assert.Equal(1f, rig.Anim["Walk"]!.weight, 4);
+        Assert.Equal(0f, rig.Anim["Run"]!.weight, 4);
+        Assert.Equal(1.5f, rig.Arm.localPosition.X, 4);
+    }
+
+    [Fact]
+    public void A_fade_into_a_third_clip_takes_every_weight_from_where_it_stands()
+    {
+        using var rig = Build(Hold("A", 0), Hold("B", 4), Hold("C", 8));
+        rig.Anim.Play("A");
+        rig.Anim.CrossFade("B", 1f);
+        rig.Host.Step(2);                  // A 0.5, B 0.5
+        rig.Anim.CrossFade("C", 0.5f);
+        rig.Host.Step();                   // half way: A 0.25, B 0.25, C 0.5
+
+        Assert.Equal(0.25f, rig.Anim["A"]!.weight, 4);
+        Assert.Equal(0.25f, rig.Anim["B"]!.weight, 4);
+        Assert.Equal(0.5f, rig.Anim["C"]!.weight, 4);
+        Assert.Equal(0.25f * 0 + 0.25f * 4 + 0.5f * 8, rig.Arm.localPosition.X, 4);
+        rig.Host.Step();
+        Assert.Equal(8f, rig.Arm.localPosition.X, 4);
+        Assert.False(rig.Anim["A"]!.enabled);
+    }
+
+    [Fact]
     public void A_single_clip_that_ended_starts_again_on_a_fade_into_it()
     {
         using var rig = Build(Slide("Kick"), Hold("Idle", 0));

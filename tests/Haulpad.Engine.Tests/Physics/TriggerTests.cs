@@ -132,6 +132,28 @@ public class TriggerTests
     }
 
     [Fact]
+    public void ASleepingContactKeepsItsEnterUntilTheGroundGoes()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        GameObject ground = null!;
+        MessageLog crate = null!;
+        Rigidbody body = null!;
+        host.Load(_ =>
+        {
+            ground = Build.Ground();
+            var c = Build.Box("Crate", new Vector3(0, 0.6f, 0), Vector3.One, body: true);
+            crate = c.AddComponent<MessageLog>();
+            body = c.GetComponent<Rigidbody>()!;
+        });
+        host.Step(200);
+        Assert.True(body.IsSleeping());
+        Assert.Equal(new[] { "hit Ground" }, crate.Plain());
+        ground.SetActive(false);
+        host.Step(2);
+        Assert.Equal(new[] { "hit Ground", "unhit Ground" }, crate.Plain());
+    }
+
+    [Fact]
     public void TriggerNeverPushesASolidBody()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);

@@ -88,11 +88,17 @@ public class HelicopterTests
         float touchSpeed = 0f;
         host.StepUntil(() => { touchSpeed = rb.velocity.Y; return heli.grounded; }, 60 * 30);
         Assert.True(heli.grounded, "lands");
-        float highest = 0f;
-        for (int i = 0; i < 180; i++) { host.Step(); highest = MathF.Max(highest, heli.altitude); }
-        log.WriteLine($"touch-down at {touchSpeed:F2} m/s, highest after {highest:F3} m");
+        float lowest = heli.altitude, rebound = 0f;
+        for (int i = 0; i < 180; i++)
+        {
+            host.Step();
+            lowest = MathF.Min(lowest, heli.altitude);
+            rebound = MathF.Max(rebound, heli.altitude - lowest);
+        }
+        log.WriteLine($"touch-down at {touchSpeed:F2} m/s, rebound {rebound:F3} m, resting at {heli.altitude:F3} m");
         Assert.True(touchSpeed > -1f, "a touch, not a drop");
-        Assert.True(highest < 0.1f, "no bounce");
+        Assert.True(rebound < 0.01f, "no bounce");
+        Assert.True(heli.altitude < 0.02f, "sits on its skids");
         Assert.True(rb.velocity.Length() < 0.1f);
     }
 }

@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Numerics;
+using Haulpad.Engine;
+using Haulpad.Level;
+
+namespace Haulpad.Actors;
+
+/// <summary>
+/// Walks a figure with the clips "Walk", "Run", "Idle", "Kick" and "Up" under the on-screen joystick: forward at a
+/// walk or a run, backward at a walk, turning on the spot, with a looping footstep sound. A kick and a get-up play
+/// their sound once and fall back to "Idle" after a fixed time. Moves in the physics step; speeds per scaled second.
+/// </summary>
+public sealed class Human_Controller1 : Component, IOnFootCharacter
+{
+    public const float RunFactor = 1.8f;
+    public const float WalkAxisLimit = 0.5f;
+    public const double TurnThreshold = 0.8;
+    public const float FadeSeconds = 0.3f;
+    public const float KickSeconds = 1f;
+    public const float GetUpSeconds = 2.7f;
+    public const float FootstepPitch = 0.5f;
+
+    /// <summary>Units per second at a walk.</summary>
+    public float moveSpeed = 2f;
+    /// <summary>Degrees per second.</summary>
+    public float turnSpeed = 90f;
+    // Forced inputs; note that `right` turns left and `left` turns right.
+    public bool forward, backward, left, right;
+    public bool stop;
+    public float axis;
+    public int countgifts;
+    public Engine.Animation Person = null!;
+    public Rigidbody rb = null!;
+    public AudioSource _audiosource = null!;
+    public bool checksound;
+    public AudioClip? walk, _up, kick;
+
+    // On waking rather than at the first frame, so `up` from a button pressed in the frame the body appears finds them.
+    protected override void Awake()
+    {
+        Person = GetComponent<Engine.Animation>()!;
+        rb = GetComponent<Rigidbody>()!;
+        _audiosource = GetComponent<AudioSource>()!;
+    }
+
+    protected override void FixedUpdate()
+    {
+        float dt = Time.deltaTime;
+        var input = Runtime.Current.Input;
+        // Unsmoothed, so the figure stops on the step the stick is let go.
+        float v = input.GetAxisRaw("Vertical");
+
+        if (v < 0 || backward)
+        {
+            rb.MovePosition(rb.position - transform.forward * moveSpeed * dt);
+            Person.CrossFade("Walk", FadeSeconds);
+            _audiosource.enabled = true;
+            _audiosource.clip = walk;
+            _audiosource.pitch = FootstepPitch;
+            _audiosource.loop = true;
+        }
+        else if ((v > 0 && v <= WalkAxisLimit) || forward)
+        {
+            rb.MovePosition(rb.position + transform.forward * moveSpeed * dt);
+            Footsteps();
+            axis = MathF.Min(v, WalkAxisLimit);
+            Person.CrossFade("Walk", FadeSeconds);
+        }
+        else if (v > WalkAxisLimit)
+        {
+            rb.MovePosition(rb.position + transform.forward * moveSpeed * RunFactor * dt);
+            Footsteps();
+            Person.CrossFade("Run", FadeSeconds);
+        }
+
+        // Only the joystick layer turns: a held A or D key turns once, on the frame it went down.
+        double h = Math.Clamp(input.GetVirtualAxis("Horizontal") + input.GetPadAxis(GamepadAxis.LeftX), -1f, 1f);
+        if (h < -TurnThreshold || input.GetKeyDown(KeyCode.A) || right)
+        {
+            Turn(turnSpeed * dt); // positive yaw is a left turn in this frame
+            Person.CrossFade("Walk", FadeSeconds);
+        }
+        else if (h > TurnThreshold || input.GetKeyDown(KeyCode.D) || left)
+        {
+            Turn(-turnSpeed * dt);
+            Person.CrossFade("Walk", FadeSeconds);
+        }
+    }
+
+    // Keeps the figure upright whatever the physics did to it.
+    protected override void Update()
+    {
+        var e = transform.eulerAngles;
+        if (e.X != 0f || e.Z != 0f) transform.eulerAngles = new Vector3(0f, e.Y, 0f);
+    }
+
+    private void Turn(float degrees) => transform.Rotate(Vector3.UnitY, degrees, Space.Self);
+
+    private void Footsteps()
+    {
+        _audiosource.enabled = true;
+        _audiosource.clip = walk;
+        if (checksound)
+        {
+            checksound = false;
+            _audiosource.Play();
+        }
+        _audiosource.pitch = FootstepPitch;
+        _audiosource.loop = true;
+    }
+
+    public void up()
+    {
+        Person.CrossFade("Idle", FadeSeconds);
+        _audiosource.enabled = false;
+    }
+
+    public void Kick()
+    {
+        Person.CrossFade("Kick", FadeSeconds);
+        checksound = true;
+        _audiosource.enabled = true;
+        _audiosource.clip = kick;
+        _audiosource.pitch = 1f;
+        _audiosource.PlayOneShot(kick);
+        _audiosource.loop = false;
+        StartCoroutine(wait1());
+    }
+
+    public void _downstate()
+    {
+        Person.CrossFade("Up", FadeSeconds);
+        _audiosource.Stop();
+        Debug.Log("work");
+        _audiosource.enabled = true;
+        _audiosource.clip = _up;
+        _audiosource.pitch = 1f;
+        _audiosource.PlayOneShot(_up);
+        _audiosource.loop = false;
+        checksound = true;
+        StartCoroutine(wait());
+    }
+
+    private IEnumerator wait1()
+    {
+        yield return new WaitForSeconds(KickSeconds);
+        _audiosource.enabled = false;
+        Person.CrossFade("Idle", FadeSeconds);
+    }
+
+    private IEnumerator wait()
+    {
+        yield return new WaitForSeconds(GetUpSeconds);
+        Person.CrossFade("Idle", FadeSeconds);
+        _audiosource.enabled = false;
+    }
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+using Haulpad.Engine;
+
+namespace Haulpad.Rules;
+
+/// <summary>Spins its object about one of its own axes by a fixed angle every frame. The turn is per frame, not
+/// per second, so the fan's pace follows the frame rate.</summary>
+public sealed class FanRotate : Component
+{
+    public enum Axis { X = 0, Y = 1, Z = 2 }
+
+    /// <summary>Degrees per frame.</summary>
+    public float speed;
+    public Axis RotateAxis;
+
+    protected override void Update()
+    {
+        var axis = RotateAxis switch
+        {
+            Axis.Y => Vector3.UnitY,
+            Axis.Z => Vector3.UnitZ,
+            _ => Vector3.UnitX, // X, and any value outside the three
+        };
+        transform.Rotate(axis, speed, Space.Self);
+    }
+}
