@@ -42,6 +42,7 @@ public static class GamePlayFixture
         pool.size = new Vector3(60, 2, 30);
         pool.isTrigger = true;
         d.water.tag = "Water";
+        d.water.AddComponent<TexRepeat>().speed = 0.04f; // a slow current
         d._r = Child(world, "_r");
 
         d.normal = new SkyMaterial("Fair");
@@ -101,9 +102,11 @@ public static class GamePlayFixture
         zoneVolume.isTrigger = true;
         var zone = new Material("Zone", new Color(1f, 0.85f, 0.2f, 0.6f)) { unlit = true };
         var point = Shape(Child(d.parkingPoint.transform, "Point"), Mesh.Box(new Vector3(3, 0.05f, 5.5f)), zone);
+        point.AddComponent<ScaleEffect>().targetScale = new Vector3(1.08f, 1f, 1.08f); // the zone breathes, to catch the eye
         // A tall light over the zone, so it can be found across the open fixture ground.
         Shape(Child(point.transform, "Beacon"), Mesh.Cylinder(0.25f, 40f), zone, new Vector3(0, 20f, 0));
-        Shape(Child(d.parkingPoint.transform, "Point2", active: false), Mesh.Cylinder(6, 0.05f), zone);
+        Shape(Child(d.parkingPoint.transform, "Point2", active: false), Mesh.Cylinder(6, 0.05f), zone)
+            .AddComponent<ScaleEffect>().targetScale = new Vector3(1.08f, 1f, 1.08f);
 
         // One marker per entry, each at a place and heading of its own, all within a short drive of each other.
         var markers = new GameObject("Markers").transform;
@@ -207,8 +210,11 @@ public static class GamePlayFixture
         // The briefing rests shown; the result panels rest hidden at scale (0, 0, 0) until popped in.
         d.storyPanel = Panel(ui, "StoryPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(720, 320));
         var objective = Label(d.storyPanel.transform, "Objective", "", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(640, 160));
+        objective.fontSize = 32; // the longest objective takes two lines
         d.storyPanel.AddComponent<TextReading>().thisText = objective; // types the level's objective
-        ButtonObject(d.storyPanel.transform, "StartButton", "Start", new Vector2(0.5f, 0), new Vector2(0, 30), d.StartLevel);
+        var start = ButtonObject(d.storyPanel.transform, "StartButton", "Start", new Vector2(0.5f, 0), new Vector2(0, 30), d.StartLevel);
+        start.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
+        start.AddComponent<ScaleBtnEffect2>(); // breathes while the objective is read
 
         d.pausePanel = ResultPanel(ui, "PausePanel", "Paused", (d.Resume, "Resume"), (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
         d.gameOverPanel = ResultPanel(ui, "GameOverPanel", "Level failed", (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
@@ -221,6 +227,7 @@ public static class GamePlayFixture
     {
         var go = Panel(parent, name, anchor, position, new Vector2(140, 140));
         go.AddComponent<Button>();
+        go.AddComponent<PointerDownCheck>().pressState = true; // shrinks under the finger
         var hold = go.AddComponent<HoldForAxis>();
         hold.axis = axis;
         hold.value = value;
@@ -309,12 +316,30 @@ public static class GamePlayFixture
         return Player(go, parent);
     }
 
+    /// <summary>The puffs of dust behind a vehicle's rear wheels, shown while it moves. Looks only: no colliders.</summary>
+    private static void Dust(Transform vehicle, Vector3 chassis)
+    {
+        var dust = Child(vehicle, ParticlesOnOff.ChildName, active: false);
+        var puff = new Material("Dust", new Color(0.72f, 0.68f, 0.6f, 0.45f));
+        var size = new Vector3(0.35f, 0.3f, 0.35f);
+        for (int i = 0; i < 4; i++)
+        {
+            float side = i % 2 == 0 ? -1f : 1f;
+            var at = new Vector3(side * chassis.X * 0.3f, 0.05f + 0.15f * (i / 2), chassis.Z / 2 + 0.3f + 0.45f * (i / 2));
+            var p = Shape(Child(dust.transform, "Puff" + i), Mesh.Box(size * (1f + 0.3f * (i / 2))), puff);
+            p.transform.localPosition = at;
+            p.GetComponent<MeshRenderer>()!.castShadows = false;
+        }
+    }
+
     /// <summary>A drivable vehicle, resting frozen with its control switch off until the level hands it over.</summary>
     private static GameObject Vehicle(Transform parent, string name, VehicleKind kind, Vector3 at, Color colour)
     {
         var car = VehicleRig.Build(name, kind, at, Quaternion.Identity, colour);
         car.canControl = false;
         car.GetComponent<Rigidbody>()!.isKinematic = true;
+        Dust(car.transform, VehicleRig.ChassisSize(kind));
+        car.gameObject.AddComponent<ParticlesOnOff>();
         return Player(car.gameObject, parent);
     }
 
