@@ -96,13 +96,15 @@ public sealed class DesktopHost : IDisposable
     /// Returns the process exit code.</summary>
     public int Run()
     {
+        // Problems met before the game runs (a damaged save set aside) are reported but do not fail the run.
+        int errorsBefore = log.Errors.Count;
         OpenWindow();
         limit = options.Frames ?? (options.ScreenshotPath != null ? 10 : int.MaxValue);
         var app = ApplicationState.Of(Runtime);
         while (!RL.WindowShouldClose() && !app.QuitRequested && FramesRun < limit) Frame();
         RememberWindow();
         if (FirstFrameMs >= 0) log.Info($"First frame shown {FirstFrameMs:0} ms after the process started.");
-        return !screenshotFailed && log.Errors.Count == 0 ? 0 : 1;
+        return !screenshotFailed && log.Errors.Count == errorsBefore ? 0 : 1;
     }
 
     private int limit = int.MaxValue;
@@ -124,6 +126,7 @@ public sealed class DesktopHost : IDisposable
         Scene.RenderMain(registry, w, h);
         var uiSystem = Runtime.FindSystem<UISystem>();
         if (uiSystem != null) ui!.Draw(uiSystem, w, h);
+        if (Runtime.FindSystem<UINavigation>() is { Selected: not null } nav) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD);
         FramesRun++;
         if (FramesRun == limit && options.ScreenshotPath != null)
         {

@@ -45,6 +45,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>The ring round the button that keys or the gamepad would press, pulsing gently so it is found at once.</summary>
+    public void DrawFocus(ScreenRect r, double time)
+    {
+        if (r.isEmpty) return;
+        float grow = 4f + 2f * (float)Math.Sin(time * 6.0);
+        var ring = new Rectangle(r.x - grow, r.y - grow, r.width + 2 * grow, r.height + 2 * grow);
+        float roundness = Math.Min(1f, 24f / Math.Max(1f, Math.Min(ring.Width, ring.Height)));
+        RL.DrawRectangleRoundedLinesEx(ring, roundness, 8, 4f, new RColor(255, 255, 255, 235));
+    }
+
     private static Rectangle Rect(ScreenRect r) => new(r.x, r.y, r.width, r.height);
 
     private void DrawImage(EImage img, ScreenRect rect, EColor color, float ppu)

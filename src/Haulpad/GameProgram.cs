@@ -72,6 +72,8 @@ public static class GameProgram
 
     private static int RunHeadless(CommandLine o, SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataDir, string first)
     {
+        // Problems met before the game runs (a damaged save set aside) are reported but do not fail the run.
+        int errorsBefore = log.Errors.Count;
         using var host = new HeadlessHost(catalog, prefs, 1f / 60f, log, dataDir, rethrow: false);
         StoreChoice(o);
         host.Load(first);
@@ -79,7 +81,7 @@ public static class GameProgram
         if (VL17GamePlay.Current is { } director) PlayLevelHeadless(host, director, frames, Console.Out);
         else host.Step(frames);
         Console.WriteLine($"Ran {frames} frames headless; scene '{host.ActiveScene.name}', {host.Time:0.00} s of game time.");
-        return log.Errors.Count == 0 ? 0 : 1;
+        return log.Errors.Count == errorsBefore ? 0 : 1;
     }
 
     /// <summary>A gameplay scene headless: press the briefing's start button, then report the countdown as it

@@ -37,6 +37,10 @@ public sealed class Canvas : Component
         };
     }
 
-    protected internal override void OnEnable() => Runtime.Current.GetSystem<UISystem>().Register(this);
+    protected internal override void OnEnable()
+    {
+        Runtime.Current.GetSystem<UISystem>().Register(this);
+        Runtime.Current.GetSystem<UINavigation>();
+    }
     protected internal override void OnDisable() => Runtime.Current.GetSystem<UISystem>().Unregister(this);
 }

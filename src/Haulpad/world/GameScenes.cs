@@ -10,14 +10,21 @@ public static class GameScenes
     {
         var c = new SceneCatalog();
         c.Add(SceneNames.Startup, StartupScene.Build);
-        c.Add(SceneNames.MainMenu, MainMenuScene.Build);
-        c.Add(SceneNames.ModeSelection, ModeSelectionScene.Build);
-        c.Add(SceneNames.LevelSelection, LevelSelectionScene.Build);
-        c.Add(SceneNames.GamePlay, GamePlayFixture.Build);
-        c.Add(SceneNames.SpinWheel, SpinWheelScene.Build);
+        c.Add(SceneNames.MainMenu, WithEscapeKey(MainMenuScene.Build));
+        c.Add(SceneNames.ModeSelection, WithEscapeKey(ModeSelectionScene.Build));
+        c.Add(SceneNames.LevelSelection, WithEscapeKey(LevelSelectionScene.Build));
+        c.Add(SceneNames.GamePlay, WithEscapeKey(GamePlayFixture.Build));
+        c.Add(SceneNames.SpinWheel, WithEscapeKey(SpinWheelScene.Build));
         // Development scenes after the game's own.
         c.Add("ProvingGround", ProvingGroundScene.Build);
         c.Add("Showcase", ShowcaseScene.Build);
         return c;
     }
+
+    /// <summary>Adds the Esc handling (pause in a level, back on a menu) to a screen the player moves through.</summary>
+    private static Action<Scene> WithEscapeKey(Action<Scene> build) => scene =>
+    {
+        build(scene);
+        new GameObject("EscapeKey").AddComponent<Haulpad.Menus.EscapeKey>();
+    };
 }

@@ -56,3 +56,20 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(2, GameProgram.Run(o));
     }
 }
+
+public sealed class DamagedSaveRunTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "haulpad-damaged-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void A_damaged_save_is_set_aside_and_the_run_still_succeeds_with_a_fresh_store()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"Mode\": 1, \"LevelLo");
+        var o = CommandLine.Parse(new[] { "--headless", "--frames", "10", "--data-dir", dir }, out _)!;
+        Assert.Equal(0, GameProgram.Run(o));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.bad-*"));
+        Assert.Contains("is damaged", File.ReadAllText(Path.Combine(dir, "player.log")));
+    }
+}

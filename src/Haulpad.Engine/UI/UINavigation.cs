@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Haulpad.Engine;
+
+/// <summary>
+/// Moves a selection between the visible buttons with the arrow keys, Tab, the D-pad or the left stick, and presses
+/// the selected one with Enter or the gamepad's South button, so every screen can be used without a mouse.
+/// While hold-to-drive controls (<see cref="AxisButton"/>) are on screen the keys belong to driving, and it stands aside.
+/// The first key only shows the selection (on the screen's biggest button); the mouse hides it again.
+/// </summary>
+public sealed class UINavigation : IEngineSystem
+{
+    private Runtime? rt;
+    private readonly List<(Button Button, ScreenRect Rect)> candidates = new();
+    private Vector2 lastMouse;
+    private bool stickHeld;
+
+    /// <summary>Runs after the pointer routing, so a click this frame wins over a key.</summary>
+    public int Order => -90;
+    public void Attach(Runtime runtime) => rt = runtime;
+
+    /// <summary>The button a key press would press, or null when nothing is selected.</summary>
+    public Button? Selected { get; private set; }
+
+    /// <summary>Its rectangle on screen this frame, for the front end's focus ring.</summary>
+    public ScreenRect SelectedRect { get; private set; }
+
+    public void BeginFrame()
+    {
+        var input = rt!.Input;
+        var ui = rt.FindSystem<UISystem>();
+        if (ui == null) { Selected = null; return; }
+
+        if (input.Pointers.Count > 0 && input.Pointers[0].position != lastMouse)
+        {
+            lastMouse = input.Pointers[0].position;
+            Select(null);
+        }
+
+        Vector2 dir = Direction(input);
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt); // Alt+Enter is fullscreen
+        bool confirm = (input.GetKeyDown(KeyCode.Return) && !alt) || input.GetButtonDown(GamepadButton.South);
+        if (dir == Vector2.Zero && !confirm && Selected == null) return;
+
+        Collect(ui, input.ScreenWidth, input.ScreenHeight);
+        if (candidates.Count == 0 || DrivingControlsShown(ui, input.ScreenWidth, input.ScreenHeight)) { Select(null); return; }
+
+        int current = IndexOf(Selected);
+        if (current < 0)
+        {
+            Select(null);
+            if (dir == Vector2.Zero && !confirm) return;
+            current = Primary(new Vector2(input.ScreenWidth / 2f, input.ScreenHeight / 2f));
+            Select(candidates[current].Button);
+        }
+        else if (dir != Vector2.Zero)
+        {
+            int next = Step(current, dir);
+            if (next >= 0) { current = next; Select(candidates[current].Button); }
+        }
+        else if (confirm)
+        {
+            var b = candidates[current].Button;
+            if (b.interactable && b.isActiveAndEnabled) b.onClick.Invoke();
+        }
+        if (Selected != null && EngineObject.Alive(Selected))
+        {
+            SelectedRect = candidates[current].Rect;
+            Selected.isHovered = true;
+        }
+    }
+
+    private Vector2 Direction(InputState input)
+    {
+        bool shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+        if (input.GetKeyDown(KeyCode.Tab)) return shift ? new Vector2(-1, 0) : new Vector2(1, 0);
+        if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetButtonDown(GamepadButton.DpadLeft)) return new Vector2(-1, 0);
+        if (input.GetKeyDown(KeyCode.RightArrow) || input.GetButtonDown(GamepadButton.DpadRight)) return new Vector2(1, 0);
+        if (input.GetKeyDown(KeyCode.UpArrow) || input.GetButtonDown(GamepadButton.DpadUp)) return new Vector2(0, -1);
+        if (input.GetKeyDown(KeyCode.DownArrow) || input.GetButtonDown(GamepadButton.DpadDown)) return new Vector2(0, 1);
+        // The stick steps once per push, like a D-pad.
+        var stick = new Vector2(input.GetPadAxis(GamepadAxis.LeftX), -input.GetPadAxis(GamepadAxis.LeftY));
+        if (stick.Length() < 0.6f) { stickHeld = false; return Vector2.Zero; }
+        if (stickHeld) return Vector2.Zero;
+        stickHeld = true;
+        return MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0) : new Vector2(0, MathF.Sign(stick.Y));
+    }
+
+    private void Collect(UISystem ui, int w, int h)
+    {
+        candidates.Clear();
+        var items = ui.BuildDrawList(w, h);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var g = items[i].graphic;
+            var b = g.GetComponent<Button>();
+            if (b == null || !b.interactable || !b.isActiveAndEnabled || items[i].rect.isEmpty) continue;
+            if (b.targetGraphic != null && b.targetGraphic != g) continue;
+            if (IndexOf(b) >= 0) continue;
+            candidates.Add((b, items[i].rect));
+        }
+    }
+
+    private static bool DrivingControlsShown(UISystem ui, int w, int h)
+    {
+        var items = ui.BuildDrawList(w, h);
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].graphic.GetComponent<AxisButton>() is { isActiveAndEnabled: true } && !items[i].rect.isEmpty) return true;
+        return false;
+    }
+
+    private int IndexOf(Button? b)
+    {
+        for (int i = 0; i < candidates.Count; i++) if (candidates[i].Button == b) return i;
+        return -1;
+    }
+
+    /// <summary>Where the selection starts: the biggest button (a screen's main action is drawn biggest), the one
+    /// nearest the middle among those about as big.</summary>
+    private int Primary(Vector2 middle)
+    {
+        float biggest = 0;
+        foreach (var c in candidates) biggest = MathF.Max(biggest, c.Rect.width * c.Rect.height);
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var r = candidates[i].Rect;
+            if (r.width * r.height < biggest * 0.9f) continue;
+            float d = Vector2.DistanceSquared(r.center, middle);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>The closest button whose centre lies in the direction, favouring those straight ahead.</summary>
+    private int Step(int from, Vector2 dir)
+    {
+        var origin = candidates[from].Rect.center;
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (i == from) continue;
+            var d = candidates[i].Rect.center - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        return best;
+    }
+
+    private void Select(Button? b)
+    {
+        if (Selected != null && Selected != b && EngineObject.Alive(Selected)) Selected.isHovered = false;
+        Selected = b;
+        if (b == null) SelectedRect = default;
+    }
+
+    public void OnSceneUnloaded(Scene scene) => Select(null);
+}
