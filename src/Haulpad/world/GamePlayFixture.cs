@@ -62,8 +62,8 @@ public static class GamePlayFixture
         d.bigTruck = Vehicle(world, "BigTruck", VehicleKind.BigTruck, new Vector3(6, 1.2f, 0), new Color(0.3f, 0.6f, 0.3f));
         // The helicopter flies under its own control set: it rests with its body free, ready to lift.
         d.heli = Player(HelicopterRig.Build("Helicopter", new Vector3(9, 0, 0), Quaternion.Identity, new Color(0.8f, 0.8f, 0.85f)).gameObject, world);
-        d.animal1 = Body(world, "Dog", new Vector3(12, 0.3f, 0), new Color(0.6f, 0.45f, 0.3f));
-        d.animal2 = Body(world, "Horse", new Vector3(15, 0.8f, 0), new Color(0.45f, 0.3f, 0.2f));
+        d.animal1 = Walker(world, WalkerModel.Dog, new Vector3(12, 0, 0), new Color(0.6f, 0.45f, 0.3f), moveSpeed: 3f, turnSpeed: 90f);
+        d.animal2 = Walker(world, WalkerModel.Horse, new Vector3(15, 0, 0), new Color(0.45f, 0.3f, 0.2f), moveSpeed: 4f, turnSpeed: 70f);
         d.mainPlayer = d.car1; // what the cameras follow if no level step runs
 
         // Parked transports with the loads they can show.
@@ -299,7 +299,20 @@ public static class GamePlayFixture
         return entries;
     }
 
-    /// <summary>A plain box body (the animals, the traffic car), frozen until the level starts it.</summary>
+    /// <summary>An animal the player walks: the box-built figure on its feet at <paramref name="at"/>, frozen like the
+    /// other bodies until the level starts it. Speeds in units and degrees per second.</summary>
+    private static GameObject Walker(Transform parent, WalkerShape shape, Vector3 at, Color colour, float moveSpeed, float turnSpeed)
+    {
+        var go = new GameObject(shape.Name);
+        go.transform.localPosition = at + new Vector3(0, shape.BodySize.Y / 2, 0);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.mass = 300f;
+        WalkerModel.MakeWalker(go, shape, colour, moveSpeed, turnSpeed);
+        return Player(go, parent);
+    }
+
+    /// <summary>A plain box body (the traffic car), frozen until the level starts it.</summary>
     private static GameObject Body(Transform parent, string name, Vector3 at, Color colour, bool player = true)
     {
         var go = new GameObject(name);

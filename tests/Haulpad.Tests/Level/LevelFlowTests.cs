@@ -7,12 +7,6 @@ using Haulpad.Vehicles;
 
 namespace Haulpad.Tests.Level;
 
-internal sealed class OnFootProbe : Component, IOnFootCharacter
-{
-    public int ups;
-    public void up() => ups++;
-}
-
 [Collection(GamePlayHarness.Collection)]
 public class LevelFlowTests
 {
@@ -289,9 +283,14 @@ public class LevelFlowTests
     [Fact]
     public void Play_idle_gets_a_walking_body_up_and_leaves_a_vehicle_alone()
     {
-        using var walk = new GamePlayHarness(5, 2, before: d => d.animal2.AddComponent<OnFootProbe>());
+        // The horse carries the walking character: up() cross-fades it to "Idle" and silences its footsteps.
+        using var walk = new GamePlayHarness(5, 2);
+        var horse = walk.D.mainPlayer;
+        horse.GetComponent<Haulpad.Actors.Human_Controller1>()!.Kick();
         walk.D.PlayIdle();
-        Assert.Equal(1, walk.D.mainPlayer.GetComponent<OnFootProbe>()!.ups);
+        walk.StepSeconds(0.5f);
+        Assert.True(horse.GetComponent<Animation>()!.IsPlaying("Idle"));
+        Assert.False(horse.GetComponent<AudioSource>()!.enabled);
 
         using var drive = new GamePlayHarness(1, 1);
         var before = drive.D.mainPlayer.transform.position;
