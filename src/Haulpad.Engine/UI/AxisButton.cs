@@ -5,7 +5,7 @@ namespace Haulpad.Engine;
 /// arrow ("Horizontal" at −1 or 1). Buttons on the same axis add up, so holding left and right together cancels out
 /// and letting go of one leaves the other in force. Letting go, or hiding the button, takes its share away.
 /// </summary>
-public sealed class AxisButton : Component, IPointerDownHandler, IPointerUpHandler
+public sealed class AxisButton : Component, IPointerDownHandler, IPointerUpHandler, IHoldControl
 {
     public string axis = "Vertical";
     /// <summary>The axis value this button contributes while held (−1..1).</summary>

@@ -5,8 +5,8 @@ namespace Haulpad.Engine;
 /// <summary>
 /// Moves a selection between the visible buttons with the arrow keys, Tab, the D-pad or the left stick, and presses
 /// the selected one with Enter or the gamepad's South button, so every screen can be used without a mouse.
-/// While hold-to-drive controls (<see cref="AxisButton"/>) are on screen the keys belong to driving, and it stands aside.
-/// The first key only shows the selection (on the screen's biggest button); the mouse hides it again.
+/// While hold-to-drive controls (<see cref="IHoldControl"/>) are on screen the keys belong to driving, and it stands aside.
+/// The first key only shows the selection (on the screen's main button: big and near the middle); the mouse hides it again.
 /// </summary>
 public sealed class UINavigation : IEngineSystem
 {
@@ -105,7 +105,7 @@ public sealed class UINavigation : IEngineSystem
     {
         var items = ui.BuildDrawList(w, h);
         for (int i = 0; i < items.Count; i++)
-            if (items[i].graphic.GetComponent<AxisButton>() is { isActiveAndEnabled: true } && !items[i].rect.isEmpty) return true;
+            if (items[i].graphic.GetComponent<IHoldControl>() is Component { isActiveAndEnabled: true } && !items[i].rect.isEmpty) return true;
         return false;
     }
 
@@ -115,20 +115,18 @@ public sealed class UINavigation : IEngineSystem
         return -1;
     }
 
-    /// <summary>Where the selection starts: the biggest button (a screen's main action is drawn biggest), the one
-    /// nearest the middle among those about as big.</summary>
+    /// <summary>Where the selection starts: a screen's main action is drawn big and near the middle, so the button
+    /// with the most area for its distance from the middle (in units of a third of the screen's height).</summary>
     private int Primary(Vector2 middle)
     {
-        float biggest = 0;
-        foreach (var c in candidates) biggest = MathF.Max(biggest, c.Rect.width * c.Rect.height);
         int best = 0;
-        float bestD = float.MaxValue;
+        float bestScore = float.MinValue;
+        float unit = MathF.Max(1f, middle.Y * 2f / 3f);
         for (int i = 0; i < candidates.Count; i++)
         {
             var r = candidates[i].Rect;
-            if (r.width * r.height < biggest * 0.9f) continue;
-            float d = Vector2.DistanceSquared(r.center, middle);
-            if (d < bestD) { bestD = d; best = i; }
+            float score = r.width * r.height / (1f + Vector2.Distance(r.center, middle) / unit);
+            if (score > bestScore) { bestScore = score; best = i; }
         }
         return best;
     }

@@ -9,7 +9,7 @@ namespace Haulpad.Vehicles;
 /// where <see cref="Input.GetAxis"/> adds it to the keyboard and gamepad. Letting go, or hiding the stick,
 /// centres it and sets the axes back to 0, so a hidden stick never keeps steering.
 /// </summary>
-public class VirtualJoystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public class VirtualJoystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IHoldControl
 {
     public string horizontalAxis = "Horizontal";
     public string verticalAxis = "Vertical";

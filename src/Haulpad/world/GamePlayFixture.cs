@@ -435,7 +435,7 @@ public static class GamePlayFixture
 
 /// <summary>An on-screen pedal or steering button: holds its virtual axis while pressed, lets go on release
 /// or when the control is hidden.</summary>
-public sealed class HoldForAxis : Component, IPointerDownHandler, IPointerUpHandler
+public sealed class HoldForAxis : Component, IPointerDownHandler, IPointerUpHandler, IHoldControl
 {
     public string axis = VehicleInput.ThrottleAxis;
     public float value = 1f;

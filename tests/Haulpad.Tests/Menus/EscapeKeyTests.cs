@@ -61,6 +61,31 @@ public class EscapeKeyTests
         }
 
         [Fact]
+        public void Enter_starts_the_briefing_and_the_arrows_then_drive_instead_of_choosing_buttons()
+        {
+            using var g = new GamePlayHarness(mode: 1, level: 2);
+            var nav = g.Host.Runtime.FindSystem<UINavigation>()!;
+            TapKey(g.Host, KeyCode.Return);
+            Assert.Equal("StartButton", nav.Selected?.name);
+            TapKey(g.Host, KeyCode.Return);
+            Assert.True(g.D.levelStarted);
+
+            g.Host.StepSeconds(1.5f); // the pedals are up
+            TapKey(g.Host, KeyCode.LeftArrow);
+            TapKey(g.Host, KeyCode.Return);
+            Assert.Null(nav.Selected);
+            Assert.False(Manager.Instance.pause);
+        }
+
+        private static void TapKey(HeadlessHost host, KeyCode key)
+        {
+            host.Input.Hold(key);
+            host.Step();
+            host.Input.Release(key);
+            host.Step();
+        }
+
+        [Fact]
         public void Escape_after_the_level_is_lost_does_not_pause_it()
         {
             using var g = new GamePlayHarness(mode: 1, level: 2);
