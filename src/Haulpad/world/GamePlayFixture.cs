@@ -181,9 +181,26 @@ public static class GamePlayFixture
         Pedal(c, "Right", new Vector2(0, 0), new Vector2(160, 0), VehicleInput.SteerAxis, 1f);
         Pedal(c, "Brake", new Vector2(1, 0), new Vector2(-160, 0), VehicleInput.BrakeAxis, 1f);
         Pedal(c, "Gas", new Vector2(1, 0), new Vector2(0, 0), VehicleInput.ThrottleAxis, 1f);
-        d.heliUI = Panel(ui, "HeliControls", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 120));
+        // The helicopter's set: climb and sink on the left, turn and fly forward or back on the right.
+        d.heliUI = Panel(ui, "HeliControls", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1240, 160));
+        d.heliUI.GetComponent<Image>()!.color = new Color(0, 0, 0, 0);
+        var h = d.heliUI.transform;
+        Pedal(h, "Up", new Vector2(0, 0), new Vector2(0, 0), HelicopterInput.LiftAxis, 1f);
+        Pedal(h, "Down", new Vector2(0, 0), new Vector2(160, 0), HelicopterInput.LiftAxis, -1f);
+        Pedal(h, "Turn L", new Vector2(1, 0), new Vector2(-480, 0), HelicopterInput.YawAxis, -1f);
+        Pedal(h, "Turn R", new Vector2(1, 0), new Vector2(-320, 0), HelicopterInput.YawAxis, 1f);
+        Pedal(h, "Back", new Vector2(1, 0), new Vector2(-160, 0), HelicopterInput.ForwardAxis, -1f);
+        Pedal(h, "Fwd", new Vector2(1, 0), new Vector2(0, 0), HelicopterInput.ForwardAxis, 1f);
         d.heliUI.SetActive(false);
-        d.animalUI = Panel(ui, "AnimalControls", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 120));
+        // The animals' set: an on-screen stick writing "Horizontal" and "Vertical".
+        d.animalUI = Panel(ui, "AnimalControls", new Vector2(0, 0), new Vector2(40, 30), new Vector2(200, 200));
+        d.animalUI.GetComponent<Image>()!.color = new Color(0.1f, 0.12f, 0.15f, 0.55f);
+        var knob = Panel(d.animalUI.transform, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
+        knob.GetComponent<Image>()!.color = new Color(0.95f, 0.75f, 0.2f, 0.9f);
+        knob.GetComponent<Image>()!.raycastTarget = false;
+        var stick = d.animalUI.AddComponent<VirtualJoystick>();
+        stick.knob = (RectTransform)knob.transform;
+        stick.radius = 70f;
         d.animalUI.SetActive(false);
 
         var timerText = Label(ui, "TimerText", "2:0", new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(200, 50));
@@ -361,6 +378,7 @@ public static class GamePlayFixture
     private static GameObject Player(GameObject go, Transform parent)
     {
         go.transform.SetParent(parent, false);
+        go.tag = "Player"; // the level props react to bodies with this tag
         go.AddComponent<CollisionScript>();
         Child(go.transform, AssignCamTarget.TargetName).transform.localPosition = new Vector3(0, 0.8f, 0);
         ResultCam(go);
