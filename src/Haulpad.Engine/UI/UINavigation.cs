@@ -42,8 +42,8 @@ public sealed class UINavigation : IEngineSystem
         bool confirm = (input.GetKeyDown(KeyCode.Return) && !alt) || input.GetButtonDown(GamepadButton.South);
         if (dir == Vector2.Zero && !confirm && Selected == null) return;
 
-        Collect(ui, input.ScreenWidth, input.ScreenHeight);
-        if (candidates.Count == 0 || DrivingControlsShown(ui, input.ScreenWidth, input.ScreenHeight)) { Select(null); return; }
+        bool driving = Collect(ui, input.ScreenWidth, input.ScreenHeight);
+        if (candidates.Count == 0 || driving) { Select(null); return; }
 
         int current = IndexOf(Selected);
         if (current < 0)
@@ -86,27 +86,25 @@ public sealed class UINavigation : IEngineSystem
         return MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0) : new Vector2(0, MathF.Sign(stick.Y));
     }
 
-    private void Collect(UISystem ui, int w, int h)
+    /// <summary>Gathers the pressable buttons on screen in one pass over the draw list; true when a hold-to-drive
+    /// control is among what is shown.</summary>
+    private bool Collect(UISystem ui, int w, int h)
     {
         candidates.Clear();
+        bool driving = false;
         var items = ui.BuildDrawList(w, h);
         for (int i = 0; i < items.Count; i++)
         {
             var g = items[i].graphic;
+            if (items[i].rect.isEmpty) continue;
+            if (g.GetComponent<IHoldControl>() is Component { isActiveAndEnabled: true }) driving = true;
             var b = g.GetComponent<Button>();
-            if (b == null || !b.interactable || !b.isActiveAndEnabled || items[i].rect.isEmpty) continue;
+            if (b == null || !b.interactable || !b.isActiveAndEnabled) continue;
             if (b.targetGraphic != null && b.targetGraphic != g) continue;
             if (IndexOf(b) >= 0) continue;
             candidates.Add((b, items[i].rect));
         }
-    }
-
-    private static bool DrivingControlsShown(UISystem ui, int w, int h)
-    {
-        var items = ui.BuildDrawList(w, h);
-        for (int i = 0; i < items.Count; i++)
-            if (items[i].graphic.GetComponent<IHoldControl>() is Component { isActiveAndEnabled: true } && !items[i].rect.isEmpty) return true;
-        return false;
+        return driving;
     }
 
     private int IndexOf(Button? b)
