@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulpad.Engine;
+using Haulpad.Settings;
 
 namespace Haulpad.Vehicles;
 
@@ -22,13 +23,13 @@ public sealed class HelicopterInput
     public void ReadPlayer()
     {
         var s = Runtime.Current.Input;
-        static float Keys(bool plus, bool minus) => (plus ? 1f : 0f) - (minus ? 1f : 0f);
+        var keys = Bindings.Current;
         static float Stick(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
-        lift = Math.Clamp(Keys(s.GetKey(KeyCode.R) || s.GetKey(KeyCode.PageUp), s.GetKey(KeyCode.F) || s.GetKey(KeyCode.PageDown))
+        lift = Math.Clamp(keys.Axis(s, GameAction.HeliUp, GameAction.HeliDown)
             + Stick(s.GetPadAxis(GamepadAxis.LeftY)) + s.GetVirtualAxis(LiftAxis), -1f, 1f);
-        yaw = Math.Clamp(Keys(s.GetKey(KeyCode.D), s.GetKey(KeyCode.A)) + Stick(s.GetPadAxis(GamepadAxis.LeftX)) + s.GetVirtualAxis(YawAxis), -1f, 1f);
-        forward = Math.Clamp(Keys(s.GetKey(KeyCode.W), s.GetKey(KeyCode.S)) + Stick(s.GetPadAxis(GamepadAxis.RightY)) + s.GetVirtualAxis(ForwardAxis), -1f, 1f);
-        strafe = Math.Clamp(Keys(s.GetKey(KeyCode.E), s.GetKey(KeyCode.Q)) + Stick(s.GetPadAxis(GamepadAxis.RightX)) + s.GetVirtualAxis(StrafeAxis), -1f, 1f);
+        yaw = Math.Clamp(keys.Axis(s, GameAction.HeliTurnRight, GameAction.HeliTurnLeft) + Stick(s.GetPadAxis(GamepadAxis.LeftX)) + s.GetVirtualAxis(YawAxis), -1f, 1f);
+        forward = Math.Clamp(keys.Axis(s, GameAction.HeliForward, GameAction.HeliBack) + Stick(s.GetPadAxis(GamepadAxis.RightY)) + s.GetVirtualAxis(ForwardAxis), -1f, 1f);
+        strafe = Math.Clamp(keys.Axis(s, GameAction.HeliRight, GameAction.HeliLeft) + Stick(s.GetPadAxis(GamepadAxis.RightX)) + s.GetVirtualAxis(StrafeAxis), -1f, 1f);
     }
 }
 

@@ -1,4 +1,5 @@
 using Haulpad.Engine;
+using Haulpad.Settings;
 
 namespace Haulpad.Vehicles;
 
@@ -25,14 +26,15 @@ public sealed class VehicleInput
     public void ReadPlayer()
     {
         var s = Runtime.Current.Input;
-        float keyThrottle = s.GetKey(KeyCode.W) || s.GetKey(KeyCode.UpArrow) ? 1f : 0f;
-        float keyBrake = s.GetKey(KeyCode.S) || s.GetKey(KeyCode.DownArrow) ? 1f : 0f;
-        float keySteer = (s.GetKey(KeyCode.D) || s.GetKey(KeyCode.RightArrow) ? 1f : 0f) - (s.GetKey(KeyCode.A) || s.GetKey(KeyCode.LeftArrow) ? 1f : 0f);
+        var keys = Bindings.Current;
+        float keyThrottle = keys.Held(s, GameAction.Throttle) ? 1f : 0f;
+        float keyBrake = keys.Held(s, GameAction.Brake) ? 1f : 0f;
+        float keySteer = keys.Axis(s, GameAction.SteerRight, GameAction.SteerLeft);
         float stick = s.GetPadAxis(GamepadAxis.LeftX);
         if (MathF.Abs(stick) < 0.12f) stick = 0f;
         throttle = Math.Clamp(keyThrottle + s.GetPadAxis(GamepadAxis.RightTrigger) + MathF.Max(0f, s.GetVirtualAxis(ThrottleAxis)), 0f, 1f);
         brake = Math.Clamp(keyBrake + s.GetPadAxis(GamepadAxis.LeftTrigger) + MathF.Max(0f, s.GetVirtualAxis(BrakeAxis)), 0f, 1f);
         steer = Math.Clamp(keySteer + stick + s.GetVirtualAxis(SteerAxis), -1f, 1f);
-        handbrake = s.GetKey(KeyCode.Space) || s.GetButton(GamepadButton.South) || s.GetVirtualAxis(HandbrakeAxis) > 0.5f;
+        handbrake = keys.Held(s, GameAction.Handbrake) || s.GetVirtualAxis(HandbrakeAxis) > 0.5f;
     }
 }
