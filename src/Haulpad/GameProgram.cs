@@ -37,6 +37,8 @@ public static class GameProgram
             return 2;
         }
 
+        if (o.Prove) { log.Dispose(); return Haulpad.Autopilot.Proving.Run(o, Console.Out); }
+
         // The music takes a moment to synthesise: start on it now, so the first scene that plays it finds it ready.
         _ = Task.Run(GameSounds.Preload);
         if (o.Headless) return RunHeadless(o, catalog, prefs, log, dataDir, first);
