@@ -57,7 +57,16 @@ public static class GameProgram
         using var host = new DesktopHost(catalog, prefs, log, dataDir, options);
         GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
         // The first scene is built while the window opens.
-        try { host.OpenWindow(() => { StoreChoice(o); host.Runtime.Scenes.LoadNow(first); }); }
+        try
+        {
+            host.OpenWindow(() =>
+            {
+                // The demo chooses its levels on a throwaway store; --mode/--level only say where it begins.
+                if (o.Demo) { Haulpad.Autopilot.AutopilotDemo.Begin(o.Mode, o.Level, loadNow: true); return; }
+                StoreChoice(o);
+                host.Runtime.Scenes.LoadNow(first);
+            });
+        }
         catch (InvalidOperationException e) when (!host.WindowOpen)
         {
             Console.Error.WriteLine(e.Message);

@@ -40,6 +40,8 @@ public sealed class AutopilotPlayer : Component
     private bool planned, released;
     private float waited, now;
     private float bestProgress, progressAt, flippedFor, arrivedFor;
+    private Vector2 anchor;
+    private float anchorAt;
     private float recoverUntil, recoverSteer, respawnAt = -1f, retargetAt;
     private DriveCommand last;
     private float cruiseScale = 1f;
@@ -62,7 +64,7 @@ public sealed class AutopilotPlayer : Component
     {
         var d = VL17GamePlay.Current;
         if (d == null) return;
-        hand ??= AutopilotHand.For(Runtime.Current);
+        hand = AutopilotHand.For(Runtime.Current); // asked each frame: a host may have rebuilt its input chain
         float dt = Time.deltaTime;
         now += dt;
         if (!d.levelStarted)
@@ -134,7 +136,7 @@ public sealed class AutopilotPlayer : Component
         }
 
         var cmd = driver.Step(pos, fwd, speed, ClearAhead(body, vc, speed));
-        Watch(d, body, driver.Progress, driver.Arrived, tr.up.Y);
+        Watch(d, body, pos, driver.Progress, driver.Arrived, tr.up.Y);
         // Far off the planned line (pushed, slid, bounced): plan again from here.
         if (!driver.Arrived && Vector2.Distance(pos, driver.Route.PointAt(driver.Progress)) > 12f) Plan(d, body, pos, fwd);
         last = cmd;
@@ -146,12 +148,19 @@ public sealed class AutopilotPlayer : Component
     {
         planned = true;
         bestProgress = 0f;
-        progressAt = now;
+        progressAt = anchorAt = now;
+        anchor = pos;
         arrivedFor = 0f;
         var vc = body.GetComponent<VehicleController>()!;
         float cruise = CruiseFor(vc.kind) * cruiseScale;
-        var planner = new RoutePlanner(layout);
-        var ground = new OpenGround(layout);
+        var t = vc.tuning!;
+        var planner = new RoutePlanner(layout)
+        {
+            // A lead-in circle the body can follow at a crawl with steering to spare.
+            TurnRadius = MathF.Max(6f, 1.5f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f)),
+            Margin = VehicleRig.ChassisSize(vc.kind).X / 2 + 0.7f,
+        };
+        var ground = new OpenGround(layout, planner.Margin);
         List<RoutePoint> approach;
         switch (goal)
         {
@@ -246,16 +255,19 @@ public sealed class AutopilotPlayer : Component
         s.SetVirtualAxis(VehicleInput.HandbrakeAxis, c.Handbrake ? 1f : 0f);
     }
 
-    /// <summary>Stuck (no progress, on its roof, or parked but not counted) for long enough: recover.</summary>
-    private void Watch(VL17GamePlay d, GameObject body, float progress, bool arrived, float upright)
+    /// <summary>Stuck (standing still, no way forward along the route, on its roof, or parked but not counted)
+    /// for long enough: recover.</summary>
+    private void Watch(VL17GamePlay d, GameObject body, Vector2 pos, float progress, bool arrived, float upright)
     {
         if (progress > bestProgress + 1.5f) { bestProgress = progress; progressAt = now; }
+        if (Vector2.Distance(pos, anchor) > 2f) { anchor = pos; anchorAt = now; }
         flippedFor = upright < 0.4f ? flippedFor + Time.deltaTime : 0f;
         arrivedFor = arrived ? arrivedFor + Time.deltaTime : 0f;
-        bool stuck = (!arrived && now - progressAt > stuckSeconds) || flippedFor > 1.5f || arrivedFor > 6f;
+        bool stalled = !arrived && (now - anchorAt > stuckSeconds || now - progressAt > 3f * stuckSeconds);
+        bool stuck = stalled || flippedFor > 1.5f || arrivedFor > 6f;
         if (!stuck || goal == AutopilotGoal.Wait) return;
         recoveries++;
-        progressAt = now;
+        progressAt = anchorAt = now;
         flippedFor = 0f;
         arrivedFor = 0f;
         if (d.respawnBt != null && d.respawnBt.activeInHierarchy)

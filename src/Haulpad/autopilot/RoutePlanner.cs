@@ -20,6 +20,8 @@ public sealed class RoutePlanner
     public float OffRoadSpeed = 7f;
     /// <summary>Metres added to a way that begins behind the body (it must turn round first).</summary>
     public float TurnRoundCost = 40f;
+    /// <summary>Longest way taken straight over open ground when the streets offer one too, metres.</summary>
+    public float DirectReach = 60f;
     /// <summary>False: open ground only (the animals walk, they do not keep to lanes).</summary>
     public bool UseStreets = true;
     /// <summary>Clearance from solids on open ground, metres.</summary>
@@ -50,7 +52,9 @@ public sealed class RoutePlanner
             best = direct.Select(p => new RoutePoint(p, cruise)).ToList();
             bestCost = PathLength(direct) + TurnPenalty(from, forward, direct[1]);
         }
-        if (roads != null && UseStreets && Streets(from, forward, target, cruise, ground) is { } street && street.Cost < bestCost)
+        // Across open ground only for a short way; further, the streets (where a way over them exists).
+        if (roads != null && UseStreets && Streets(from, forward, target, cruise, ground) is { } street
+            && (street.Cost < bestCost || bestCost > DirectReach))
         {
             best = street.Points;
             bestCost = street.Cost;
@@ -58,6 +62,7 @@ public sealed class RoutePlanner
         }
         if (best == null) return null;
         best[^1] = best[^1] with { Speed = approach[0].Speed };
+        DropDoublings(best);
         if (approach.Count > 1 && best.Count > 1) LeadIn(best, approach[1].At - target, ground);
         Corners(best, cruise);
         best.AddRange(approach.Skip(1));
@@ -156,6 +161,21 @@ public sealed class RoutePlanner
         float len = MathF.Max(roads!.Length(e), 0.01f);
         float t = MathF.Min(0.45f, JunctionInset / len);
         return roads.LanePoint(e, fromNode, 0, end ? 1f - t : t);
+    }
+
+    /// <summary>Joining a street next to a junction can leave a short stub that doubles back (into the lane and
+    /// out of it again); such points are dropped, keeping the ends.</summary>
+    private static void DropDoublings(List<RoutePoint> pts)
+    {
+        for (int i = 1; i + 1 < pts.Count;)
+        {
+            var a = pts[i].At - pts[i - 1].At;
+            var b = pts[i + 1].At - pts[i].At;
+            bool doubles = a.LengthSquared() > 1e-4f && b.LengthSquared() > 1e-4f
+                && Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b)) < -0.2f && MathF.Min(a.Length(), b.Length()) < 12f;
+            if (doubles) { pts.RemoveAt(i); i = Math.Max(1, i - 1); }
+            else i++;
+        }
     }
 
     /// <summary>Turning circle the lead-in into an approach is planned with, metres.</summary>
