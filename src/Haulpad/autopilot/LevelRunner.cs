@@ -10,7 +10,7 @@ namespace Haulpad.Autopilot;
 
 /// <summary>How one level went under the autopilot.</summary>
 public sealed record LevelOutcome(int Mode, int Level, string Body, AutopilotGoal Goal, string Ending, float? TimeUsed, float Limit,
-    IReadOnlyList<string> Events, int Recoveries, bool UnlockStored, string? NextScene, double WallSeconds, float GameSeconds)
+    IReadOnlyList<string> Events, int Recoveries, bool UnlockStored, string? NextScene, double WallSeconds, float GameSeconds, double BuildSeconds)
 {
     public int Number => ProgressKeys.GlobalLevel(Mode, Level);
     /// <summary>Completed: "GP_Success" with the level's number was sent.</summary>
@@ -51,6 +51,7 @@ public static class LevelRunner
         var events = new JsonLinesAnalytics(null);
         GameServices.Current.Analytics = events;
         host.Load(SceneNames.GamePlay);
+        double build = clock.Elapsed.TotalSeconds;
         var d = VL17GamePlay.Current!;
         var pilot = new GameObject("Autopilot").AddComponent<AutopilotPlayer>();
         pilot.goal = goal;
@@ -91,7 +92,7 @@ public static class LevelRunner
             }
         }
         return new LevelOutcome(mode, level, body, goal, ending, used, limit, events.Sent.ToList(), pilot.recoveries, unlock, next,
-            clock.Elapsed.TotalSeconds, host.Time);
+            clock.Elapsed.TotalSeconds, host.Time, build);
     }
 
     /// <summary>Runs the levels on up to <paramref name="parallel"/> threads; the outcomes come back in the order asked.</summary>

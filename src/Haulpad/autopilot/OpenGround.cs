@@ -11,22 +11,39 @@ namespace Haulpad.Autopilot;
 /// </summary>
 public sealed class OpenGround
 {
-    private readonly List<Area> land, water, solids;
+    private readonly List<Area> land, water;
     private readonly float margin;
+    private readonly bool hasLand;
+    // Solids bucketed on a coarse grid, so a test looks only at those near the point.
+    private readonly Dictionary<long, List<Area>> buckets = new();
     public const float Cell = 2f;
+    private const float Bucket = 16f;
 
     /// <param name="margin">Clearance kept from solids, metres (about half the body's width plus a little).</param>
+    /// <param name="within">Only what lies in this area (and the margin round it) is taken into account.</param>
     public OpenGround(WorldLayout? layout, float margin = 1.6f, Area? within = null)
     {
         this.margin = margin;
         bool In(Area a) => within is not { } w || a.Overlaps(w.Inset(-margin));
         land = layout?.Land.Where(In).ToList() ?? new();
         water = layout?.Water.Where(In).ToList() ?? new();
-        solids = layout == null ? new() : layout.Solids.Concat(layout.Fences).Where(In).ToList();
         hasLand = layout != null && layout.Land.Count > 0;
+        if (layout == null) return;
+        foreach (var s in layout.Solids.Concat(layout.Fences))
+        {
+            if (!In(s)) continue;
+            var g = s.Inset(-margin);
+            for (long bx = Key(g.X0); bx <= Key(g.X1); bx++)
+                for (long bz = Key(g.Z0); bz <= Key(g.Z1); bz++)
+                {
+                    long k = (bx << 32) ^ (bz & 0xffffffffL);
+                    if (!buckets.TryGetValue(k, out var list)) buckets[k] = list = new List<Area>();
+                    list.Add(s);
+                }
+        }
     }
 
-    private readonly bool hasLand;
+    private static long Key(float v) => (long)MathF.Floor(v / Bucket);
 
     /// <summary>True when a body can stand at <paramref name="p"/>.</summary>
     public bool Open(Vector2 p)
@@ -38,7 +55,8 @@ public sealed class OpenGround
             if (!onLand) return false;
         }
         foreach (var w in water) if (w.Contains(p, margin)) return false;
-        foreach (var s in solids) if (s.Contains(p, margin)) return false;
+        if (buckets.TryGetValue((Key(p.X) << 32) ^ (Key(p.Y) & 0xffffffffL), out var near))
+            foreach (var s in near) if (s.Contains(p, margin)) return false;
         return true;
     }
 
@@ -61,6 +79,22 @@ public sealed class OpenGround
     public List<Vector2>? Path(Vector2 a, Vector2 b, float reach = 60f)
     {
         if (Clear(a, b)) return new List<Vector2> { a, b };
+        return Search(a, b, null, reach);
+    }
+
+    /// <summary>
+    /// The shortest path over open ground from <paramref name="a"/> to the nearest point where
+    /// <paramref name="arrived"/> holds (a street, say), within <paramref name="reach"/> metres of
+    /// <paramref name="a"/>; its last point is that place. Null when none is within reach.
+    /// </summary>
+    public List<Vector2>? PathTo(Vector2 a, Func<Vector2, bool> arrived, float reach = 120f)
+    {
+        if (arrived(a)) return new List<Vector2> { a };
+        return Search(a, a, arrived, reach);
+    }
+
+    private List<Vector2>? Search(Vector2 a, Vector2 b, Func<Vector2, bool>? arrived, float reach)
+    {
         var min = Vector2.Min(a, b) - new Vector2(reach);
         var max = Vector2.Max(a, b) + new Vector2(reach);
         int w = (int)MathF.Ceiling((max.X - min.X) / Cell) + 1, h = (int)MathF.Ceiling((max.Y - min.Y) / Cell) + 1;
@@ -69,7 +103,8 @@ public sealed class OpenGround
         int start = Index(a), goal = Index(b);
         var open = new bool[w * h];
         for (int i = 0; i < open.Length; i++) open[i] = Open(At(i));
-        open[start] = open[goal] = true;
+        open[start] = true;
+        if (arrived == null) open[goal] = true;
 
         var cost = new float[w * h];
         var prev = new int[w * h];
@@ -77,15 +112,19 @@ public sealed class OpenGround
         Array.Fill(prev, -1);
         cost[start] = 0;
         var queue = new PriorityQueue<int, float>();
-        queue.Enqueue(start, Vector2.Distance(At(start), b));
+        // Towards a point: A* with the straight distance; towards a kind of place: plain Dijkstra.
+        float Guess(int i) => arrived == null ? Vector2.Distance(At(i), b) : 0f;
+        queue.Enqueue(start, Guess(start));
         ReadOnlySpan<(int dx, int dy, float len)> steps = stackalloc (int, int, float)[]
         {
             (1, 0, 1f), (-1, 0, 1f), (0, 1, 1f), (0, -1, 1f),
             (1, 1, 1.4142f), (1, -1, 1.4142f), (-1, 1, 1.4142f), (-1, -1, 1.4142f),
         };
-        while (queue.TryDequeue(out int n, out _))
+        int found = arrived == null ? goal : -1;
+        while (queue.TryDequeue(out int n, out float queued))
         {
-            if (n == goal) break;
+            if (arrived != null && queued > cost[n] + 1e-3f) continue;
+            if (arrived == null ? n == goal : n != start && arrived(At(n))) { found = n; break; }
             int x = n % w, y = n / w;
             foreach (var (dx, dy, len) in steps)
             {
@@ -97,15 +136,15 @@ public sealed class OpenGround
                 float c = cost[n] + len * Cell;
                 if (c >= cost[m]) continue;
                 cost[m] = c; prev[m] = n;
-                queue.Enqueue(m, c + Vector2.Distance(At(m), b));
+                queue.Enqueue(m, c + Guess(m));
             }
         }
-        if (float.IsPositiveInfinity(cost[goal])) return null;
+        if (found < 0 || float.IsPositiveInfinity(cost[found])) return null;
         var cells = new List<Vector2>();
-        for (int n = goal; n != -1; n = prev[n]) cells.Add(At(n));
+        for (int n = found; n != -1; n = prev[n]) cells.Add(At(n));
         cells.Reverse();
         cells[0] = a;
-        cells[^1] = b;
+        if (arrived == null) cells[^1] = b;
         return Tighten(cells);
     }
 

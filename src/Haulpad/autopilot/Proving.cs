@@ -12,13 +12,14 @@ public static class Proving
             ? new List<(int, int)> { (m, l) }
             : o.Mode is int only ? LevelRunner.AllLevels().Where(x => x.Mode == only).ToList() : LevelRunner.AllLevels().ToList();
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var goal = Enum.TryParse<AutopilotGoal>(Environment.GetEnvironmentVariable("HAULPAD_AUTOPILOT_GOAL"), out var g) ? g : AutopilotGoal.Win;
         var rows = levels.Count == 1 && Environment.GetEnvironmentVariable("HAULPAD_AUTOPILOT_TRACE") == "1"
-            ? new List<LevelOutcome> { LevelRunner.Run(levels[0].Item1, levels[0].Item2, trace: output.WriteLine) }
-            : LevelRunner.RunAll(levels);
+            ? new List<LevelOutcome> { LevelRunner.Run(levels[0].Item1, levels[0].Item2, goal, trace: output.WriteLine) }
+            : LevelRunner.RunAll(levels, goal);
         LevelRunner.PrintTable(rows, output);
-        double game = rows.Sum(r => r.GameSeconds), cpu = rows.Sum(r => r.WallSeconds);
+        double game = rows.Sum(r => r.GameSeconds), build = rows.Sum(r => r.BuildSeconds), run = rows.Sum(r => r.WallSeconds - r.BuildSeconds);
         output.WriteLine(FormattableString.Invariant(
-            $"{game:0} s of game time in {clock.Elapsed.TotalSeconds:0.0} s ({cpu:0.0} s over all threads: {game / Math.Max(cpu, 1e-6):0}x real time per thread)"));
+            $"{game:0} s of game time in {clock.Elapsed.TotalSeconds:0.0} s; per thread: scenes built in {build:0.0} s, levels simulated at {game / Math.Max(run, 1e-6):0}x real time"));
         return rows.All(r => r.Proven) ? 0 : 1;
     }
 }

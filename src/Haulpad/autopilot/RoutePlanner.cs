@@ -46,7 +46,10 @@ public sealed class RoutePlanner
         List<RoutePoint>? best = null;
         float bestCost = float.PositiveInfinity;
         bool bestOnRoads = false;
-        var direct = ground.Path(from, target);
+        // The grid search over open ground is for short ways, or when there are no streets to take.
+        var direct = roads == null || !UseStreets || Vector2.Distance(from, target) <= DirectReach
+            ? ground.Path(from, target)
+            : ground.Clear(from, target) ? new List<Vector2> { from, target } : null;
         if (direct != null)
         {
             best = direct.Select(p => new RoutePoint(p, cruise)).ToList();
@@ -97,10 +100,16 @@ public sealed class RoutePlanner
     private StreetWay? Streets(Vector2 from, Vector2 forward, Vector2 target, float cruise, OpenGround ground)
     {
         var g = roads!;
-        if (g.Nearest(from, drivableOnly: true) is not { } join || g.Nearest(target, drivableOnly: true) is not { } leave) return null;
-        var onLeg = ground.Path(from, join.Point);
-        var offLeg = ground.Path(leave.Point, target);
+        // On and off the streets where open ground first meets them (through a yard's gate, say), not
+        // merely at the street point nearest as the crow flies, which may lie behind a wall.
+        bool OnStreet(Vector2 p) => g.OnRoad(p, -1f);
+        var onLeg = ground.PathTo(from, OnStreet);
+        var offLeg = ground.PathTo(target, OnStreet);
         if (onLeg == null || offLeg == null) return null;
+        offLeg.Reverse();
+        if (g.Nearest(onLeg[^1], drivableOnly: true) is not { } join || g.Nearest(offLeg[0], drivableOnly: true) is not { } leave) return null;
+        onLeg.Add(join.Point);
+        offLeg.Insert(0, leave.Point);
 
         StreetWay? best = null;
         // The same street, driven straight from the join to the leave point.
