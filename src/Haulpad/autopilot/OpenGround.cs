@@ -29,7 +29,9 @@ public sealed class OpenGround
         water = layout?.Water.Where(In).ToList() ?? new();
         hasLand = layout != null && layout.Land.Count > 0;
         if (layout == null) return;
-        foreach (var s in layout.Solids.Concat(layout.Fences))
+        // Lamps and trees stand in the way too: each taken as a post half a metre across.
+        var posts = layout.Props.Select(pr => new Area(pr.Position.X - 0.3f, pr.Position.Y - 0.3f, pr.Position.X + 0.3f, pr.Position.Y + 0.3f));
+        foreach (var s in layout.Solids.Concat(layout.Fences).Concat(posts))
         {
             if (!In(s)) continue;
             var g = s.Inset(-margin);
@@ -51,7 +53,8 @@ public sealed class OpenGround
         if (hasLand)
         {
             bool onLand = false;
-            foreach (var a in land) if (a.Contains(p, -margin * 0.5f)) { onLand = true; break; }
+            // Land areas meet edge to edge (a pier on its city): no margin here, the water has its own.
+            foreach (var a in land) if (a.Contains(p)) { onLand = true; break; }
             if (!onLand) return false;
         }
         foreach (var w in water) if (w.Contains(p, margin)) return false;
