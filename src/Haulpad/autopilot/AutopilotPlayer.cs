@@ -41,6 +41,7 @@ public sealed class AutopilotPlayer : Component
     private float waited, now;
     private float bestProgress, progressAt, flippedFor, arrivedFor;
     private Vector2 anchor;
+    private float plannedAt;
     private float anchorAt;
     private float recoverUntil, recoverSteer, respawnAt = -1f, retargetAt;
     private DriveCommand last;
@@ -138,7 +139,8 @@ public sealed class AutopilotPlayer : Component
         var cmd = driver.Step(pos, fwd, speed, ClearAhead(body, vc, speed));
         Watch(d, body, pos, driver.Progress, driver.Arrived, tr.up.Y);
         // Far off the planned line (pushed, slid, bounced): plan again from here.
-        if (!driver.Arrived && Vector2.Distance(pos, driver.Route.PointAt(driver.Progress)) > 12f) Plan(d, body, pos, fwd);
+        if (!driver.Arrived && !driver.TurningRound && now - plannedAt > 3f
+            && Vector2.Distance(pos, driver.Route.PointAt(driver.Progress)) > 12f) Plan(d, body, pos, fwd);
         last = cmd;
         Trace(body, FormattableString.Invariant($"v {speed:0.0} at {driver.Progress:0}/{driver.Route.Length:0} m thr {cmd.Throttle:0.00} brk {cmd.Brake:0.00} str {cmd.Steer:0.00} hb {cmd.Handbrake} {(driver.Route.OnRoads ? "streets" : "open")}"));
         Send(cmd);
@@ -147,6 +149,7 @@ public sealed class AutopilotPlayer : Component
     private void Plan(VL17GamePlay d, GameObject body, Vector2 pos, Vector2 fwd)
     {
         planned = true;
+        plannedAt = now;
         bestProgress = 0f;
         progressAt = anchorAt = now;
         anchor = pos;

@@ -24,6 +24,9 @@ public sealed class Driver
     public float Cruise;
     /// <summary>Braking the route's speed caps are planned with, m/s².</summary>
     public float Deceleration = 2.5f;
+    /// <summary>Backing up on the opposite lock to face the way (set while it does).</summary>
+    public bool TurningRound { get; private set; }
+    private Vector2 turnStart;
     /// <summary>The body is close enough to the route's end to stop here.</summary>
     public bool Arrived { get; private set; }
 
@@ -39,6 +42,7 @@ public sealed class Driver
         Route = route;
         Progress = 0f;
         Arrived = false;
+        TurningRound = false;
     }
 
     /// <param name="position">The body's centre on the ground.</param>
@@ -68,6 +72,16 @@ public sealed class Driver
         var aim = Progress + lookahead <= Route.Length
             ? Route.PointAt(Progress + lookahead)
             : end + lastDir * (Progress + lookahead - Route.Length);
+        float alpha = SignedAngle(forward, aim - position);
+
+        // The way lies behind: back up on the opposite lock until it is well in front (a three-point turn),
+        // rather than a wide circle at a crawl.
+        if (!TurningRound && MathF.Abs(alpha) > 1.9f && v < 3f) { TurningRound = true; turnStart = position; }
+        if (TurningRound)
+        {
+            if (MathF.Abs(alpha) < 0.9f || Vector2.Distance(position, turnStart) > 9f) TurningRound = false;
+            else return new DriveCommand(0f, 0.7f, -MathF.Sign(alpha), false);
+        }
         float steer = SteerTowards(position, forward, aim, v);
 
         float wanted = Route.SpeedAt(Progress, Deceleration, Cruise);
@@ -75,8 +89,7 @@ public sealed class Driver
         wanted = MathF.Max(wanted, MathF.Min(1.2f, Route.Points[^1].Speed + 1.2f));
         if (float.IsFinite(clearAhead)) wanted = MathF.Min(wanted, MathF.Sqrt(2f * 4f * MathF.Max(0f, clearAhead - 4f)));
         // A sharp heading error: slow down and turn first.
-        float heading = MathF.Abs(SignedAngle(forward, aim - position));
-        if (heading > 0.8f) wanted = MathF.Min(wanted, 3f);
+        if (MathF.Abs(alpha) > 0.8f) wanted = MathF.Min(wanted, 3f);
 
         return Pedals(wanted, speed, steer);
     }
