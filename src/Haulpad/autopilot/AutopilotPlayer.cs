@@ -104,10 +104,10 @@ public sealed class AutopilotPlayer : Component
 
     public static float CruiseFor(VehicleKind kind) => kind switch
     {
-        VehicleKind.Car => 15f,
-        VehicleKind.Limousine => 13.5f,
-        VehicleKind.TransportTruck => 11f,
-        _ => 10f,
+        VehicleKind.Car => 17f,
+        VehicleKind.Limousine => 15f,
+        VehicleKind.TransportTruck => 14f,
+        _ => 13f,
     };
 
     private void Drive(VL17GamePlay d, GameObject body)
@@ -136,7 +136,7 @@ public sealed class AutopilotPlayer : Component
             return;
         }
 
-        var cmd = driver.Step(pos, fwd, speed, ClearAhead(body, vc, speed));
+        var cmd = driver.Step(pos, fwd, speed, ClearAhead(body, vc, speed), ClearBehind(body, vc));
         Watch(d, body, pos, driver.Progress, driver.Arrived, tr.up.Y);
         // Far off the planned line (pushed, slid, bounced): plan again from here.
         if (!driver.Arrived && !driver.TurningRound && now - plannedAt > 3f
@@ -213,6 +213,18 @@ public sealed class AutopilotPlayer : Component
                 clear = MathF.Min(clear, hit.distance);
         }
         return clear;
+    }
+
+    /// <summary>Free ground behind the rear bumper, metres: anything solid but the ground within 10 m.</summary>
+    private static float ClearBehind(GameObject body, VehicleController vc)
+    {
+        var tr = body.transform;
+        var size = VehicleRig.ChassisSize(vc.kind);
+        var back = -tr.forward; back.Y = 0;
+        if (back.LengthSquared() < 1e-6f) return float.PositiveInfinity;
+        back = Vector3.Normalize(back);
+        var origin = tr.position + back * (size.Z / 2 + 0.3f) + Vector3.UnitY * 0.5f;
+        return Physics.Raycast(origin, back, out var hit, 10f, body.GetComponent<Rigidbody>()) ? hit.distance : float.PositiveInfinity;
     }
 
     private static GameObject? NearestTraffic(Vector2 from)

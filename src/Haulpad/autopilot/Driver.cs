@@ -49,7 +49,8 @@ public sealed class Driver
     /// <param name="forward">Its heading, a unit vector on the ground.</param>
     /// <param name="speed">Its speed along that heading (negative backwards).</param>
     /// <param name="clearAhead">Free road ahead before something is in the way, metres (∞ when nothing is).</param>
-    public DriveCommand Step(Vector2 position, Vector2 forward, float speed, float clearAhead = float.PositiveInfinity)
+    /// <param name="clearBehind">Free ground behind, metres (∞ when nothing is): a three-point turn needs room to back into.</param>
+    public DriveCommand Step(Vector2 position, Vector2 forward, float speed, float clearAhead = float.PositiveInfinity, float clearBehind = float.PositiveInfinity)
     {
         Progress = Route.Closest(position, Progress);
         var end = Route.End;
@@ -76,10 +77,10 @@ public sealed class Driver
 
         // The way lies behind: back up on the opposite lock until it is well in front (a three-point turn),
         // rather than a wide circle at a crawl.
-        if (!TurningRound && MathF.Abs(alpha) > 1.9f && v < 3f) { TurningRound = true; turnStart = position; }
+        if (!TurningRound && MathF.Abs(alpha) > 1.9f && v < 3f && clearBehind > 6f) { TurningRound = true; turnStart = position; }
         if (TurningRound)
         {
-            if (MathF.Abs(alpha) < 0.9f || Vector2.Distance(position, turnStart) > 9f) TurningRound = false;
+            if (MathF.Abs(alpha) < 0.9f || Vector2.Distance(position, turnStart) > 9f || clearBehind < 2.5f) TurningRound = false;
             else return new DriveCommand(0f, 0.7f, -MathF.Sign(alpha), false);
         }
         float steer = SteerTowards(position, forward, aim, v);
