@@ -41,7 +41,7 @@ public sealed class AutopilotPlayer : Component
     private float waited, now;
     private float bestProgress, progressAt, flippedFor, arrivedFor;
     private Vector2 anchor;
-    private float plannedAt;
+    private float plannedAt, lastRecoveryAt = -100f;
     private float anchorAt;
     private float recoverUntil, recoverSteer, respawnAt = -1f, retargetAt;
     private DriveCommand last;
@@ -285,7 +285,10 @@ public sealed class AutopilotPlayer : Component
         progressAt = anchorAt = now;
         flippedFor = 0f;
         arrivedFor = 0f;
-        if (d.respawnBt != null && d.respawnBt.activeInHierarchy)
+        // First back off and turn; stuck again straight after, press respawn where the level offers it.
+        bool again = now - lastRecoveryAt < 12f;
+        lastRecoveryAt = now;
+        if (again && d.respawnBt != null && d.respawnBt.activeInHierarchy)
         {
             // As a player would: back to the start, and a little more carefully this time.
             hand!.Tap(d.respawnBt);

@@ -77,10 +77,12 @@ public sealed class Driver
 
         // The way lies behind: back up on the opposite lock until it is well in front (a three-point turn),
         // rather than a wide circle at a crawl.
-        if (!TurningRound && MathF.Abs(alpha) > 1.9f && v < 3f && clearBehind > 6f) { TurningRound = true; turnStart = position; }
+        // Long bodies turn round forwards instead: backing blind, they find the ramps and walls behind them.
+        bool mayBack = tuning.wheelbase < 4.5f && clearBehind > 6f;
+        if (!TurningRound && MathF.Abs(alpha) > 1.9f && v < 3f && mayBack) { TurningRound = true; turnStart = position; }
         if (TurningRound)
         {
-            if (MathF.Abs(alpha) < 0.9f || Vector2.Distance(position, turnStart) > 9f || clearBehind < 2.5f) TurningRound = false;
+            if (MathF.Abs(alpha) < 0.9f || Vector2.Distance(position, turnStart) > 6f || clearBehind < 2.5f) TurningRound = false;
             else return new DriveCommand(0f, 0.7f, -MathF.Sign(alpha), false);
         }
         float steer = SteerTowards(position, forward, aim, v);
@@ -90,7 +92,7 @@ public sealed class Driver
         wanted = MathF.Max(wanted, MathF.Min(1.2f, Route.Points[^1].Speed + 1.2f));
         if (float.IsFinite(clearAhead)) wanted = MathF.Min(wanted, MathF.Sqrt(2f * 4f * MathF.Max(0f, clearAhead - 4f)));
         // A sharp heading error: slow down and turn first.
-        if (MathF.Abs(alpha) > 0.8f) wanted = MathF.Min(wanted, 3f);
+        if (MathF.Abs(alpha) > 0.8f) wanted = MathF.Min(wanted, 4f);
 
         return Pedals(wanted, speed, steer);
     }
@@ -113,6 +115,8 @@ public sealed class Driver
         var to = aim - position;
         float dist = MathF.Max(to.Length(), 0.5f);
         float alpha = SignedAngle(forward, to);
+        // Aim behind the body: the arc formula loses its sense there (straight behind it gives no turn at all).
+        if (MathF.Abs(alpha) > MathF.PI / 2) return alpha >= 0 ? 1f : -1f;
         float wheel = MathF.Atan2(2f * tuning.wheelbase * MathF.Sin(alpha), dist) * 180f / MathF.PI;
         float fade = Math.Clamp(speed * 3.6f / tuning.steerFadeSpeed, 0f, 1f);
         float lockNow = tuning.maxSteer * (1f + (tuning.steerAtSpeed - 1f) * fade);
