@@ -206,22 +206,31 @@ public sealed class RoutePlanner
         List<Vector2>? best = null;
         float bestLen = float.MaxValue;
         var normal = new Vector2(-dir.Y, dir.X);
-        foreach (float side in new[] { 1f, -1f })
+        // The widest circle that stays on open ground (a pier is narrow); none at all rather than one into the sea.
+        float radius = TurnRadius;
+        foreach (float shrink in new[] { 1f, 0.8f, 0.65f })
         {
-            var c = p + normal * side * TurnRadius;
-            var arc = ArcFrom(q, c, p, dir);
-            if (arc == null) continue;
-            float len = Vector2.Distance(q, arc[0]);
-            for (int i = 1; i < arc.Count; i++) len += Vector2.Distance(arc[i - 1], arc[i]);
-            bool clear = ground.Clear(q, arc[0]);
-            for (int i = 1; i < arc.Count && clear; i++) clear = ground.Clear(arc[i - 1], arc[i]);
-            if (!clear) len += 1000f;
-            if (len < bestLen) { bestLen = len; best = arc; }
+            radius = TurnRadius * shrink;
+            best = null;
+            bestLen = float.MaxValue;
+            foreach (float side in new[] { 1f, -1f })
+            {
+                var c = p + normal * side * radius;
+                var arc = ArcFrom(q, c, p, dir);
+                if (arc == null) continue;
+                bool clear = ground.Clear(q, arc[0]);
+                for (int i = 1; i < arc.Count && clear; i++) clear = ground.Clear(arc[i - 1], arc[i]);
+                if (!clear) continue;
+                float len = Vector2.Distance(q, arc[0]);
+                for (int i = 1; i < arc.Count; i++) len += Vector2.Distance(arc[i - 1], arc[i]);
+                if (len < bestLen) { bestLen = len; best = arc; }
+            }
+            if (best != null) break;
         }
         if (best == null) return;
         var end = pts[^1];
         pts.RemoveAt(pts.Count - 1);
-        float arcSpeed = MathF.Max(MinCornerSpeed, MathF.Sqrt(LateralGrip * TurnRadius));
+        float arcSpeed = MathF.Max(MinCornerSpeed, MathF.Sqrt(LateralGrip * radius));
         foreach (var a in best.Take(best.Count - 1)) pts.Add(new RoutePoint(a, arcSpeed));
         pts.Add(end);
     }
