@@ -64,6 +64,20 @@ public static class Approach
     {
         var zoneT = d.parkingPoint.transform;
         var zone = Ground(zoneT.position);
+        if (StuntGroup(d) is { } stunt && TransportOf(d, layout) is var (_, deck))
+        {
+            // The level's own way up: a raised road from behind onto the deck, driven at a steady pace.
+            var back = Flat(stunt.forward) * -1f;
+            var origin = Ground(stunt.position);
+            float far = FarEnd(stunt);
+            return new List<RoutePoint>
+            {
+                new(origin + back * (far + LineUp), StuntSpeed),
+                new(origin + back * far, StuntSpeed),
+                new(origin + back * (deck.DeckLength / 2 - 0.5f), RampSpeed),
+                new(zone, 0f),
+            };
+        }
         if (TransportOf(d, layout) is var (t, shape))
         {
             var back = Flat(t.forward) * -1f; // the ramp comes down behind the transport
@@ -84,6 +98,36 @@ public static class Approach
             if (ground.Open(pre) && ground.Clear(pre, zone)) return new List<RoutePoint> { new(pre, LineUpSpeed), new(zone, 0f) };
         }
         return new List<RoutePoint> { new(zone, 0f) };
+    }
+
+    public const float StuntSpeed = 6f;
+
+    /// <summary>The shown stunt group of a mode-4 level (its frame is the transport's), if the level has one.</summary>
+    public static Transform? StuntGroup(VL17GamePlay d)
+    {
+        if (PlayerPrefs.GetInt(ProgressKeys.Mode) != 4) return null;
+        int i = d.currentLevel - 1;
+        if (d.mode4Levels == null || i < 0 || i >= d.mode4Levels.Length) return null;
+        var g = d.mode4Levels[i];
+        return g != null && g.activeInHierarchy && g.transform.childCount > 0 ? g.transform : null;
+    }
+
+    /// <summary>How far behind its origin a stunt group reaches, metres: its farthest part, and some room.</summary>
+    private static float FarEnd(Transform group)
+    {
+        float far = 0f;
+        void Visit(Transform t)
+        {
+            for (int i = 0; i < t.childCount; i++)
+            {
+                var c = t.GetChild(i);
+                var local = Vector3.Transform(c.position - group.position, Quaternion.Conjugate(group.rotation));
+                far = MathF.Max(far, local.Z);
+                Visit(c);
+            }
+        }
+        Visit(group);
+        return far + 4f;
     }
 
     /// <summary>Areas of the scene's "Water" volumes on the ground plane.</summary>
