@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haulpad.Actors;
 using Haulpad.Engine;
 using Haulpad.Level;
 using Haulpad.Progress;
@@ -136,7 +137,8 @@ public sealed class AutopilotPlayer : Component
             return;
         }
 
-        var cmd = driver.Step(pos, fwd, speed, ClearAhead(body, vc, speed), ClearBehind(body, vc));
+        float clear = MathF.Min(ClearAhead(body, vc, speed), Crossing(pos, fwd * speed, 4f));
+        var cmd = driver.Step(pos, fwd, speed, clear, ClearBehind(body, vc));
         Watch(d, body, pos, driver.Progress, driver.Arrived, tr.up.Y);
         // Far off the planned line (pushed, slid, bounced): plan again from here.
         if (!driver.Arrived && !driver.TurningRound && now - plannedAt > 3f
@@ -211,6 +213,43 @@ public sealed class AutopilotPlayer : Component
                 && (hit.collider.gameObject.CompareTag(CollisionScript.TrafficTag)
                     || hit.rigidbody?.gameObject.CompareTag(CollisionScript.TrafficTag) == true))
                 clear = MathF.Min(clear, hit.distance);
+        }
+        return clear;
+    }
+
+    private readonly List<GameObject> traffic = new();
+    private readonly Dictionary<GameObject, Vector2> trafficSeen = new();
+    private float trafficListedAt = -100f;
+
+    /// <summary>
+    /// Traffic on a course to meet the body (crossing at a junction, turning in): the distance the body may still go
+    /// before the meeting, metres, or ∞. Each car's velocity is taken from where it was a frame ago, so cars moved
+    /// by any means are judged alike; the list of cars is refreshed every two seconds.
+    /// </summary>
+    private float Crossing(Vector2 pos, Vector2 velocity, float reach)
+    {
+        if (goal == AutopilotGoal.Traffic) return float.PositiveInfinity;
+        float dt = Time.deltaTime;
+        if (now - trafficListedAt > 2f)
+        {
+            trafficListedAt = now;
+            traffic.Clear();
+            traffic.AddRange(GameObject.FindGameObjectsWithTag(CollisionScript.TrafficTag));
+        }
+        float clear = float.PositiveInfinity;
+        foreach (var car in traffic)
+        {
+            if (!EngineObject.Alive(car)) continue;
+            var at = Approach.Ground(car.transform.position);
+            var vel = trafficSeen.TryGetValue(car, out var was) && dt > 0 ? (at - was) / dt : Vector2.Zero;
+            trafficSeen[car] = at;
+            var r = at - pos;
+            if (r.LengthSquared() > 60f * 60f) continue;
+            var vr = vel - velocity;
+            float t = vr.LengthSquared() > 1e-4f ? Math.Clamp(-Vector2.Dot(r, vr) / vr.LengthSquared(), 0f, 3f) : 0f;
+            float miss = (r + vr * t).Length();
+            // Only what lies ahead, or comes in from the side: a car behind is the car's business.
+            if (miss < reach && Vector2.Dot(r, velocity) > 0f) clear = MathF.Min(clear, MathF.Max(0f, velocity.Length() * t - 1f));
         }
         return clear;
     }
@@ -373,6 +412,9 @@ public sealed class AutopilotPlayer : Component
             return;
         }
         var cmd = guide!.Step(pos, fwd);
+        // Wait at the kerb while a car is about to pass.
+        var walkVelocity = fwd * (cmd.Vertical > Human_Controller1.WalkAxisLimit ? 5f : 2.5f) * (cmd.Vertical > 0 ? 1f : 0f);
+        if (cmd.Vertical > 0 && Crossing(pos, walkVelocity, 3f) < 3f) cmd = cmd with { Vertical = 0f };
         if (guide.Progress > bestProgress + 1f) { bestProgress = guide.Progress; progressAt = now; }
         else if (now - progressAt > stuckSeconds)
         {
