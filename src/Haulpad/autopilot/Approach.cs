@@ -60,7 +60,7 @@ public static class Approach
     }
 
     /// <summary>The points from the line-up to the zone, the zone last with speed 0.</summary>
-    public static List<RoutePoint> ToZone(VL17GamePlay d, WorldLayout? layout, OpenGround ground)
+    public static List<RoutePoint> ToZone(VL17GamePlay d, WorldLayout? layout, OpenGround ground, Vector2 from)
     {
         var zoneT = d.parkingPoint.transform;
         var zone = Ground(zoneT.position);
@@ -91,8 +91,11 @@ public static class Approach
             };
         }
         var f = Flat(zoneT.forward);
-        // Run in along the zone's heading, from whichever side is open ground.
-        foreach (var dir in new[] { f, -f })
+        // A zone on the ground counts whichever way the body stands in it: run in along its axis from the side
+        // the body comes from, where that is open ground, else from the other.
+        var towards = zone - from;
+        var sides = towards.LengthSquared() > 1e-4f && Vector2.Dot(towards, f) < 0f ? new[] { -f, f } : new[] { f, -f };
+        foreach (var dir in sides)
         {
             var pre = zone - dir * LineUp;
             if (ground.Open(pre) && ground.Clear(pre, zone)) return new List<RoutePoint> { new(pre, LineUpSpeed), new(zone, 0f) };

@@ -184,7 +184,7 @@ public sealed class AutopilotPlayer : Component
                 if (driver == null) driver = new Driver(ram, vc.tuning!, 9f); else driver.Replace(ram);
                 return;
             default:
-                approach = Approach.ToZone(d, layout, ground);
+                approach = Approach.ToZone(d, layout, ground, pos);
                 break;
         }
         var route = planner.Plan(pos, fwd, approach, cruise)
@@ -435,7 +435,7 @@ public sealed class AutopilotPlayer : Component
         var planner = new RoutePlanner(goal == AutopilotGoal.Win ? layout : null) { Margin = 0.9f, UseStreets = false };
         var approach = goal == AutopilotGoal.Water
             ? IntoWater(pos) ?? new List<RoutePoint> { new(pos, 0f) }
-            : Approach.ToZone(d, layout, new OpenGround(layout, 0.9f));
+            : Approach.ToZone(d, layout, new OpenGround(layout, 0.9f), pos);
         var route = planner.Plan(pos, fwd, approach, 5f) ?? new Route(new[] { new RoutePoint(pos, 5f) }.Concat(approach));
         if (guide == null) guide = new AnimalGuide(route); else guide.Replace(route);
     }
