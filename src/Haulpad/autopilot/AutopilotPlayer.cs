@@ -191,6 +191,8 @@ public sealed class AutopilotPlayer : Component
             ?? new Route(new[] { new RoutePoint(pos, cruise) }.Concat(approach));
         if (driver == null) driver = new Driver(route, vc.tuning!, cruise);
         else { driver.Replace(route); driver.Cruise = cruise; }
+        // On a deck the zone is tight; on the ground a long body overlaps it from a few metres off its middle.
+        driver.ArriveRadius = Approach.TransportOf(d, layout) == null ? MathF.Max(1.6f, VehicleRig.ChassisSize(vc.kind).Z * 0.3f) : 1.6f;
         trace?.Invoke("route: " + string.Join(" ", route.Points.Select(p => FormattableString.Invariant($"({p.At.X:0.0},{p.At.Y:0.0})@{p.Speed:0.0}"))));
     }
 

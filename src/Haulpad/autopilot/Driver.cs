@@ -27,6 +27,8 @@ public sealed class Driver
     /// <summary>Backing up on the opposite lock to face the way (set while it does).</summary>
     public bool TurningRound { get; private set; }
     private Vector2 turnStart;
+    /// <summary>How near the end counts as there, metres (a long body overlaps the zone from further off).</summary>
+    public float ArriveRadius = 1.6f;
     /// <summary>The body is close enough to the route's end to stop here.</summary>
     public bool Arrived { get; private set; }
 
@@ -59,7 +61,7 @@ public sealed class Driver
         float toEnd = Route.Length - Progress;
         // A route that ends at speed (into the water, through a car) is driven on past its end.
         bool stops = Route.Points[^1].Speed < 0.5f;
-        if (stops && toEnd < 0.8f && Vector2.Distance(position, end) < 1.6f) Arrived = true;
+        if (stops && toEnd < 0.8f && Vector2.Distance(position, end) < ArriveRadius) Arrived = true;
 
         if (Arrived)
         {
