@@ -26,6 +26,8 @@ public sealed class Driver
     public float Deceleration = 2.5f;
     /// <summary>Backing up on the opposite lock to face the way (set while it does).</summary>
     public bool TurningRound { get; private set; }
+    /// <summary>Backing up beside the zone to come at it again.</summary>
+    public bool Shunting { get; private set; }
     private Vector2 turnStart;
     /// <summary>How near the end counts as there, metres (a long body overlaps the zone from further off).</summary>
     public float ArriveRadius = 1.6f;
@@ -45,6 +47,7 @@ public sealed class Driver
         Progress = 0f;
         Arrived = false;
         TurningRound = false;
+        Shunting = false;
     }
 
     /// <param name="position">The body's centre on the ground.</param>
@@ -62,6 +65,21 @@ public sealed class Driver
         // A route that ends at speed (into the water, through a car) is driven on past its end.
         bool stops = Route.Points[^1].Speed < 0.5f;
         if (stops && toEnd < 0.8f && Vector2.Distance(position, end) < ArriveRadius) Arrived = true;
+
+        // At the end of the way but beside the zone (the turn was too wide for the body): back up on the
+        // opposite lock, then come at it again, as a driver shunts into a bay.
+        if (stops && !Arrived && toEnd < 0.8f)
+        {
+            float off = SignedAngle(forward, end - position);
+            if (!Shunting && MathF.Abs(off) > 0.45f) { Shunting = true; turnStart = position; }
+            if (Shunting)
+            {
+                if (MathF.Abs(off) < 0.2f || Vector2.Distance(position, turnStart) > 7f || clearBehind < 2.5f) Shunting = false;
+                else return new DriveCommand(0f, 0.6f, -MathF.Sign(off), false);
+            }
+            float steerIn = SteerTowards(position, forward, end, MathF.Max(0f, speed));
+            return Pedals(MathF.Min(2f, Vector2.Distance(position, end)), speed, steerIn);
+        }
 
         if (Arrived)
         {
