@@ -351,7 +351,7 @@ public sealed class AutopilotPlayer : Component
         var rb = heli.GetComponent<Rigidbody>()!;
         var tr = heli.transform;
         var pos = Approach.Ground(tr.position);
-        if (goal == AutopilotGoal.Wait) { SendFly(default); return; }
+        if (goal is AutopilotGoal.Wait or AutopilotGoal.Traffic) { SendFly(default); return; } // no traffic in the air
         if (pilot == null)
         {
             Vector2 target = Approach.Ground(d.parkingPoint.transform.position);

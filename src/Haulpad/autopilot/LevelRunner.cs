@@ -3,6 +3,7 @@ using System.Globalization;
 using Haulpad.Engine;
 using Haulpad.Level;
 using Haulpad.Progress;
+using Haulpad.Rules;
 using Haulpad.Services;
 using Haulpad.World;
 
@@ -10,7 +11,7 @@ namespace Haulpad.Autopilot;
 
 /// <summary>How one level went under the autopilot.</summary>
 public sealed record LevelOutcome(int Mode, int Level, string Body, AutopilotGoal Goal, string Ending, float? TimeUsed, float Limit,
-    IReadOnlyList<string> Events, int Recoveries, bool UnlockStored, string? NextScene, double WallSeconds, float GameSeconds, double BuildSeconds)
+    IReadOnlyList<string> Events, int Recoveries, bool UnlockStored, string? NextScene, double WallSeconds, float GameSeconds, double BuildSeconds, string? Blocked)
 {
     public int Number => ProgressKeys.GlobalLevel(Mode, Level);
     /// <summary>Completed: "GP_Success" with the level's number was sent.</summary>
@@ -58,8 +59,12 @@ public static class LevelRunner
         pilot.trace = trace;
         host.StepUntil(() => d.levelStarted, (int)(5f / FrameTime));
         string body = d.mainPlayer.name;
+        string? blocked = Approach.Blocker(d, WorldInfo.Current?.layout);
         float limit = d.timerScript.time;
         var flags = Manager.Instance;
+        if (goal == AutopilotGoal.Traffic && GameObject.FindGameObjectsWithTag(CollisionScript.TrafficTag).Count == 0)
+            return new LevelOutcome(mode, level, body, goal, "no traffic", null, limit, events.Sent.ToList(), 0, false, null,
+                clock.Elapsed.TotalSeconds, host.Time, build, blocked);
         int budget = (int)((limit + 5f) / FrameTime);
         host.StepUntil(() => flags.levelComplete || flags.gameOver, budget);
         float? used = null;
@@ -92,7 +97,7 @@ public static class LevelRunner
             }
         }
         return new LevelOutcome(mode, level, body, goal, ending, used, limit, events.Sent.ToList(), pilot.recoveries, unlock, next,
-            clock.Elapsed.TotalSeconds, host.Time, build);
+            clock.Elapsed.TotalSeconds, host.Time, build, blocked);
     }
 
     /// <summary>Runs the levels on up to <paramref name="parallel"/> threads; the outcomes come back in the order asked.</summary>
@@ -115,7 +120,7 @@ public static class LevelRunner
             string margin = r.TimeUsed != null ? (r.Margin * 100f).ToString("0", CultureInfo.InvariantCulture) + " %" : "-";
             string result = r.Proven ? "won"
                 : r.Won ? $"won, but {(r.Margin < 0.3f ? "under 30 % to spare" : !r.UnlockStored ? "no unlock stored" : $"next led to {r.NextScene ?? "nothing"}")}"
-                : $"lost ({r.Ending})";
+                : r.Blocked != null ? $"lost ({r.Ending}): no way in this build, {r.Blocked}" : $"lost ({r.Ending})";
             if (r.Recoveries > 0) result += $", {r.Recoveries} recover{(r.Recoveries == 1 ? "y" : "ies")}";
             o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,4} {1,5} {2,-11} {3,9} {4,4:0} s {5,7}  {6}",
                 r.Mode, r.Level, r.Body, used, r.Limit, margin, result));

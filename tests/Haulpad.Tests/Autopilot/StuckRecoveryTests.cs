@@ -1,0 +1,80 @@
+using System.Numerics;
+using Haulpad.Autopilot;
+using Haulpad.Engine;
+using Haulpad.Level;
+using Haulpad.Progress;
+using Haulpad.Services;
+using Haulpad.Tests.Level;
+using Haulpad.Tests.Services;
+using Haulpad.Vehicles;
+using Haulpad.World;
+
+namespace Haulpad.Tests.Autopilot;
+
+/// <summary>The autopilot in the light fixture with a wall it does not know of across its way: stuck, it backs off
+/// and turns, and where the level shows the respawn button it presses it; where it does not (the big truck), it
+/// recovers by steering alone.</summary>
+[Collection(GamePlayHarness.Collection)]
+public class StuckRecoveryTests
+{
+    private sealed record Run(bool Respawned, bool Reversed, int Recoveries, bool StartPressed, List<string> Events);
+
+    private static Run Blocked(int mode, int level, float seconds)
+    {
+        bool skids = VehicleController.useSkidmarks;
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(ProgressKeys.Mode, mode);
+        prefs.SetInt(ProgressKeys.LevelKey(mode)!, level);
+        prefs.SetInt(ProgressKeys.LockKey(mode)!, level);
+        using var host = new HeadlessHost(GameScenes.CreateFixtureCatalog(), prefs, 1f / 60f);
+        var events = new RecordingAnalytics();
+        GameServices.Current.Analytics = events;
+        host.Load(SceneNames.GamePlay);
+        var pilot = new GameObject("Autopilot").AddComponent<AutopilotPlayer>();
+        host.Step();
+        var d = VL17GamePlay.gamePlayScript;
+        var body = d.mainPlayer;
+        var start = body.transform.position;
+        // A wall across the way, a few metres ahead of the body, too wide to drive round.
+        var toZone = d.parkingPoint.transform.position - start;
+        toZone.Y = 0;
+        var dir = Vector3.Normalize(toZone);
+        var wall = new GameObject("Wall");
+        wall.transform.SetPositionAndRotation(start + dir * 9f + new Vector3(0, 1.5f, 0), MathEx.LookRotation(dir, Vector3.UnitY));
+        wall.AddComponent<BoxCollider>().size = new Vector3(60f, 3f, 1f);
+
+        bool left = false, respawned = false, reversed = false;
+        var vc = body.GetComponent<VehicleController>()!;
+        for (int i = 0; i < (int)(seconds * 60); i++)
+        {
+            host.Step();
+            float away = Vector3.Distance(body.transform.position, start);
+            if (away > 3f) left = true;
+            if (left && away < 0.5f) respawned = true;
+            if (vc.forwardSpeed < -3f) reversed = true;
+        }
+        VehicleController.useSkidmarks = skids;
+        return new Run(respawned, reversed, pilot.recoveries, pilot.pressedStart && d.levelStarted, events.Events.ToList());
+    }
+
+    [Fact]
+    public void Stuck_with_a_respawn_button_it_backs_off_then_respawns_like_a_player()
+    {
+        var run = Blocked(mode: 1, level: 1, seconds: 40f);
+        Assert.True(run.StartPressed, "the briefing's start button was not pressed");
+        Assert.True(run.Reversed, "it never backed off the wall");
+        Assert.True(run.Recoveries >= 2, $"only {run.Recoveries} recoveries");
+        Assert.True(run.Respawned, "the respawn button never put the car back at its start");
+        // Respawning is no event; nothing ended the level.
+        Assert.Equal(new[] { "Level1" }, run.Events);
+    }
+
+    [Fact]
+    public void Without_a_respawn_button_the_big_truck_recovers_by_steering_alone()
+    {
+        var run = Blocked(mode: 3, level: 3, seconds: 40f);
+        Assert.True(run.Recoveries >= 1);
+        Assert.True(run.Reversed, "it never backed off the wall");
+        Assert.False(run.Respawned, "the truck was put back at its start, but the level shows no respawn button");
+    }
+}
