@@ -170,7 +170,14 @@ public sealed class AutopilotPlayer : Component
         switch (goal)
         {
             case AutopilotGoal.Water:
-                approach = IntoWater(pos) ?? new List<RoutePoint> { new(pos, 0f) };
+                // The nearest water the body can get at: the first run-up a route leads to.
+                foreach (var run in WaterRuns(pos, ground).Take(6))
+                {
+                    if (planner.Plan(pos, fwd, run, cruise) is not { } wet) continue;
+                    if (driver == null) driver = new Driver(wet, vc.tuning!, cruise); else driver.Replace(wet);
+                    return;
+                }
+                approach = new List<RoutePoint> { new(pos, 0f) };
                 break;
             case AutopilotGoal.Traffic:
                 retargetAt = now + 0.5f;
@@ -280,25 +287,44 @@ public sealed class AutopilotPlayer : Component
         return best;
     }
 
-    /// <summary>A run-up to the nearest water and on into it, never slowing.</summary>
-    private List<RoutePoint>? IntoWater(Vector2 from)
+    /// <summary>A run-up to the nearest open water and on into it, never slowing. The shore is found by walking
+    /// from the water area's edge inwards until the land (a pier, a quay cut out of the sea) ends.</summary>
+    private List<RoutePoint>? IntoWater(Vector2 from) => WaterRuns(from, new OpenGround(layout, 1.2f)).FirstOrDefault();
+
+    /// <summary>Ways into the water, nearest first: each a run-up on open ground with a clear line over the edge.</summary>
+    private IEnumerable<List<RoutePoint>> WaterRuns(Vector2 from, OpenGround ground)
     {
+        var shores = new List<(float D, Vector2 Shore, Vector2 In)>();
         var areas = Approach.WaterAreas();
         if (layout != null) areas.AddRange(layout.Water);
-        Vector2? best = null, inward = null;
-        float bestD = float.MaxValue;
+        bool hasLand = layout != null && layout.Land.Count > 0;
+        bool Wet(Vector2 p) => hasLand ? layout!.InWater(p) : areas.Any(a => a.Contains(p));
         foreach (var a in areas)
         {
-            var edge = new Vector2(Math.Clamp(from.X, a.X0, a.X1), Math.Clamp(from.Y, a.Z0, a.Z1));
-            float dd = Vector2.Distance(from, edge);
-            if (dd >= bestD) continue;
-            bestD = dd;
-            best = edge;
+            var edge = a.Contains(from) ? from : new Vector2(Math.Clamp(from.X, a.X0, a.X1), Math.Clamp(from.Y, a.Z0, a.Z1));
             var inDir = a.Centre - edge;
-            inward = inDir.LengthSquared() > 0.01f ? Vector2.Normalize(inDir) : new Vector2(0, -1);
+            var inn = inDir.LengthSquared() > 0.01f ? Vector2.Normalize(inDir) : new Vector2(0, -1);
+            var shore = edge;
+            for (int i = 0; i < 200 && !Wet(shore); i++) shore += inn;
+            if (Wet(shore)) shores.Add((Vector2.Distance(from, shore), shore, inn));
         }
-        if (best is not { } shore || inward is not { } inn) return null;
-        return new List<RoutePoint> { new(shore - inn * 12f, 8f), new(shore + inn * 10f, 8f) };
+        if (hasLand)
+        {
+            // The sea is wherever there is no land: look out along sixteen bearings.
+            for (int k = 0; k < 16; k++)
+            {
+                float ang = k * MathF.PI / 8f;
+                var dir = new Vector2(MathF.Sin(ang), -MathF.Cos(ang));
+                for (float r = 2f; r < 700f; r += 2f)
+                    if (layout!.InWater(from + dir * r)) { shores.Add((r, from + dir * r, dir)); break; }
+            }
+        }
+        foreach (var (_, s, n) in shores.OrderBy(x => x.D))
+        {
+            var runUp = s - n * 14f;
+            if (!ground.Open(runUp) || !ground.Clear(runUp, s - n * 1.5f)) continue;
+            yield return new List<RoutePoint> { new(runUp, 8f), new(s + n * 12f, 8f) };
+        }
     }
 
     private void Send(DriveCommand c)

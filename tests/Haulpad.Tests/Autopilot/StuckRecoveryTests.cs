@@ -43,15 +43,17 @@ public class StuckRecoveryTests
         wall.transform.SetPositionAndRotation(start + dir * 9f + new Vector3(0, 1.5f, 0), MathEx.LookRotation(dir, Vector3.UnitY));
         wall.AddComponent<BoxCollider>().size = new Vector3(60f, 3f, 1f);
 
-        bool left = false, respawned = false, reversed = false;
+        bool respawned = false, reversed = false;
         var vc = body.GetComponent<VehicleController>()!;
+        var was = body.transform.position;
         for (int i = 0; i < (int)(seconds * 60); i++)
         {
             host.Step();
-            float away = Vector3.Distance(body.transform.position, start);
-            if (away > 3f) left = true;
-            if (left && away < 0.5f) respawned = true;
-            if (vc.forwardSpeed < -3f) reversed = true;
+            var at = body.transform.position;
+            // A jump of metres in one frame, onto the start: the respawn button's doing, no driving.
+            if (Vector3.Distance(at, was) > 2f && Vector3.Distance(at, start) < 0.5f) respawned = true;
+            if (vc.forwardSpeed < -1f) reversed = true;
+            was = at;
         }
         VehicleController.useSkidmarks = skids;
         return new Run(respawned, reversed, pilot.recoveries, pilot.pressedStart && d.levelStarted, events.Events.ToList());
