@@ -35,13 +35,18 @@ public class StuckRecoveryTests
         var d = VL17GamePlay.gamePlayScript;
         var body = d.mainPlayer;
         var start = body.transform.position;
-        // A wall across the way, a few metres ahead of the body, too wide to drive round.
-        var toZone = d.parkingPoint.transform.position - start;
-        toZone.Y = 0;
-        var dir = Vector3.Normalize(toZone);
-        var wall = new GameObject("Wall");
-        wall.transform.SetPositionAndRotation(start + dir * 9f + new Vector3(0, 1.5f, 0), MathEx.LookRotation(dir, Vector3.UnitY));
-        wall.AddComponent<BoxCollider>().size = new Vector3(60f, 3f, 1f);
+        // A pen of walls round the zone, which the layout does not know of: the way in is shut on every side.
+        var zone = d.parkingPoint.transform.position;
+        foreach (var (offset, size) in new[]
+        {
+            (new Vector3(0, 1.5f, -14f), new Vector3(29f, 3f, 1f)), (new Vector3(0, 1.5f, 14f), new Vector3(29f, 3f, 1f)),
+            (new Vector3(-14f, 1.5f, 0), new Vector3(1f, 3f, 29f)), (new Vector3(14f, 1.5f, 0), new Vector3(1f, 3f, 29f)),
+        })
+        {
+            var wall = new GameObject("Wall");
+            wall.transform.position = zone + offset;
+            wall.AddComponent<BoxCollider>().size = size;
+        }
 
         bool respawned = false, reversed = false;
         var vc = body.GetComponent<VehicleController>()!;
@@ -64,7 +69,7 @@ public class StuckRecoveryTests
     {
         var run = Blocked(mode: 1, level: 1, seconds: 40f);
         Assert.True(run.StartPressed, "the briefing's start button was not pressed");
-        Assert.True(run.Reversed, "it never backed off the wall");
+        Assert.True(run.Reversed, $"it never backed off the wall ({run.Recoveries} recoveries, events {string.Join(",", run.Events)})");
         Assert.True(run.Recoveries >= 2, $"only {run.Recoveries} recoveries");
         Assert.True(run.Respawned, "the respawn button never put the car back at its start");
         // Respawning is no event; nothing ended the level.
