@@ -163,7 +163,8 @@ public sealed class AutopilotPlayer : Component
         {
             // A lead-in circle the body can follow at a crawl with steering to spare.
             TurnRadius = MathF.Max(6f, 1.5f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f)),
-            Margin = VehicleRig.ChassisSize(vc.kind).X / 2 + 0.7f,
+            // Long bodies cut inside their front wheels in a turn: keep them further off walls and posts.
+            Margin = VehicleRig.ChassisSize(vc.kind).X / 2 + (t.wheelbase > 4.5f ? 2f : 0.7f),
         };
         var ground = new OpenGround(layout, planner.Margin);
         List<RoutePoint> approach;
