@@ -19,7 +19,7 @@ public static class CityBlocks
 
     public sealed class Looks
     {
-        public readonly Material[] Walls = WallColours.Select((c, i) => new Material("Wall" + i, c) { mainTexture = "building" }).ToArray();
+        public readonly Material[] Walls = WallColours.Select((c, i) => new Material("Wall" + i, c) { mainTexture = TextureNames.Building }).ToArray();
         public readonly Material Roof = new("Roof", new Color(0.38f, 0.36f, 0.36f));
         public readonly Material RoofRed = new("RoofTiles", new Color(0.6f, 0.3f, 0.24f));
         public readonly Material Door = new("Door", new Color(0.28f, 0.2f, 0.14f));
@@ -27,9 +27,9 @@ public static class CityBlocks
         public readonly Material Leaves = new("Leaves", new Color(0.28f, 0.52f, 0.25f));
         public readonly Material Pole = new("Pole", new Color(0.28f, 0.3f, 0.33f));
         public readonly Material Lamp = new("Lamp", new Color(1f, 0.95f, 0.75f)) { unlit = true };
-        public readonly Material Fence = new("Fence", new Color(0.55f, 0.42f, 0.28f)) { mainTexture = "wood" };
-        public readonly Material GarageWall = new("GarageWall", new Color(0.7f, 0.72f, 0.76f)) { mainTexture = "concrete" };
-        public readonly Material GarageDoor = new("GarageDoor", new Color(0.85f, 0.55f, 0.15f)) { mainTexture = "stripes" };
+        public readonly Material Fence = new("Fence", new Color(0.55f, 0.42f, 0.28f)) { mainTexture = TextureNames.Wood };
+        public readonly Material GarageWall = new("GarageWall", new Color(0.7f, 0.72f, 0.76f)) { mainTexture = TextureNames.Concrete };
+        public readonly Material GarageDoor = new("GarageDoor", new Color(0.85f, 0.55f, 0.15f)) { mainTexture = TextureNames.Stripes };
         public readonly Material BayLine = new("BayLine", new Color(0.95f, 0.95f, 0.9f));
         public readonly Mesh TrunkMesh = Mesh.Cylinder(0.22f, 2.6f, 8);
         public readonly Mesh Crown = Mesh.Sphere(1.9f, 6, 10);

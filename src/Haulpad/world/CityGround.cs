@@ -19,19 +19,19 @@ public static class CityGround
 
     public sealed class Palette
     {
-        public readonly Material Paving = new("Paving", new Color(0.74f, 0.73f, 0.7f)) { mainTexture = "concrete" };
-        public readonly Material Road = new("Road", new Color(0.42f, 0.43f, 0.46f)) { mainTexture = "road" };
-        public readonly Material Junction = new("Junction", new Color(0.42f, 0.43f, 0.46f)) { mainTexture = "asphalt" };
-        public readonly Material Pavement = new("Pavement", new Color(0.8f, 0.78f, 0.74f)) { mainTexture = "concrete" };
+        public readonly Material Paving = new("Paving", new Color(0.74f, 0.73f, 0.7f)) { mainTexture = TextureNames.Concrete };
+        public readonly Material Road = new("Road", new Color(0.42f, 0.43f, 0.46f)) { mainTexture = TextureNames.Road };
+        public readonly Material Junction = new("Junction", new Color(0.42f, 0.43f, 0.46f)) { mainTexture = TextureNames.Asphalt };
+        public readonly Material Pavement = new("Pavement", new Color(0.8f, 0.78f, 0.74f)) { mainTexture = TextureNames.Concrete };
         public readonly Material Kerb = new("Kerb", new Color(0.62f, 0.62f, 0.62f));
         public readonly Material Stripe = new("Stripe", new Color(0.95f, 0.95f, 0.92f));
-        public readonly Material Grass = new("Grass", new Color(0.5f, 0.68f, 0.38f)) { mainTexture = "grass" };
-        public readonly Material Dirt = new("Dirt", new Color(0.62f, 0.52f, 0.38f)) { mainTexture = "dirt" };
-        public readonly Material Yard = new("YardAsphalt", new Color(0.5f, 0.5f, 0.52f)) { mainTexture = "asphalt" };
-        public readonly Material Sea = new("Sea", new Color(0.25f, 0.45f, 0.62f)) { mainTexture = "water" };
+        public readonly Material Grass = new("Grass", new Color(0.5f, 0.68f, 0.38f)) { mainTexture = TextureNames.Grass };
+        public readonly Material Dirt = new("Dirt", new Color(0.62f, 0.52f, 0.38f)) { mainTexture = TextureNames.Dirt };
+        public readonly Material Yard = new("YardAsphalt", new Color(0.5f, 0.5f, 0.52f)) { mainTexture = TextureNames.Asphalt };
+        public readonly Material Sea = new("Sea", new Color(0.25f, 0.45f, 0.62f)) { mainTexture = TextureNames.Water };
         public readonly Material Pad = new("Pad", new Color(0.3f, 0.32f, 0.34f));
         public readonly Material PadMark = new("PadMark", new Color(1f, 0.82f, 0.2f));
-        public readonly Material QuayEdge = new("QuayEdge", new Color(0.95f, 0.8f, 0.2f)) { mainTexture = "stripes" };
+        public readonly Material QuayEdge = new("QuayEdge", new Color(0.95f, 0.8f, 0.2f)) { mainTexture = TextureNames.Stripes };
     }
 
     public static IEnumerable<float> Build(WorldLayout layout, Transform world, Palette p, SceneryBatch batch, Action<GameObject> water)

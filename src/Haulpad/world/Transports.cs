@@ -22,9 +22,9 @@ public static class Transports
     }
 
     private static readonly Material Steel = new("TrailerSteel", new Color(0.62f, 0.64f, 0.68f));
-    private static readonly Material Deck = new("Deck", new Color(0.45f, 0.45f, 0.47f)) { mainTexture = "checker" };
+    private static readonly Material Deck = new("Deck", new Color(0.45f, 0.45f, 0.47f)) { mainTexture = TextureNames.Checker };
     private static readonly Material Rail = new("Rail", new Color(0.95f, 0.7f, 0.15f));
-    private static readonly Material RampLook = new("RampLook", new Color(0.7f, 0.7f, 0.72f)) { mainTexture = "stripes" };
+    private static readonly Material RampLook = new("RampLook", new Color(0.7f, 0.7f, 0.72f)) { mainTexture = TextureNames.Stripes };
     private static readonly Material Tyre = new("TransportTyre", new Color(0.1f, 0.1f, 0.1f));
     private static readonly Material Glass = new("CabGlass", new Color(0.25f, 0.35f, 0.45f));
 
