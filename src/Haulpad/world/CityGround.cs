@@ -176,13 +176,5 @@ public static class CityGround
 
     /// <summary>A static piece of scenery: a look merged with the rest, no collider.</summary>
     public static GameObject Static(Transform parent, string name, Mesh mesh, Material material, Vector3 position)
-    {
-        var go = Child(parent, name);
-        go.transform.localPosition = position;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.material = material;
-        r.isStatic = true;
-        return go;
-    }
+        => Look(parent, name, mesh, material, position, isStatic: true);
 }

@@ -96,13 +96,8 @@ public static class ProvingGroundScene
 
     private static GameObject Visual(GameObject parent, string name, Vector3 at, Vector3 size, Material m)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
+        var go = SceneKit.Look(parent.transform, name, Mesh.Box(size), m, Vector3.Zero, isStatic: true);
         go.transform.position = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Box(size);
-        r.material = m;
-        r.isStatic = true;
         return go;
     }
 }

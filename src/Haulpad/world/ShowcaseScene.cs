@@ -134,14 +134,7 @@ public static class ShowcaseScene
     }
 
     private static GameObject Static(GameObject parent, string name, Mesh mesh, Material mat, Vector3 pos)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.transform.localPosition = pos;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh; r.sharedMaterial = mat; r.isStatic = true; r.castShadows = false;
-        return go;
-    }
+        => SceneKit.Look(parent.transform, name, mesh, mat, pos, isStatic: true, castShadows: false);
 
     private static readonly Mesh CarBody = Mesh.RoundedBox(new Vector3(1.9f, 0.7f, 4.2f), 0.25f, 2, "CarBody");
     private static readonly Mesh CarCabin = Mesh.RoundedBox(new Vector3(1.6f, 0.6f, 2.1f), 0.22f, 2, "CarCabin");

@@ -128,27 +128,15 @@ public static class Transports
         float rise = s.DeckHeight;
         float slope = MathF.Atan2(rise, length);
         float plank = MathF.Sqrt(rise * rise + length * length) + 0.6f; // overlaps the deck edge and the ground
-        var go = Child(t, name);
         // Centre of the top face midway up the slope, then down by half the thickness along the normal.
         var topMid = new Vector3(0, rise / 2, s.DeckLength / 2 + length / 2);
         var normal = new Vector3(0, MathF.Cos(slope), MathF.Sin(slope));
-        go.transform.localPosition = topMid - normal * (thick / 2);
+        var size = new Vector3(width, thick, plank);
+        var go = Look(t, name, Mesh.Box(size), m, topMid - normal * (thick / 2), solid: size);
         go.transform.localRotation = MathEx.Euler(slope * 180f / MathF.PI, 0, 0);
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Box(new Vector3(width, thick, plank));
-        r.material = m;
-        go.AddComponent<BoxCollider>().size = new Vector3(width, thick, plank);
         return go;
     }
 
     private static GameObject Box(Transform parent, string name, Vector3 size, Material m, Vector3 at, bool solid)
-    {
-        var go = Child(parent, name);
-        go.transform.localPosition = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Box(size);
-        r.material = m;
-        if (solid) go.AddComponent<BoxCollider>().size = size;
-        return go;
-    }
+        => Look(parent, name, Mesh.Box(size), m, at, solid: solid ? size : null);
 }
