@@ -13,4 +13,9 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine(CommandLine.VersionText);
+    return 0;
+}
 return GameProgram.Run(options);
