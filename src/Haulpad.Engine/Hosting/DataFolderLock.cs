@@ -35,8 +35,15 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    /// <summary>A sharing violation: the lock is held (the runtime maps a refused lock to this code).</summary>
-    private static bool Held(IOException e) => e.HResult == unchecked((int)0x80070020);
+    /// <summary>The lock is held: a sharing violation on Windows; on Unix the runtime's flock is refused with
+    /// EWOULDBLOCK (11 on Linux, 35 on macOS), which it passes on as the exception's code.</summary>
+    private static bool Held(IOException e) => e.HResult switch
+    {
+        unchecked((int)0x80070020) or 32 => true,
+        11 => OperatingSystem.IsLinux(),
+        35 => OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD(),
+        _ => false,
+    };
 
     public void Dispose()
     {
