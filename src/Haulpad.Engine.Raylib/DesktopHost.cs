@@ -53,7 +53,6 @@ public sealed class DesktopHost : IDisposable
         settings = WindowSettings.Load(dataFolder);
         if (options.ForceWindowed) settings.Fullscreen = false;
         if (options.ForceFullscreen) settings.Fullscreen = true;
-        ApplicationState.Of(Runtime).UrlOpener = url => LinkOpener.Open(url, log);
     }
 
     public bool WindowOpen => windowOpen;

@@ -91,8 +91,6 @@ public class PointerDownCheckTests
         Assert.Equal(0.9f, slider.value);
     }
 }
-
-[Collection(GamePlayHarness.Collection)]
 public class GamePlayPedalTests
 {
     [Fact]

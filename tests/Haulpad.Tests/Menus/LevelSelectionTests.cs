@@ -135,7 +135,6 @@ public class LevelSelectionTests
 }
 
 /// <summary>The gameplay scene really loads here, so these share the gameplay tests' one-at-a-time collection.</summary>
-[Collection(GamePlayHarness.Collection)]
 public class LevelLoadingTests
 {
     [Fact]
