@@ -14,6 +14,7 @@ public sealed class CommandLine
     public int? Mode, Level;
     public bool Help;
     public bool Version;
+    public string? WriteIcon;
 
     public const string Usage = """
         Usage: Haulpad [options]
@@ -25,6 +26,7 @@ public sealed class CommandLine
           --screenshot PATH     with a window: save a picture after --frames frames (default 10), then exit
           --windowed | --fullscreen
           --version             print the game's version
+          --write-icon PATH     write the game's icon as a 256 x 256 PNG file, then exit
           --help                show this text
         """;
 
@@ -48,6 +50,7 @@ public sealed class CommandLine
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--write-icon": o.WriteIcon = Next(); if (string.IsNullOrWhiteSpace(o.WriteIcon)) { error = "--write-icon needs a file path."; return null; } break;
                 case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name."; return null; } break;
                 case "--data-dir": o.DataDir = Next(); if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; } break;
                 case "--screenshot": o.Screenshot = Next(); if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path."; return null; } break;

@@ -59,6 +59,7 @@ public static class GameProgram
             ScreenshotPath = o.Screenshot != null ? Path.GetFullPath(o.Screenshot) : null,
             ForceWindowed = o.Windowed,
             ForceFullscreen = o.Fullscreen,
+            Icon = new WindowIcon(64, GameIcon.Paint(64)),
         };
         using var host = new DesktopHost(catalog, prefs, log, dataDir, options);
         GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
@@ -70,6 +71,21 @@ public static class GameProgram
             return 2;
         }
         return host.Run();
+    }
+
+    /// <summary>--write-icon: the icon for a desktop entry, made at publish time.</summary>
+    public static int WriteIcon(string path)
+    {
+        try
+        {
+            AtomicFile.Write(Path.GetFullPath(path), PngFile.Encode(256, 256, GameIcon.Paint(256)));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not write the icon to {path}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The game's links go to the user's browser through the desktop's opener.</summary>

@@ -18,4 +18,5 @@ if (options.Version)
     Console.WriteLine(CommandLine.VersionText);
     return 0;
 }
+if (options.WriteIcon != null) return GameProgram.WriteIcon(options.WriteIcon);
 return GameProgram.Run(options);
