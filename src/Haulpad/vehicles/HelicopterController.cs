@@ -84,7 +84,13 @@ public class HelicopterController : Component
         if (body.isKinematic) { SpinVisual(dt); return; }
 
         bool flying = canControl;
-        if (flying && readPlayerInput) input.ReadPlayer();
+        // Before the start, while paused and after the end the pilot's hands are off: the collective rests
+        // neutral, so it holds what it was doing rather than dropping.
+        if (flying && readPlayerInput)
+        {
+            if (Level.VL17GamePlay.PlayerInputAllowed) input.ReadPlayer();
+            else input.Clear();
+        }
         float lift = flying ? Math.Clamp(input.lift, -1f, 1f) : -1f;
         float yaw = flying ? Math.Clamp(input.yaw, -1f, 1f) : 0f;
         float fwd = flying ? Math.Clamp(input.forward, -1f, 1f) : 0f;

@@ -116,7 +116,11 @@ public class VehicleController : Component
         speed = v.Length() * 3.6f;
         forwardSpeed = vFwd * 3.6f;
 
-        if (canControl && readPlayerInput) input.ReadPlayer();
+        if (canControl && readPlayerInput)
+        {
+            if (Level.VL17GamePlay.PlayerInputAllowed) input.ReadPlayer();
+            else input.Clear();
+        }
         float throttle = canControl ? Math.Clamp(input.throttle, 0f, 1f) : 0f;
         float brakeIn = canControl ? Math.Clamp(input.brake, 0f, 1f) : 1f;
         float steerIn = canControl ? Math.Clamp(input.steer, -1f, 1f) : 0f;
