@@ -117,7 +117,9 @@ public class Minimap : Component
     private void Paint()
     {
         painted = true;
-        var world = layout ?? WorldInfo.Current?.layout;
+        // The scene may have woken on another thread (the first one is built while the window opens), so look the
+        // world object up by name when the thread's current one is not known.
+        var world = layout ?? WorldInfo.Current?.layout ?? GameObject.Find("World")?.GetComponent<WorldInfo>()?.layout;
         if (world == null || (world.Land.Count == 0 && world.Water.Count == 0)) return;
         float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
         foreach (var a in world.Land) Grow(a);

@@ -119,8 +119,8 @@ public sealed class GoalGuide : Component
 {
     public Image arrow = null!;
     public Text distance = null!;
-    /// <summary>Keep-out from the screen's edges, in canvas units.</summary>
-    public float margin = 70f;
+    /// <summary>Keep-out from the screen's sides, and from its top and bottom (the countdown, the pedals), in canvas units.</summary>
+    public float margin = 70f, top = 160f, bottom = 250f;
     private static readonly string[] Metres = new string[2001];
 
     public static string MetresText(int m)
@@ -150,7 +150,7 @@ public sealed class GoalGuide : Component
 
         var sp = cam!.WorldToScreenPoint(goal, w, h);
         var at = new Vector2(sp.X, h - sp.Y) / scale; // canvas units, Y up
-        bool inView = sp.Z > 0 && at.X > margin && at.X < size.X - margin && at.Y > margin && at.Y < size.Y - margin;
+        bool inView = sp.Z > 0 && at.X > margin && at.X < size.X - margin && at.Y > bottom && at.Y < size.Y - top;
         var arrowRect = (RectTransform)arrow.transform;
         var textRect = (RectTransform)distance.transform;
         if (inView)
@@ -159,12 +159,15 @@ public sealed class GoalGuide : Component
             textRect.anchoredPosition = at + new Vector2(0, 30);
             return;
         }
-        // Behind the camera the projection mirrors: point the other way.
-        var centre = size / 2;
+        // Behind the camera the projection mirrors: point the other way. The arrow keeps to a frame inside the
+        // screen clear of the controls.
+        var lo = new Vector2(margin, bottom);
+        var hi = size - new Vector2(margin, top);
+        var centre = (lo + hi) / 2;
         var dir = at - centre;
         if (sp.Z <= 0) dir = -dir;
         if (dir.LengthSquared() < 1e-4f) dir = new Vector2(0, 1);
-        var half = centre - new Vector2(margin, margin);
+        var half = (hi - lo) / 2;
         float k = MathF.Min(half.X / MathF.Max(1e-4f, MathF.Abs(dir.X)), half.Y / MathF.Max(1e-4f, MathF.Abs(dir.Y)));
         var edge = centre + dir * k;
         arrowRect.anchoredPosition = edge;

@@ -34,8 +34,8 @@ public static class LevelInterface
         new GameObject(ClickObject).AddComponent<AudioSource>();
 
         MapPanel(d, ui);
-        d.respawnBt = RoundButton(ui, "RespawnButton", Sprites.Respawn, "Respawn", new Vector2(1, 0.5f), new Vector2(-64, 70), d.Respawn).gameObject;
-        d.camBt = RoundButton(ui, "CameraButton", Sprites.CameraIcon, "View", new Vector2(1, 0.5f), new Vector2(-64, -50), d.ChangeControlles).gameObject;
+        d.respawnBt = RoundButton(ui, "RespawnButton", Sprites.Respawn, "Respawn", new Vector2(1, 0.5f), new Vector2(-64, 20), d.Respawn).gameObject;
+        d.camBt = RoundButton(ui, "CameraButton", Sprites.CameraIcon, "View", new Vector2(1, 0.5f), new Vector2(-64, -100), d.ChangeControlles).gameObject;
         d.camBt.AddComponent<CameraViewButton>();
         RoundButton(ui, "PauseButton", Sprites.Pause, "", TopLeft, new Vector2(62, -104), d.Pause);
         new GameObject("MobileDrag").transform.SetParent(ui, false);
@@ -69,8 +69,8 @@ public static class LevelInterface
     {
         // The frame behind the map, and the map itself (shown and hidden by its scale with the controls).
         d.map = Panel(ui, "Map", TopRight, new Vector2(-20, -64), new Vector2(210, 210), Night);
-        var face = Panel(d.map.transform, "MapFace", Centre, Vector2.Zero, new Vector2(196, 196), Color.white, Sprites.RoundedRect);
-        face.GetComponent<Image>()!.raycastTarget = false;
+        var face = GameObject.CreateUI("MapFace", d.map.transform);
+        ((RectTransform)face.transform).Place(Centre, Vector2.Zero, new Vector2(196, 196));
         d.map.GetComponent<Image>()!.raycastTarget = false;
         d.map.AddComponent<Minimap>().face = face.transform as RectTransform;
     }
@@ -83,8 +83,8 @@ public static class LevelInterface
         var c = d.controlBt.transform;
         Hold(c, "Left", Sprites.Circle, Sprites.ArrowLeft, Cream, "", BottomLeft, new Vector2(100, 100), new Vector2(136, 136), VehicleInput.SteerAxis, -1f);
         Hold(c, "Right", Sprites.Circle, Sprites.ArrowRight, Cream, "", BottomLeft, new Vector2(256, 100), new Vector2(136, 136), VehicleInput.SteerAxis, 1f);
-        Hold(c, "Brake", Sprites.ButtonFace, Sprites.Brake, Red, "BRAKE", BottomRight, new Vector2(-240, 96), new Vector2(130, 128), VehicleInput.BrakeAxis, 1f);
-        Hold(c, "Gas", Sprites.ButtonFace, Sprites.Pedal, Green, "GAS", BottomRight, new Vector2(-90, 116), new Vector2(120, 168), VehicleInput.ThrottleAxis, 1f);
+        Hold(c, "Brake", Sprites.RoundedRect, Sprites.Brake, Red, "BRAKE", BottomRight, new Vector2(-240, 96), new Vector2(130, 128), VehicleInput.BrakeAxis, 1f);
+        Hold(c, "Gas", Sprites.RoundedRect, Sprites.Pedal, Green, "GAS", BottomRight, new Vector2(-90, 116), new Vector2(120, 168), VehicleInput.ThrottleAxis, 1f);
     }
 
     /// <summary>Climb and sink on the left; forward, back and the turns as a cross on the right.</summary>
