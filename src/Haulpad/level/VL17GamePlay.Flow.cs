@@ -144,6 +144,9 @@ public sealed partial class VL17GamePlay
         body.isKinematic = true;
         mainPlayer.transform.SetPositionAndRotation(startPoint, startrotation);
         body.isKinematic = false;
+        // The camera jumps with the body instead of easing up from wherever it was (under the ground, as often as not).
+        foreach (var cam in new[] { mCam, heliCam, animalCam })
+            if (EngineObject.Alive(cam) && cam.GetComponent<SmoothFollowCamera>() is { } follow) follow.Snap();
     }
 
     public void PlayIdle() => mainPlayer.GetComponent<IOnFootCharacter>()?.up();

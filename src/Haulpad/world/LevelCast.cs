@@ -47,7 +47,8 @@ public static class LevelCast
         // Cameras rest off; the setup turns on the one that fits the body.
         d.mCam = CameraObject("MainCamera", distance: 9f, height: 3.5f);
         d.heliCam = CameraObject("HeliCamera", distance: 16f, height: 7f);
-        d.animalCam = CameraObject("AnimalCamera", distance: 5f, height: 2.2f);
+        d.animalCam = CameraObject("AnimalCamera", distance: 6.5f, height: 3f);
+        d.mCam.GetComponent<SmoothFollowCamera>()!.usesViews = true; // the camera button's views
         FollowWith(d.mCam, d.car1, d.car2, d.limo, d.truck, d.bigTruck);
         FollowWith(d.heliCam, d.heli);
         FollowWith(d.animalCam, d.animal1, d.animal2);

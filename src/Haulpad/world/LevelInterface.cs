@@ -23,7 +23,7 @@ public static class LevelInterface
     public static readonly Vector2 PauseSlotSize = new(380, 62);
 
     /// <summary>Where pause-panel row <paramref name="slot"/> (0 at the top) stands, from the panel's centre.</summary>
-    public static Vector2 PauseSlot(int slot) => new(0, 96 - slot * 76);
+    public static Vector2 PauseSlot(int slot) => new(0, 66 - slot * 76);
 
     public static void Build(VL17GamePlay d)
     {
@@ -200,7 +200,7 @@ public static class LevelInterface
             (d.Resume, "Resume", Green, Sprites.Play), (d.Replay, "Replay", Gold, Sprites.Respawn), (d.GotoMenu, "Menu", Sky, Sprites.Home),
         };
         for (int i = 0; i < rows.Length; i++)
-            Button(panel.transform, rows[i].Label + "Button", rows[i].Label, Centre, PauseSlot(i) - new Vector2(0, 30), PauseSlotSize, rows[i].Colour, rows[i].Click, 30, rows[i].Icon);
+            Button(panel.transform, rows[i].Label + "Button", rows[i].Label, Centre, PauseSlot(i), PauseSlotSize, rows[i].Colour, rows[i].Click, 30, rows[i].Icon);
         panel.SetActive(false);
         return panel;
     }
