@@ -175,3 +175,24 @@ public sealed class GoalGuide : Component
         textRect.anchoredPosition = edge - Vector2.Normalize(dir) * 54f;
     }
 }
+
+/// <summary>Darkens the level behind the pause and result panels as they grow, and catches presses meant for the
+/// controls under them.</summary>
+public sealed class PanelDimmer : Component
+{
+    public GameObject?[] panels = Array.Empty<GameObject?>();
+    public float darkness = 0.5f;
+    private Image? image;
+
+    protected override void Update()
+    {
+        image ??= GetComponent<Image>();
+        if (image == null) return;
+        float shown = 0f;
+        foreach (var p in panels)
+            if (p != null && p.activeInHierarchy) shown = MathF.Max(shown, Math.Clamp(p.transform.localScale.X, 0f, 1f));
+        var c = image.color;
+        image.color = new Color(c.r, c.g, c.b, darkness * shown);
+        image.raycastTarget = shown > 0.01f;
+    }
+}

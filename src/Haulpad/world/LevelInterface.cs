@@ -53,6 +53,10 @@ public static class LevelInterface
         d.indicationText.SetActive(false);
 
         Guide(d, ui);
+        // Behind the panels and over the rest: dims the level and keeps presses off the buttons under a panel.
+        var cover = Cover(ui, "Dimmer", new Color(0.02f, 0.03f, 0.08f, 0f));
+        cover.GetComponent<Image>()!.raycastTarget = false;
+        var dimmer = cover.AddComponent<PanelDimmer>();
         Briefing(d, ui);
         d.pausePanel = PausePanel(ui, d);
         d.gameOverPanel = ResultPanel(ui, "GameOverPanel", "Level failed", Sprites.Cross, Red, "", (d.Replay, "Replay", Gold, Sprites.Respawn), (d.GotoMenu, "Menu", Sky, Sprites.Home));
@@ -63,6 +67,7 @@ public static class LevelInterface
         d.levelCompletePanel = ResultPanel(ui, "LevelCompletePanel", "Level complete!", Sprites.Star, Gold, "Well done: the next level is open.",
             (d.NextLevel, "Next", Green, Sprites.Play), (d.Replay, "Replay", Gold, Sprites.Respawn), (d.GotoMenu, "Menu", Sky, Sprites.Home));
         d.gameCompletePanel = ResultPanel(ui, "GameCompletePanel", "Mission complete", Sprites.Star, Gold, "", (d.GotoMenu, "Menu", Sky, Sprites.Home));
+        dimmer.panels = new[] { d.pausePanel, d.gameOverPanel, d.timeOverPanel, d.levelCompletePanel, d.gameCompletePanel };
     }
 
     private static void MapPanel(VL17GamePlay d, Transform ui)
