@@ -17,6 +17,8 @@ public sealed class CommandLine
     public bool Prove;
     /// <summary>In the window: the autopilot plays level after level until a key or a click.</summary>
     public bool Demo;
+    public bool Version;
+    public string? WriteIcon;
 
     public const string Usage = """
         Usage: Haulpad [options]
@@ -30,6 +32,8 @@ public sealed class CommandLine
           --prove               with --headless: the autopilot plays all fifty levels (or --mode M --level L)
                                 and prints a table; exits non-zero if any is lost
           --demo                in the window: the autopilot plays level after level; a key or click ends it
+          --version             print the game's version
+          --write-icon PATH     write the game's icon as a 256 x 256 PNG file, then exit
           --help                show this text
         """;
 
@@ -54,6 +58,8 @@ public sealed class CommandLine
                 case "--help": case "-h": o.Help = true; break;
                 case "--prove": o.Prove = true; break;
                 case "--demo": o.Demo = true; break;
+                case "--version": o.Version = true; break;
+                case "--write-icon": o.WriteIcon = Next(); if (string.IsNullOrWhiteSpace(o.WriteIcon)) { error = "--write-icon needs a file path."; return null; } break;
                 case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name."; return null; } break;
                 case "--data-dir": o.DataDir = Next(); if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; } break;
                 case "--screenshot": o.Screenshot = Next(); if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path."; return null; } break;
@@ -78,6 +84,20 @@ public sealed class CommandLine
         if (o.Prove && o.Demo) { error = "Choose one of --prove and --demo."; return null; }
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window; leave out --headless."; return null; }
         return o;
+    }
+
+    /// <summary>The game's version as built (the project's Version property).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(CommandLine).Assembly;
+            var info = asm.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            string v = info ?? asm.GetName().Version?.ToString() ?? "unknown";
+            int plus = v.IndexOf('+'); // the source revision the SDK appends
+            return "Haulpad " + (plus > 0 ? v[..plus] : v);
+        }
     }
 
     private static bool TryInt(string? s, int min, int max, out int v)

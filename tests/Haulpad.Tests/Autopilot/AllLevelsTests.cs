@@ -1,6 +1,5 @@
 using Haulpad.Autopilot;
 using Haulpad.Level;
-using Haulpad.Tests.Level;
 using Haulpad.Vehicles;
 using Xunit.Abstractions;
 
@@ -12,7 +11,6 @@ namespace Haulpad.Tests.Autopilot;
 /// is lost by each rule when the autopilot plays for that instead. A level the scene as built gives no way through
 /// (a hidden ramp with nothing in its place) is named in the table with the reason, and must be lost, not won.
 /// </summary>
-[Collection(GamePlayHarness.Collection)]
 public class AllLevelsTests
 {
     private readonly ITestOutputHelper output;
@@ -25,9 +23,7 @@ public class AllLevelsTests
 
     private static List<LevelOutcome> Play(AutopilotGoal goal, IEnumerable<(int, int)>? levels = null)
     {
-        bool skids = VehicleController.useSkidmarks;
-        try { return LevelRunner.RunAll((levels ?? LevelRunner.AllLevels()).ToList(), goal); }
-        finally { VehicleController.useSkidmarks = skids; }
+        return LevelRunner.RunAll((levels ?? LevelRunner.AllLevels()).ToList(), goal);
     }
 
     [Fact]

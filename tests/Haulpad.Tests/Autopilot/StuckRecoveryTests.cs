@@ -4,7 +4,6 @@ using Haulpad.Engine;
 using Haulpad.Level;
 using Haulpad.Progress;
 using Haulpad.Services;
-using Haulpad.Tests.Level;
 using Haulpad.Tests.Services;
 using Haulpad.Vehicles;
 using Haulpad.World;
@@ -14,14 +13,12 @@ namespace Haulpad.Tests.Autopilot;
 /// <summary>The autopilot in the light fixture with a wall it does not know of across its way: stuck, it backs off
 /// and turns, and where the level shows the respawn button it presses it; where it does not (the big truck), it
 /// recovers by steering alone.</summary>
-[Collection(GamePlayHarness.Collection)]
 public class StuckRecoveryTests
 {
     private sealed record Run(bool Respawned, bool Reversed, int Recoveries, bool StartPressed, List<string> Events);
 
     private static Run Blocked(int mode, int level, float seconds)
     {
-        bool skids = VehicleController.useSkidmarks;
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(ProgressKeys.Mode, mode);
         prefs.SetInt(ProgressKeys.LevelKey(mode)!, level);
@@ -60,7 +57,6 @@ public class StuckRecoveryTests
             if (vc.forwardSpeed < -1f) reversed = true;
             was = at;
         }
-        VehicleController.useSkidmarks = skids;
         return new Run(respawned, reversed, pilot.recoveries, pilot.pressedStart && d.levelStarted, events.Events.ToList());
     }
 
