@@ -12,10 +12,10 @@ public static class Proving
             ? new List<(int, int)> { (m, l) }
             : o.Mode is int only ? LevelRunner.AllLevels().Where(x => x.Mode == only).ToList() : LevelRunner.AllLevels().ToList();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var goal = Enum.TryParse<AutopilotGoal>(Environment.GetEnvironmentVariable("HAULPAD_AUTOPILOT_GOAL"), out var g) ? g : AutopilotGoal.Win;
+        // One level with HAULPAD_AUTOPILOT_TRACE=1 also prints its plans and, once a second, the body and the controls.
         var rows = levels.Count == 1 && Environment.GetEnvironmentVariable("HAULPAD_AUTOPILOT_TRACE") == "1"
-            ? new List<LevelOutcome> { LevelRunner.Run(levels[0].Item1, levels[0].Item2, goal, trace: output.WriteLine) }
-            : LevelRunner.RunAll(levels, goal);
+            ? new List<LevelOutcome> { LevelRunner.Run(levels[0].Item1, levels[0].Item2, trace: output.WriteLine) }
+            : LevelRunner.RunAll(levels);
         LevelRunner.PrintTable(rows, output);
         double game = rows.Sum(r => r.GameSeconds), build = rows.Sum(r => r.BuildSeconds), run = rows.Sum(r => r.WallSeconds - r.BuildSeconds);
         output.WriteLine(FormattableString.Invariant(
