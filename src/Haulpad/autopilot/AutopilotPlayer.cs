@@ -138,7 +138,7 @@ public sealed class AutopilotPlayer : Component
         }
 
         float clear = MathF.Min(ClearAhead(body, vc, speed), Crossing(pos, fwd * speed, 4f));
-        var cmd = driver.Step(pos, fwd, speed, clear, ClearBehind(body, vc));
+        var cmd = driver.Step(pos, fwd, speed, clear, () => ClearBehind(body, vc));
         Watch(d, body, pos, driver.Progress, driver.Arrived, tr.up.Y);
         // Far off the planned line (pushed, slid, bounced): plan again from here.
         if (!driver.Arrived && !driver.TurningRound && now - plannedAt > 3f
@@ -204,8 +204,11 @@ public sealed class AutopilotPlayer : Component
         trace?.Invoke("route: " + string.Join(" ", route.Points.Select(p => FormattableString.Invariant($"({p.At.X:0.0},{p.At.Y:0.0})@{p.Speed:0.0}"))));
     }
 
+    private static readonly float[] Rays = { -0.4f, 0f, 0.4f };
+    private float cornerClear = float.PositiveInfinity;
+
     /// <summary>The road ahead that is free of traffic, metres: three short rays from the front bumper.</summary>
-    private static float ClearAhead(GameObject body, VehicleController vc, float speed)
+    private float ClearAhead(GameObject body, VehicleController vc, float speed)
     {
         var tr = body.transform;
         var size = VehicleRig.ChassisSize(vc.kind);
@@ -216,14 +219,22 @@ public sealed class AutopilotPlayer : Component
         var right = Vector3.Cross(fwd, Vector3.UnitY);
         var origin = tr.position + fwd * (size.Z / 2 + 0.3f) + Vector3.UnitY * 0.4f;
         var rb = body.GetComponent<Rigidbody>();
+        // The middle ray every frame; the two at the corners of the bumper every other frame, kept in between.
+        bool corners = (Time.frameCount & 1) == 0;
         float clear = float.PositiveInfinity;
-        foreach (float side in new[] { -0.4f, 0f, 0.4f })
+        if (corners) cornerClear = float.PositiveInfinity;
+        foreach (float side in Rays)
         {
+            if (side != 0f && !corners) continue;
             if (Physics.Raycast(origin + right * side * size.X, fwd, out var hit, range, rb)
                 && (hit.collider.gameObject.CompareTag(CollisionScript.TrafficTag)
                     || hit.rigidbody?.gameObject.CompareTag(CollisionScript.TrafficTag) == true))
-                clear = MathF.Min(clear, hit.distance);
+            {
+                if (side == 0f) clear = hit.distance;
+                else cornerClear = MathF.Min(cornerClear, hit.distance);
+            }
         }
+        clear = MathF.Min(clear, cornerClear);
         return clear;
     }
 

@@ -54,9 +54,11 @@ public sealed class Driver
     /// <param name="forward">Its heading, a unit vector on the ground.</param>
     /// <param name="speed">Its speed along that heading (negative backwards).</param>
     /// <param name="clearAhead">Free road ahead before something is in the way, metres (∞ when nothing is).</param>
-    /// <param name="clearBehind">Free ground behind, metres (∞ when nothing is): a three-point turn needs room to back into.</param>
-    public DriveCommand Step(Vector2 position, Vector2 forward, float speed, float clearAhead = float.PositiveInfinity, float clearBehind = float.PositiveInfinity)
+    /// <param name="clearBehind">Free ground behind, metres (∞ when nothing is): a three-point turn needs room to back
+    /// into. Asked only when backing up is in question.</param>
+    public DriveCommand Step(Vector2 position, Vector2 forward, float speed, float clearAhead = float.PositiveInfinity, Func<float>? clearBehind = null)
     {
+        float Behind() => clearBehind?.Invoke() ?? float.PositiveInfinity;
         Progress = Route.Closest(position, Progress);
         var end = Route.End;
         var lastDir = LastDirection();
@@ -74,7 +76,7 @@ public sealed class Driver
             if (!Shunting && MathF.Abs(off) > 0.45f) { Shunting = true; turnStart = position; }
             if (Shunting)
             {
-                if (MathF.Abs(off) < 0.2f || Vector2.Distance(position, turnStart) > 7f || clearBehind < 2.5f) Shunting = false;
+                if (MathF.Abs(off) < 0.2f || Vector2.Distance(position, turnStart) > 7f || Behind() < 2.5f) Shunting = false;
                 else return new DriveCommand(0f, 0.6f, -MathF.Sign(off), false);
             }
             float steerIn = SteerTowards(position, forward, end, MathF.Max(0f, speed));
@@ -98,11 +100,11 @@ public sealed class Driver
         // The way lies behind: back up on the opposite lock until it is well in front (a three-point turn),
         // rather than a wide circle at a crawl.
         // Long bodies turn round forwards instead: backing blind, they find the ramps and walls behind them.
-        bool mayBack = tuning.wheelbase < 4.5f && clearBehind > 6f;
+        bool mayBack = tuning.wheelbase < 4.5f && MathF.Abs(alpha) > 1.9f && v < 3f && Behind() > 6f;
         if (!TurningRound && MathF.Abs(alpha) > 1.9f && v < 3f && mayBack) { TurningRound = true; turnStart = position; }
         if (TurningRound)
         {
-            if (MathF.Abs(alpha) < 0.9f || Vector2.Distance(position, turnStart) > 6f || clearBehind < 2.5f) TurningRound = false;
+            if (MathF.Abs(alpha) < 0.9f || Vector2.Distance(position, turnStart) > 6f || Behind() < 2.5f) TurningRound = false;
             else return new DriveCommand(0f, 0.7f, -MathF.Sign(alpha), false);
         }
         float steer = SteerTowards(position, forward, aim, v);
