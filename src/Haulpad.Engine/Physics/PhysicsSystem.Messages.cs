@@ -83,6 +83,38 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    /// <summary>Two kinematic bodies overlapping, one of them asking to hear of it: a touch like any contact.</summary>
+    private void FindKinematicTouches()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.reportKinematicContacts || !rb.isKinematic) continue;
+            for (int c = 0; c < rb.Colliders.Count; c++)
+            {
+                var col = rb.Colliders[c];
+                if (col.isTrigger) continue;
+                for (int s = 0; s < col.Shapes.Count; s++)
+                {
+                    var shape = col.Shapes[s];
+                    found.Clear();
+                    World.DynamicTree.Query(found, shape.WorldBoundingBox);
+                    for (int k = 0; k < found.Count; k++)
+                    {
+                        if (found[k] is not RigidBodyShape other || other is not IColliderShape oc) continue;
+                        var o = oc.Collider;
+                        if (o.isTrigger || !o.Attached || o.Owner == null || o.Owner == rb || !o.Owner.isKinematic) continue;
+                        if (!LayersCollide(col, o) || !Overlaps(shape, other)) continue;
+                        Vector3 pa = shape.RigidBody.Position, pb = other.RigidBody.Position;
+                        var n = pb - pa;
+                        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+                        Touch(contactPairs, col, o, false, (pa + pb) * 0.5f, n, 0f);
+                    }
+                }
+            }
+        }
+    }
+
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
         var ba = a.RigidBody; var bb = b.RigidBody;

@@ -76,6 +76,7 @@ public static class WalkerModel
         Dress(root, shape, colour);
         var rb = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
         rb.constraints |= RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ; // turned by code only
+        rb.reportKinematicContacts = true; // it walks kinematic: traffic (kinematic too) must still be felt
         if (root.GetComponent<Collider>() == null) root.AddComponent<BoxCollider>().size = shape.BodySize;
         var source = root.AddComponent<AudioSource>();
         // Silent until the first step switches it on, which then starts the loop by itself.
