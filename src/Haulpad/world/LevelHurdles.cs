@@ -67,19 +67,28 @@ public static class LevelHurdles
         for (int mode = 2; mode <= 3; mode++)
         {
             if (LevelTables.Row(mode, level) is not { } row || LevelRoutes.Of(layout, row) is not { } route) continue;
-            Site? best = null;
-            float bestLength = 0;
-            foreach (var (e, from) in route.Edges(layout.Roads))
-            {
-                float len = layout.Roads.Length(e);
-                if (len < 34f || e.Closed) continue;
-                var mid = Vector2.Lerp(layout.Roads.Node(from).Position, layout.Roads.Node(layout.Roads.Other(e, from)).Position, 0.5f);
-                if (Vector2.Distance(mid, route.Start.Ground) < ClearOfEnds || Vector2.Distance(mid, route.Zone.Ground) < ClearOfEnds) continue;
-                if (len > bestLength) { bestLength = len; best = new Site(mode, level, e, from, len / 2); }
-            }
-            if (best is { } b && !sites.Any(s => s.Edge.Id == b.Edge.Id)) sites.Add(b);
+            // Clear of both ends and of the points where the way leaves the streets for them; on a short route, of the ends only.
+            var ends = new[] { route.Start.Ground, route.Zone.Ground };
+            var access = new[] { layout.Roads.Nearest(route.Start.Ground)!.Value.Point, layout.Roads.Nearest(route.Zone.Ground)!.Value.Point };
+            var best = Longest(layout, route, ends.Concat(access).ToArray(), ClearOfEnds, 34f) ?? Longest(layout, route, ends, ClearOfEnds / 2, 24f);
+            if (best is { } b && !sites.Any(s => s.Edge.Id == b.Edge.Id)) sites.Add(b with { Mode = mode, Level = level });
         }
         return sites;
+    }
+
+    private static Site? Longest(WorldLayout layout, LevelRoute route, Vector2[] keepClear, float clear, float minLength)
+    {
+        Site? best = null;
+        float bestLength = 0;
+        foreach (var (e, from) in route.Edges(layout.Roads))
+        {
+            float len = layout.Roads.Length(e);
+            if (len < minLength || e.Closed) continue;
+            var mid = Vector2.Lerp(layout.Roads.Node(from).Position, layout.Roads.Node(layout.Roads.Other(e, from)).Position, 0.5f);
+            if (keepClear.Any(p => Vector2.Distance(mid, p) < clear)) continue;
+            if (len > bestLength) { bestLength = len; best = new Site(route.Row.Mode, route.Row.Level, e, from, len / 2); }
+        }
+        return best;
     }
 
     /// <summary>The vehicle that drives a level of modes 2 and 3: the limousine, or the truck of the mode.</summary>
@@ -185,7 +194,7 @@ public static class LevelHurdles
     {
         if (!layout.TryMarker("Dummy_helicopter_position[0]", out var from) || !layout.TryMarker("parking_pos[5]", out var to)) return;
         var d = to.Ground - from.Ground;
-        if (d.Length() < 200f) return;
+        if (d.Length() < 150f) return;
         var dir = Vector2.Normalize(d);
         var right = new Vector2(-dir.Y, dir.X);
         var at = from.Ground + dir * 90f;

@@ -48,11 +48,11 @@ internal static class LifeWorld
             L($"marker parking_pos{p}[2] 30 20 0");
             L($"hold parking_pos{p}[3] on=Dummy_helicopter_position[0] slot=0");
             L($"hold parking_pos{p}[4] on=Dummy_helicopter_position[0] slot=1");
-            L($"marker parking_pos{p}[5] 0 110 0");
+            L($"marker parking_pos{p}[5] 0 -900 0");
             L($"deck parking_pos{p}[6] on=dummy_truck_position{p}[2] kind={kind} slot=0");
             L($"deck parking_pos{p}[7] on=dummy_truck_position{p}[2] kind={kind} slot=1");
-            L($"marker parking_pos{p}[8] -120 240 90");
-            L($"marker parking_pos{p}[9] -120 130 90");
+            L($"marker parking_pos{p}[8] -120 130 90");
+            L($"marker parking_pos{p}[9] -120 240 90");
             (float x, float z, float h)[] starts = { (-150, 230, 0), (150, 230, 0), (-150, 30, 180), (150, 30, 180), (-100, 260, 90), (100, -40, 270), (-150, 130, 0) };
             for (int i = 0; i < starts.Length; i++)
                 L($"marker starting_point_pos{p}[{i}] {F(starts[i].x)} {F(starts[i].z)} {F(starts[i].h)}");
