@@ -51,6 +51,17 @@ public static class LevelProps
         bool Free(Vector2 p, float room) => !zones.Any(z => Vector2.Distance(z, p) < ClearOfZones) && !taken.Any(t => Vector2.Distance(t, p) < room);
 
         var routes = LevelRoutes.All(layout);
+        // The fire opener: across the street of a truck route, the fires beside the road a little further on.
+        foreach (var route in routes)
+        {
+            if (!route.Row.IsTruckLevel) continue;
+            var pts = Along(route, 10f).Where(p => Free(p, 8f) && layout.OnLand(p) && !layout.InSolid(p, 1f)).Take(4).ToList();
+            if (pts.Count < 4) continue;
+            built.FireOpener = FireOpener(root.transform, layout, pts[0], pts[3]);
+            taken.AddRange(pts);
+            break;
+        }
+
         foreach (var route in routes)
         {
             bool coins = route.Row.Mode is 1 or 4 or 5;
@@ -65,17 +76,6 @@ public static class LevelProps
                 if (coins) built.Coins.Add(Coin(root.transform, built.Coins.Count + 1, p, coinSound));
                 else built.Circles.Add(Circle(root.transform, built.Circles.Count + 1, p, circleSound));
             }
-        }
-
-        // The fire opener: across the street of a truck route, the fires beside the road a little further on.
-        foreach (var route in routes)
-        {
-            if (!route.Row.IsTruckLevel) continue;
-            var pts = Along(route, 10f).Where(p => Free(p, 8f) && layout.OnLand(p) && !layout.InSolid(p, 1f)).Take(4).ToList();
-            if (pts.Count < 4) continue;
-            built.FireOpener = FireOpener(root.transform, layout, pts[0], pts[3]);
-            taken.Add(pts[0]);
-            break;
         }
 
         // The depot's scenery set and the animals' fence, by the mode-5 transport.

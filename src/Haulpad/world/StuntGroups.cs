@@ -174,7 +174,7 @@ public static class StuntGroups
             body.useGravity = false;
             body.mass = 800f;
             var box = section.AddComponent<BoxCollider>();
-            box.size = new Vector3(w - 0.1f, 0.3f, span - 0.1f);
+            box.size = new Vector3(w - 0.1f, 0.3f, span);
             var r = section.AddComponent<MeshRenderer>();
             r.mesh = Mesh.Box(box.size);
             r.sharedMaterial = Plank;
@@ -218,7 +218,6 @@ public static class StuntGroups
             Flat(0, 4);
             Slab(group, "CrestDown", 12, h + 0.7f, 4, h, Deck);
             Slab(group, "CrestUp", 30, -0.06f, 12, h + 0.7f, Deck);
-            Slab(group, "CrestTop", 12.6f, h + 0.7f, 11.4f, h + 0.7f, Deck);
         }
 
         /// <summary>Level 8: a narrower raised road with markers at its entry that go as the car passes.</summary>
