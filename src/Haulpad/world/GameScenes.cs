@@ -13,12 +13,30 @@ public static class GameScenes
         c.Add(SceneNames.MainMenu, WithEscapeKey(MainMenuScene.Build));
         c.Add(SceneNames.ModeSelection, WithEscapeKey(ModeSelectionScene.Build));
         c.Add(SceneNames.LevelSelection, WithEscapeKey(LevelSelectionScene.Build));
-        c.Add(SceneNames.GamePlay, WithEscapeKey(GamePlayFixture.Build));
+        c.Add(SceneNames.GamePlay, WithEscapeKey(CityScene.Build));
         c.Add(SceneNames.SpinWheel, WithEscapeKey(SpinWheelScene.Build));
-        // Development scenes after the game's own.
+        // Development scenes after the game's own: reachable with --scene, never from the menus.
         c.Add("ProvingGround", ProvingGroundScene.Build);
         c.Add("Showcase", ShowcaseScene.Build);
+        c.Add(LifeViewScene.Name, LifeViewScene.Build);
         return c;
+    }
+
+    /// <summary>The build list with the small gameplay fixture in place of the city, for tests that need a light scene.</summary>
+    public static SceneCatalog CreateFixtureCatalog()
+    {
+        var c = CreateCatalog();
+        c.Replace(SceneNames.GamePlay, WithEscapeKey(GamePlayFixture.Build));
+        return c;
+    }
+
+    /// <summary>Adds the Esc handling to a screen built in chunks.</summary>
+    private static SceneBuilder WithEscapeKey(SceneBuilder build) => scene => Chunked(build, scene);
+
+    private static IEnumerable<float> Chunked(SceneBuilder build, Scene scene)
+    {
+        foreach (var f in build(scene)) yield return f;
+        new GameObject("EscapeKey").AddComponent<Haulpad.Menus.EscapeKey>();
     }
 
     /// <summary>Adds the Esc handling (pause in a level, back on a menu) to a screen the player moves through.</summary>

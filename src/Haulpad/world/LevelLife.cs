@@ -14,7 +14,10 @@ public static class LevelLife
 
     public static Built Build(VL17GamePlay? d, WorldLayout layout, Transform world, int trafficCars = -1)
     {
-        var water = LevelWater.Build(d, layout, world);
+        // The city brings its own sea volume; a world without one gets volumes over its water areas.
+        var water = d != null && d.water != null && d.water.CompareTag(Rules.CollisionScript.WaterTag)
+            ? new List<GameObject> { d.water } : LevelWater.Build(d, layout, world);
+        if (water.Count == 1 && water[0] == d?.water) LevelWater.Dress(water[0]);
         var hurdles = LevelHurdles.Build(d, layout, world);
         var stunts = StuntGroups.Build(d, layout, world);
         var props = LevelProps.Build(d, layout, world);
