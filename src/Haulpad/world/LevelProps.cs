@@ -163,8 +163,8 @@ public static class LevelProps
 
     private static triggerscript Circle(Transform parent, int n, Vector2 p, AudioSource sound)
     {
-        var at = new Vector3(p.X, 2.2f, p.Y);
-        var t = Volume(parent, $"Circle{n}", at, new Vector3(5f, 4.4f, 5f));
+        var at = new Vector3(p.X, 2.7f, p.Y);
+        var t = Volume(parent, $"Circle{n}", at, new Vector3(5f, 5.4f, 5f));
         // A hoop of segments standing across the way, big enough for a truck's cab.
         const int segments = 12;
         const float radius = 2.4f;

@@ -78,9 +78,9 @@ public sealed class LifeView : Component
             {
                 var traffic = FindTraffic();
                 var cars = traffic.Cars.Where(c => view == "traffic-a" ? c.T.position.Z > -300 : c.T.position.Z < -900).ToList();
-                var centre = cars.Count > 0 ? cars[0].T.position : Vector3.Zero;
-                look = centre;
-                eye = centre + new Vector3(30, 35, 45);
+                var car = cars.Count > 0 ? cars[0].T : transform;
+                look = car.position + car.forward * 25f;
+                eye = car.position - car.forward * 18f + new Vector3(0, 14, 0);
                 break;
             }
             default:
@@ -99,15 +99,18 @@ public sealed class LifeView : Component
     /// <summary>Starts the level and sends the player's car at a coin, off the quay, or in front of a traffic car.</summary>
     private void Play(VL17GamePlay d, WorldLayout layout)
     {
-        d.StartLevel();
         var body = d.mainPlayer.GetComponent<Rigidbody>()!;
         Vector3 at, dir;
         switch (view)
         {
             case "coin":
             {
+                // A coin on a street no traffic car is near, so the drive at it is the only thing that happens.
+                var cars = FindTraffic().Cars;
                 var coin = gameObject.scene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<Rules.triggerscript>())
-                    .First(t => t.name.Contains("default", StringComparison.Ordinal)).transform.position;
+                    .Where(t => t.name.Contains("default", StringComparison.Ordinal))
+                    .Select(t => t.transform.position)
+                    .OrderByDescending(c => cars.Count == 0 ? 0 : cars.Min(k => Vector3.Distance(k.T.position, c))).First();
                 var p = layout.Roads.Nearest(new Vector2(coin.X, coin.Z))!.Value;
                 var e = p.Edge;
                 var along = Vector2.Normalize(layout.Roads.PositionB(e) - layout.Roads.PositionA(e));
@@ -117,27 +120,45 @@ public sealed class LifeView : Component
             }
             case "water":
             {
-                var quay = layout.Markers.TryGetValue("Dummy_helicopter_position[0]", out var pad) ? pad.Position : Vector3.Zero;
-                // Off the pier's side: step west until over water.
-                var p = new Vector2(quay.X, quay.Z);
-                while (layout.OnLand(p)) p.X -= 1f;
-                dir = new Vector3(-1, 0, 0);
-                at = new Vector3(p.X + 14f, 0.6f, p.Y);
+                // Across the harbour road and over the quay's edge, to the north, where nothing stands in the way.
+                var p = Vector2.Zero;
+                for (float x = -280; x < 280; x += 10)
+                {
+                    p = new Vector2(x, -226);
+                    if (layout.OnLand(p) && !layout.OnLand(p + new Vector2(0, -20)) && !layout.InSolid(p, 3) && layout.OnLand(p + new Vector2(0, -8))) break;
+                }
+                dir = new Vector3(0, 0, -1);
+                at = new Vector3(p.X, 0.6f, p.Y);
                 break;
             }
             default: // crash: across the lane just ahead of a moving car
             {
-                var car = FindTraffic().Cars.First(c => c.Speed > 5f);
+                var car = FindTraffic().Cars.OrderByDescending(c => c.Speed).First();
                 var fwd = car.T.forward;
                 at = car.T.position + fwd * 6f + new Vector3(0, 0.6f, 0) - Vector3.Cross(Vector3.UnitY, fwd) * 4f;
                 dir = Vector3.Cross(Vector3.UnitY, fwd);
                 break;
             }
         }
+        // Moved while still frozen, then set going, so the suspension never sees a jump.
         d.mainPlayer.transform.SetPositionAndRotation(at, LookRotation(dir));
-        body.velocity = dir * 7f;
+        launch = dir * 7f;
         follow = d.mainPlayer.transform;
+        d.mainPlayer.AddComponent<TouchLog>();
     }
+
+    private Vector3? launch;
+
+    protected override void FixedUpdate()
+    {
+        if (launch is not { } v || ++fixedSteps < 3) return;
+        var d = VL17GamePlay.Current!;
+        d.StartLevel();
+        d.mainPlayer.GetComponent<Rigidbody>()!.velocity = v;
+        launch = null;
+    }
+
+    private int fixedSteps;
 
     private static Quaternion LookRotation(Vector3 forward)
     {
@@ -146,4 +167,11 @@ public sealed class LifeView : Component
         float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
         return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
     }
+}
+
+/// <summary>Writes what the player's body touches to the log, so a run of the view says why a level ended.</summary>
+public sealed class TouchLog : Component
+{
+    protected override void OnCollisionEnter(Collision c) => Debug.Log($"touched {c.gameObject.name} ({c.gameObject.tag})");
+    protected override void OnTriggerEnter(Collider c) => Debug.Log($"entered {c.gameObject.name} ({c.gameObject.tag})");
 }

@@ -82,6 +82,7 @@ public static class Traffic
                 Cruise = 8f + 4f * TrafficSystem.Next(ref rng), Rng = rng ^ (uint)(i * 7919 + 1),
             };
             system.Place(car, slot.Edge, slot.From, slot.S);
+            car.Speed = car.Cruise * 0.6f; // already on its way when the level opens
             cars[i] = car;
         }
         system.SetCars(cars);
