@@ -22,7 +22,18 @@ public static class LevelHurdles
     public const float ClearOfEnds = 25f;
 
     /// <summary>A street of a level's route chosen for hurdles: driven from <see cref="From"/>, centred <see cref="S"/> metres along.</summary>
-    public readonly record struct Site(int Mode, int Level, RoadEdge Edge, int From, float S);
+    public readonly record struct Site(int Mode, int Level, RoadEdge? Edge, Vector2 Centre, Vector2 Dir, float Width)
+    {
+        public static Site OnStreet(int mode, int level, RoadGraph roads, RoadEdge e, int from, float s)
+        {
+            var a = roads.Node(from).Position;
+            var dir = Vector2.Normalize(roads.Node(roads.Other(e, from)).Position - a);
+            return new Site(mode, level, e, a + dir * s, dir, e.Width);
+        }
+    }
+
+    /// <summary>The width a hurdle off the streets (a route straight across a yard or pier) shapes.</summary>
+    public const float OpenWidth = 9f;
 
     private static readonly Material Orange = new("Hurdle orange", new Color(0.95f, 0.45f, 0.1f));
     private static readonly Material Concrete = new("Hurdle concrete", new Color(0.78f, 0.77f, 0.74f));
@@ -56,7 +67,7 @@ public static class LevelHurdles
     {
         var set = new HashSet<int>();
         for (int level = 1; level <= Levels; level++)
-            foreach (var s in SitesOf(layout, level)) set.Add(s.Edge.Id);
+            foreach (var s in SitesOf(layout, level)) if (s.Edge != null) set.Add(s.Edge.Id);
         return set;
     }
 
@@ -70,8 +81,9 @@ public static class LevelHurdles
             // Clear of both ends and of the points where the way leaves the streets for them; on a short route, of the ends only.
             var ends = new[] { route.Start.Ground, route.Zone.Ground };
             var access = new[] { layout.Roads.Nearest(route.Start.Ground)!.Value.Point, layout.Roads.Nearest(route.Zone.Ground)!.Value.Point };
-            var best = Longest(layout, route, ends.Concat(access).ToArray(), ClearOfEnds, 34f) ?? Longest(layout, route, ends, ClearOfEnds / 2, 24f);
-            if (best is { } b && !sites.Any(s => s.Edge.Id == b.Edge.Id)) sites.Add(b with { Mode = mode, Level = level });
+            var best = Longest(layout, route, ends.Concat(access).ToArray(), ClearOfEnds, 34f) ?? Longest(layout, route, ends, ClearOfEnds / 2, 24f)
+                ?? Open(layout, route);
+            if (best is { } b && !sites.Any(s => s.Edge != null && s.Edge == b.Edge)) sites.Add(b with { Mode = mode, Level = level });
         }
         return sites;
     }
@@ -86,7 +98,24 @@ public static class LevelHurdles
             if (len < minLength || e.Closed) continue;
             var mid = Vector2.Lerp(layout.Roads.Node(from).Position, layout.Roads.Node(layout.Roads.Other(e, from)).Position, 0.5f);
             if (keepClear.Any(p => Vector2.Distance(mid, p) < clear)) continue;
-            if (len > bestLength) { bestLength = len; best = new Site(route.Row.Mode, route.Row.Level, e, from, len / 2); }
+            if (len > bestLength) { bestLength = len; best = Site.OnStreet(route.Row.Mode, route.Row.Level, layout.Roads, e, from, len / 2); }
+        }
+        return best;
+    }
+
+    /// <summary>A route with no street long enough: the hurdle stands halfway along its longest straight stretch, on open ground.</summary>
+    private static Site? Open(WorldLayout layout, LevelRoute route)
+    {
+        Site? best = null;
+        float bestLength = 30f;
+        for (int i = 0; i + 1 < route.Points.Count; i++)
+        {
+            var a = route.Points[i]; var b = route.Points[i + 1];
+            float len = Vector2.Distance(a, b);
+            var mid = (a + b) / 2;
+            if (len <= bestLength || !layout.OnLand(mid) || layout.InSolid(mid, OpenWidth / 2)) continue;
+            bestLength = len;
+            best = new Site(route.Row.Mode, route.Row.Level, null, mid, Vector2.Normalize(b - a), OpenWidth);
         }
         return best;
     }
@@ -97,23 +126,19 @@ public static class LevelHurdles
         : VehicleKind.Limousine;
 
     /// <summary>How much of the street's width a hurdle may close, leaving the level's vehicle its free way.</summary>
-    public static float Closable(RoadEdge e, VehicleKind kind)
+    public static float Closable(float width, VehicleKind kind)
     {
         float free = MathF.Max(MinFree, VehicleRig.ChassisSize(kind).X + Spare);
-        return MathF.Max(0f, e.Width - free);
+        return MathF.Max(0f, width - free);
     }
 
     /// <summary>One level's hurdle kind at one site. Offsets are along the street (s) and across it (x, + to the right of the way driven).</summary>
     private static void Place(Transform group, RoadGraph roads, Site site)
     {
-        var e = site.Edge;
-        float w = e.Width, half = w / 2;
-        float close = Closable(e, VehicleOf(site.Mode, site.Level));
-        var a = roads.Node(site.From).Position;
-        var b = roads.Node(roads.Other(e, site.From)).Position;
-        var dir = Vector2.Normalize(b - a);
-        var right = new Vector2(-dir.Y, dir.X);
-        var centre = a + dir * site.S;
+        float w = site.Width, half = w / 2;
+        float close = Closable(w, VehicleOf(site.Mode, site.Level));
+        var dir = site.Dir;
+        var centre = site.Centre;
         float yaw = MathF.Atan2(-dir.X, -dir.Y) * 180f / MathF.PI; // the engine yaw that faces along the street
         var parent = Child(group, $"Site{site.Mode}").transform;
         parent.localPosition = new Vector3(centre.X, 0, centre.Y);

@@ -40,11 +40,13 @@ public class HurdleTests
         // The yards at either end are reached by a drive from the nearest street.
         var startAccess = layout.Roads.Nearest(route.Start.Ground)!.Value.Point;
         var zoneAccess = layout.Roads.Nearest(route.Zone.Ground)!.Value.Point;
+        // Yards and piers: the drive from the nearest street, and the route's own line where it leaves the streets.
+        bool Yard(Vector2 p) => LevelRoute.SegmentDistance(p, route.Start.Ground, startAccess) < 6 || LevelRoute.SegmentDistance(p, route.Zone.Ground, zoneAccess) < 6
+            || route.DistanceTo(p) < LevelHurdles.OpenWidth / 2 && layout.OnLand(p) && !layout.Roads.OnRoad(p, 2f);
         bool Free(Vector2 p) =>
-            (layout.Roads.OnRoad(p, -clearance + 0.2f) || LevelRoute.SegmentDistance(p, route.Start.Ground, startAccess) < 6
-                || LevelRoute.SegmentDistance(p, route.Zone.Ground, zoneAccess) < 6)
+            (Yard(p) || layout.Roads.OnRoad(p, -clearance + 0.2f) && !layout.InSolid(p, clearance))
             && (!alongRouteOnly || route.DistanceTo(p) < 6f)
-            && !layout.InSolid(p, clearance) && !blocks.Any(b => b.Covers(p, clearance));
+            && !blocks.Any(b => b.Covers(p, clearance));
         var seen = new bool[nx, nz];
         var open = new Queue<(int, int)>();
         int si = (int)((route.Start.Position.X - x0) / cell), sj = (int)((route.Start.Position.Z - z0) / cell);
@@ -65,19 +67,20 @@ public class HurdleTests
         return false;
     }
 
-    public static TheoryData<int, int> Levels()
+    public static TheoryData<string, int, int> Levels()
     {
-        var data = new TheoryData<int, int>();
-        for (int mode = 2; mode <= 3; mode++)
-            foreach (int level in new[] { 1, 2, 3, 4, 5, 7, 8, 9, 10 }) data.Add(mode, level);
+        var data = new TheoryData<string, int, int>();
+        foreach (var world in LifeWorld.Names)
+            for (int mode = 2; mode <= 3; mode++)
+                foreach (int level in new[] { 1, 2, 3, 4, 5, 7, 8, 9, 10 }) data.Add(world, mode, level);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Each_level_has_solid_hurdles_on_its_route_in_both_modes_that_leave_its_vehicle_a_way(int mode, int level)
+    public void Each_level_has_solid_hurdles_on_its_route_in_both_modes_that_leave_its_vehicle_a_way(string world, int mode, int level)
     {
-        var layout = LifeWorld.Layout();
+        var layout = LifeWorld.Named(world);
         using var host = new HeadlessHost();
         GameObject?[] groups = null!;
         host.Load(_ => groups = LevelHurdles.Build(null, layout, new GameObject("World").transform));
@@ -91,7 +94,7 @@ public class HurdleTests
         var prints = boxes.Select(Footprint.Of).ToList();
         float reach = layout.Roads.Edges.Max(e => e.Width) / 2 + 1f;
         // Met on this mode's route: some hurdle stands on it.
-        Assert.Contains(prints, p => route.DistanceTo(p.Centre) < reach);
+        Assert.True(prints.Any(p => route.DistanceTo(p.Centre) < reach), $"no hurdle on the route of mode {mode}: {string.Join("; ", LevelHurdles.SitesOf(layout, level))}, route {string.Join(" ", route.Nodes.Select(n => layout.Roads.Node(n).Name))}");
         // None stands off both modes' routes.
         var other = LevelRoutes.Of(layout, LevelTables.Row(5 - mode, level)!)!;
         Assert.All(prints, p => Assert.True(route.DistanceTo(p.Centre) < reach + 1.5f || other.DistanceTo(p.Centre) < reach + 1.5f, $"a hurdle at {p.Centre} is off the routes"));
@@ -102,15 +105,18 @@ public class HurdleTests
         float height = kind == VehicleKind.Limousine ? 1.6f : 4.5f;
         Assert.True(PathExists(layout, route, Array.Empty<Footprint>(), size.X / 2 + 0.3f, height), "the bare streets already block the way");
         Assert.True(PathExists(layout, route, prints, size.X / 2 + 0.3f, height), $"the hurdles of level {level} leave the {kind} no way in mode {mode}");
-        // And they do shape it: along the route's own streets, something as wide as the street would not get by.
-        if (level is not 3 and not 9)
+        // And they do shape it: along the route's own streets, something as wide as the street would not get by (on open
+        // ground, a pier, the yard round the hurdle leaves room either way).
+        bool onStreet = LevelHurdles.SitesOf(layout, level).Any(s => s.Mode == mode && s.Edge != null);
+        if (level is not 3 and not 9 && onStreet)
             Assert.False(PathExists(layout, route, prints, layout.Roads.Edges.Max(e => e.Width) / 2, height, alongRouteOnly: true), "the hurdles leave the whole street free");
     }
 
-    [Fact]
-    public void Each_level_has_its_own_kind_of_hurdle()
+    [Theory]
+    [MemberData(nameof(LifeWorld.Worlds), MemberType = typeof(LifeWorld))]
+    public void Each_level_has_its_own_kind_of_hurdle(string world)
     {
-        var layout = LifeWorld.Layout();
+        var layout = LifeWorld.Named(world);
         using var host = new HeadlessHost();
         GameObject?[] groups = null!;
         host.Load(_ => groups = LevelHurdles.Build(null, layout, new GameObject("World").transform));

@@ -62,6 +62,11 @@ internal static class LifeWorld
 
     public static WorldLayout Layout() => WorldLayout.Parse(("life.txt", Text()));
 
+    /// <summary>The worlds the life is tried in: this small town and the game's own.</summary>
+    public static readonly string[] Names = { "town", "city" };
+    public static TheoryData<string> Worlds => new(Names);
+    public static WorldLayout Named(string name) => name == "city" ? WorldLayout.Standard : Layout();
+
     /// <summary>Flat ground over the land (a static box whose top is at 0) and a sea bed under the water.</summary>
     public static void Ground(WorldLayout layout, Transform parent)
     {

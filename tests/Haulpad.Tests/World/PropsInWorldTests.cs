@@ -13,12 +13,13 @@ public class PropsInWorldTests
     internal sealed class Built : IDisposable
     {
         public readonly HeadlessHost Host;
-        public readonly WorldLayout Layout = LifeWorld.Layout();
+        public readonly WorldLayout Layout;
         public LevelLife.Built Life = null!;
         public GameObject Probe = null!;
 
-        public Built(int mode = 4)
+        public Built(int mode = 4, string world = "town")
         {
+            Layout = LifeWorld.Named(world);
             var prefs = new MemoryPrefsStore();
             prefs.SetInt(ProgressKeys.Mode, mode);
             Host = new HeadlessHost(prefs: prefs, frameTime: 0.02f);
@@ -61,11 +62,13 @@ public class PropsInWorldTests
     }
 
     [Theory]
-    [InlineData("Coin_default1")]
-    [InlineData("Circle1")]
-    public void A_coin_or_circle_is_taken_with_its_sound_and_burst(string name)
+    [InlineData("town", "Coin_default1")]
+    [InlineData("town", "Circle1")]
+    [InlineData("city", "Coin_default1")]
+    [InlineData("city", "Circle1")]
+    public void A_coin_or_circle_is_taken_with_its_sound_and_burst(string world, string name)
     {
-        using var w = new Built();
+        using var w = new Built(world: world);
         var t = w.Find(name).GetComponent<triggerscript>()!;
         var sound = name.Contains("Circle") ? t.checkpointClip : t.coinAudio;
         var burst = name.Contains("Circle") ? t.Hitparticle1 : t.Hitparticle;
@@ -89,10 +92,11 @@ public class PropsInWorldTests
         Assert.Equal(0, coin.coinAudio.playCount);
     }
 
-    [Fact]
-    public void Every_trigger_of_the_props_stays_clear_of_the_parking_zones()
+    [Theory]
+    [MemberData(nameof(LifeWorld.Worlds), MemberType = typeof(LifeWorld))]
+    public void Every_trigger_of_the_props_stays_clear_of_the_parking_zones(string world)
     {
-        using var w = new Built();
+        using var w = new Built(world: world);
         var zones = LevelProps.ZonesOf(w.Layout).Where(z => w.Layout.Markers.Any(m => m.Key.StartsWith("parking_pos", StringComparison.Ordinal) && m.Value.Ground == z)).ToList();
         var triggers = w.AllObjects().SelectMany(o => o.GetComponents<BoxCollider>()).Where(b => b.isTrigger).ToList();
         Assert.True(triggers.Count > 20);
@@ -105,10 +109,11 @@ public class PropsInWorldTests
         }
     }
 
-    [Fact]
-    public void The_fire_opener_lights_the_fires_further_on()
+    [Theory]
+    [MemberData(nameof(LifeWorld.Worlds), MemberType = typeof(LifeWorld))]
+    public void The_fire_opener_lights_the_fires_further_on(string world)
     {
-        using var w = new Built();
+        using var w = new Built(world: world);
         var opener = w.Life.Props.FireOpener!;
         Assert.NotEmpty(opener.fireOpeners);
         Assert.All(opener.fireOpeners, f => Assert.False(f.activeSelf));
@@ -122,17 +127,18 @@ public class PropsInWorldTests
     [InlineData(4, false)]
     public void The_depot_shows_animals_and_the_fence_in_mode_5_and_cars_otherwise(int mode, bool animals)
     {
-        using var w = new Built(mode);
+        using var w = new Built(mode, world: "city");
         var set = w.Life.Props.Sets!.transform;
         Assert.Equal(!animals, set.Find(AnimalsCheck.CarsName)!.gameObject.activeSelf);
         Assert.Equal(animals, set.Find(AnimalsCheck.AnimalsName)!.gameObject.activeSelf);
         Assert.Equal(animals, w.Life.Props.Fence!.transform.Find(OnFence.FenceName)!.gameObject.activeSelf);
     }
 
-    [Fact]
-    public void Fans_turn_on_the_roofs_and_the_wind_turbine()
+    [Theory]
+    [MemberData(nameof(LifeWorld.Worlds), MemberType = typeof(LifeWorld))]
+    public void Fans_turn_on_the_roofs_and_the_wind_turbine(string world)
     {
-        using var w = new Built();
+        using var w = new Built(world: world);
         var fans = w.Life.Props.Fans;
         Assert.Contains(fans, f => f.transform.parent!.name == "WindTurbine");
         var before = fans.Select(f => f.transform.localRotation).ToList();
@@ -192,7 +198,13 @@ public class PropsInWorldTests
         Assert.InRange(y - section.position.Y, 0.06f, 0.4f);
     }
 
-    public static TheoryData<int> StuntLevels => new() { 1, 2, 4, 5, 7, 8 };
+    public static TheoryData<string, int> StuntLevels()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var world in LifeWorld.Names)
+            foreach (int level in new[] { 1, 2, 4, 5, 7, 8 }) data.Add(world, level);
+        return data;
+    }
 
     /// <summary>
     /// The way up, once its triggers have been passed: straight back from the deck's end, the top surface under the
@@ -200,9 +212,9 @@ public class PropsInWorldTests
     /// </summary>
     [Theory]
     [MemberData(nameof(StuntLevels))]
-    public void Each_stunt_group_is_a_smooth_way_from_the_ground_onto_its_deck(int level)
+    public void Each_stunt_group_is_a_smooth_way_from_the_ground_onto_its_deck(string world, int level)
     {
-        using var w = new Built();
+        using var w = new Built(world: world);
         var (_, marker, shape) = StuntGroups.Levels.Single(l => l.Level == level);
         var pose = w.Layout.Marker(marker);
         Assert.Null(w.Life.StuntGroups[2]);
@@ -216,6 +228,8 @@ public class PropsInWorldTests
         for (float z = shape.DeckLength / 2 + 0.3f; z < shape.DeckLength / 2 + 40f; z += 0.25f)
         {
             var from = pose.Local(new Vector3(0, 0, z)) + new Vector3(0, 10, 0);
+            var ground = new Vector2(from.X, from.Z);
+            Assert.True(w.Layout.OnLand(ground) && !w.Layout.InSolid(ground, 1f), $"the way runs off the land or into a building {z:F1} m behind the middle");
             Assert.True(Physics.Raycast(from, -Vector3.UnitY, out var hit, 20f), $"nothing under the way {z:F2} m behind the middle");
             float y = hit.point.Y;
             if (last is { } l) Assert.True(MathF.Abs(y - l) <= maxRise, $"a step of {y - l:F2} m at {z:F2} m behind the middle (level {level})");

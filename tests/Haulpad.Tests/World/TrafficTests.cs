@@ -14,12 +14,13 @@ public class TrafficTests
     private sealed class Town : IDisposable
     {
         public readonly HeadlessHost Host = new(frameTime: 0.02f);
-        public readonly WorldLayout Layout = LifeWorld.Layout();
+        public readonly WorldLayout Layout;
         public TrafficSystem Traffic = null!;
         public Transform World = null!;
 
-        public Town(int cars = -1, Action<Town>? more = null)
+        public Town(int cars = -1, Action<Town>? more = null, string world = "town")
         {
+            Layout = LifeWorld.Named(world);
             Host.Load(_ =>
             {
                 World = new GameObject("World").transform;
@@ -33,10 +34,11 @@ public class TrafficTests
         public void Dispose() => Host.Dispose();
     }
 
-    [Fact]
-    public void Cars_keep_to_the_streets_out_of_the_water_and_buildings_and_never_overlap()
+    [Theory]
+    [MemberData(nameof(LifeWorld.Worlds), MemberType = typeof(LifeWorld))]
+    public void Cars_keep_to_the_streets_out_of_the_water_and_buildings_and_never_overlap(string world)
     {
-        using var town = new Town();
+        using var town = new Town(world: world);
         Assert.InRange(town.Traffic.Count, 8, Haulpad.World.Traffic.MaxCars);
         var cars = town.Traffic.Cars;
         var start = cars.Select(c => c.T.position).ToArray();
@@ -63,10 +65,11 @@ public class TrafficTests
         Assert.All(cars, c => Assert.InRange(c.Cruise, 8f, 12f));
     }
 
-    [Fact]
-    public void Every_street_traffic_may_use_is_open_on_land_and_clear_of_the_hurdles_and_zones()
+    [Theory]
+    [MemberData(nameof(LifeWorld.Worlds), MemberType = typeof(LifeWorld))]
+    public void Every_street_traffic_may_use_is_open_on_land_and_clear_of_the_hurdles_and_zones(string world)
     {
-        var layout = LifeWorld.Layout();
+        var layout = LifeWorld.Named(world);
         var ok = Haulpad.World.Traffic.Drivable(layout);
         var hurdled = LevelHurdles.Streets(layout);
         Assert.NotEmpty(hurdled);
