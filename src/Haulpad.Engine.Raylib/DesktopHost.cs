@@ -11,9 +11,13 @@ public sealed class DesktopOptions
     public string? ScreenshotPath;
     public bool ForceWindowed, ForceFullscreen;
     public bool VSync = true;
-    /// <summary>Frames per second to cap at; 0 runs uncapped (benchmarks).</summary>
-    public int TargetFps = 60;
+    /// <summary>Frames per second to cap at; 0 runs uncapped (benchmarks), <see cref="DisplayRate"/> follows the display.</summary>
+    public int TargetFps = DisplayRate;
+    public const int DisplayRate = -1;
+    /// <summary>Whether multisampling may be used at all (the quality decides whether it is).</summary>
     public bool Msaa = true;
+    /// <summary>The quality to draw with; null takes <see cref="QualityOptions.Choice"/> as it stands when the window opens.</summary>
+    public QualityChoice? Quality;
     public string Title = "Haulpad";
 }
 
@@ -33,6 +37,10 @@ public sealed class DesktopHost : IDisposable
     private AudioPlayer? audio;
     private readonly InputFeed input = new();
     private bool windowOpen;
+    private QualityControl? quality;
+    private readonly Stopwatch frameClock = new();
+    private double period;
+    private Scene? lastScene;
 
     /// <summary>Milliseconds from process start to the first frame on screen (the first EndDrawing), or −1.</summary>
     public double FirstFrameMs { get; private set; } = -1;
@@ -70,9 +78,11 @@ public sealed class DesktopHost : IDisposable
         // told not to; work from the data folder so it never litters wherever the game was started from.
         if (Runtime.DataFolder != null && Directory.Exists(Runtime.DataFolder)) Environment.CurrentDirectory = Runtime.DataFolder;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        quality = new QualityControl(log, options.Quality ?? QualityOptions.Choice, options.Msaa, 1f / 60f,
+            settings.Renderer, settings.AutoQuality, GlRenderer.SoftwareBeforeWindow());
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (quality.WindowMsaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(settings.Width, settings.Height, options.Title);
         windowOpen = RL.IsWindowReady();
@@ -81,7 +91,12 @@ public sealed class DesktopHost : IDisposable
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         RL.SetWindowMinSize(320, 200);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
-        RL.SetTargetFPS(options.TargetFps);
+        // The frame cap is kept here rather than by raylib, so the time a frame keeps the machine busy is known.
+        RL.SetTargetFPS(0);
+        int fps = options.TargetFps;
+        if (fps < 0) { fps = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()); if (fps is < 30 or > 360) fps = 60; }
+        period = fps > 0 ? 1.0 / fps : 0;
+        quality.WindowOpened(GlRenderer.Name());
         if (settings.Fullscreen) RL.ToggleBorderlessWindowed();
         Runtime.MakeCurrent();
         scene = new SceneRenderer(Runtime, log);
@@ -113,6 +128,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs one frame: the game's step, then drawing, the screenshot if due, presenting, and sound.</summary>
     public void Frame()
     {
+        if (!frameClock.IsRunning) frameClock.Start();
+        double started = frameClock.Elapsed.TotalSeconds;
         // The first frame steps one ideal frame; afterwards the real frame time, capped so a stall cannot jump the game.
         float dt = first ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
         first = false;
@@ -121,6 +138,9 @@ public sealed class DesktopHost : IDisposable
 
         var registry = Runtime.GetSystem<RenderRegistry>();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var q = quality!;
+        if (!ReferenceEquals(lastScene, Runtime.Scenes.ActiveScene) || RL.IsWindowResized()) { lastScene = Runtime.Scenes.ActiveScene; q.Hold(); }
+        Scene.Quality = q.Level;
         Scene.RenderTargetsPass(registry);
         RL.BeginDrawing();
         Scene.RenderMain(registry, w, h);
@@ -144,7 +164,26 @@ public sealed class DesktopHost : IDisposable
         if (FirstFrameMs < 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Scene.EndFrame();
         audio?.Sync(Runtime.FindSystem<AudioSystem>());
+        Pace(started);
     }
+
+    /// <summary>Hands the frame's busy time to the quality and waits out the rest of the frame's period.</summary>
+    private void Pace(double started)
+    {
+        double busy = frameClock.Elapsed.TotalSeconds - started;
+        quality!.FrameDone((float)busy);
+        if (period <= 0) return;
+        nextFrame = Math.Max(nextFrame + period, started);
+        double wait = nextFrame - frameClock.Elapsed.TotalSeconds;
+        // Behind by more than a frame: start again from now rather than rush to catch up.
+        if (wait < -period) { nextFrame = frameClock.Elapsed.TotalSeconds; return; }
+        if (wait > 0) RL.WaitTime(wait);
+    }
+
+    private double nextFrame;
+
+    /// <summary>The quality the window draws with now.</summary>
+    public QualityLevel Quality => quality?.Level ?? QualitySettings.Current;
 
     private bool screenshotRequested;
     private int raylibCaptureCount;
@@ -179,11 +218,18 @@ public sealed class DesktopHost : IDisposable
             settings.Width = Math.Max(320, RL.GetScreenWidth());
             settings.Height = Math.Max(200, RL.GetScreenHeight());
         }
+        if (quality != null)
+        {
+            settings.Renderer = quality.Renderer ?? settings.Renderer;
+            if (quality.Choice == QualityChoice.Auto) settings.AutoQuality = quality.Settled.choice;
+        }
         settings.Save(Runtime.DataFolder, log);
     }
 
     public void Dispose()
     {
+        quality?.Dispose();
+        quality = null;
         audio?.Dispose();
         audio = null;
         ui?.Dispose();

@@ -37,6 +37,7 @@ public static class GameProgram
             return 2;
         }
 
+        if (o.Quality is { } quality) QualityOptions.Choice = quality;
         // The music takes a moment to synthesise: start on it now, so the first scene that plays it finds it ready.
         _ = Task.Run(GameSounds.Preload);
         if (o.Headless) return RunHeadless(o, catalog, prefs, log, dataDir, first);
