@@ -63,9 +63,12 @@ internal sealed class QualityControl : IDisposable
         }
     }
 
-    private void OnChoiceChanged()
+    private void OnChoiceChanged() => Follow(QualityOptions.Choice);
+
+    /// <summary>Takes a new choice at run time: a fixed step at once, or auto carrying on from the current step.</summary>
+    internal void Follow(QualityChoice choice)
     {
-        Choice = QualityOptions.Choice;
+        Choice = choice;
         if (QualityLevel.Of(Choice) is { } fixedLevel) { adaptive = null; Set(fixedLevel); }
         else { adaptive = new AdaptiveQuality(Level.Index, targetSeconds); Set(Level); }
     }
