@@ -2,5 +2,12 @@ namespace Haulpad.Bench;
 
 public static class BenchMain
 {
-    public static void Main(string[] args) => BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // The start-up measures run outside BenchmarkDotNet: they time whole processes.
+        if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args);
+        if (args.Length > 0 && args[0] == "bare-window") return StartupBench.BareWindow(args);
+        BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+        return 0;
+    }
 }

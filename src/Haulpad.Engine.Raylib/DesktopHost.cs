@@ -53,9 +53,7 @@ public sealed class DesktopHost : IDisposable
         Runtime = new Runtime(prefs, log, dataFolder);
         Runtime.Scenes.Catalog = catalog;
         Runtime.Loop.InputSource = input;
-        settings = WindowSettings.Load(dataFolder);
-        if (options.ForceWindowed) settings.Fullscreen = false;
-        if (options.ForceFullscreen) settings.Fullscreen = true;
+        settings = LoadSettings(dataFolder, options);
         ApplicationState.Of(Runtime).UrlOpener = url => LinkOpener.Open(url, log);
     }
 
@@ -70,24 +68,97 @@ public sealed class DesktopHost : IDisposable
     public void OpenWindow(Action? whileOpening = null)
     {
         if (windowOpen) return;
+        var window = PrepareWindow(Runtime.DataFolder, options, settings);
+        var build = whileOpening == null ? null : Task.Run(() => { Runtime.MakeCurrent(); whileOpening(); });
+        bool ready = window.Open();
+        try { build?.GetAwaiter().GetResult(); }
+        finally { Runtime.MakeCurrent(); }
+        Adopt(window, ready);
+    }
+
+    /// <summary>The game's start: opens the window on this thread while <paramref name="makeHost"/> makes the host
+    /// and builds its first scene on a worker, so neither waits for the other (the window takes a fifth of a second
+    /// to open under a software renderer, the game's own set-up about a tenth). The host must be made with the same
+    /// data folder and options. Its errors, or the window's, come out here.</summary>
+    public static DesktopHost Open(string dataFolder, DesktopOptions options, Func<DesktopHost> makeHost)
+    {
+        // A thread of its own rather than the pool: starting the pool costs this thread milliseconds.
+        var making = new TaskCompletionSource<DesktopHost>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { making.SetResult(makeHost()); }
+            catch (Exception e) { making.SetException(e); }
+        }) { IsBackground = true, Name = "First scene" }.Start();
+        PendingWindow window;
+        try { window = PrepareWindow(dataFolder, options, null); }
+        catch
+        {
+            // No window to be had: let the host go once it is made.
+            making.Task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+            throw;
+        }
+        bool ready = window.Open();
+        DesktopHost host;
+        try { host = making.Task.GetAwaiter().GetResult(); }
+        catch
+        {
+            if (ready) RL.CloseWindow();
+            throw;
+        }
+        host.Runtime.MakeCurrent();
+        try { host.Adopt(window, ready); }
+        catch { host.Dispose(); throw; }
+        return host;
+    }
+
+    /// <summary>What is known before the window opens: its size and place, and the quality (which decides multisampling).</summary>
+    private sealed class PendingWindow
+    {
+        public required WindowSettings Settings;
+        public required QualityControl Quality;
+        public required DesktopOptions Options;
+
+        public bool Open()
+        {
+            var flags = ConfigFlags.ResizableWindow;
+            if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (Quality.WindowMsaa) flags |= ConfigFlags.Msaa4xHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(Settings.Width, Settings.Height, Options.Title);
+            return RL.IsWindowReady();
+        }
+    }
+
+    private static PendingWindow PrepareWindow(string? dataFolder, DesktopOptions options, WindowSettings? known)
+    {
         if (DisplayProbe.WhyNot() is { } why) throw new InvalidOperationException(why);
         NativeHeap.KeepFreedMemory();
         ProceduralTextures.StartPainting();
-        var build = whileOpening == null ? null : Task.Run(() => { Runtime.MakeCurrent(); whileOpening(); });
+        var settings = known ?? LoadSettings(dataFolder, options);
         // The packaged raylib saves its own capture (screenshotNNN.png) into the working directory on F12 and cannot be
         // told not to; work from the data folder so it never litters wherever the game was started from.
-        if (Runtime.DataFolder != null && Directory.Exists(Runtime.DataFolder)) Environment.CurrentDirectory = Runtime.DataFolder;
+        if (dataFolder != null && Directory.Exists(dataFolder)) Environment.CurrentDirectory = dataFolder;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        quality = new QualityControl(log, options.Quality ?? QualityOptions.Choice, options.Msaa, 1f / 60f,
+        var quality = new QualityControl(options.Quality ?? QualityOptions.Choice, options.Msaa, 1f / 60f,
             settings.Renderer, settings.AutoQuality, GlRenderer.SoftwareBeforeWindow());
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (quality.WindowMsaa) flags |= ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(settings.Width, settings.Height, options.Title);
-        windowOpen = RL.IsWindowReady();
-        try { build?.GetAwaiter().GetResult(); }
-        finally { Runtime.MakeCurrent(); }
+        return new PendingWindow { Settings = settings, Quality = quality, Options = options };
+    }
+
+    private static WindowSettings LoadSettings(string? dataFolder, DesktopOptions options)
+    {
+        var s = WindowSettings.Load(dataFolder);
+        if (options.ForceWindowed) s.Fullscreen = false;
+        if (options.ForceFullscreen) s.Fullscreen = true;
+        return s;
+    }
+
+    /// <summary>Takes over an opened window: the frame cap, the renderers, the quality.</summary>
+    private void Adopt(PendingWindow window, bool ready)
+    {
+        windowOpen = ready;
+        settings = window.Settings;
+        quality = window.Quality;
+        quality.Log = log;
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         RL.SetWindowMinSize(320, 200);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
@@ -96,16 +167,16 @@ public sealed class DesktopHost : IDisposable
         int fps = options.TargetFps;
         if (fps < 0) { fps = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()); if (fps is < 30 or > 360) fps = 60; }
         period = fps > 0 ? 1.0 / fps : 0;
-        quality.WindowOpened(GlRenderer.Name());
         if (settings.Fullscreen) RL.ToggleBorderlessWindowed();
-        Runtime.MakeCurrent();
         scene = new SceneRenderer(Runtime, log);
         ui = new UiRenderer(log, scene);
-        audio = new AudioPlayer(log);
     }
 
-    /// <summary>Whether sound reaches a device (false: the game runs silent).</summary>
-    public bool SoundDevice => audio?.DeviceReady ?? false;
+    /// <summary>Whether sound reaches a device (false: the game runs silent). The device opens after the first frame
+    /// is on screen; asking opens it now.</summary>
+    public bool SoundDevice => windowOpen && Audio.DeviceReady;
+
+    private AudioPlayer Audio => audio ??= new AudioPlayer(log);
 
     /// <summary>Runs frames until the window closes, the game quits, or the frame limit is reached.
     /// Returns the process exit code.</summary>
@@ -130,10 +201,11 @@ public sealed class DesktopHost : IDisposable
     {
         if (!frameClock.IsRunning) frameClock.Start();
         double started = frameClock.Elapsed.TotalSeconds;
-        // The first frame steps one ideal frame; afterwards the real frame time, capped so a stall cannot jump the game.
-        float dt = first ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
-        first = false;
-        Runtime.Loop.Step(dt);
+        // The first frame shows the first scene as it was built, with no step, so the window has a picture as soon
+        // as a bare one would: the first step (the start-up screen handing over to the menu) comes a frame later.
+        // Afterwards the real frame time, capped so a stall cannot jump the game.
+        float dt = first ? 0f : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+        if (!first) Runtime.Loop.Step(dt);
         HandleGlobalKeys();
 
         var registry = Runtime.GetSystem<RenderRegistry>();
@@ -161,9 +233,16 @@ public sealed class DesktopHost : IDisposable
         bool raylibCaptures = RL.IsKeyPressed(KeyboardKey.F12);
         RL.EndDrawing();
         if (raylibCaptures) DropRaylibCapture();
-        if (FirstFrameMs < 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (FirstFrameMs < 0)
+        {
+            FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            // What draws the window is read (and said) once the first picture is up.
+            quality!.WindowOpened(GlRenderer.Name());
+        }
         Scene.EndFrame();
-        audio?.Sync(Runtime.FindSystem<AudioSystem>());
+        // The sound device opens once the first picture is up (it takes a few milliseconds that a bare window does not).
+        if (!first) Audio.Sync(Runtime.FindSystem<AudioSystem>());
+        first = false;
         Pace(started);
     }
 

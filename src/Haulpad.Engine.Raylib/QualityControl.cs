@@ -9,7 +9,8 @@ namespace Haulpad.Engine.Raylib;
 /// </summary>
 internal sealed class QualityControl : IDisposable
 {
-    private readonly Logger log;
+    /// <summary>Where the choices are reported; the control is made before the game's log exists.</summary>
+    public Logger? Log { get; set; }
     private readonly bool msaaAllowed;
     private readonly float targetSeconds;
     private AdaptiveQuality? adaptive;
@@ -27,10 +28,9 @@ internal sealed class QualityControl : IDisposable
     /// <param name="rememberedRenderer">The renderer seen by the last run (window settings), or null.</param>
     /// <param name="rememberedAuto">Where auto settled in the last run, or null.</param>
     /// <param name="softwareGuess">Whether the window is expected to be drawn in software, before it exists.</param>
-    public QualityControl(Logger log, QualityChoice choice, bool msaaAllowed, float targetSeconds,
+    public QualityControl(QualityChoice choice, bool msaaAllowed, float targetSeconds,
         string? rememberedRenderer, QualityChoice? rememberedAuto, bool softwareGuess)
     {
-        this.log = log;
         this.msaaAllowed = msaaAllowed;
         this.targetSeconds = targetSeconds;
         Choice = choice;
@@ -53,7 +53,7 @@ internal sealed class QualityControl : IDisposable
     {
         Renderer = renderer;
         bool software = GlRenderer.IsSoftware(renderer);
-        log.Info($"Renderer: {renderer ?? "unknown"}{(software ? " (software)" : "")}; quality {(Choice == QualityChoice.Auto ? "auto, starting " : "")}{Level}, anti-aliasing {(WindowMsaa ? "on" : "off")}.");
+        Log?.Info($"Renderer: {renderer ?? "unknown"}{(software ? " (software)" : "")}; quality {(Choice == QualityChoice.Auto ? "auto, starting " : "")}{Level}, anti-aliasing {(WindowMsaa ? "on" : "off")}.");
         if (software == Software || renderer == null) return;
         Software = software;
         if (Choice == QualityChoice.Auto && software && Level != QualityLevel.Low)
@@ -77,7 +77,7 @@ internal sealed class QualityControl : IDisposable
     public void FrameDone(float busySeconds)
     {
         if (adaptive == null || !adaptive.Observe(busySeconds)) return;
-        log.Info($"Quality {(adaptive.Level.Index < Level.Index ? "down" : "up")} to {adaptive.Level} (frames of {busySeconds * 1000:0.0} ms against {targetSeconds * 1000:0.0} ms).");
+        Log?.Info($"Quality {(adaptive.Level.Index < Level.Index ? "down" : "up")} to {adaptive.Level} (frames of {busySeconds * 1000:0.0} ms against {targetSeconds * 1000:0.0} ms).");
         Set(adaptive.Level);
     }
 
@@ -91,7 +91,7 @@ internal sealed class QualityControl : IDisposable
         if (WantsMsaa(level) != WindowMsaa && !toldRestart)
         {
             toldRestart = true;
-            log.Info($"Anti-aliasing turns {(WindowMsaa ? "off" : "on")} at the next start.");
+            Log?.Info($"Anti-aliasing turns {(WindowMsaa ? "off" : "on")} at the next start.");
         }
     }
 

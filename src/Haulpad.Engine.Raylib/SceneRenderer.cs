@@ -17,13 +17,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Runtime rt;
     private readonly GpuMeshes meshes = new();
     private readonly ProceduralTextures textures;
-    private readonly ShadowRenderer shadows;
+    private ShadowRenderer shadows = null!;
     private readonly RenderTargets targets = new();
     private Shader lit, instanced, sky;
     private RMaterial litMat, instMat, skyMat;
     private RMesh skyMesh;
     private Texture2D white;
-    private readonly LitUniforms litU, instU;
+    private LitUniforms litU = null!, instU = null!;
     private int skyViewPos, skyTop, skyHorizon, skyGround, skySunDir, skySunColor;
 
     // Merged static geometry, one set of GPU meshes per cell of the ground, remade only when its cell changes.
@@ -76,6 +76,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.rt = rt;
         textures = new ProceduralTextures(log);
+    }
+
+    private bool gpuReady;
+
+    /// <summary>Shaders, sky and shadow texture, made when a camera first draws: a screen without a 3D view (the first
+    /// frame of the game) does not wait for them.</summary>
+    private void EnsureGpu()
+    {
+        if (gpuReady) return;
+        gpuReady = true;
         lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         instanced = LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
         sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -130,6 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawCamera(RenderRegistry registry, Engine.Camera cam, int width, int height)
     {
+        EnsureGpu();
         var skyMatE = RenderSettings.skybox ?? DefaultSky;
         EnsureStatic(registry);
         ClearBackground(ToRay(cam.drawSky ? skyMatE.horizon : cam.backgroundColor));
@@ -390,6 +401,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         targets.Dispose();
+        if (!gpuReady) return;
         shadows.Dispose();
         UnloadMesh(skyMesh);
         UnloadShader(lit); UnloadShader(instanced); UnloadShader(sky);

@@ -32,7 +32,7 @@ public sealed class WindowSettings
                     case "height" when int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && h is >= 200 and <= 16384: s.Height = h; break;
                     case "fullscreen": s.Fullscreen = parts[1] == "1" || parts[1].Equals("true", StringComparison.OrdinalIgnoreCase); break;
                     case "renderer" when parts[1].Length is > 0 and <= 200: s.Renderer = parts[1]; break;
-                    case "auto-quality" when Enum.TryParse<QualityChoice>(parts[1], true, out var q) && Enum.IsDefined(q) && q != QualityChoice.Auto: s.AutoQuality = q; break;
+                    case "auto-quality": s.AutoQuality = parts[1] switch { "low" => QualityChoice.Low, "medium" => QualityChoice.Medium, "high" => QualityChoice.High, _ => null }; break;
                 }
             }
         }

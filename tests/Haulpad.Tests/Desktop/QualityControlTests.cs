@@ -6,7 +6,7 @@ namespace Haulpad.Tests.Desktop;
 public class QualityControlTests
 {
     private static QualityControl Make(Logger log, QualityChoice choice, string? renderer = null, QualityChoice? settled = null, bool softwareGuess = false)
-        => new(log, choice, msaaAllowed: true, 1f / 60f, renderer, settled, softwareGuess);
+        => new(choice, msaaAllowed: true, 1f / 60f, renderer, settled, softwareGuess) { Log = log };
 
     [Theory]
     [InlineData(QualityChoice.Low, null, false, "low", false)]
