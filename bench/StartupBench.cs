@@ -74,7 +74,7 @@ public static class StartupBench
     }
 
     /// <summary>The bare window: the game's window flags, one cleared frame presented, the time since the process
-    /// started printed, a second frame, closed.</summary>
+    /// started printed, a second frame (or --frames N at 60 a second, to see what an idle window costs), closed.</summary>
     public static int BareWindow(string[] args)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -83,7 +83,9 @@ public static class StartupBench
         RL.SetConfigFlags(flags);
         RL.InitWindow(1280, 720, "bare");
         RL.SetTargetFPS(60);
-        for (int i = 0; i < 2; i++)
+        int at = Array.IndexOf(args, "--frames");
+        int frames = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var f) ? f : 2;
+        for (int i = 0; i < frames; i++)
         {
             RL.BeginDrawing();
             RL.ClearBackground(new Color(184, 212, 242, 255));

@@ -189,6 +189,7 @@ public sealed class DesktopHost : IDisposable
         var app = ApplicationState.Of(Runtime);
         while (!RL.WindowShouldClose() && !app.QuitRequested && FramesRun < limit) Frame();
         RememberWindow();
+        if (still.Skipped > 0) log.Info($"{still.Drawn} of {FramesRun} frames drawn; the rest showed an unchanged screen.");
         if (FirstFrameMs >= 0) log.Info($"First frame shown {FirstFrameMs:0} ms after the process started.");
         return !screenshotFailed && log.Errors.Count == errorsBefore ? 0 : 1;
     }
@@ -203,36 +204,28 @@ public sealed class DesktopHost : IDisposable
         double started = frameClock.Elapsed.TotalSeconds;
         // The first frame shows the first scene as it was built, with no step, so the window has a picture as soon
         // as a bare one would: the first step (the start-up screen handing over to the menu) comes a frame later.
-        // Afterwards the real frame time, capped so a stall cannot jump the game.
-        float dt = first ? 0f : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+        // Afterwards the real frame time (frames left undrawn included), capped so a stall cannot jump the game.
+        float dt = first ? 0f : (float)Math.Clamp(started - lastStarted, 0.0, 0.1);
+        lastStarted = started;
         if (!first) Runtime.Loop.Step(dt);
         HandleGlobalKeys();
 
         var registry = Runtime.GetSystem<RenderRegistry>();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var q = quality!;
-        if (!ReferenceEquals(lastScene, Runtime.Scenes.ActiveScene) || RL.IsWindowResized()) { lastScene = Runtime.Scenes.ActiveScene; q.Hold(); }
+        bool resized = RL.IsWindowResized();
+        if (!ReferenceEquals(lastScene, Runtime.Scenes.ActiveScene) || resized) { lastScene = Runtime.Scenes.ActiveScene; q.Hold(); }
         Scene.Quality = q.Level;
-        Scene.RenderTargetsPass(registry);
-        RL.BeginDrawing();
-        Scene.RenderMain(registry, w, h);
+        TextureUpload.Smooth = q.Level.smoothTextures;
         var uiSystem = Runtime.FindSystem<UISystem>();
-        if (uiSystem != null) ui!.Draw(uiSystem, w, h);
-        if (Runtime.FindSystem<UINavigation>() is { Selected: not null } nav) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD);
+        var nav = Runtime.FindSystem<UINavigation>();
         FramesRun++;
-        if (FramesRun == limit && options.ScreenshotPath != null)
-        {
-            if (!Screenshots.Save(options.ScreenshotPath, log)) screenshotFailed = true;
-        }
-        else if (screenshotRequested)
-        {
-            screenshotRequested = false;
-            var dir = Runtime.DataFolder ?? Environment.CurrentDirectory;
-            Screenshots.Save(Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"), log);
-        }
-        bool raylibCaptures = RL.IsKeyPressed(KeyboardKey.F12);
-        RL.EndDrawing();
-        if (raylibCaptures) DropRaylibCapture();
+        bool shotDue = FramesRun == limit && options.ScreenshotPath != null;
+        bool draw = !SkipStillFrames || still.ShouldDraw(Scene, registry, uiSystem, nav?.Selected != null, w, h, q.Level, started,
+            forced: first || resized || shotDue || screenshotRequested || RL.IsKeyPressed(KeyboardKey.F12));
+        if (draw) Draw(registry, uiSystem, nav, w, h, shotDue);
+        // A frame left standing still reads the input and the window's events as a drawn one would.
+        else RL.PollInputEvents();
         if (FirstFrameMs < 0)
         {
             FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -243,14 +236,45 @@ public sealed class DesktopHost : IDisposable
         // The sound device opens once the first picture is up (it takes a few milliseconds that a bare window does not).
         if (!first) Audio.Sync(Runtime.FindSystem<AudioSystem>());
         first = false;
-        Pace(started);
+        Pace(started, draw);
     }
 
-    /// <summary>Hands the frame's busy time to the quality and waits out the rest of the frame's period.</summary>
-    private void Pace(double started)
+    private readonly StillFrames still = new();
+    private double lastStarted;
+
+    /// <summary>Leave frames undrawn while nothing on screen changes (on by default; benchmarks that time drawing turn it off).</summary>
+    public bool SkipStillFrames { get; set; } = true;
+    /// <summary>Frames drawn and frames left standing so far.</summary>
+    public (int Drawn, int Skipped) StillFrameCounts => (still.Drawn, still.Skipped);
+
+    private void Draw(RenderRegistry registry, UISystem? uiSystem, UINavigation? nav, int w, int h, bool shotDue)
+    {
+        Scene.RenderTargetsPass(registry);
+        RL.BeginDrawing();
+        Scene.RenderMain(registry, w, h);
+        if (uiSystem != null) ui!.Draw(uiSystem, w, h);
+        if (nav is { Selected: not null }) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD);
+        if (shotDue)
+        {
+            if (!Screenshots.Save(options.ScreenshotPath!, log)) screenshotFailed = true;
+        }
+        else if (screenshotRequested)
+        {
+            screenshotRequested = false;
+            var dir = Runtime.DataFolder ?? Environment.CurrentDirectory;
+            Screenshots.Save(Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"), log);
+        }
+        bool raylibCaptures = RL.IsKeyPressed(KeyboardKey.F12);
+        RL.EndDrawing();
+        if (raylibCaptures) DropRaylibCapture();
+    }
+
+    /// <summary>Hands a drawn frame's busy time to the quality and waits out the rest of the frame's period.</summary>
+    private void Pace(double started, bool drawn)
     {
         double busy = frameClock.Elapsed.TotalSeconds - started;
-        quality!.FrameDone((float)busy);
+        // A frame left undrawn says nothing of what drawing costs.
+        if (drawn) quality!.FrameDone((float)busy);
         if (period <= 0) return;
         nextFrame = Math.Max(nextFrame + period, started);
         double wait = nextFrame - frameClock.Elapsed.TotalSeconds;

@@ -14,16 +14,18 @@ public sealed class QualityLevel
     public readonly int minimapEvery;
     /// <summary>Share of the rain drops that are drawn, 0 to 1.</summary>
     public readonly float rainDensity;
+    /// <summary>Textures blend between mipmap levels (trilinear) rather than take the nearer one.</summary>
+    public readonly bool smoothTextures;
 
-    private QualityLevel(QualityChoice choice, bool msaa, bool shadows, float drawDistance, int minimapEvery, float rainDensity)
+    private QualityLevel(QualityChoice choice, bool msaa, bool shadows, float drawDistance, int minimapEvery, float rainDensity, bool smoothTextures)
     {
         this.choice = choice; this.msaa = msaa; this.shadows = shadows; this.drawDistance = drawDistance;
-        this.minimapEvery = minimapEvery; this.rainDensity = rainDensity;
+        this.minimapEvery = minimapEvery; this.rainDensity = rainDensity; this.smoothTextures = smoothTextures;
     }
 
-    public static readonly QualityLevel Low = new(QualityChoice.Low, msaa: false, shadows: false, drawDistance: 260f, minimapEvery: 3, rainDensity: 0.35f);
-    public static readonly QualityLevel Medium = new(QualityChoice.Medium, msaa: true, shadows: true, drawDistance: 450f, minimapEvery: 2, rainDensity: 0.7f);
-    public static readonly QualityLevel High = new(QualityChoice.High, msaa: true, shadows: true, drawDistance: 1000f, minimapEvery: 1, rainDensity: 1f);
+    public static readonly QualityLevel Low = new(QualityChoice.Low, msaa: false, shadows: false, drawDistance: 260f, minimapEvery: 3, rainDensity: 0.35f, smoothTextures: false);
+    public static readonly QualityLevel Medium = new(QualityChoice.Medium, msaa: true, shadows: true, drawDistance: 450f, minimapEvery: 2, rainDensity: 0.7f, smoothTextures: true);
+    public static readonly QualityLevel High = new(QualityChoice.High, msaa: true, shadows: true, drawDistance: 1000f, minimapEvery: 1, rainDensity: 1f, smoothTextures: true);
 
     /// <summary>The steps from cheapest to richest.</summary>
     public static readonly IReadOnlyList<QualityLevel> Steps = new[] { Low, Medium, High };
