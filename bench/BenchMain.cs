@@ -7,6 +7,8 @@ public static class BenchMain
         // The start-up measures run outside BenchmarkDotNet: they time whole processes.
         if (args.Length > 0 && args[0] == "startup") return StartupBench.Run(args);
         if (args.Length > 0 && args[0] == "bare-window") return StartupBench.BareWindow(args);
+        // Frames of a level against a bare loop, interleaved in one window.
+        if (args.Length > 0 && args[0] == "frames") return FrameRatioBench.Run(args);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
         return 0;
     }

@@ -189,6 +189,8 @@ public sealed class DesktopHost : IDisposable
         var app = ApplicationState.Of(Runtime);
         while (!RL.WindowShouldClose() && !app.QuitRequested && FramesRun < limit) Frame();
         RememberWindow();
+        double ran = frameClock.Elapsed.TotalSeconds;
+        if (FramesRun > 1 && ran > 0) log.Info($"{FramesRun} frames in {ran:0.0} s ({(FramesRun - 1) / ran:0.0} a second); quality {quality?.Level}.");
         if (still.Skipped > 0) log.Info($"{still.Drawn} of {FramesRun} frames drawn; the rest showed an unchanged screen.");
         if (FirstFrameMs >= 0) log.Info($"First frame shown {FirstFrameMs:0} ms after the process started.");
         return !screenshotFailed && log.Errors.Count == errorsBefore ? 0 : 1;

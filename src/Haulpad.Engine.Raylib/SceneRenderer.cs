@@ -204,6 +204,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
     }
 
+    /// <summary>What the last camera drew, for a benchmark's bare loop to draw the same: the merged static meshes of the
+    /// cells it saw, and the moving meshes with the matrices (transposed, as raylib takes them) they were drawn at.</summary>
+    internal void Snapshot(List<(EMaterial Material, RMesh Mesh)> statics, List<(EMaterial Material, RMesh Mesh, Matrix4x4[] Matrices)> moving)
+    {
+        foreach (var ch in visibleChunks) statics.AddRange(chunkMeshes[ch].Batches);
+        foreach (var g in active.Concat(transparent)) moving.Add((g.Material, meshes.Get(g.Mesh), g.Matrices[..g.Count]));
+    }
+
     /// <summary>Fog depth (density × distance) at which exponential-squared fog hides more than 99 % of a surface.</summary>
     private const float FogClosed = 2.2f;
 
