@@ -71,7 +71,10 @@ public static unsafe class FrameRatioBench
         Console.WriteLine($"  engine frame: {Stats(engineMs)} ms   ({bare.StaticMeshes} static meshes and {bare.MovingDraws} moving draws seen, {host.Scene.Culled} culled)");
         Console.WriteLine($"  bare raylib loop, same geometry: {Stats(bareMs)} ms");
         Console.WriteLine($"  ratio engine / bare: {Stats(ratios)}");
-        Console.WriteLine($"  allocated per engine frame: {allocated / Math.Max(1, measuredFrames)} B");
+        long stepBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) host.Runtime.Loop.Step(1f / 60f);
+        long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepBefore;
+        Console.WriteLine($"  allocated per engine frame: {allocated / (double)Math.Max(1, measuredFrames):0.0} B, of which the game's own step (no drawing) {stepBytes / 600.0:0.0} B");
         bare.Dispose();
         return 0;
     }
