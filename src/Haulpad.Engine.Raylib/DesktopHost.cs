@@ -19,7 +19,12 @@ public sealed class DesktopOptions
     /// <summary>The quality to draw with; null takes <see cref="QualityOptions.Choice"/> as it stands when the window opens.</summary>
     public QualityChoice? Quality;
     public string Title = "Haulpad";
+    /// <summary>The window's icon, drawn by the game.</summary>
+    public WindowIcon? Icon;
 }
+
+/// <summary>A square picture in 8-bit RGBA, rows top to bottom.</summary>
+public sealed record WindowIcon(int Size, byte[] Rgba);
 
 /// <summary>
 /// The game in a native window: the same frame loop as the headless host on the real clock, with raylib feeding
@@ -54,12 +59,12 @@ public sealed class DesktopHost : IDisposable
         Runtime.Scenes.Catalog = catalog;
         Runtime.Loop.InputSource = input;
         settings = LoadSettings(dataFolder, options);
-        ApplicationState.Of(Runtime).UrlOpener = url => LinkOpener.Open(url, log);
     }
 
     public bool WindowOpen => windowOpen;
 
     internal SceneRenderer Scene => scene ?? throw new InvalidOperationException("The window is not open.");
+    internal UiRenderer Ui => ui ?? throw new InvalidOperationException("The window is not open.");
 
     /// <summary>Opens the window and the GPU resources. <paramref name="whileOpening"/> (the first scene's build)
     /// runs on a worker thread meanwhile, with this host's runtime current there: opening a window under a software
@@ -117,6 +122,8 @@ public sealed class DesktopHost : IDisposable
         public required WindowSettings Settings;
         public required QualityControl Quality;
         public required DesktopOptions Options;
+        /// <summary>The probe's own connection to the display, held until the window has its own.</summary>
+        public DisplayProbe.Display? Display;
 
         public bool Open()
         {
@@ -131,17 +138,18 @@ public sealed class DesktopHost : IDisposable
 
     private static PendingWindow PrepareWindow(string? dataFolder, DesktopOptions options, WindowSettings? known)
     {
-        if (DisplayProbe.WhyNot() is { } why) throw new InvalidOperationException(why);
+        if (DisplayProbe.Check(out var display) is { } why) throw new InvalidOperationException(why);
         NativeHeap.KeepFreedMemory();
         ProceduralTextures.StartPainting();
         var settings = known ?? LoadSettings(dataFolder, options);
+        if (display != null) settings.ClampTo(display.ScreenWidth, display.ScreenHeight);
         // The packaged raylib saves its own capture (screenshotNNN.png) into the working directory on F12 and cannot be
         // told not to; work from the data folder so it never litters wherever the game was started from.
         if (dataFolder != null && Directory.Exists(dataFolder)) Environment.CurrentDirectory = dataFolder;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var quality = new QualityControl(options.Quality ?? QualityOptions.Choice, options.Msaa, 1f / 60f,
             settings.Renderer, settings.AutoQuality, GlRenderer.SoftwareBeforeWindow());
-        return new PendingWindow { Settings = settings, Quality = quality, Options = options };
+        return new PendingWindow { Settings = settings, Quality = quality, Options = options, Display = display };
     }
 
     private static WindowSettings LoadSettings(string? dataFolder, DesktopOptions options)
@@ -159,7 +167,10 @@ public sealed class DesktopHost : IDisposable
         settings = window.Settings;
         quality = window.Quality;
         quality.Log = log;
+        window.Display?.Dispose();
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        FitToMonitor();
+        if (options.Icon is { } icon) SetIcon(icon);
         RL.SetWindowMinSize(320, 200);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
         // The frame cap is kept here rather than by raylib, so the time a frame keeps the machine busy is known.
@@ -172,6 +183,27 @@ public sealed class DesktopHost : IDisposable
         ui = new UiRenderer(log, scene);
     }
 
+    /// <summary>Where the display could not be asked before the window (not X11), keeps the remembered size within
+    /// the monitor the window opened on.</summary>
+    private void FitToMonitor()
+    {
+        int m = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        int w = settings.Width, h = settings.Height;
+        settings.ClampTo(mw, mh);
+        if (w != settings.Width || h != settings.Height) RL.SetWindowSize(settings.Width, settings.Height);
+    }
+
+    private static unsafe void SetIcon(WindowIcon icon)
+    {
+        fixed (byte* px = icon.Rgba)
+        {
+            var img = new RImage { Data = px, Width = icon.Size, Height = icon.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetWindowIcon(img); // raylib copies the pixels
+        }
+    }
+
     /// <summary>Whether sound reaches a device (false: the game runs silent). The device opens after the first frame
     /// is on screen; asking opens it now.</summary>
     public bool SoundDevice => windowOpen && Audio.DeviceReady;
@@ -182,8 +214,6 @@ public sealed class DesktopHost : IDisposable
     /// Returns the process exit code.</summary>
     public int Run()
     {
-        // Problems met before the game runs (a damaged save set aside) are reported but do not fail the run.
-        int errorsBefore = log.Errors.Count;
         OpenWindow();
         limit = options.Frames ?? (options.ScreenshotPath != null ? 10 : int.MaxValue);
         var app = ApplicationState.Of(Runtime);
@@ -193,7 +223,9 @@ public sealed class DesktopHost : IDisposable
         if (FramesRun > 1 && ran > 0) log.Info($"{FramesRun} frames in {ran:0.0} s ({(FramesRun - 1) / ran:0.0} a second); quality {quality?.Level}.");
         if (still.Skipped > 0) log.Info($"{still.Drawn} of {FramesRun} frames drawn; the rest showed an unchanged screen.");
         if (FirstFrameMs >= 0) log.Info($"First frame shown {FirstFrameMs:0} ms after the process started.");
-        return !screenshotFailed && log.Errors.Count == errorsBefore ? 0 : 1;
+        // Only what ended the program makes the exit code: a picture asked for and not saved. Errors the game met and
+        // went on from (a link that did not open, a save that failed) are in the log.
+        return screenshotFailed ? 1 : 0;
     }
 
     private int limit = int.MaxValue;
@@ -204,10 +236,11 @@ public sealed class DesktopHost : IDisposable
     {
         if (!frameClock.IsRunning) frameClock.Start();
         double started = frameClock.Elapsed.TotalSeconds;
-        // The first frame shows the first scene as it was built, with no step, so the window has a picture as soon
-        // as a bare one would: the first step (the start-up screen handing over to the menu) comes a frame later.
-        // Afterwards the real frame time (frames left undrawn included), capped so a stall cannot jump the game.
-        float dt = first ? 0f : (float)Math.Clamp(started - lastStarted, 0.0, 0.1);
+        // The first frame shows the first scene as it was built and steps after presenting it, so the window has a
+        // picture as soon as a bare one would: what the first step does (the start-up screen handing over to the
+        // menu) is shown a frame later. It steps one ideal frame; afterwards the real frame time (frames left
+        // undrawn included), capped so a stall cannot jump the game.
+        float dt = first ? 1f / 60f : (float)Math.Clamp(started - lastStarted, 0.0, 0.1);
         lastStarted = started;
         if (!first) Runtime.Loop.Step(dt);
         HandleGlobalKeys();
@@ -234,6 +267,7 @@ public sealed class DesktopHost : IDisposable
             // What draws the window is read (and said) once the first picture is up.
             quality!.WindowOpened(GlRenderer.Name());
         }
+        if (first) Runtime.Loop.Step(dt);
         Scene.EndFrame();
         // The sound device opens once the first picture is up (it takes a few milliseconds that a bare window does not).
         if (!first) Audio.Sync(Runtime.FindSystem<AudioSystem>());
