@@ -29,6 +29,9 @@ public static class Traffic
 
     /// <summary>Builds the traffic of <paramref name="layout"/> under <paramref name="world"/>; <paramref name="count"/>
     /// cars, or as many as the streets hold at one per <see cref="LanePerCar"/> metres (at most <see cref="MaxCars"/>).</summary>
+    /// <summary>How far from any level's start marker no traffic car is put when the scene opens, in metres.</summary>
+    public const float StartClearance = 35f;
+
     public static TrafficSystem Build(VL17GamePlay? d, WorldLayout layout, Transform world, int count = -1, int seed = 7)
     {
         var roads = layout.Roads;
@@ -40,7 +43,9 @@ public static class Traffic
         for (int i = 0; i < weight.Length; i++) weight[i] = onRoutes.Contains(i) ? 3f : 1f;
         system.Init(roads, drivable, weight);
 
-        // Slots every 28 m along each drivable lane, dealt out route streets first, then the rest, shuffled by the seed.
+        // Slots every 28 m along each drivable lane, dealt out route streets first, then the rest, shuffled by the seed;
+        // none where a level puts its body, so no level opens with a car parked on the player.
+        var starts = layout.Markers.Where(m => m.Key.StartsWith("starting_point_pos", StringComparison.Ordinal)).Select(m => m.Value.Ground).ToList();
         var slots = new List<(RoadEdge Edge, int From, int Lane, float S, float Weight, float Order)>();
         uint rng = (uint)(seed * 2654435761u) | 1u;
         float laneLength = 0;
@@ -55,7 +60,13 @@ public static class Traffic
                 for (int lane = 0; lane < e.LanesEachWay; lane++)
                 {
                     laneLength += MathF.Max(0, s1 - s0);
-                    for (float s = s0; s <= s1; s += 28f) slots.Add((e, from, lane, s, weight[e.Id], TrafficSystem.Next(ref rng)));
+                    for (float s = s0; s <= s1; s += 28f)
+                    {
+                        float order = TrafficSystem.Next(ref rng);
+                        var at = roads.LanePoint(e, from, lane, s / roads.Length(e));
+                        if (starts.Any(p => Vector2.Distance(p, at) < StartClearance)) continue;
+                        slots.Add((e, from, lane, s, weight[e.Id], order));
+                    }
                 }
             }
         }
