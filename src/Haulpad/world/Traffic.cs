@@ -89,33 +89,8 @@ public static class Traffic
         return system;
     }
 
-    /// <summary>The look of a traffic car, physics-free: a body, a cabin and four wheels (swapped for the shared car
-    /// look once the vehicles have one).</summary>
-    public static GameObject Look(Transform parent, Color colour)
-    {
-        var model = Child(parent, "Model");
-        var paint = new Material("Traffic paint", colour);
-        Part(model, "Body", BodyMesh.Value, paint, new Vector3(0, 0.62f, 0));
-        Part(model, "Cabin", CabinMesh.Value, Glass, new Vector3(0, 1.15f, 0.25f));
-        for (int i = 0; i < 4; i++)
-            Part(model, "Wheel" + i, WheelMesh.Value, Tyre, new Vector3(i % 2 == 0 ? -0.85f : 0.85f, 0.33f, i < 2 ? -1.35f : 1.35f));
-        return model;
-    }
-
-    private static readonly Lazy<Mesh> BodyMesh = new(() => Mesh.Box(new Vector3(1.85f, 0.62f, 4.2f), "TrafficBody"));
-    private static readonly Lazy<Mesh> CabinMesh = new(() => Mesh.Box(new Vector3(1.6f, 0.55f, 2.1f), "TrafficCabin"));
-    private static readonly Lazy<Mesh> WheelMesh = new(() => Mesh.Box(new Vector3(0.3f, 0.66f, 0.66f), "TrafficWheel"));
-    private static readonly Material Glass = new("Traffic glass", new Color(0.2f, 0.25f, 0.3f));
-    private static readonly Material Tyre = new("Traffic tyre", new Color(0.08f, 0.08f, 0.08f));
-
-    private static void Part(GameObject parent, string name, Mesh mesh, Material m, Vector3 at)
-    {
-        var go = Child(parent.transform, name);
-        go.transform.localPosition = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.sharedMaterial = m;
-        r.mesh = mesh;
-    }
+    /// <summary>The look of a traffic car: the shared car look, physics-free.</summary>
+    public static GameObject Look(Transform parent, Color colour) => Haulpad.Vehicles.VehicleLooks.Car(parent, colour);
 
     /// <summary>The streets traffic may use (by edge id).</summary>
     public static bool[] Drivable(WorldLayout layout)
