@@ -96,11 +96,15 @@ public class TrafficTests
         return (car, p);
     }
 
-    [Fact]
-    public void A_car_stops_short_of_a_player_standing_in_its_lane()
+    [Theory]
+    [InlineData(0f)]    // in the middle of the lane
+    [InlineData(1.5f)]  // only its side in the lane, over the centre line
+    [InlineData(-1.5f)] // only its side in the lane, from the kerb
+    public void A_car_stops_short_of_a_player_standing_in_its_lane(float across)
     {
         using var town = new Town(cars: 1);
         var (car, ahead) = OneCar(town, 30f);
+        ahead += new Vector3(-across, 0, 0); // the car drives north: its left is west
         var player = LevelCast.Vehicle(town.World, "Car1", VehicleKind.Car, ahead + new Vector3(0, 0.5f, 0), Color.white);
         player.SetActive(true);
         player.GetComponent<Rigidbody>()!.isKinematic = false;
