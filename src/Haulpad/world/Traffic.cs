@@ -19,6 +19,8 @@ public static class Traffic
     public const int MaxCars = 48;
     /// <summary>Streets passing closer than this to a transport or a parking zone carry no traffic.</summary>
     public const float KeepClearOfZones = 14f;
+    /// <summary>No car is placed closer than this to where a level starts the player.</summary>
+    public const float ClearOfStarts = 20f;
     public static readonly Vector3 CarSize = new(1.9f, 1.45f, 4.3f);
 
     private static readonly Color[] Paints =
@@ -40,7 +42,9 @@ public static class Traffic
         for (int i = 0; i < weight.Length; i++) weight[i] = onRoutes.Contains(i) ? 3f : 1f;
         system.Init(roads, drivable, weight);
 
-        // Slots every 28 m along each drivable lane, dealt out route streets first, then the rest, shuffled by the seed.
+        // Slots every 28 m along each drivable lane, dealt out route streets first, then the rest, shuffled by the seed;
+        // none where a level puts the player's body, so nothing starts inside it.
+        var starts = layout.Markers.Where(m => m.Key.StartsWith("starting_point_pos", StringComparison.Ordinal)).Select(m => m.Value.Ground).ToList();
         var slots = new List<(RoadEdge Edge, int From, int Lane, float S, float Weight, float Order)>();
         uint rng = (uint)(seed * 2654435761u) | 1u;
         float laneLength = 0;
@@ -55,7 +59,12 @@ public static class Traffic
                 for (int lane = 0; lane < e.LanesEachWay; lane++)
                 {
                     laneLength += MathF.Max(0, s1 - s0);
-                    for (float s = s0; s <= s1; s += 28f) slots.Add((e, from, lane, s, weight[e.Id], TrafficSystem.Next(ref rng)));
+                    for (float s = s0; s <= s1; s += 28f)
+                    {
+                        var at = roads.LanePoint(e, from, lane, s / roads.Length(e));
+                        if (starts.Any(p => Vector2.Distance(p, at) < ClearOfStarts)) continue;
+                        slots.Add((e, from, lane, s, weight[e.Id], TrafficSystem.Next(ref rng)));
+                    }
                 }
             }
         }

@@ -42,6 +42,9 @@ public class TrafficTests
         Assert.InRange(town.Traffic.Count, 8, Haulpad.World.Traffic.MaxCars);
         var cars = town.Traffic.Cars;
         var start = cars.Select(c => c.T.position).ToArray();
+        // None is placed where a level starts the player's body.
+        foreach (var m in town.Layout.Markers.Where(m => m.Key.StartsWith("starting_point_pos", StringComparison.Ordinal)))
+            Assert.All(start, p => Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), m.Value.Ground) >= Haulpad.World.Traffic.ClearOfStarts - 0.1f, $"a car starts at {m.Key}"));
         for (int step = 0; step < 60 * 50; step++)
         {
             town.Host.Step();
