@@ -37,7 +37,6 @@ public static class CityScene
         var world = worldObject.transform;
         d.normalLight = Child(world, "NormalLight");
         d.rainLight = Child(world, "RainLight", active: false);
-        d.rain = Child(world, "Rain", active: false);
         d._r = Child(world, "_r");
         yield return 0.02f;
 
@@ -47,7 +46,6 @@ public static class CityScene
         foreach (var f in CityBlocks.Build(layout, world, palette, new CityBlocks.Looks(), batch)) yield return 0.3f + f * 0.3f;
         var scenery = Child(world, "Scenery").transform;
         foreach (var f in batch.Emit(scenery)) yield return 0.6f + f * 0.2f;
-        d.rain.AddComponent<WetStreets>().surfaces = new[] { palette.Road, palette.Junction, palette.Pavement, palette.Paving, palette.Yard };
 
         LevelCast.Build(d, world);
         yield return 0.82f;
@@ -56,6 +54,7 @@ public static class CityScene
         Markers(d, layout);
         yield return 0.88f;
         LevelLife.Build(d, layout, world);
+        d.rain.AddComponent<WetStreets>().surfaces = new[] { palette.Road, palette.Junction, palette.Pavement, palette.Paving, palette.Yard };
         yield return 0.9f;
         foreach (var extra in Extras)
             foreach (var f in extra(d, layout, world)) yield return 0.9f + f * 0.05f;

@@ -26,14 +26,3 @@ public static class LevelLife
         return new Built(water, hurdles, stunts, props, traffic);
     }
 }
-
-/// <summary>The one piece the life's builders share: a static solid box with its look, turned about y.</summary>
-public static class LifeKit
-{
-    public static GameObject Solid(Transform parent, string name, System.Numerics.Vector3 size, Material material, System.Numerics.Vector3 position, float yawDegrees = 0f)
-    {
-        var go = SceneKit.Look(parent, name, Mesh.Box(size), material, position, isStatic: true, solid: size);
-        go.transform.localRotation = MathEx.Euler(0, yawDegrees, 0);
-        return go;
-    }
-}

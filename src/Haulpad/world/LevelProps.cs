@@ -3,7 +3,6 @@ using Haulpad.Engine;
 using Haulpad.Level;
 using Haulpad.Rules;
 using static Haulpad.World.SceneKit;
-using static Haulpad.World.LifeKit;
 
 namespace Haulpad.World;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Haulpad.Engine;
 using Haulpad.Level;
 using static Haulpad.World.SceneKit;
-using static Haulpad.World.LifeKit;
 
 namespace Haulpad.World;
 
