@@ -134,7 +134,7 @@ public sealed partial class PhysicsSystem
             if (trig.Owner != null || !trig.Attached || trig.Shapes.Count == 0) continue;
             var box = trig.Shapes[0].WorldBoundingBox;
             float half = MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z) / 2;
-            if (half > TriggerCell) { largeTriggers.Add(trig); continue; }
+            if (half > TriggerCell / 4) { largeTriggers.Add(trig); continue; } // few are this big: kept apart, so the lookup reach stays short
             gridReach = MathF.Max(gridReach, half);
             long key = CellKey(Cell((box.Min.X + box.Max.X) / 2), Cell((box.Min.Z + box.Max.Z) / 2));
             if (!triggerGrid.TryGetValue(key, out var cell)) triggerGrid[key] = cell = spareCells.Count > 0 ? spareCells.Pop() : new List<Collider>(4);
