@@ -83,6 +83,7 @@ public sealed class DesktopHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
         RL.SetTargetFPS(options.TargetFps);
         if (settings.Fullscreen) RL.ToggleBorderlessWindowed();
+        ApplicationState.Of(Runtime).Fullscreen = settings.Fullscreen;
         Runtime.MakeCurrent();
         scene = new SceneRenderer(Runtime, log);
         ui = new UiRenderer(log, scene);
@@ -161,12 +162,18 @@ public sealed class DesktopHost : IDisposable
     {
         var inp = Runtime.Input;
         bool alt = inp.GetKey(KeyCode.LeftAlt) || inp.GetKey(KeyCode.RightAlt);
-        if (inp.GetKeyDown(KeyCode.F11) || (alt && inp.GetKeyDown(KeyCode.Return)))
+        var app = ApplicationState.Of(Runtime);
+        bool toggle = inp.GetKeyDown(KeyCode.F11) || (alt && inp.GetKeyDown(KeyCode.Return));
+        // The settings screen asks through the engine; the answer is the window's real state.
+        if (app.RequestedFullscreen is bool wanted && wanted != RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) toggle = !toggle;
+        app.RequestedFullscreen = null;
+        if (toggle)
         {
             RL.ToggleBorderlessWindowed();
             settings.Fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
             settings.Save(Runtime.DataFolder, log);
         }
+        app.Fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (inp.GetKeyDown(KeyCode.F12)) screenshotRequested = true;
     }
 

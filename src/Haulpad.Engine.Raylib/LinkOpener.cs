@@ -6,7 +6,9 @@ namespace Haulpad.Engine.Raylib;
 /// so nothing in it can be read as a command.</summary>
 public static class LinkOpener
 {
-    public static bool Open(string url, Logger log)
+    /// <summary>Starts the opener. False when it could not be started; <paramref name="failedLater"/> is called (on a
+    /// worker thread) when it started but gave up, as xdg-open does with no browser to hand the link to.</summary>
+    public static bool Open(string url, Logger log, Action? failedLater = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
@@ -16,8 +18,22 @@ public static class LinkOpener
         var psi = Command(url);
         try
         {
-            using var p = Process.Start(psi);
-            return p != null;
+            var p = Process.Start(psi);
+            if (p == null) return false;
+            _ = Task.Run(async () =>
+            {
+                using (p)
+                {
+                    // An opener that hands over returns at once; one still running after a while has a browser.
+                    using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+                    try { await p.WaitForExitAsync(wait.Token); }
+                    catch (OperationCanceledException) { return; }
+                    if (p.ExitCode == 0) return;
+                    log.Error($"The link {url} was not opened: {psi.FileName} ended with code {p.ExitCode}.");
+                    failedLater?.Invoke();
+                }
+            });
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

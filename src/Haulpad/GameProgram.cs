@@ -1,6 +1,7 @@
 using Haulpad.Engine;
 using Haulpad.Engine.Raylib;
 using Haulpad.Level;
+using Haulpad.Menus;
 using Haulpad.Progress;
 using Haulpad.Services;
 using Haulpad.World;
@@ -53,7 +54,8 @@ public static class GameProgram
             ForceFullscreen = o.Fullscreen,
         };
         using var host = new DesktopHost(catalog, prefs, log, dataDir, options);
-        GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
+        GameServices.Current.LinkOpener = new BrowserLinkOpener(log, ScreenNotes.Of(host.Runtime));
+        Haulpad.Settings.SettingsStore.Current.StartSession();
         // The first scene is built while the window opens.
         try { host.OpenWindow(() => { StoreChoice(o); host.Runtime.Scenes.LoadNow(first); }); }
         catch (InvalidOperationException e) when (!host.WindowOpen)
@@ -64,11 +66,18 @@ public static class GameProgram
         return host.Run();
     }
 
-    /// <summary>The game's links go to the user's browser through the desktop's opener.</summary>
-    private sealed class BrowserLinkOpener(Logger log) : ILinkOpener
+    /// <summary>The game's links go to the user's browser through the desktop's opener; when none takes the link,
+    /// the player is told on screen, not only in the log.</summary>
+    private sealed class BrowserLinkOpener(Logger log, ScreenNotes notes) : ILinkOpener
     {
-        public void Open(string url) => LinkOpener.Open(url, log);
+        public void Open(string url)
+        {
+            void Tell() => notes.Post(LinkNotOpened(url));
+            if (!LinkOpener.Open(url, log, Tell)) Tell();
+        }
     }
+
+    internal static string LinkNotOpened(string url) => $"No web browser could open the link. It is {url}";
 
     private static int RunHeadless(CommandLine o, SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataDir, string first)
     {

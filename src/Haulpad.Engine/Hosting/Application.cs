@@ -18,6 +18,14 @@ public static class Application
     }
 
     public static bool isPlaying => Runtime.CurrentOrNull != null;
+
+    /// <summary>Whether the window fills the screen. Setting it asks the host to switch (at the end of the frame);
+    /// headless it is only recorded.</summary>
+    public static bool fullScreen
+    {
+        get => S.RequestedFullscreen ?? S.Fullscreen;
+        set => S.RequestedFullscreen = value;
+    }
 }
 
 /// <summary>The per-runtime state behind <see cref="Application"/>.</summary>
@@ -27,6 +35,10 @@ public sealed class ApplicationState
     public readonly List<string> OpenedUrls = new();
     /// <summary>Set by the desktop host to launch the browser.</summary>
     public Action<string>? UrlOpener;
+    /// <summary>The window mode now, kept up to date by the host (F11 changes it too).</summary>
+    public bool Fullscreen;
+    /// <summary>A switch the game asked for and the host has not made yet.</summary>
+    public bool? RequestedFullscreen;
 
     public static ApplicationState Of(Runtime rt) => rt.GetService(() => new ApplicationState());
 }

@@ -87,6 +87,7 @@ public static class LevelInterface
         start.AddComponent<ScaleBtnEffect2>(); // breathes while the objective is read
 
         d.pausePanel = ResultPanel(ui, "PausePanel", "Paused", (d.Resume, "Resume"), (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
+        SettingsPanel.AddToPausePanel(d.pausePanel, ui);
         d.gameOverPanel = ResultPanel(ui, "GameOverPanel", "Level failed", (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
         d.timeOverPanel = ResultPanel(ui, "TimeOverPanel", "Time is up", (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
         d.levelCompletePanel = ResultPanel(ui, "LevelCompletePanel", "Level complete", (d.NextLevel, "Next"), (d.Replay, "Replay"), (d.GotoMenu, "Menu"));
