@@ -84,6 +84,7 @@ public static class GameProgram
         // Problems met before the game runs (a damaged save set aside) are reported but do not fail the run.
         int errorsBefore = log.Errors.Count;
         using var host = new HeadlessHost(catalog, prefs, 1f / 60f, log, dataDir, rethrow: false);
+        Haulpad.Settings.SettingsStore.Current.StartSession();
         StoreChoice(o);
         host.Load(first);
         int frames = o.Frames ?? 600;

@@ -70,7 +70,7 @@ public sealed class Bindings
         >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(k - KeyCode.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         KeyCode.UpArrow => "Up", KeyCode.DownArrow => "Down", KeyCode.LeftArrow => "Left", KeyCode.RightArrow => "Right",
         KeyCode.LeftShift => "L Shift", KeyCode.RightShift => "R Shift", KeyCode.LeftControl => "L Ctrl", KeyCode.RightControl => "R Ctrl",
-        KeyCode.LeftAlt => "L Alt", KeyCode.RightAlt => "R Alt", KeyCode.PageUp => "Page Up", KeyCode.PageDown => "Page Down",
+        KeyCode.LeftAlt => "L Alt", KeyCode.RightAlt => "R Alt", KeyCode.PageUp => "PgUp", KeyCode.PageDown => "PgDn",
         _ => k.ToString(),
     };
 
