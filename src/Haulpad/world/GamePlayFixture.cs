@@ -21,13 +21,24 @@ public static class GamePlayFixture
     /// <summary>Entries left unset in mode4Levels, as some levels of mode 4 have no group of their own.</summary>
     public static readonly int[] UnsetMode4Levels = { 2, 5, 8 };
 
+    /// <summary>The fixture's ground as a layout: its grass field with one street across it and the pool.</summary>
+    public static readonly WorldLayout Layout = WorldLayout.Parse(("fixture", """
+        land -480 -430 1120 270
+        water -90 25 -30 55
+        node west -200 -60
+        node east 400 -60
+        road west east
+        """));
+
     public static void Build(Scene scene)
     {
         var director = new GameObject("GamePlay").AddComponent<VL17GamePlay>();
         var d = director;
         new GameObject("OrvaneAds").AddComponent<OrvaneAds>();
 
-        var world = new GameObject("World").transform;
+        var worldObject = new GameObject("World");
+        worldObject.AddComponent<WorldInfo>().layout = Layout;
+        var world = worldObject.transform;
         d.normalLight = Child(world, "NormalLight");
         d.rainLight = Child(world, "RainLight", active: false);
         d.rain = Child(world, "Rain", active: false);

@@ -13,28 +13,57 @@ public static class GameScenes
         c.Add(SceneNames.MainMenu, WithEscapeKey(MainMenuScene.Build));
         c.Add(SceneNames.ModeSelection, WithEscapeKey(ModeSelectionScene.Build));
         c.Add(SceneNames.LevelSelection, WithEscapeKey(LevelSelectionScene.Build));
-        c.Add(SceneNames.GamePlay, WithEscapeKey(GamePlayFixture.Build));
+        c.Add(SceneNames.GamePlay, WithEscapeKey(CityScene.Build));
         c.Add(SceneNames.SpinWheel, WithEscapeKey(SpinWheelScene.Build));
-        // Development scenes after the game's own.
+        // Development scenes after the game's own: reachable with --scene, never from the menus.
         c.Add("ProvingGround", ProvingGroundScene.Build);
         c.Add("Showcase", ShowcaseScene.Build);
         return c;
     }
 
-    /// <summary>Adds the Esc handling (pause in a level, back on a menu) and the pause on focus loss to a screen the
-    /// player moves through.</summary>
-    private static Action<Scene> WithEscapeKey(Action<Scene> build) => WithOverlay(scene =>
+    /// <summary>The build list with the small gameplay fixture in place of the city, for tests that need a light scene.</summary>
+    public static SceneCatalog CreateFixtureCatalog()
     {
-        build(scene);
-        new GameObject("EscapeKey").AddComponent<Haulpad.Menus.EscapeKey>();
-        new GameObject("FocusPause").AddComponent<Haulpad.Menus.FocusPause>();
-    });
+        var c = CreateCatalog();
+        c.Replace(SceneNames.GamePlay, WithEscapeKey(GamePlayFixture.Build));
+        return c;
+    }
 
-    /// <summary>The player's settings in force and the overlay (frame rate, notes) over whatever the scene shows.</summary>
+    /// <summary>Adds the Esc handling to a screen built in chunks.</summary>
+    private static SceneBuilder WithEscapeKey(SceneBuilder build) => scene => Chunked(build, scene);
+
+    private static IEnumerable<float> Chunked(SceneBuilder build, Scene scene)
+    {
+        Before();
+        foreach (var f in build(scene)) yield return f;
+        AfterScreen();
+    }
+
+    /// <summary>Adds the Esc handling (pause in a level, back on a menu) to a screen the player moves through.</summary>
+    private static Action<Scene> WithEscapeKey(Action<Scene> build) => scene =>
+    {
+        Before();
+        build(scene);
+        AfterScreen();
+    };
+
+    /// <summary>The start-up screen: no Esc handling, but the settings and the overlay like every screen.</summary>
     private static Action<Scene> WithOverlay(Action<Scene> build) => scene =>
     {
-        _ = Haulpad.Settings.SettingsStore.Current;
+        Before();
         build(scene);
         Haulpad.Menus.GameOverlay.Ensure();
     };
+
+    /// <summary>The player's settings in force before anything of the screen reads them.</summary>
+    private static void Before() => _ = Haulpad.Settings.SettingsStore.Current;
+
+    /// <summary>Esc (pause in a level, back on a menu), the pause on focus loss, and the overlay (frame rate,
+    /// notes) over whatever the screen shows.</summary>
+    private static void AfterScreen()
+    {
+        new GameObject("EscapeKey").AddComponent<Haulpad.Menus.EscapeKey>();
+        new GameObject("FocusPause").AddComponent<Haulpad.Menus.FocusPause>();
+        Haulpad.Menus.GameOverlay.Ensure();
+    }
 }

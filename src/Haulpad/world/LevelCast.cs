@@ -95,7 +95,7 @@ public static class LevelCast
     public static GameObject Walker(Transform parent, WalkerShape shape, Vector3 at, Color colour, float moveSpeed, float turnSpeed)
     {
         var go = new GameObject(shape.Name);
-        go.transform.localPosition = at + new Vector3(0, shape.BodySize.Y / 2, 0);
+        go.transform.localPosition = at;
         var rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.mass = 300f;

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Haulpad.Engine;
+using static Haulpad.World.SceneKit;
+using static Haulpad.World.CityGround;
+
+namespace Haulpad.World;
+
+/// <summary>What stands on the blocks: the dressing's buildings (façades with windows, doors, roofs), trees, lamps,
+/// fences round yards and pens, the ground of parks, plazas and yards, and the garage with its door and bays.</summary>
+public static class CityBlocks
+{
+    private static readonly Color[] WallColours =
+    {
+        new(0.86f, 0.72f, 0.56f), new(0.72f, 0.77f, 0.84f), new(0.92f, 0.88f, 0.8f), new(0.78f, 0.56f, 0.5f),
+        new(0.62f, 0.68f, 0.6f), new(0.88f, 0.82f, 0.62f), new(0.66f, 0.62f, 0.7f), new(0.8f, 0.66f, 0.7f),
+    };
+
+    public sealed class Looks
+    {
+        public readonly Material[] Walls = WallColours.Select((c, i) => new Material("Wall" + i, c) { mainTexture = "building" }).ToArray();
+        public readonly Material Roof = new("Roof", new Color(0.38f, 0.36f, 0.36f));
+        public readonly Material RoofRed = new("RoofTiles", new Color(0.6f, 0.3f, 0.24f));
+        public readonly Material Door = new("Door", new Color(0.28f, 0.2f, 0.14f));
+        public readonly Material Trunk = new("Trunk", new Color(0.42f, 0.3f, 0.2f));
+        public readonly Material Leaves = new("Leaves", new Color(0.28f, 0.52f, 0.25f));
+        public readonly Material Pole = new("Pole", new Color(0.28f, 0.3f, 0.33f));
+        public readonly Material Lamp = new("Lamp", new Color(1f, 0.95f, 0.75f)) { unlit = true };
+        public readonly Material Fence = new("Fence", new Color(0.55f, 0.42f, 0.28f)) { mainTexture = "wood" };
+        public readonly Material GarageWall = new("GarageWall", new Color(0.7f, 0.72f, 0.76f)) { mainTexture = "concrete" };
+        public readonly Material GarageDoor = new("GarageDoor", new Color(0.85f, 0.55f, 0.15f)) { mainTexture = "stripes" };
+        public readonly Material BayLine = new("BayLine", new Color(0.95f, 0.95f, 0.9f));
+        public readonly Mesh TrunkMesh = Mesh.Cylinder(0.22f, 2.6f, 8);
+        public readonly Mesh Crown = Mesh.Sphere(1.9f, 6, 10);
+        public readonly Mesh PoleMesh = Mesh.Cylinder(0.09f, 5.5f, 6);
+        public readonly Mesh LampHead = Mesh.Box(new Vector3(0.5f, 0.25f, 0.9f));
+    }
+
+    public static IEnumerable<float> Build(WorldLayout layout, Transform world, Palette p, Looks l)
+    {
+        var blocks = Child(world, "Blocks").transform;
+        foreach (var b in layout.Blocks)
+        {
+            var ground = b.Kind switch { BlockKind.Park => p.Grass, BlockKind.Pen => p.Dirt, BlockKind.Yard => p.Yard, _ => null };
+            if (ground != null)
+                Static(blocks, b.Kind + "Ground", CityMeshes.Slab(new Vector3(b.Area.Size.X, 0.04f, b.Area.Size.Y), 6f, 6f), ground,
+                    new Vector3(b.Area.Centre.X, 0.02f, b.Area.Centre.Y));
+        }
+        int n = 0;
+        foreach (var plan in layout.Buildings)
+        {
+            Building(blocks, plan, l);
+            if (++n % 40 == 0) yield return 0.3f + 0.4f * n / layout.Buildings.Count;
+        }
+        foreach (var prop in layout.Props)
+        {
+            var at = new Vector3(prop.Position.X, 0, prop.Position.Y);
+            if (prop.Kind == "tree")
+            {
+                var t = Static(blocks, "Tree", l.TrunkMesh, l.Trunk, at + new Vector3(0, 1.3f * prop.Scale, 0));
+                t.transform.localScale = new Vector3(prop.Scale);
+                var c = Static(blocks, "Crown", l.Crown, l.Leaves, at + new Vector3(0, 3.6f * prop.Scale, 0));
+                c.transform.localScale = new Vector3(prop.Scale);
+            }
+            else if (prop.Kind == "lamp")
+            {
+                Static(blocks, "LampPost", l.PoleMesh, l.Pole, at + new Vector3(0, 2.75f, 0));
+                Static(blocks, "LampHead", l.LampHead, l.Lamp, at + new Vector3(0, 5.5f, 0)).GetComponent<MeshRenderer>()!.castShadows = false;
+            }
+        }
+        yield return 0.75f;
+        foreach (var rail in layout.Fences)
+        {
+            var size = new Vector3(MathF.Max(rail.Size.X, 0.3f), 1.4f, MathF.Max(rail.Size.Y, 0.3f));
+            var f = Static(blocks, "Fence", CityMeshes.TiledBox(size, new Vector2(2f, 1.4f)), l.Fence, new Vector3(rail.Centre.X, 0.7f, rail.Centre.Y));
+            f.AddComponent<BoxCollider>().size = size;
+        }
+        foreach (var g in layout.Garages) Garage(blocks, g, l);
+    }
+
+    private static void Building(Transform parent, BuildingPlan plan, Looks l)
+    {
+        var size = new Vector3(plan.Footprint.Size.X, plan.Height, plan.Footprint.Size.Y);
+        var centre = new Vector3(plan.Footprint.Centre.X, plan.Height / 2, plan.Footprint.Centre.Y);
+        var body = Static(parent, "Building", CityMeshes.TiledBox(size, new Vector2(3.4f, 3.2f)), l.Walls[plan.Colour % l.Walls.Length], centre);
+        body.AddComponent<BoxCollider>().size = size;
+        var rng = new Random(plan.Seed);
+        // The roof: a flat roof with a parapet, a flat roof with a plant room, or a low pitched block.
+        switch (plan.Roof)
+        {
+            case 0:
+                Static(parent, "Roof", Mesh.Box(new Vector3(size.X + 0.4f, 0.5f, size.Z + 0.4f)), l.Roof, new Vector3(centre.X, plan.Height + 0.25f, centre.Z));
+                break;
+            case 1:
+                Static(parent, "Roof", Mesh.Box(new Vector3(size.X + 0.2f, 0.3f, size.Z + 0.2f)), l.Roof, new Vector3(centre.X, plan.Height + 0.15f, centre.Z));
+                Static(parent, "PlantRoom", Mesh.Box(new Vector3(size.X * 0.3f, 2.2f, size.Z * 0.3f)), l.Roof,
+                    new Vector3(centre.X + size.X * 0.15f, plan.Height + 1.4f, centre.Z - size.Z * 0.1f));
+                break;
+            default:
+                Static(parent, "Roof", Mesh.Box(new Vector3(size.X + 0.6f, 1.2f, size.Z + 0.6f)), l.RoofRed, new Vector3(centre.X, plan.Height + 0.6f, centre.Z));
+                Static(parent, "Ridge", Mesh.Box(new Vector3(size.X * 0.7f, 1f, size.Z * 0.5f)), l.RoofRed, new Vector3(centre.X, plan.Height + 1.6f, centre.Z));
+                break;
+        }
+        // A door on each long side.
+        bool alongX = size.X >= size.Z;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var offset = alongX ? new Vector3((float)(rng.NextDouble() - 0.5) * size.X * 0.6f, 1.2f, side * (size.Z / 2 + 0.06f))
+                                : new Vector3(side * (size.X / 2 + 0.06f), 1.2f, (float)(rng.NextDouble() - 0.5) * size.Z * 0.6f);
+            var doorSize = alongX ? new Vector3(1.6f, 2.4f, 0.12f) : new Vector3(0.12f, 2.4f, 1.6f);
+            Static(parent, "Door", Mesh.Box(doorSize), l.Door, new Vector3(centre.X, 0, centre.Z) + offset);
+        }
+    }
+
+    /// <summary>The garage: walls and a roof, a door gap on the side facing its heading with the raised door above it, and bay lines inside.</summary>
+    private static void Garage(Transform parent, Garage g, Looks l)
+    {
+        var root = Child(parent, "Garage").transform;
+        const float height = 6f, wall = 0.5f;
+        var a = g.Footprint;
+        void Wall(string name, Vector3 centre, Vector3 size)
+        {
+            var w = Static(root, name, CityMeshes.TiledBox(size, new Vector2(4f, 3f)), l.GarageWall, centre);
+            w.AddComponent<BoxCollider>().size = size;
+        }
+        float doorZ = g.DoorHeading is > 90 and < 270 ? a.Z1 : a.Z0; // a door on the south or the north face
+        float backZ = doorZ == a.Z1 ? a.Z0 : a.Z1;
+        Wall("BackWall", new Vector3(a.Centre.X, height / 2, backZ), new Vector3(a.Size.X, height, wall));
+        Wall("WestWall", new Vector3(a.X0, height / 2, a.Centre.Y), new Vector3(wall, height, a.Size.Y));
+        Wall("EastWall", new Vector3(a.X1, height / 2, a.Centre.Y), new Vector3(wall, height, a.Size.Y));
+        float leftW = g.DoorX - g.DoorWidth / 2 - a.X0, rightW = a.X1 - (g.DoorX + g.DoorWidth / 2);
+        Wall("FrontLeft", new Vector3(a.X0 + leftW / 2, height / 2, doorZ), new Vector3(leftW, height, wall));
+        Wall("FrontRight", new Vector3(a.X1 - rightW / 2, height / 2, doorZ), new Vector3(rightW, height, wall));
+        Wall("Lintel", new Vector3(g.DoorX, height - 0.75f, doorZ), new Vector3(g.DoorWidth, 1.5f, wall));
+        Wall("Roof", new Vector3(a.Centre.X, height + 0.2f, a.Centre.Y), new Vector3(a.Size.X + 0.5f, 0.4f, a.Size.Y + 0.5f));
+        // The rolled-up door and its frame, and the bays painted inside.
+        Static(root, "DoorRoll", Mesh.Cylinder(0.45f, g.DoorWidth, 12), l.GarageDoor, new Vector3(g.DoorX, height - 1.7f, doorZ)).transform.localRotation = MathEx.Euler(0, 0, 90);
+        for (int i = -1; i <= 1; i++)
+            Static(root, "BayLine", Mesh.Box(new Vector3(0.15f, 0.02f, 12f)), l.BayLine, new Vector3(g.DoorX + i * 6f, 0.03f, (doorZ + backZ) / 2));
+    }
+}
