@@ -160,6 +160,8 @@ public class SettingsTests
             host.ClickOn(GameObject.Find("CameraViewButton")!);
             host.ClickOn(GameObject.Find("FrameRateButton")!);
             host.ClickOn(GameObject.Find("FocusPauseButton")!);
+            host.ClickOn(GameObject.Find("FullscreenButton")!); // the window's own setting: asked of the host
+            Assert.True(ApplicationState.Of(host.Runtime).RequestedFullscreen);
             host.Step();
             Assert.True(GameObject.Find("FrameRate") != null, "the frame rate is not shown");
         }
