@@ -190,6 +190,38 @@ public class AroundTheLevelTests
     }
 
     [Fact]
+    public void The_keys_choose_only_what_a_click_could_reach_when_a_question_or_a_screen_covers_the_menu()
+    {
+        using var m = new MenuHost();
+        m.Load(SceneNames.MainMenu);
+        var nav = m.Host.Runtime.FindSystem<UINavigation>()!;
+        HashSet<string> Reachable()
+        {
+            var seen = new HashSet<string>();
+            for (int i = 0; i < 12; i++)
+            {
+                m.Host.Input.Hold(KeyCode.Tab);
+                m.Host.Step();
+                m.Host.Input.Release(KeyCode.Tab);
+                m.Host.Step();
+                if (nav.Selected != null) seen.Add(nav.Selected.name);
+            }
+            return seen;
+        }
+        Assert.Contains("PlayButton", Reachable());
+
+        m.Click("ExitButton");
+        m.Host.StepSeconds(1.2f);
+        Assert.Equal(new HashSet<string> { "YesButton", "NoButton" }, Reachable());
+        m.Click("NoButton");
+        m.Host.StepSeconds(1.2f);
+
+        m.Click("SettingsButton");
+        var settings = SettingsPanel.Open()!;
+        Assert.All(Reachable(), name => Assert.True(m.Find(name).transform.IsChildOf(settings.transform), name + " is not on the settings screen"));
+    }
+
+    [Fact]
     public void Losing_the_focus_on_a_menu_changes_nothing()
     {
         using var m = new MenuHost();
