@@ -16,8 +16,8 @@ public sealed class EscapeKey : Component
         if (!Input.GetKeyDown(KeyCode.Escape) && !Input.GetButtonDown(GamepadButton.Back)) return;
 
         // A screen over the screen (settings, privacy) takes the key first, over a menu or a paused level alike.
-        if (SettingsPanel.Open() is { } settings) { settings.Back(); return; }
-        if (GameObject.Find(PrivacyPanel.ObjectName)?.GetComponent<PrivacyPanel>() is { } privacy) { privacy.Close(); return; }
+        if (SettingsPanel.Showing() is { } settings) { settings.Back(); return; }
+        if (PrivacyPanel.Showing() is { } privacy) { privacy.Close(); return; }
 
         if (VL17GamePlay.Current is { } director && director.gameObject.scene == gameObject.scene)
         {

@@ -26,6 +26,9 @@ public sealed class PrivacyPanel : CoverScreen
 
     public Text folderText = null!, status = null!, consentValue = null!;
 
+    /// <summary>The open privacy screen in the loaded scenes, if any.</summary>
+    public static PrivacyPanel? Showing() => GameObject.Find(ObjectName)?.GetComponent<PrivacyPanel>();
+
     public static string FolderDescription(string? folder)
         => folder ?? "(this run keeps nothing on disk)";
 

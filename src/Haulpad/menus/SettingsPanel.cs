@@ -35,7 +35,7 @@ public sealed class SettingsPanel : CoverScreen
     private static GameSettings Values => SettingsStore.Current.Values;
 
     /// <summary>The open settings panel in the loaded scenes, if any.</summary>
-    public static SettingsPanel? Open() => GameObject.Find(ObjectName)?.GetComponent<SettingsPanel>();
+    public static SettingsPanel? Showing() => GameObject.Find(ObjectName)?.GetComponent<SettingsPanel>();
 
     protected override void OnShown()
     {

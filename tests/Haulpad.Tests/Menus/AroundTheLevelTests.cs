@@ -76,7 +76,7 @@ public class AroundTheLevelTests
         host.Load(SceneNames.MainMenu);
         host.Step();
         host.ClickOn(GameObject.Find("PrivacyButton")!);
-        var panel = GameObject.Find(PrivacyPanel.ObjectName)?.GetComponent<PrivacyPanel>();
+        var panel = PrivacyPanel.Showing();
         Assert.NotNull(panel);
         Assert.Equal(dir.Path, panel!.folderText.text);
         Assert.Null(GameObject.Find("PlayButton")); // the menu steps aside
@@ -93,6 +93,15 @@ public class AroundTheLevelTests
         host.ClickOn(GameObject.Find("ClosePrivacyButton")!);
         Assert.False(panel.gameObject.activeSelf);
         Assert.NotNull(GameObject.Find("PlayButton"));
+
+        // Esc closes it too, and only it: no exit question comes up behind.
+        host.ClickOn(GameObject.Find("PrivacyButton")!);
+        host.Input.Hold(KeyCode.Escape);
+        host.Step();
+        host.Input.Release(KeyCode.Escape);
+        host.Step();
+        Assert.False(panel.gameObject.activeSelf);
+        Assert.Null(GameObject.Find("ExitPanel"));
     }
 
     [Fact]
@@ -217,7 +226,7 @@ public class AroundTheLevelTests
         m.Host.StepSeconds(1.2f);
 
         m.Click("SettingsButton");
-        var settings = SettingsPanel.Open()!;
+        var settings = SettingsPanel.Showing()!;
         Assert.All(Reachable(), name => Assert.True(m.Find(name).transform.IsChildOf(settings.transform), name + " is not on the settings screen"));
     }
 

@@ -34,7 +34,7 @@ public class SettingsTests
         host.Load(SceneNames.MainMenu);
         host.Step();
         host.ClickOn(GameObject.Find("SettingsButton")!);
-        return SettingsPanel.Open() ?? throw new InvalidOperationException("the settings did not open");
+        return SettingsPanel.Showing() ?? throw new InvalidOperationException("the settings did not open");
     }
 
     private static float ThrottleWith(HeadlessHost host, KeyCode key)
@@ -242,7 +242,7 @@ public class SettingsTests
         g.D.Pause();
         g.StepSeconds(1.2f);
         g.Host.ClickOn(g.Find("SettingsButton"));
-        var panel = SettingsPanel.Open()!;
+        var panel = SettingsPanel.Showing()!;
         Assert.NotNull(panel);
         Assert.False(g.D.pausePanel.activeSelf);
         Tap(g.Host, KeyCode.Escape); // closes the settings, does not resume
