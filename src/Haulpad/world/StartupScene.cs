@@ -8,7 +8,7 @@ namespace Haulpad.World;
 
 /// <summary>
 /// The first scene: the game's title card for a moment while the rest gets ready (any key, button or click skips
-/// it), then, on the very first start only, the banner question; then the main menu (build index 1).
+/// it), then, on the very first start only, the banner question (Esc answers no); then the main menu (build index 1).
 /// Times are unscaled seconds.
 /// </summary>
 public sealed class StartupScene : Component
@@ -55,7 +55,13 @@ public sealed class StartupScene : Component
 
     protected override void Update()
     {
-        if (leaving || asking) return;
+        if (leaving) return;
+        if (asking)
+        {
+            // Esc or Back is a no, the answer that shares nothing.
+            if (Input.GetKeyDown(KeyCode.Escape) || Input.GetButtonDown(GamepadButton.Back)) Answer(false);
+            return;
+        }
         shown += Time.unscaledDeltaTime;
         if (shown < CardSeconds && !(shown > IgnoreInputSeconds && AnyPress())) return;
         if (!Consent.Asked)

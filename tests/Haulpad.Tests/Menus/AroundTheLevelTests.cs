@@ -42,7 +42,7 @@ public class AroundTheLevelTests
     }
 
     [Fact]
-    public void Any_key_skips_the_title_card_and_no_is_told_to_the_service()
+    public void Any_key_skips_the_title_card_and_escape_tells_the_service_no()
     {
         var prefs = new MemoryPrefsStore();
         using var host = new HeadlessHost(GameScenes.CreateCatalog(), prefs);
@@ -52,7 +52,9 @@ public class AroundTheLevelTests
         host.Step();
         host.Input.Release(KeyCode.Space);
         Assert.True(GameObject.Find("ConsentPanel") != null, "a key did not skip the card");
-        host.ClickOn(GameObject.Find("ConsentNoButton")!);
+        host.Input.Hold(KeyCode.Escape); // Esc is a no
+        host.Step();
+        host.Input.Release(KeyCode.Escape);
         host.Step(2);
         Assert.Equal(SceneNames.MainMenu, host.ActiveScene.name);
         Assert.Equal(0, prefs.GetInt(Consent.Key, -1));
