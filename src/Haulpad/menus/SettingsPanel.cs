@@ -128,7 +128,7 @@ public sealed class SettingsPanel : CoverScreen
     private void Bind(GameAction action, int slot, object? input)
     {
         capturing = null;
-        string moved = "";
+        GameAction? moved = null;
         SettingsStore.Current.Change(s =>
         {
             var t = s.bindings;
@@ -138,14 +138,14 @@ public sealed class SettingsPanel : CoverScreen
                 {
                     if (other == action) continue;
                     var o = t[other];
-                    if (o.Primary == key) { t[other] = o with { Primary = o.Secondary, Secondary = KeyCode.None }; moved = other.ToString(); }
-                    else if (o.Secondary == key) { t[other] = o with { Secondary = KeyCode.None }; moved = other.ToString(); }
+                    if (o.Primary == key) { t[other] = o with { Primary = o.Secondary, Secondary = KeyCode.None }; moved = other; }
+                    else if (o.Secondary == key) { t[other] = o with { Secondary = KeyCode.None }; moved = other; }
                 }
             }
             else if (input is GamepadButton pad)
             {
                 foreach (var other in Bindings.Groups[group].Actions)
-                    if (other != action && t[other].Button == pad) { t[other] = t[other] with { Button = Bindings.NoButton }; moved = other.ToString(); }
+                    if (other != action && t[other].Button == pad) { t[other] = t[other] with { Button = Bindings.NoButton }; moved = other; }
             }
             var b = t[action];
             t[action] = slot switch
@@ -154,10 +154,13 @@ public sealed class SettingsPanel : CoverScreen
                 1 => b with { Secondary = input is KeyCode k1 ? k1 : KeyCode.None },
                 _ => b with { Button = input is GamepadButton p ? p : Bindings.NoButton },
             };
+            // The same key in both of an action's slots is one key: keep it once.
+            if (t[action].Primary == t[action].Secondary && t[action].Primary != KeyCode.None)
+                t[action] = slot == 0 ? t[action] with { Secondary = KeyCode.None } : t[action] with { Primary = b.Primary, Secondary = KeyCode.None };
         });
         string what = input switch { KeyCode k => Bindings.KeyName(k), GamepadButton p => Bindings.ButtonName(p), _ => "nothing" };
         status.text = $"{Bindings.Describe(action)}: {what}." +
-                      (moved.Length > 0 ? $" It was on {Bindings.Describe(Enum.Parse<GameAction>(moved))}, which lost it." : "");
+                      (moved is { } from ? $" It was on {Bindings.Describe(from)}, which lost it." : "");
         Refresh();
     }
 

@@ -89,6 +89,10 @@ public class SettingsTests
         Assert.Equal(KeyCode.None, Bindings.Current[GameAction.SteerRight].Secondary);
         // ... but a key of the flying set is another matter.
         Assert.Equal(KeyCode.D, Bindings.Current[GameAction.HeliTurnRight].Primary);
+        // An action's other key given as its first key is kept once.
+        host.ClickOn(GameObject.Find("Bind0_0")!);
+        Tap(host, KeyCode.UpArrow);
+        Assert.Equal(new Bindings.Binding(KeyCode.UpArrow, KeyCode.None, Bindings.NoButton), Bindings.Current[GameAction.Throttle]);
 
         // Reserved keys are refused and the capture goes on; Backspace clears the slot.
         host.ClickOn(GameObject.Find("Bind1_1")!); // Brake, other key
