@@ -285,6 +285,14 @@ public sealed class SettingsPanel : CoverScreen
         return t;
     }
 
+    /// <summary>The next tenth up or down from a volume (from 25 %: 30 % or 20 %), within 0 to 1.</summary>
+    public static float Step(float volume, int direction)
+    {
+        float tenths = MathF.Round(volume * 100f) / 10f;
+        float next = direction > 0 ? MathF.Floor(tenths + 1.001f) : MathF.Ceiling(tenths - 1.001f);
+        return Math.Clamp(next / 10f, 0f, 1f);
+    }
+
     private static (Slider, Text) VolumeControl(Transform box, string name, string title, ref float y, Action<float> set)
     {
         Name(box, name, title, y);
@@ -296,8 +304,8 @@ public sealed class SettingsPanel : CoverScreen
         slider.fillRect = (RectTransform)fill.transform;
         slider.onValueChanged.AddListener(v => set(v));
         // Keys and the gamepad reach the volume through the step buttons.
-        Button(box, name + "Down", "-", TopLeft, TL(340, y, 44), new Vector2(44, 44), Cream, () => set(slider.value - 0.1f), fontSize: 30);
-        Button(box, name + "Up", "+", TopLeft, TL(568, y, 44), new Vector2(44, 44), Cream, () => set(slider.value + 0.1f), fontSize: 30);
+        Button(box, name + "Down", "-", TopLeft, TL(340, y, 44), new Vector2(44, 44), Cream, () => set(Step(slider.value, -1)), fontSize: 30);
+        Button(box, name + "Up", "+", TopLeft, TL(568, y, 44), new Vector2(44, 44), Cream, () => set(Step(slider.value, +1)), fontSize: 30);
         var value = Label(box, name + "Value", "", 22, TopLeft, TL(616, y, 40), new Vector2(64, 40), Gold, bold: true);
         y -= 62;
         return (slider, value);

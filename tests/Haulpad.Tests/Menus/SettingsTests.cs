@@ -161,6 +161,19 @@ public class SettingsTests
             host.ClickOn(GameObject.Find("EffectsDown")!);
             Assert.Equal(0.5f, music.effectiveVolume, 3);
             Assert.Equal(0.9f, horn.effectiveVolume, 3);
+            // The bar answers the pointer: a drag to a quarter of its length.
+            var bar = GameObject.Find("EffectsSlider")!;
+            var middle = host.ScreenCenterOf(bar);
+            host.Input.Drag(middle + new System.Numerics.Vector2(40, 0), middle - new System.Numerics.Vector2(42, 0));
+            host.Step(7);
+            Assert.Equal(0.25f, SettingsStore.Current.Values.effectsVolume, 2);
+            Assert.Equal("25%", GameObject.Find("EffectsValue")!.GetComponent<Text>()!.text);
+            host.ClickOn(GameObject.Find("EffectsUp")!); // to the next tenth: 30%
+            Assert.Equal("30%", GameObject.Find("EffectsValue")!.GetComponent<Text>()!.text);
+            for (int i = 0; i < 9; i++) host.ClickOn(GameObject.Find("EffectsUp")!); // past the top, which holds at 100%
+            Assert.Equal("100%", GameObject.Find("EffectsValue")!.GetComponent<Text>()!.text);
+            host.ClickOn(GameObject.Find("EffectsDown")!);
+            Assert.Equal(0.9f, horn.effectiveVolume, 3);
             host.ClickOn(GameObject.Find("CameraViewButton")!);
             host.ClickOn(GameObject.Find("FrameRateButton")!);
             host.ClickOn(GameObject.Find("FocusPauseButton")!);
