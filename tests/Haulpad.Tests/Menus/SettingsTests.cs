@@ -252,6 +252,19 @@ public class SettingsTests
     public class InALevel
     {
     [Fact]
+    public void The_level_music_follows_the_music_volume_and_the_rest_the_effects_volume()
+    {
+        using var g = new Haulpad.Tests.Level.GamePlayHarness(mode: 1, level: 2);
+        SettingsStore.Current.Change(s => { s.musicVolume = 0.5f; s.effectsVolume = 0.25f; });
+        var music = g.Find("BackgroundMusic").GetComponent<AudioSource>()!;
+        Assert.True(music.music);
+        Assert.Equal(music.volume * 0.5f, music.effectiveVolume, 3);
+        var others = g.Host.Runtime.GetSystem<AudioSystem>().Sources.Where(s => s != music).ToArray();
+        Assert.NotEmpty(others);
+        Assert.All(others, s => Assert.Equal(s.mute ? 0 : s.volume * 0.25f, s.effectiveVolume, 3));
+    }
+
+    [Fact]
     public void Settings_from_the_pause_panel_keep_the_level_paused_and_return_to_the_pause_panel()
     {
         using var g = new Haulpad.Tests.Level.GamePlayHarness(mode: 1, level: 2);
