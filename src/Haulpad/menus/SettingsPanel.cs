@@ -21,7 +21,8 @@ public sealed class SettingsPanel : CoverScreen
     public Text musicValue = null!, effectsValue = null!;
     public Text fullscreenValue = null!, cameraValue = null!, fpsValue = null!, qualityValue = null!, focusValue = null!;
     public Text status = null!;
-    public Text[] groupTabs = Array.Empty<Text>();
+    /// <summary>The tabs' faces: the chosen control set's is gold.</summary>
+    public Image[] groupTabs = Array.Empty<Image>();
     /// <summary>Per table row: the action's name and its three buttons' labels (two keys, the gamepad button).</summary>
     public Text[] rowNames = Array.Empty<Text>();
     public Text[,] rowSlots = new Text[0, 3];
@@ -177,7 +178,7 @@ public sealed class SettingsPanel : CoverScreen
         fpsValue.text = v.showFrameRate ? "On" : "Off";
         qualityValue.text = v.quality.ToString();
         focusValue.text = v.pauseOnFocusLoss ? "On" : "Off";
-        for (int g = 0; g < groupTabs.Length; g++) groupTabs[g].color = g == group ? Ink : new Color(0.45f, 0.42f, 0.36f);
+        for (int g = 0; g < groupTabs.Length; g++) groupTabs[g].color = g == group ? Gold : Cream;
 
         var actions = Bindings.Groups[group].Actions;
         for (int r = 0; r < rows.Length; r++)
@@ -226,12 +227,12 @@ public sealed class SettingsPanel : CoverScreen
         p.focusValue = Choice(box, "FocusPause", "Pause if window loses focus", ref y, p.ToggleFocusPause);
 
         // Right: the tabs of the three control sets and the table of the chosen one.
-        var tabs = new List<Text>();
+        var tabs = new List<Image>();
         for (int g = 0; g < Bindings.Groups.Length; g++)
         {
             int gi = g;
             var tab = Button(box, Bindings.Groups[g].Title + "Tab", Bindings.Groups[g].Title, TopLeft, TL(690 + g * 160, -100, 50), new Vector2(150, 50), Cream, () => p.ShowGroup(gi), fontSize: 24);
-            tabs.Add(tab.GetComponentInChildren<Text>(includeInactive: true)!);
+            tabs.Add(tab.GetComponent<Image>()!);
         }
         p.groupTabs = tabs.ToArray();
         string[] heads = { "Key", "Other key", "Gamepad" };
@@ -258,6 +259,8 @@ public sealed class SettingsPanel : CoverScreen
             }
             p.rows[r] = row;
         }
+        var pads = Label(box, "PadNote", "On a gamepad the triggers also drive and brake, and the sticks steer and fly.", 20, TopLeft, TL(40, -556, 30), new Vector2(640, 30), new Color(0.75f, 0.82f, 1f));
+        pads.alignment = TextAnchor.MiddleLeft;
         Button(box, "ResetBindingsButton", "Reset keys", TopLeft, TL(690, -572, 56), new Vector2(220, 56), Red, p.ResetBindings, fontSize: 26);
         p.status = Label(box, "Status", "", 22, Bottom, new Vector2(-130, 22), new Vector2(880, 40), Gold);
         p.status.alignment = TextAnchor.MiddleLeft;
