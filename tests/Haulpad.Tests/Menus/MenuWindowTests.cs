@@ -5,6 +5,7 @@ using Haulpad.World;
 namespace Haulpad.Tests.Menus;
 
 /// <summary>The real program drawing the main menu in a window, checked on its screenshot.</summary>
+[Collection(WindowTests.Collection)]
 public class MenuWindowTests
 {
     [DisplayFact]
@@ -45,15 +46,21 @@ public class MenuWindowTests
     private static PngImage FromTheStart(string dataDir, int frames)
     {
         var shot = Path.Combine(dataDir, "start.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(GameScenes).Assembly.Location);
-        foreach (var a in new[] { "--screenshot", shot, "--frames", frames.ToString(), "--data-dir", dataDir }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "the program did not exit within a minute");
-        Assert.True(p.ExitCode == 0, output + err.GetAwaiter().GetResult());
-        return PngImage.Load(shot);
+        for (int attempt = 1; ; attempt++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(typeof(GameScenes).Assembly.Location);
+            foreach (var a in new[] { "--screenshot", shot, "--frames", frames.ToString(), "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000), "the program did not exit within a minute");
+            output += err.GetAwaiter().GetResult();
+            // A busy virtual screen now and then refuses a new connection; that says nothing of the game.
+            if (p.ExitCode != 0 && output.Contains("Failed to open display") && attempt < 3) { Thread.Sleep(500); continue; }
+            Assert.True(p.ExitCode == 0, output);
+            return PngImage.Load(shot);
+        }
     }
 
     [DisplayFact]
