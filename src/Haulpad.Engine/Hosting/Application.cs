@@ -1,23 +1,13 @@
 namespace Haulpad.Engine;
 
-/// <summary>What the program as a whole is asked to do: quit, or open a link in the user's browser. The desktop host
-/// carries these out; headless, they are only recorded, so tests can see them.</summary>
+/// <summary>What the program as a whole is asked to do: quit. The desktop host carries it out; headless, it is only
+/// recorded, so tests can see it. (Links go through the game's own link opener service.)</summary>
 public static class Application
 {
     private static ApplicationState S => Runtime.Current.GetService(() => new ApplicationState());
 
     /// <summary>Asks the host to close after this frame.</summary>
     public static void Quit() => S.QuitRequested = true;
-
-    /// <summary>Opens the link in the user's browser (desktop) or records it (headless).</summary>
-    public static void OpenURL(string url)
-    {
-        var s = S;
-        s.OpenedUrls.Add(url);
-        s.UrlOpener?.Invoke(url);
-    }
-
-    public static bool isPlaying => Runtime.CurrentOrNull != null;
 
     /// <summary>Whether the window fills the screen. Setting it asks the host to switch (at the end of the frame);
     /// headless it is only recorded.</summary>
@@ -32,9 +22,6 @@ public static class Application
 public sealed class ApplicationState
 {
     public bool QuitRequested;
-    public readonly List<string> OpenedUrls = new();
-    /// <summary>Set by the desktop host to launch the browser.</summary>
-    public Action<string>? UrlOpener;
     /// <summary>The window mode now, kept up to date by the host (F11 changes it too).</summary>
     public bool Fullscreen;
     /// <summary>A switch the game asked for and the host has not made yet.</summary>

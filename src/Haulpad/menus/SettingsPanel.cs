@@ -272,10 +272,10 @@ public sealed class SettingsPanel : CoverScreen
 
     /// <summary>The settings button on a pause panel, and the panel it opens (over <paramref name="canvas"/>, with
     /// the pause panel out of the way until it closes). The level stays paused throughout.</summary>
-    public static Button AddToPausePanel(GameObject pausePanel, Transform canvas)
+    public static Button AddToPausePanel(GameObject pausePanel, Transform canvas, Vector2 position, Vector2 size)
     {
         var panel = Build(canvas);
-        return Button(pausePanel.transform, "SettingsButton", "Settings", Centre, new Vector2(0, 10), new Vector2(300, 64), Cream, () => panel.Show(pausePanel), fontSize: 30);
+        return Button(pausePanel.transform, "SettingsButton", "Settings", Centre, position, size, Cream, () => panel.Show(pausePanel), fontSize: 30, icon: Sprites.Gear);
     }
 
     /// <summary>Where an element anchored top-left goes for its left edge and its middle's height.</summary>

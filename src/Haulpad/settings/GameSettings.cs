@@ -85,7 +85,7 @@ public sealed class GameSettings
                     if (v.ValueKind != JsonValueKind.Object) { problem(Bad(p)); break; }
                     foreach (var b in v.EnumerateObject()) ReadBinding(s.bindings, b, problem);
                     break;
-                default: problem($"'{p.Name}' is not a setting; it is ignored"); break;
+                default: problem($"'{LogText.Safe(p.Name, 40)}' is not a setting; it is ignored"); break;
             }
         }
         return s;
@@ -93,7 +93,7 @@ public sealed class GameSettings
 
     private static void ReadBinding(Bindings table, JsonProperty b, Action<string> problem)
     {
-        if (Name<GameAction>(b.Name) is not GameAction action) { problem($"'{b.Name}' is not an action; it is ignored"); return; }
+        if (Name<GameAction>(b.Name) is not GameAction action) { problem($"'{LogText.Safe(b.Name, 40)}' is not an action; it is ignored"); return; }
         var old = table[action];
         var keys = new[] { old.Primary, old.Secondary };
         var button = old.Button;
@@ -118,7 +118,7 @@ public sealed class GameSettings
             else if (Name<GamepadButton>(pad) is GamepadButton gb && gb != GamepadButton.Count && gb != GamepadButton.Back) button = gb;
             else ok = false;
         }
-        if (!ok) { problem($"the binding of {b.Name} ({Clip(b.Value.GetRawText())}) is not keys and a button; it keeps its default"); return; }
+        if (!ok) { problem($"the binding of {LogText.Safe(b.Name, 40)} ({Clip(b.Value.GetRawText())}) is not keys and a button; it keeps its default"); return; }
         table[action] = new Bindings.Binding(keys[0], keys[1], button);
     }
 
@@ -133,7 +133,7 @@ public sealed class GameSettings
     private static T? Name<T>(string s) where T : struct, Enum
         => !int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) && Enum.TryParse<T>(s, false, out var r) && Enum.IsDefined(r) ? r : null;
 
-    private static string Bad(JsonProperty p) => $"'{p.Name}' has a value it cannot take ({Clip(p.Value.GetRawText())}); it keeps its default";
+    private static string Bad(JsonProperty p) => $"'{LogText.Safe(p.Name, 40)}' has a value it cannot take ({Clip(p.Value.GetRawText())}); it keeps its default";
 
-    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "…";
+    private static string Clip(string s) => LogText.Safe(s, 40);
 }

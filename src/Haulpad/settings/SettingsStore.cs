@@ -66,13 +66,13 @@ public sealed class SettingsStore
     private GameSettings Load()
     {
         if (FilePath == null) return new GameSettings();
-        CleanTemporaries();
+        AtomicFile.RemoveLeftovers(FilePath); // a write cut off never became the settings
         if (!File.Exists(FilePath)) return new GameSettings();
         string text;
         try { text = File.ReadAllText(FilePath, Encoding.UTF8); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside($"it could not be read ({e.Message})");
+            SetAside($"it could not be read ({LogText.Safe(e.Message)})");
             return new GameSettings();
         }
         try
@@ -81,21 +81,9 @@ public sealed class SettingsStore
         }
         catch (JsonException e)
         {
-            SetAside($"it is not a settings object ({e.Message})");
+            SetAside($"it is not a settings object ({LogText.Safe(e.Message)})");
             return new GameSettings();
         }
-    }
-
-    /// <summary>Temporary files left by a write that was cut off never became the settings.</summary>
-    private void CleanTemporaries()
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(FilePath)!;
-            if (!Directory.Exists(dir)) return;
-            foreach (var tmp in Directory.EnumerateFiles(dir, GameSettings.FileName + ".*.tmp")) File.Delete(tmp);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private void SetAside(string why)
@@ -114,7 +102,7 @@ public sealed class SettingsStore
             catch (IOException) when (File.Exists(target)) { }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Error($"The settings in {FilePath} are damaged: {why}, and could not be moved aside ({e.Message}). The defaults are used.");
+                log.Error($"The settings in {FilePath} are damaged: {why}, and could not be moved aside ({LogText.Safe(e.Message)}). The defaults are used.");
                 return;
             }
         }
@@ -126,23 +114,15 @@ public sealed class SettingsStore
     public void Save()
     {
         if (FilePath == null) return;
-        string tmp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var bytes = Encoding.UTF8.GetBytes(Values.ToJson());
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, Encoding.UTF8.GetBytes(Values.ToJson()));
             writeFailedLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            if (!writeFailedLogged) log.Error($"Could not save the settings to {FilePath}: {e.Message}");
+            if (!writeFailedLogged) log.Error($"Could not save the settings to {FilePath}: {LogText.Safe(e.Message)}");
             writeFailedLogged = true;
         }
     }

@@ -19,28 +19,31 @@ public static class CityGround
 
     public sealed class Palette
     {
-        public readonly Material Paving = new("Paving", new Color(0.74f, 0.73f, 0.7f)) { mainTexture = "concrete" };
-        public readonly Material Road = new("Road", new Color(0.42f, 0.43f, 0.46f)) { mainTexture = "road" };
-        public readonly Material Junction = new("Junction", new Color(0.42f, 0.43f, 0.46f)) { mainTexture = "asphalt" };
-        public readonly Material Pavement = new("Pavement", new Color(0.8f, 0.78f, 0.74f)) { mainTexture = "concrete" };
+        public readonly Material Paving = new("Paving", new Color(0.74f, 0.73f, 0.7f)) { mainTexture = TextureNames.Concrete };
+        public readonly Material Road = new("Road", new Color(0.42f, 0.43f, 0.46f)) { mainTexture = TextureNames.Road };
+        public readonly Material Junction = new("Junction", new Color(0.42f, 0.43f, 0.46f)) { mainTexture = TextureNames.Asphalt };
+        public readonly Material Pavement = new("Pavement", new Color(0.8f, 0.78f, 0.74f)) { mainTexture = TextureNames.Concrete };
         public readonly Material Kerb = new("Kerb", new Color(0.62f, 0.62f, 0.62f));
         public readonly Material Stripe = new("Stripe", new Color(0.95f, 0.95f, 0.92f));
-        public readonly Material Grass = new("Grass", new Color(0.5f, 0.68f, 0.38f)) { mainTexture = "grass" };
-        public readonly Material Dirt = new("Dirt", new Color(0.62f, 0.52f, 0.38f)) { mainTexture = "dirt" };
-        public readonly Material Yard = new("YardAsphalt", new Color(0.5f, 0.5f, 0.52f)) { mainTexture = "asphalt" };
-        public readonly Material Sea = new("Sea", new Color(0.25f, 0.45f, 0.62f)) { mainTexture = "water" };
+        public readonly Material Grass = new("Grass", new Color(0.5f, 0.68f, 0.38f)) { mainTexture = TextureNames.Grass };
+        public readonly Material Dirt = new("Dirt", new Color(0.62f, 0.52f, 0.38f)) { mainTexture = TextureNames.Dirt };
+        public readonly Material Yard = new("YardAsphalt", new Color(0.5f, 0.5f, 0.52f)) { mainTexture = TextureNames.Asphalt };
+        public readonly Material Sea = new("Sea", new Color(0.25f, 0.45f, 0.62f)) { mainTexture = TextureNames.Water };
         public readonly Material Pad = new("Pad", new Color(0.3f, 0.32f, 0.34f));
         public readonly Material PadMark = new("PadMark", new Color(1f, 0.82f, 0.2f));
-        public readonly Material QuayEdge = new("QuayEdge", new Color(0.95f, 0.8f, 0.2f)) { mainTexture = "stripes" };
+        public readonly Material QuayEdge = new("QuayEdge", new Color(0.95f, 0.8f, 0.2f)) { mainTexture = TextureNames.Stripes };
     }
 
-    public static IEnumerable<float> Build(WorldLayout layout, Transform world, Palette p, Action<GameObject> water)
+    public static IEnumerable<float> Build(WorldLayout layout, Transform world, Palette p, SceneryBatch batch, Action<GameObject> water)
     {
         var ground = Child(world, "Ground");
         foreach (var land in layout.Land)
         {
             var size = new Vector3(land.Size.X, -SeaBed, land.Size.Y);
-            var slab = Static(ground.transform, "Land", CityMeshes.Slab(size, 4f, 4f), p.Paving, new Vector3(land.Centre.X, SeaBed / 2, land.Centre.Y));
+            var at = new Vector3(land.Centre.X, SeaBed / 2, land.Centre.Y);
+            batch.Add(CityMeshes.Slab(size, 4f, 4f), at, p.Paving);
+            var slab = Child(ground.transform, "Land");
+            slab.transform.localPosition = at;
             slab.AddComponent<BoxCollider>().size = size;
         }
         // The sea bed and the sea: one plane to the fog, one "Water" volume under the surface (the land slabs fill
@@ -66,16 +69,15 @@ public static class CityGround
         catchAll.isTrigger = true;
         yield return 0.1f;
 
-        QuayEdges(layout, world, p);
+        QuayEdges(layout, batch, p);
         yield return 0.15f;
-        foreach (var f in Streets(layout, world, p)) yield return f;
-        Pads(layout, world, p);
+        foreach (var f in Streets(layout, batch, p)) yield return f;
+        Pads(layout, batch, p);
     }
 
     /// <summary>A painted line along every edge of land that meets the sea, so the drop is seen before it is met.</summary>
-    private static void QuayEdges(WorldLayout layout, Transform world, Palette p)
+    private static void QuayEdges(WorldLayout layout, SceneryBatch batch, Palette p)
     {
-        var edges = Child(world, "QuayEdges").transform;
         foreach (var land in layout.Land)
         {
             void Edge(Vector2 a, Vector2 b)
@@ -92,8 +94,7 @@ public static class CityGround
                     var faceWater = layout.InWater(c + outward * 1.5f) ? outward : -outward;
                     var at = c - faceWater * 0.4f;
                     float len = dir.Length();
-                    var s = Static(edges, "Edge", Mesh.Box(new Vector3(0.6f, 0.04f, len)), p.QuayEdge, new Vector3(at.X, 0.02f, at.Y));
-                    s.transform.localRotation = MathEx.Euler(0, -Bearing(dir), 0);
+                    batch.Add(Mesh.Box(new Vector3(0.6f, 0.04f, len)), new Vector3(at.X, 0.02f, at.Y), MathEx.Euler(0, -Bearing(dir), 0), Vector3.One, p.QuayEdge);
                 }
                 _ = mid;
             }
@@ -104,10 +105,9 @@ public static class CityGround
         }
     }
 
-    private static IEnumerable<float> Streets(WorldLayout layout, Transform world, Palette p)
+    private static IEnumerable<float> Streets(WorldLayout layout, SceneryBatch batch, Palette p)
     {
         var roads = layout.Roads;
-        var streets = Child(world, "Streets").transform;
         float JunctionSize(int node) => roads.EdgesAt(node).Count == 0 ? 0 : roads.EdgesAt(node).Max(e => e.Width);
         int n = 0;
         foreach (var e in roads.Edges)
@@ -121,17 +121,14 @@ public static class CityGround
             float runLength = len - ja - jb;
             if (runLength <= 0.5f) continue;
             var mid = a + dir * (ja + runLength / 2);
-            var road = Static(streets, "Road", CityMeshes.Slab(new Vector3(e.Width, 0.04f, runLength), 10f, e.Width), p.Road, new Vector3(mid.X, 0.02f, mid.Y));
-            road.transform.localRotation = rot;
+            batch.Add(CityMeshes.Slab(new Vector3(e.Width, 0.04f, runLength), 10f, e.Width), new Vector3(mid.X, 0.02f, mid.Y), rot, Vector3.One, p.Road);
             var right = new Vector2(-dir.Y, dir.X);
             for (int side = -1; side <= 1; side += 2)
             {
                 var pc = mid + right * side * (e.Width / 2 + 1.5f);
-                var walk = Static(streets, "Pavement", CityMeshes.Slab(new Vector3(3f, 0.12f, runLength), 3f, 3f), p.Pavement, new Vector3(pc.X, 0.06f, pc.Y));
-                walk.transform.localRotation = rot;
+                batch.Add(CityMeshes.Slab(new Vector3(3f, 0.12f, runLength), 3f, 3f), new Vector3(pc.X, 0.06f, pc.Y), rot, Vector3.One, p.Pavement);
                 var kc = mid + right * side * (e.Width / 2 + 0.1f);
-                var kerb = Static(streets, "Kerb", Mesh.Box(new Vector3(0.2f, 0.14f, runLength)), p.Kerb, new Vector3(kc.X, 0.07f, kc.Y));
-                kerb.transform.localRotation = rot;
+                batch.Add(Mesh.Box(new Vector3(0.2f, 0.14f, runLength)), new Vector3(kc.X, 0.07f, kc.Y), rot, Vector3.One, p.Kerb);
             }
             // Zebra crossings where the street meets a junction of three or more.
             for (int end = 0; end < 2; end++)
@@ -144,8 +141,7 @@ public static class CityGround
                 for (int s = 0; s < stripes; s++)
                 {
                     var c = centre + right * (-e.Width / 2 + 0.5f + s * (e.Width - 1f) / MathF.Max(1, stripes - 1));
-                    var z = Static(streets, "Crossing", Mesh.Box(new Vector3(0.5f, 0.02f, 3f)), p.Stripe, new Vector3(c.X, 0.045f, c.Y));
-                    z.transform.localRotation = rot;
+                    batch.Add(Stripe, new Vector3(c.X, 0.045f, c.Y), rot, Vector3.One, p.Stripe);
                 }
             }
             if (++n % 20 == 0) yield return 0.15f + 0.1f * n / roads.Edges.Count;
@@ -154,38 +150,31 @@ public static class CityGround
         {
             float w = JunctionSize(node.Id);
             if (w <= 0) continue;
-            Static(streets, "Junction", CityMeshes.Slab(new Vector3(w, 0.04f, w), 6f, 6f), p.Junction, new Vector3(node.Position.X, 0.021f, node.Position.Y));
+            batch.Add(CityMeshes.Slab(new Vector3(w, 0.04f, w), 6f, 6f), new Vector3(node.Position.X, 0.021f, node.Position.Y), p.Junction);
         }
     }
 
-    private static void Pads(WorldLayout layout, Transform world, Palette p)
+    private static void Pads(WorldLayout layout, SceneryBatch batch, Palette p)
     {
         foreach (var pad in layout.Pads)
         {
-            var root = Child(world, "Helipad" + pad.Name).transform;
-            root.localPosition = new Vector3(pad.Centre.X, 0, pad.Centre.Y);
-            Static(root, "Disc", Mesh.Cylinder(pad.Radius, 0.06f, 32), p.Pad, new Vector3(0, 0.03f, 0));
-            Static(root, "Ring", Mesh.Cylinder(pad.Radius - 0.6f, 0.07f, 32), p.PadMark, new Vector3(0, 0.031f, 0));
-            Static(root, "Inner", Mesh.Cylinder(pad.Radius - 1.2f, 0.08f, 32), p.Pad, new Vector3(0, 0.032f, 0));
+            var c = new Vector3(pad.Centre.X, 0, pad.Centre.Y);
+            batch.Add(Mesh.Cylinder(pad.Radius, 0.06f, 32), c + new Vector3(0, 0.03f, 0), p.Pad);
+            batch.Add(Mesh.Cylinder(pad.Radius - 0.6f, 0.07f, 32), c + new Vector3(0, 0.031f, 0), p.PadMark);
+            batch.Add(Mesh.Cylinder(pad.Radius - 1.2f, 0.08f, 32), c + new Vector3(0, 0.032f, 0), p.Pad);
             // The H.
-            Static(root, "H1", Mesh.Box(new Vector3(1.2f, 0.03f, 8f)), p.PadMark, new Vector3(-2.5f, 0.08f, 0));
-            Static(root, "H2", Mesh.Box(new Vector3(1.2f, 0.03f, 8f)), p.PadMark, new Vector3(2.5f, 0.08f, 0));
-            Static(root, "H3", Mesh.Box(new Vector3(4f, 0.03f, 1.2f)), p.PadMark, new Vector3(0, 0.08f, 0));
+            batch.Add(Mesh.Box(new Vector3(1.2f, 0.03f, 8f)), c + new Vector3(-2.5f, 0.08f, 0), p.PadMark);
+            batch.Add(Mesh.Box(new Vector3(1.2f, 0.03f, 8f)), c + new Vector3(2.5f, 0.08f, 0), p.PadMark);
+            batch.Add(Mesh.Box(new Vector3(4f, 0.03f, 1.2f)), c + new Vector3(0, 0.08f, 0), p.PadMark);
         }
     }
+
+    private static readonly Mesh Stripe = Mesh.Box(new Vector3(0.5f, 0.02f, 3f));
 
     /// <summary>The compass bearing of a ground direction (x, z): 0 north (−z), 90 east.</summary>
     public static float Bearing(Vector2 dir) => MathF.Atan2(dir.X, -dir.Y) * 180f / MathF.PI;
 
     /// <summary>A static piece of scenery: a look merged with the rest, no collider.</summary>
     public static GameObject Static(Transform parent, string name, Mesh mesh, Material material, Vector3 position)
-    {
-        var go = Child(parent, name);
-        go.transform.localPosition = position;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.material = material;
-        r.isStatic = true;
-        return go;
-    }
+        => Look(parent, name, mesh, material, position, isStatic: true);
 }

@@ -45,8 +45,12 @@ public static class CityScene
         yield return 0.02f;
 
         var palette = new CityGround.Palette();
-        foreach (var f in CityGround.Build(layout, world, palette, water => d.water = water)) yield return f * 0.4f;
-        foreach (var f in CityBlocks.Build(layout, world, palette, new CityBlocks.Looks())) yield return 0.4f + f * 0.4f;
+        var batch = new SceneryBatch();
+        foreach (var f in CityGround.Build(layout, world, palette, batch, water => d.water = water)) yield return f * 0.3f;
+        foreach (var f in CityBlocks.Build(layout, world, palette, new CityBlocks.Looks(), batch)) yield return 0.3f + f * 0.3f;
+        var scenery = Child(world, "Scenery").transform;
+        foreach (var f in batch.Emit(scenery)) yield return 0.6f + f * 0.2f;
+        d.rain.AddComponent<WetStreets>().surfaces = new[] { palette.Road, palette.Junction, palette.Pavement, palette.Paving, palette.Yard };
 
         LevelCast.Build(d, world);
         yield return 0.82f;

@@ -42,13 +42,13 @@ public static class GamePlayFixture
         d.normalLight = Child(world, "NormalLight");
         d.rainLight = Child(world, "RainLight", active: false);
         d.rain = Child(world, "Rain", active: false);
-        var ground = Shape(Child(world, "Ground"), Mesh.Plane(new Vector2(1600, 700), 160f), new Material("Grass", new Color(0.55f, 0.65f, 0.45f)) { mainTexture = "grass" });
+        var ground = Shape(Child(world, "Ground"), Mesh.Plane(new Vector2(1600, 700), 160f), new Material("Grass", new Color(0.55f, 0.65f, 0.45f)) { mainTexture = TextureNames.Grass });
         ground.transform.localPosition = new Vector3(320, 0, -80);
         ground.GetComponent<MeshRenderer>()!.isStatic = true;
         var floor = ground.AddComponent<BoxCollider>();
         floor.size = new Vector3(1600, 1, 700);
         floor.center = new Vector3(0, -0.5f, 0);
-        d.water = Shape(Child(world, "Water"), Mesh.Plane(new Vector2(60, 30), 4f), new Material("Water", new Color(0.4f, 0.6f, 0.9f)) { mainTexture = "water" });
+        d.water = Shape(Child(world, "Water"), Mesh.Plane(new Vector2(60, 30), 4f), new Material("Water", new Color(0.4f, 0.6f, 0.9f)) { mainTexture = TextureNames.Water });
         d.water.transform.localPosition = new Vector3(-60, 0.02f, 40);
         var pool = d.water.AddComponent<BoxCollider>();
         pool.size = new Vector3(60, 2, 30);
@@ -56,6 +56,8 @@ public static class GamePlayFixture
         d.water.tag = "Water";
         d.water.AddComponent<TexRepeat>().speed = 0.04f; // a slow current
         d._r = Child(world, "_r");
+        // The fixture's ground and pool as a layout, for what reads the world (the minimap).
+        world.gameObject.AddComponent<WorldInfo>().layout = WorldLayout.Parse(("fixture", "land -480 -430 1120 270\nwater -90 25 -30 55\n"));
 
         LevelCast.Build(d, world);
 

@@ -6,7 +6,11 @@ namespace Haulpad.World;
 /// <summary>The build list. Index 0 is the start-up screen, index 1 the main menu; the rest are loaded by name.</summary>
 public static class GameScenes
 {
-    public static SceneCatalog CreateCatalog()
+    /// <summary>Scenes for checking the engine by eye; reachable with --scene, never part of the player's list.</summary>
+    public static readonly string[] DevelopmentScenes = { "ProvingGround", "Showcase" };
+
+    /// <param name="development">Adds the development scenes after the game's own.</param>
+    public static SceneCatalog CreateCatalog(bool development = false)
     {
         var c = new SceneCatalog();
         c.Add(SceneNames.Startup, WithOverlay(StartupScene.Build));
@@ -15,9 +19,11 @@ public static class GameScenes
         c.Add(SceneNames.LevelSelection, WithEscapeKey(LevelSelectionScene.Build));
         c.Add(SceneNames.GamePlay, WithEscapeKey(CityScene.Build));
         c.Add(SceneNames.SpinWheel, WithEscapeKey(SpinWheelScene.Build));
-        // Development scenes after the game's own: reachable with --scene, never from the menus.
-        c.Add("ProvingGround", ProvingGroundScene.Build);
-        c.Add("Showcase", ShowcaseScene.Build);
+        if (development)
+        {
+            c.Add("ProvingGround", ProvingGroundScene.Build);
+            c.Add("Showcase", ShowcaseScene.Build);
+        }
         return c;
     }
 

@@ -22,9 +22,9 @@ public static class Transports
     }
 
     private static readonly Material Steel = new("TrailerSteel", new Color(0.62f, 0.64f, 0.68f));
-    private static readonly Material Deck = new("Deck", new Color(0.45f, 0.45f, 0.47f)) { mainTexture = "checker" };
+    private static readonly Material Deck = new("Deck", new Color(0.45f, 0.45f, 0.47f)) { mainTexture = TextureNames.Checker };
     private static readonly Material Rail = new("Rail", new Color(0.95f, 0.7f, 0.15f));
-    private static readonly Material RampLook = new("RampLook", new Color(0.7f, 0.7f, 0.72f)) { mainTexture = "stripes" };
+    private static readonly Material RampLook = new("RampLook", new Color(0.7f, 0.7f, 0.72f)) { mainTexture = TextureNames.Stripes };
     private static readonly Material Tyre = new("TransportTyre", new Color(0.1f, 0.1f, 0.1f));
     private static readonly Material Glass = new("CabGlass", new Color(0.25f, 0.35f, 0.45f));
 
@@ -128,27 +128,15 @@ public static class Transports
         float rise = s.DeckHeight;
         float slope = MathF.Atan2(rise, length);
         float plank = MathF.Sqrt(rise * rise + length * length) + 0.6f; // overlaps the deck edge and the ground
-        var go = Child(t, name);
         // Centre of the top face midway up the slope, then down by half the thickness along the normal.
         var topMid = new Vector3(0, rise / 2, s.DeckLength / 2 + length / 2);
         var normal = new Vector3(0, MathF.Cos(slope), MathF.Sin(slope));
-        go.transform.localPosition = topMid - normal * (thick / 2);
+        var size = new Vector3(width, thick, plank);
+        var go = Look(t, name, Mesh.Box(size), m, topMid - normal * (thick / 2), solid: size);
         go.transform.localRotation = MathEx.Euler(slope * 180f / MathF.PI, 0, 0);
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Box(new Vector3(width, thick, plank));
-        r.material = m;
-        go.AddComponent<BoxCollider>().size = new Vector3(width, thick, plank);
         return go;
     }
 
     private static GameObject Box(Transform parent, string name, Vector3 size, Material m, Vector3 at, bool solid)
-    {
-        var go = Child(parent, name);
-        go.transform.localPosition = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Box(size);
-        r.material = m;
-        if (solid) go.AddComponent<BoxCollider>().size = size;
-        return go;
-    }
+        => Look(parent, name, Mesh.Box(size), m, at, solid: solid ? size : null);
 }

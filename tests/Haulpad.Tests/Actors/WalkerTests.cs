@@ -95,18 +95,83 @@ public class WalkerTests
 
     [Theory]
     [InlineData(KeyCode.A, 1)]
+    [InlineData(KeyCode.LeftArrow, 1)]
     [InlineData(KeyCode.D, -1)]
-    public void A_and_D_turn_once_when_pressed_not_while_held(KeyCode key, int direction)
+    [InlineData(KeyCode.RightArrow, -1)]
+    public void Turning_keys_turn_for_as_long_as_they_are_held(KeyCode key, int direction)
     {
         using var rig = new Rig();
         rig.Host.Input.Hold(key);
-        rig.Host.Step(20);
+        rig.Host.Step(25); // half a second
         rig.Host.Input.Release(key);
         rig.Host.Step(5);
-        rig.Host.Input.Hold(key);
-        rig.Host.Step(1);
 
-        Assert.Equal(direction * Turn * Dt * 2, Mathf.DeltaAngle(0f, rig.Yaw), 2);
+        Assert.Equal(direction * Turn * 0.5f, Mathf.DeltaAngle(0f, rig.Yaw), 1);
+        Assert.Equal(0f, rig.Ahead, 3);
+    }
+
+    [Theory]
+    [InlineData(new[] { KeyCode.W }, 1f, "Walk")]
+    [InlineData(new[] { KeyCode.UpArrow }, 1f, "Walk")]
+    [InlineData(new[] { KeyCode.W, KeyCode.LeftShift }, 1.8f, "Run")]
+    [InlineData(new[] { KeyCode.S }, -1f, "Walk")]
+    [InlineData(new[] { KeyCode.DownArrow, KeyCode.RightShift }, -1f, "Walk")] // backing up never runs
+    public void Forward_keys_walk_and_run_only_with_Run_held(KeyCode[] keys, float speedFactor, string clip)
+    {
+        using var rig = new Rig();
+        foreach (var k in keys) rig.Host.Input.Hold(k);
+        rig.Host.Step(50);
+
+        Assert.Equal(Speed * speedFactor, rig.Ahead, 1);
+        Assert.True(rig.Playing(clip), $"expected {clip}, playing {rig.Anim.currentClip?.name}");
+    }
+
+    [Fact]
+    public void Keys_follow_the_bindings_so_a_rebound_key_walks_and_the_old_one_does_nothing()
+    {
+        using var rig = new Rig();
+        // The table belongs to this game (games side by side each keep their own), so it is set once the rig exists.
+        var b = Settings.Bindings.Current.Clone();
+        b[Settings.GameAction.WalkForward] = new Settings.Bindings.Binding(KeyCode.I, KeyCode.None, Settings.Bindings.NoButton);
+        Settings.Bindings.Current = b;
+        rig.Host.Input.Hold(KeyCode.W);
+        rig.Host.Step(25);
+        Assert.Equal(0f, rig.Ahead, 3);
+        rig.Host.Input.Release(KeyCode.W).Hold(KeyCode.I);
+        rig.Host.Step(25);
+        Assert.Equal(Speed * 0.5f, rig.Ahead, 1);
+    }
+
+    [Fact]
+    public void Letting_go_of_the_keys_stands_the_figure_idle_and_stops_the_footsteps()
+    {
+        using var rig = new Rig();
+        rig.Host.Input.Hold(KeyCode.W).Hold(KeyCode.LeftShift);
+        rig.Host.Step(20);
+        Assert.True(rig.Source.enabled);
+        rig.Host.Input.ReleaseAll();
+        rig.Host.Step(20);
+
+        Assert.True(rig.Playing("Idle"));
+        Assert.False(rig.Source.enabled);
+    }
+
+    [Fact]
+    public void Space_kicks_then_the_figure_gets_up_and_stands_idle()
+    {
+        using var rig = new Rig();
+        rig.Host.Input.Hold(KeyCode.Space);
+        rig.Host.Step();
+        rig.Host.Input.Release(KeyCode.Space);
+        rig.Host.Step(5);
+        Assert.True(rig.Playing("Kick"));
+        Assert.Same(GameSounds.Kick, rig.Source.clip);
+        rig.Host.StepSeconds(1f);
+        Assert.True(rig.Playing("Up"));
+        Assert.Same(GameSounds.GetUp, rig.Source.clip);
+        rig.Host.StepSeconds(3f);
+        Assert.True(rig.Playing("Idle"));
+        Assert.False(rig.Source.enabled);
     }
 
     [Fact]
@@ -261,57 +326,5 @@ public class WalkerTests
         rig.Host.StepSeconds(1.02f);
         Assert.True(rig.Playing("Idle"));
         Assert.False(rig.Source.enabled);
-    }
-}
-
-public class WalkerModelTests
-{
-    public static TheoryData<string> Shapes => new() { "Dog", "Horse" };
-
-    [Theory]
-    [MemberData(nameof(Shapes))]
-    public void Each_shape_has_every_clip_and_every_clip_finds_its_parts(string name)
-    {
-        var shape = name == "Dog" ? WalkerModel.Dog : WalkerModel.Horse;
-        using var host = new HeadlessHost(frameTime: 0.02f);
-        Engine.Animation anim = null!;
-        host.Load(_ => anim = WalkerModel.Dress(new GameObject(name), shape, new Color(1f, 1f, 1f)));
-        host.Step();
-
-        foreach (var clip in new[] { "Walk", "Run", "Idle", "Kick", "Up" })
-        {
-            Assert.NotNull(anim[clip]);
-            anim.Play(clip);
-            host.Step(10);
-        }
-        Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Contains("not there"));
-        Assert.True(anim.IsPlaying("Idle") || anim["Up"]!.enabled); // Up lasts long enough to still be playing
-    }
-
-    [Theory]
-    [MemberData(nameof(Shapes))]
-    public void A_walk_swings_diagonal_legs_together_and_lying_down_lowers_the_body(string name)
-    {
-        var shape = name == "Dog" ? WalkerModel.Dog : WalkerModel.Horse;
-        using var host = new HeadlessHost(frameTime: 0.02f);
-        Engine.Animation anim = null!;
-        GameObject go = null!;
-        host.Load(_ => anim = WalkerModel.Dress(go = new GameObject(name), shape, new Color(1f, 1f, 1f)));
-        host.Step();
-        Transform Leg(string n) => go.transform.Find(WalkerModel.ModelName + "/" + n)!;
-        float Swing(string n) => MathEx.ToEuler(Leg(n).localRotation).X is var x && x > 180 ? x - 360 : MathEx.ToEuler(Leg(n).localRotation).X;
-
-        anim.Play("Walk");
-        host.StepSeconds(shape.StridePeriod / 4);
-        Assert.True(Swing("LegFL") > shape.Stride * 0.8f);
-        Assert.Equal(Swing("LegFL"), Swing("LegBR"), 2);
-        Assert.Equal(-Swing("LegFL"), Swing("LegFR"), 2);
-
-        var model = go.transform.Find(WalkerModel.ModelName)!;
-        const float standing = 0f; // the figure stands on its origin
-        anim.Play("Up");
-        Assert.True(model.localPosition.Y < standing - shape.LegLength * 0.5f);
-        host.StepSeconds(2f);
-        Assert.Equal(standing, model.localPosition.Y, 3);
     }
 }

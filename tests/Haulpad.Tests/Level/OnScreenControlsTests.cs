@@ -5,7 +5,6 @@ using Haulpad.Vehicles;
 namespace Haulpad.Tests.Level;
 
 /// <summary>The helicopter's and the animals' on-screen controls move their bodies, so the game plays by touch alone.</summary>
-[Collection(GamePlayHarness.Collection)]
 public class OnScreenControlsTests
 {
     [Fact]
@@ -30,7 +29,7 @@ public class OnScreenControlsTests
         g.StepSeconds(1.5f);
         var body = g.D.mainPlayer.transform;
         var start = body.position;
-        var centre = g.Host.ScreenCenterOf(g.Find("AnimalControls"));
+        var centre = g.Host.ScreenCenterOf(g.Find("Stick"));
         g.Host.Input.PointerDown(centre).PointerMove(centre + new Vector2(0, -30)).PointerMove(centre + new Vector2(0, -60)); // held up
         g.StepSeconds(3f);
         var moved = body.position - start;

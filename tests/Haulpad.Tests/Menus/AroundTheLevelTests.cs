@@ -161,7 +161,6 @@ public class AroundTheLevelTests
         Assert.Equal(new[] { 7, 8, 9, 10 }, Shown());
     }
 
-    [Collection(GamePlayHarness.Collection)]
     public class FocusLoss
     {
         private static void LoseFocus(HeadlessHost host)

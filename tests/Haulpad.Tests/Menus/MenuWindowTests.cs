@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Haulpad.Tests.EndToEnd;
-using Haulpad.World;
 
 namespace Haulpad.Tests.Menus;
 
@@ -15,14 +13,8 @@ public class MenuWindowTests
         var shot = Path.Combine(dataDir, "menu.png");
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(typeof(GameScenes).Assembly.Location);
-            foreach (var a in new[] { "--scene", "MainMenu", "--screenshot", shot, "--frames", "20", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(60_000), "the program did not exit within a minute");
-            Assert.True(p.ExitCode == 0, output + err.GetAwaiter().GetResult());
+            var r = GameProcess.Run(new[] { "--scene", "MainMenu", "--screenshot", shot, "--frames", "20", "--data-dir", dataDir });
+            Assert.True(r.ExitCode == 0, r.Output);
 
             var img = PngImage.Load(shot);
             Assert.Equal((1280, 720), (img.Width, img.Height));
@@ -48,17 +40,10 @@ public class MenuWindowTests
         var shot = Path.Combine(dataDir, "start.png");
         for (int attempt = 1; ; attempt++)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(typeof(GameScenes).Assembly.Location);
-            foreach (var a in new[] { "--screenshot", shot, "--frames", frames.ToString(), "--data-dir", dataDir }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(60_000), "the program did not exit within a minute");
-            output += err.GetAwaiter().GetResult();
+            var r = GameProcess.Run(new[] { "--screenshot", shot, "--frames", frames.ToString(), "--data-dir", dataDir });
             // A busy virtual screen now and then refuses a new connection; that says nothing of the game.
-            if (p.ExitCode != 0 && output.Contains("Failed to open display") && attempt < 3) { Thread.Sleep(500); continue; }
-            Assert.True(p.ExitCode == 0, output);
+            if (r.ExitCode != 0 && r.Output.Contains("Failed to open display") && attempt < 3) { Thread.Sleep(500); continue; }
+            Assert.True(r.ExitCode == 0, r.Output);
             return PngImage.Load(shot);
         }
     }

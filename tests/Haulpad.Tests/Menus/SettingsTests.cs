@@ -234,7 +234,7 @@ public class SettingsTests
                             "Kick": "space" },
               "colour": "blue" }
             """);
-        File.WriteAllText(dir.File(GameSettings.FileName + ".0123.tmp"), "half a write");
+        File.WriteAllText(dir.File(GameSettings.FileName + ".0123456789abcdef0123456789abcdef.tmp"), "half a write");
         var log = new Logger(capture: true);
         using var host = Game(dir.Path, log);
         var s = SettingsStore.Current.Values;
@@ -245,10 +245,9 @@ public class SettingsTests
         Assert.Equal(Bindings.Defaults()[GameAction.Kick], s.bindings[GameAction.Kick]);
         foreach (var name in new[] { "musicVolume", "quality", "showFrameRate", "Throttle", "Fly", "Kick", "colour" })
             Assert.Contains(log.Errors, e => e.Contains(name));
-        Assert.False(File.Exists(dir.File(GameSettings.FileName + ".0123.tmp")), "a cut-off write was left behind");
+        Assert.False(File.Exists(dir.File(GameSettings.FileName + ".0123456789abcdef0123456789abcdef.tmp")), "a cut-off write was left behind");
     }
 
-    [Collection(Haulpad.Tests.Level.GamePlayHarness.Collection)]
     public class InALevel
     {
     [Fact]
