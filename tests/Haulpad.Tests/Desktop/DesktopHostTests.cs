@@ -8,7 +8,9 @@ using Haulpad.World;
 namespace Haulpad.Tests.Desktop;
 
 /// <summary>The desktop host in this process, in a real window: what it keeps on the GPU and what it returns. The only
-/// tests that open a window in the test process (raylib has one window per process), run one after another.</summary>
+/// tests that open a window in the test process (raylib has one window per process), run one after another, and not
+/// beside the other window tests: a window opening on the same screen takes the focus, and a level pauses on losing it.</summary>
+[Collection(Haulpad.Tests.EndToEnd.WindowTests.Collection)]
 public sealed class DesktopHostTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("haulpad-host-").FullName;

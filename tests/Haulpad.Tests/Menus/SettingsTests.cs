@@ -15,6 +15,7 @@ internal sealed class TempFolder : IDisposable
     public void Dispose() => Directory.Delete(Path, true);
 }
 
+[Collection(Haulpad.Tests.Cameras.CameraSession.Collection)]
 public class SettingsTests
 {
     /// <summary>The game's scenes with a data folder, as a run of the program would have.</summary>
@@ -150,6 +151,13 @@ public class SettingsTests
     [Fact]
     public void The_options_are_in_force_at_once_and_saved()
     {
+        var session = CameraViews.Session;
+        try { OptionsInForceAndSaved(); }
+        finally { CameraViews.Session = session; }
+    }
+
+    private static void OptionsInForceAndSaved()
+    {
         using var dir = new TempFolder();
         using (var host = Game(dir.Path))
         {
@@ -175,6 +183,7 @@ public class SettingsTests
             host.ClickOn(GameObject.Find("EffectsDown")!);
             Assert.Equal(0.9f, horn.effectiveVolume, 3);
             host.ClickOn(GameObject.Find("CameraViewButton")!);
+            Assert.Equal(CameraView.Near, CameraViews.Session); // in force for this session at once
             host.ClickOn(GameObject.Find("FrameRateButton")!);
             host.ClickOn(GameObject.Find("FocusPauseButton")!);
             host.ClickOn(GameObject.Find("FullscreenButton")!); // the window's own setting: asked of the host
