@@ -25,6 +25,14 @@ public sealed class GameSettings
     public bool pauseOnFocusLoss = true;
     public Bindings bindings = Bindings.Defaults();
 
+    /// <summary>The quality kept in <paramref name="folder"/>'s settings file, read quietly before the game runs
+    /// (its problems are reported when the settings load); Auto when there is none to read.</summary>
+    public static QualityChoice QualityIn(string folder)
+    {
+        try { return FromJson(File.ReadAllText(Path.Combine(folder, FileName), Encoding.UTF8), _ => { }).quality; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return QualityChoice.Auto; }
+    }
+
     public GameSettings Clone()
     {
         var c = (GameSettings)MemberwiseClone();

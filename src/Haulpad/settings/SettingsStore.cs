@@ -27,7 +27,7 @@ public sealed class SettingsStore
         log = runtime.Log;
         FilePath = runtime.DataFolder is { } dir ? Path.Combine(dir, GameSettings.FileName) : null;
         Values = Load();
-        Apply(processWide: FilePath != null);
+        Apply(processWide: false); // the program set the quality from the file before the window opened
     }
 
     /// <summary>The current game's settings, loaded and in force.</summary>
@@ -48,8 +48,9 @@ public sealed class SettingsStore
         Save();
     }
 
-    /// <summary>Puts the bindings and volumes in force for this game, and the quality for the process. Games without
-    /// a data folder (tests side by side) leave the process-wide quality alone until they change it.</summary>
+    /// <summary>Puts the bindings and volumes in force for this game, and, on a change, the quality for the process.
+    /// Loading leaves the quality alone: the program reads it before the window (and the command line may override
+    /// it), and games side by side (tests) must not reset each other's.</summary>
     private void Apply(bool processWide)
     {
         var v = Values;
