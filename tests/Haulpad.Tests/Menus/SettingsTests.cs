@@ -231,6 +231,19 @@ public class SettingsTests
         Assert.NotEqual(names[0], names[1]);
     }
 
+    [Theory]
+    [InlineData("{ \"quality\": \"Low\" }", QualityChoice.Low)]
+    [InlineData("{ \"quality\": \"Ultra\" }", QualityChoice.Auto)]
+    [InlineData("{{ broken", QualityChoice.Auto)]
+    [InlineData(null, QualityChoice.Auto)]
+    public void The_quality_is_read_from_the_file_before_the_window_opens(string? text, QualityChoice expected)
+    {
+        using var dir = new TempFolder();
+        if (text != null) File.WriteAllText(dir.File(GameSettings.FileName), text);
+        Assert.Equal(expected, GameSettings.QualityIn(dir.Path));
+        Assert.Equal(text != null, File.Exists(dir.File(GameSettings.FileName))); // read quietly: nothing set aside yet
+    }
+
     [Fact]
     public void Bad_values_keep_their_defaults_one_by_one_and_the_rest_is_read()
     {
