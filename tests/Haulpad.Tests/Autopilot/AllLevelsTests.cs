@@ -74,10 +74,7 @@ public class AllLevelsTests
             var (w, c, t) = (water[i], wait[i], traffic[i]);
             output.WriteLine($"{w.Mode,4} {w.Level,5} {w.Body,-11} {Cell(w),-17} {Cell(c),-17} {Cell(t)}");
             string at = $"mode {w.Mode} level {w.Level}";
-            // The animals walk kinematically at ground height: over the quay's edge they walk on above the water's
-            // volume and never meet it, so for them the run into the water ends with the clock.
-            bool walker = w.Body is "Dog" or "Horse";
-            if (walker ? w.Ending != "TimeOver" : w.Ending != "GameOver" || !w.Events.Contains("GP_Fail" + w.Number))
+            if (w.Ending != "GameOver" || !w.Events.Contains("GP_Fail" + w.Number))
                 wrong.Add($"{at}: into the water ended {w.Ending}");
             if (c.Ending != "TimeOver" || !c.Events.Contains("GP_TimesUp" + c.Number)) wrong.Add($"{at}: waiting ended {c.Ending}");
             // Where there are traffic cars a run at them loses (or, not reaching one, times out).
