@@ -179,6 +179,7 @@ public sealed class DesktopHost : IDisposable
         if (fps < 0) { fps = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()); if (fps is < 30 or > 360) fps = 60; }
         period = fps > 0 ? 1.0 / fps : 0;
         if (settings.Fullscreen) RL.ToggleBorderlessWindowed();
+        ApplicationState.Of(Runtime).Fullscreen = settings.Fullscreen;
         scene = new SceneRenderer(Runtime, log);
         ui = new UiRenderer(log, scene);
     }
@@ -339,12 +340,18 @@ public sealed class DesktopHost : IDisposable
     {
         var inp = Runtime.Input;
         bool alt = inp.GetKey(KeyCode.LeftAlt) || inp.GetKey(KeyCode.RightAlt);
-        if (inp.GetKeyDown(KeyCode.F11) || (alt && inp.GetKeyDown(KeyCode.Return)))
+        var app = ApplicationState.Of(Runtime);
+        bool toggle = inp.GetKeyDown(KeyCode.F11) || (alt && inp.GetKeyDown(KeyCode.Return));
+        // The settings screen asks through the engine; the answer is the window's real state.
+        if (app.RequestedFullscreen is bool wanted && wanted != RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) toggle = !toggle;
+        app.RequestedFullscreen = null;
+        if (toggle)
         {
             RL.ToggleBorderlessWindowed();
             settings.Fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
             settings.Save(Runtime.DataFolder, log);
         }
+        app.Fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (inp.GetKeyDown(KeyCode.F12)) screenshotRequested = true;
     }
 

@@ -2,6 +2,7 @@ using Haulpad.Engine;
 using Haulpad.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 using Haulpad.Level;
+using Haulpad.Menus;
 using Haulpad.Progress;
 using Haulpad.Services;
 using Haulpad.World;
@@ -46,7 +47,9 @@ public static class GameProgram
             return 2;
         }
 
-        if (o.Quality is { } quality) QualityOptions.Choice = quality;
+        // The player's quality from the settings, unless the command line says otherwise; set here, on this thread,
+        // before the window opens with it.
+        QualityOptions.Choice = o.Quality ?? Haulpad.Settings.GameSettings.QualityIn(dataDir);
         // The log and the store are made where they are needed: on the desktop, on the worker that builds the first
         // scene while this thread opens the window. The music takes a moment to synthesise: it is started first, so
         // the first scene that plays it finds it ready.
@@ -80,7 +83,8 @@ public static class GameProgram
                 _ = Task.Run(GameSounds.Preload);
                 var log = MakeLog(dataDir);
                 var made = new DesktopHost(catalog, new FilePrefsStore(dataDir, log), log, dataDir, options);
-                GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
+                GameServices.Current.LinkOpener = new BrowserLinkOpener(log, ScreenNotes.Of(made.Runtime));
+                Haulpad.Settings.SettingsStore.Current.StartSession();
                 // The demo chooses its levels on a throwaway store; --mode/--level only say where it begins.
                 if (o.Demo) Haulpad.Autopilot.AutopilotDemo.Begin(o.Mode, o.Level, loadNow: true);
                 else
@@ -115,15 +119,23 @@ public static class GameProgram
         }
     }
 
-    /// <summary>The game's links go to the user's browser through the desktop's opener.</summary>
-    private sealed class BrowserLinkOpener(Logger log) : ILinkOpener
+    /// <summary>The game's links go to the user's browser through the desktop's opener; when none takes the link,
+    /// the player is told on screen, not only in the log.</summary>
+    private sealed class BrowserLinkOpener(Logger log, ScreenNotes notes) : ILinkOpener
     {
-        public void Open(string url) => LinkOpener.Open(url, log);
+        public void Open(string url)
+        {
+            void Tell() => notes.Post(LinkNotOpened(url));
+            if (!LinkOpener.Open(url, log, Tell)) Tell();
+        }
     }
+
+    internal static string LinkNotOpened(string url) => $"No web browser could open the link. It is {url}";
 
     private static int RunHeadless(CommandLine o, SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataDir, string first)
     {
         using var host = new HeadlessHost(catalog, prefs, 1f / 60f, log, dataDir, rethrow: false);
+        Haulpad.Settings.SettingsStore.Current.StartSession();
         Prepare(o, prefs);
         host.Load(first);
         int frames = o.Frames ?? 600;

@@ -59,6 +59,7 @@ public static class LevelInterface
         var dimmer = cover.AddComponent<PanelDimmer>();
         Briefing(d, ui);
         d.pausePanel = PausePanel(ui, d);
+        SettingsPanel.AddToPausePanel(d.pausePanel, ui, PauseSlot(PauseSlots - 1), PauseSlotSize);
         d.gameOverPanel = ResultPanel(ui, "GameOverPanel", "Level failed", Sprites.Cross, Red, "", (d.Replay, "Replay", Gold, Sprites.Respawn), (d.GotoMenu, "Menu", Sky, Sprites.Home));
         var reason = d.gameOverPanel.transform.Find("Subtitle")!.GetComponent<Text>()!;
         d.gameOverPanel.AddComponent<FailReason>().text = reason;

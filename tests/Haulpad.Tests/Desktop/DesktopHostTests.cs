@@ -8,7 +8,9 @@ using Haulpad.World;
 namespace Haulpad.Tests.Desktop;
 
 /// <summary>The desktop host in this process, in a real window: what it keeps on the GPU and what it returns. The only
-/// tests that open a window in the test process (raylib has one window per process), run one after another.</summary>
+/// tests that open a window in the test process (raylib has one window per process), run one after another, and not
+/// beside the other window tests: a window opening on the same screen takes the focus, and a level pauses on losing it.</summary>
+[Collection(Haulpad.Tests.EndToEnd.WindowTests.Collection)]
 public sealed class DesktopHostTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("haulpad-host-").FullName;
@@ -42,8 +44,10 @@ public sealed class DesktopHostTests : IDisposable
             for (int f = 0; f < 4; f++) host.Frame();
             live.Add(host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);
         }
-        Assert.True(live[0] >= 1, "the gameplay scene drew no minimap");
-        Assert.True(live.All(n => n == live[0]), "live GPU pictures by level: " + string.Join(", ", live));
+        // A level keeps its own picture (or none, before its map first shows) and frees it when it goes: twelve levels
+        // never hold more than one level's worth, where a leak would hold twelve.
+        Assert.True(live.Max() >= 1, "the gameplay scene drew no minimap");
+        Assert.True(live.All(n => n <= 1), "live GPU pictures by level: " + string.Join(", ", live));
         host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
         for (int f = 0; f < 4; f++) host.Frame();
         Assert.Equal(0, host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);
