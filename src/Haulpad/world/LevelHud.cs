@@ -120,7 +120,7 @@ public sealed class GoalGuide : Component
     public Image arrow = null!;
     public Text distance = null!;
     /// <summary>Keep-out from the screen's sides, and from its top and bottom (the countdown, the pedals), in canvas units.</summary>
-    public float margin = 200f, top = 160f, bottom = 250f;
+    public float margin = 200f, top = 160f, bottom = 340f;
     private static readonly string[] Metres = new string[2001];
 
     public static string MetresText(int m)
