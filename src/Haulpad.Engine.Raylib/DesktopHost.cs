@@ -15,7 +15,12 @@ public sealed class DesktopOptions
     public int TargetFps = 60;
     public bool Msaa = true;
     public string Title = "Haulpad";
+    /// <summary>The window's icon, drawn by the game.</summary>
+    public WindowIcon? Icon;
 }
+
+/// <summary>A square picture in 8-bit RGBA, rows top to bottom.</summary>
+public sealed record WindowIcon(int Size, byte[] Rgba);
 
 /// <summary>
 /// The game in a native window: the same frame loop as the headless host on the real clock, with raylib feeding
@@ -48,12 +53,12 @@ public sealed class DesktopHost : IDisposable
         settings = WindowSettings.Load(dataFolder);
         if (options.ForceWindowed) settings.Fullscreen = false;
         if (options.ForceFullscreen) settings.Fullscreen = true;
-        ApplicationState.Of(Runtime).UrlOpener = url => LinkOpener.Open(url, log);
     }
 
     public bool WindowOpen => windowOpen;
 
     internal SceneRenderer Scene => scene ?? throw new InvalidOperationException("The window is not open.");
+    internal UiRenderer Interface => ui ?? throw new InvalidOperationException("The window is not open.");
 
     /// <summary>Opens the window and the GPU resources. <paramref name="whileOpening"/> (the first scene's build)
     /// runs on a worker thread meanwhile, with this host's runtime current there: opening a window under a software
@@ -62,7 +67,9 @@ public sealed class DesktopHost : IDisposable
     public void OpenWindow(Action? whileOpening = null)
     {
         if (windowOpen) return;
-        if (DisplayProbe.WhyNot() is { } why) throw new InvalidOperationException(why);
+        if (DisplayProbe.Check(out var display) is { } why) throw new InvalidOperationException(why);
+        using var heldDisplay = display; // closed once the window has its own connection
+        if (display != null) settings.ClampTo(display.ScreenWidth, display.ScreenHeight);
         NativeHeap.KeepFreedMemory();
         ProceduralTextures.StartPainting();
         var build = whileOpening == null ? null : Task.Run(() => { Runtime.MakeCurrent(); whileOpening(); });
@@ -79,6 +86,9 @@ public sealed class DesktopHost : IDisposable
         try { build?.GetAwaiter().GetResult(); }
         finally { Runtime.MakeCurrent(); }
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        heldDisplay?.Dispose();
+        FitToMonitor();
+        if (options.Icon is { } icon) SetIcon(icon);
         RL.SetWindowMinSize(320, 200);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
         RL.SetTargetFPS(options.TargetFps);
@@ -89,6 +99,27 @@ public sealed class DesktopHost : IDisposable
         audio = new AudioPlayer(log);
     }
 
+    /// <summary>Where the display could not be asked before the window (not X11), keeps the remembered size within
+    /// the monitor the window opened on.</summary>
+    private void FitToMonitor()
+    {
+        int m = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        int w = settings.Width, h = settings.Height;
+        settings.ClampTo(mw, mh);
+        if (w != settings.Width || h != settings.Height) RL.SetWindowSize(settings.Width, settings.Height);
+    }
+
+    private static unsafe void SetIcon(WindowIcon icon)
+    {
+        fixed (byte* px = icon.Rgba)
+        {
+            var img = new RImage { Data = px, Width = icon.Size, Height = icon.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetWindowIcon(img); // raylib copies the pixels
+        }
+    }
+
     /// <summary>Whether sound reaches a device (false: the game runs silent).</summary>
     public bool SoundDevice => audio?.DeviceReady ?? false;
 
@@ -96,15 +127,15 @@ public sealed class DesktopHost : IDisposable
     /// Returns the process exit code.</summary>
     public int Run()
     {
-        // Problems met before the game runs (a damaged save set aside) are reported but do not fail the run.
-        int errorsBefore = log.Errors.Count;
         OpenWindow();
         limit = options.Frames ?? (options.ScreenshotPath != null ? 10 : int.MaxValue);
         var app = ApplicationState.Of(Runtime);
         while (!RL.WindowShouldClose() && !app.QuitRequested && FramesRun < limit) Frame();
         RememberWindow();
         if (FirstFrameMs >= 0) log.Info($"First frame shown {FirstFrameMs:0} ms after the process started.");
-        return !screenshotFailed && log.Errors.Count == errorsBefore ? 0 : 1;
+        // Only what ended the program makes the exit code: a picture asked for and not saved. Errors the game met and
+        // went on from (a link that did not open, a save that failed) are in the log.
+        return screenshotFailed ? 1 : 0;
     }
 
     private int limit = int.MaxValue;

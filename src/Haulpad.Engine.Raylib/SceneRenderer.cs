@@ -83,12 +83,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The texture a camera's render target was last drawn into (the minimap), for the interface to show.</summary>
     public bool TryGetTexture(Engine.RenderTexture rt, out Texture2D texture) => targets.TryGet(rt, out texture);
 
+    /// <summary>GPU render textures alive now.</summary>
+    internal int LiveRenderTargets => targets.Count;
+    private Scene? targetsScene;
+
     /// <summary>Draws every camera with a target texture into it, every other frame (a minimap at 30 pictures a
     /// second reads the same and costs half). Call before BeginDrawing.</summary>
     public void RenderTargetsPass(RenderRegistry registry)
     {
         targetFrame++;
         var cams = registry.Cameras;
+        // The scene changed: render targets whose cameras went with the old one are freed.
+        var activeScene = rt.Scenes.ActiveScene;
+        if (!ReferenceEquals(activeScene, targetsScene)) { targets.KeepOnly(cams); targetsScene = activeScene; }
         for (int i = 0; i < cams.Count; i++)
         {
             var c = cams[i];

@@ -32,10 +32,13 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public bool UsingSystemFont => fonts.UsingSystemFont;
 
+    /// <summary>Painted pictures held on the GPU now.</summary>
+    public int LivePictures => painted.Count;
+
     public void Draw(UISystem ui, int width, int height)
     {
         frame++;
-        if ((frame & 31) == 0) SweepPainted();
+        SweepPainted();
         var items = ui.BuildDrawList(width, height);
         for (int i = 0; i < items.Count; i++)
         {
@@ -251,6 +254,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Frees the pictures let go by their owners or no longer drawn (their scene has gone).</summary>
     private void SweepPainted()
     {
+        if (painted.Count == 0) return;
         stale.Clear();
         foreach (var (pic, e) in painted)
             if (pic.released || frame - e.LastDrawn > PaintedGrace) stale.Add(pic);

@@ -16,6 +16,7 @@ public sealed class WindowSettings
         var s = new WindowSettings();
         if (folder == null) return s;
         var path = Path.Combine(folder, FileName);
+        AtomicFile.RemoveLeftovers(path);
         if (!File.Exists(path)) return s;
         try
         {
@@ -35,26 +36,28 @@ public sealed class WindowSettings
         return s;
     }
 
-    /// <summary>Writes the file atomically (temporary file, flush, rename).</summary>
+    /// <summary>Keeps the window within the screen it opens on (a file from a bigger monitor, or edited by hand,
+    /// would open a window larger than the screen: black, slow, and saved back at exit).</summary>
+    public void ClampTo(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return;
+        Width = Math.Clamp(Width, Math.Min(320, screenWidth), screenWidth);
+        Height = Math.Clamp(Height, Math.Min(200, screenHeight), screenHeight);
+    }
+
+    /// <summary>Writes the file atomically (<see cref="AtomicFile"/>).</summary>
     public void Save(string? folder, Logger log)
     {
         if (folder == null) return;
         var path = Path.Combine(folder, FileName);
-        var tmp = path + ".tmp";
         try
         {
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(f))
-            {
-                w.Write(string.Create(CultureInfo.InvariantCulture, $"width={Width}\nheight={Height}\nfullscreen={(Fullscreen ? 1 : 0)}\n"));
-                w.Flush();
-                f.Flush(true);
-            }
-            File.Move(tmp, path, true);
+            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(
+                string.Create(CultureInfo.InvariantCulture, $"width={Width}\nheight={Height}\nfullscreen={(Fullscreen ? 1 : 0)}\n")));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Could not save the window settings to {path}: {e.Message}");
+            log.Error($"Could not save the window settings to {path}: {LogText.Safe(e.Message)}");
         }
     }
 }

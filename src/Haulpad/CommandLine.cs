@@ -13,6 +13,8 @@ public sealed class CommandLine
     public bool Windowed, Fullscreen;
     public int? Mode, Level;
     public bool Help;
+    public bool Version;
+    public string? WriteIcon;
 
     public const string Usage = """
         Usage: Haulpad [options]
@@ -23,6 +25,8 @@ public sealed class CommandLine
           --mode M --level L    store mode M (1-5) and level L (1-10) as chosen before the first scene loads
           --screenshot PATH     with a window: save a picture after --frames frames (default 10), then exit
           --windowed | --fullscreen
+          --version             print the game's version
+          --write-icon PATH     write the game's icon as a 256 x 256 PNG file, then exit
           --help                show this text
         """;
 
@@ -45,6 +49,8 @@ public sealed class CommandLine
                 case "--windowed": o.Windowed = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--write-icon": o.WriteIcon = Next(); if (string.IsNullOrWhiteSpace(o.WriteIcon)) { error = "--write-icon needs a file path."; return null; } break;
                 case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name."; return null; } break;
                 case "--data-dir": o.DataDir = Next(); if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; } break;
                 case "--screenshot": o.Screenshot = Next(); if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path."; return null; } break;
@@ -66,6 +72,20 @@ public sealed class CommandLine
         if (o.Level != null && o.Mode == null) { error = "--level needs --mode too."; return null; }
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window; leave out --headless."; return null; }
         return o;
+    }
+
+    /// <summary>The game's version as built (the project's Version property).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(CommandLine).Assembly;
+            var info = asm.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            string v = info ?? asm.GetName().Version?.ToString() ?? "unknown";
+            int plus = v.IndexOf('+'); // the source revision the SDK appends
+            return "Haulpad " + (plus > 0 ? v[..plus] : v);
+        }
     }
 
     private static bool TryInt(string? s, int min, int max, out int v)

@@ -20,6 +20,14 @@ public static class GameProgram
             return 2;
         }
 
+        // One game per data folder: a second copy would overwrite this one's progress. Held until the process ends.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(lockProblem);
+            return 2;
+        }
+
         if (!o.Headless && !DisplayAvailable())
         {
             Console.Error.WriteLine("No display was found (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless to play without a window, or start a desktop session.");
@@ -28,7 +36,7 @@ public static class GameProgram
 
         var log = new Logger(echoToConsole: true, filePath: Path.Combine(dataDir, "player.log"), capture: false);
         var prefs = new FilePrefsStore(dataDir, log);
-        var catalog = GameScenes.CreateCatalog();
+        var catalog = GameScenes.CreateCatalog(development: o.Scene != null && GameScenes.DevelopmentScenes.Contains(o.Scene));
         string first = o.Scene ?? catalog.NameAt(0);
         if (catalog.IndexOf(first) < 0)
         {
@@ -51,6 +59,7 @@ public static class GameProgram
             ScreenshotPath = o.Screenshot != null ? Path.GetFullPath(o.Screenshot) : null,
             ForceWindowed = o.Windowed,
             ForceFullscreen = o.Fullscreen,
+            Icon = new WindowIcon(64, GameIcon.Paint(64)),
         };
         using var host = new DesktopHost(catalog, prefs, log, dataDir, options);
         GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
@@ -64,6 +73,21 @@ public static class GameProgram
         return host.Run();
     }
 
+    /// <summary>--write-icon: the icon for a desktop entry, made at publish time.</summary>
+    public static int WriteIcon(string path)
+    {
+        try
+        {
+            AtomicFile.Write(Path.GetFullPath(path), PngFile.Encode(256, 256, GameIcon.Paint(256)));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not write the icon to {path}: {e.Message}");
+            return 1;
+        }
+    }
+
     /// <summary>The game's links go to the user's browser through the desktop's opener.</summary>
     private sealed class BrowserLinkOpener(Logger log) : ILinkOpener
     {
@@ -72,16 +96,16 @@ public static class GameProgram
 
     private static int RunHeadless(CommandLine o, SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataDir, string first)
     {
-        // Problems met before the game runs (a damaged save set aside) are reported but do not fail the run.
-        int errorsBefore = log.Errors.Count;
         using var host = new HeadlessHost(catalog, prefs, 1f / 60f, log, dataDir, rethrow: false);
-        StoreChoice(o);
+        Prepare(o, prefs);
         host.Load(first);
         int frames = o.Frames ?? 600;
         if (VL17GamePlay.Current is { } director) PlayLevelHeadless(host, director, frames, Console.Out);
         else host.Step(frames);
         Console.WriteLine($"Ran {frames} frames headless; scene '{host.ActiveScene.name}', {host.Time:0.00} s of game time.");
-        return log.Errors.Count == errorsBefore ? 0 : 1;
+        // The run ended as asked: errors met on the way (a damaged save set aside, a link that did not open) are in
+        // the log, and do not make the exit code.
+        return 0;
     }
 
     /// <summary>A gameplay scene headless: press the briefing's start button, then report the countdown as it
@@ -110,6 +134,13 @@ public static class GameProgram
         }
         if (GameServices.Current.Analytics is JsonLinesAnalytics sent)
             output.WriteLine("Events sent: " + string.Join(", ", sent.Sent));
+    }
+
+    /// <summary>Before the first scene: the note that says when progress cannot be saved, then the command line's choice.</summary>
+    private static void Prepare(CommandLine o, IPrefsStore prefs)
+    {
+        if (prefs is FilePrefsStore file) SaveNotice.Attach(file);
+        StoreChoice(o);
     }
 
     /// <summary>--mode/--level write the store before the first scene, as level selection would.</summary>

@@ -13,4 +13,10 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine(CommandLine.VersionText);
+    return 0;
+}
+if (options.WriteIcon != null) return GameProgram.WriteIcon(options.WriteIcon);
 return GameProgram.Run(options);

@@ -2,7 +2,10 @@ using System.Text;
 
 namespace Haulpad.Engine;
 
-/// <summary>The diagnostic log (standard output) and the error log (standard error), both copied to player.log.</summary>
+/// <summary>The diagnostic log (standard output) and the error log (standard error), both copied to player.log.
+/// Logging never throws: it is called from error handlers (a failed save on a full disk), so a file that can no
+/// longer be written is given up with one note on standard error and the console goes on. Each line is made safe
+/// (<see cref="LogText.Line"/>): no control character is written raw and no line can be forged by a value.</summary>
 public sealed class Logger : IDisposable
 {
     private readonly TextWriter? stdout;
@@ -32,7 +35,7 @@ public sealed class Logger : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             file = null;
-            (stderr ?? Console.Error).WriteLine($"Cannot write the log file {filePath}: {e.Message}");
+            Write(stderr ?? Console.Error, $"Cannot write the log file {filePath}: {LogText.Safe(e.Message)}");
         }
     }
 
@@ -42,26 +45,60 @@ public sealed class Logger : IDisposable
 
     public void Info(string line)
     {
+        line = LogText.Line(line);
         lock (gate)
         {
             captured?.Add(line);
-            stdout?.WriteLine(line);
-            file?.WriteLine(line);
+            Write(stdout, line);
+            WriteFile(line);
         }
     }
 
     public void Error(string line)
     {
+        line = LogText.Line(line);
         lock (gate)
         {
             captured?.Add(line);
             Errors.Add(line);
-            stderr?.WriteLine(line);
-            file?.WriteLine("ERROR " + line);
+            Write(stderr, line);
+            WriteFile("ERROR " + line);
         }
     }
 
-    public void Dispose() { lock (gate) { file?.Dispose(); file = null; } }
+    private static void Write(TextWriter? w, string line)
+    {
+        if (w == null) return;
+        try { w.WriteLine(line); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { } // a closed console: nowhere left to say it
+    }
+
+    private void WriteFile(string line)
+    {
+        if (file == null) return;
+        try { file.WriteLine(line); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // A full disk or a vanished file: stop writing the file; what was buffered is lost with it.
+            var dead = file;
+            file = null;
+            FileFailed = true;
+            try { dead.Dispose(); } catch (Exception) { /* the flush on close fails the same way */ }
+            Write(stderr ?? Console.Error, $"The log file can no longer be written ({LogText.Safe(e.Message)}); logging goes on to the console only.");
+        }
+    }
+
+    /// <summary>Whether writing player.log failed and was given up.</summary>
+    public bool FileFailed { get; private set; }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            try { file?.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            file = null;
+        }
+    }
 }
 
 public static class Debug

@@ -41,7 +41,7 @@ public sealed class FrameLoop
         InputSource?.Poll(rt.Input);
         rt.Input.EndPoll();
         var systems = rt.Systems;
-        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 0, 0f);
+        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], FramePhase.Begin, 0f);
 
         // Fixed steps from the accumulated scaled time, capped so one long frame cannot spiral.
         FlushStarts();
@@ -54,8 +54,8 @@ public sealed class FrameLoop
             clock.FixedTime += fdt;
             try
             {
-                Tick(fixedUpdates, 1);
-                for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 1, fdt);
+                Tick(fixedUpdates, FramePhase.Fixed);
+                for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], FramePhase.Fixed, fdt);
             }
             finally { clock.InFixedStep = false; }
             FlushStarts();
@@ -65,22 +65,39 @@ public sealed class FrameLoop
         clock.TimeD += scaled;
         clock.Time = (float)clock.TimeD;
         FlushStarts();
-        Tick(updates, 0);
+        Tick(updates, FramePhase.Update);
         try { rt.Scheduler.Tick(); } catch (Exception e) when (!RethrowErrors) { Report(e); }
-        Tick(lateUpdates, 2);
-        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], 2, 0f);
+        Tick(lateUpdates, FramePhase.Late);
+        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], FramePhase.Late, 0f);
 
         FlushDestroys();
         try { rt.Scenes.EndOfFrame(); } catch (Exception e) when (!RethrowErrors && e is not ArgumentException) { Report(e); }
     }
 
-    private void RunSystem(IEngineSystem s, int phase, float dt)
+    /// <summary>The parts of a frame that run components' and systems' hooks, in frame order.</summary>
+    private enum FramePhase
+    {
+        /// <summary>After input: systems' BeginFrame.</summary>
+        Begin,
+        /// <summary>Each fixed step: FixedUpdate, then systems' FixedStep (physics).</summary>
+        Fixed,
+        /// <summary>Update.</summary>
+        Update,
+        /// <summary>LateUpdate, then systems' EndFrame.</summary>
+        Late,
+    }
+
+    private void RunSystem(IEngineSystem s, FramePhase phase, float dt)
     {
         try
         {
-            if (phase == 0) s.BeginFrame();
-            else if (phase == 1) s.FixedStep(dt);
-            else s.EndFrame();
+            switch (phase)
+            {
+                case FramePhase.Begin: s.BeginFrame(); break;
+                case FramePhase.Fixed: s.FixedStep(dt); break;
+                case FramePhase.Late: s.EndFrame(); break;
+                default: throw new ArgumentOutOfRangeException(nameof(phase), phase, "systems have no such phase");
+            }
         }
         catch (Exception e) when (!RethrowErrors) { Report(e); }
     }
@@ -90,7 +107,7 @@ public sealed class FrameLoop
         rt.Log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
-    private void Tick(TickList list, int kind)
+    private void Tick(TickList list, FramePhase phase)
     {
         list.BeginPass();
         try
@@ -100,20 +117,21 @@ public sealed class FrameLoop
             {
                 var c = list[i];
                 if (c == null) continue;
-                try { Call(c, kind); }
+                try { Call(c, phase); }
                 catch (Exception e) when (!RethrowErrors) { Report(e); }
             }
         }
         finally { list.EndPass(); }
     }
 
-    private static void Call(Component c, int kind)
+    private static void Call(Component c, FramePhase phase)
     {
-        switch (kind)
+        switch (phase)
         {
-            case 0: c.Update(); break;
-            case 1: c.FixedUpdate(); break;
-            default: c.LateUpdate(); break;
+            case FramePhase.Update: c.Update(); break;
+            case FramePhase.Fixed: c.FixedUpdate(); break;
+            case FramePhase.Late: c.LateUpdate(); break;
+            default: throw new ArgumentOutOfRangeException(nameof(phase), phase, "components have no such phase");
         }
     }
 

@@ -128,6 +128,13 @@ public static class LevelTables
         R(5, 10, Body.animal2,  M(starting_point_pos5, 6),   M(parking_pos5, 9), M(dummy_truck_position5, 3), 0, [P(inclineBig2), P(animalSet), C(dummyBigTruck, "Animal1")], [P(inclineBig)]),
     };
 
+    /// <summary>Seconds on the countdown of levels 1 to 10, the same in every mode: the truck drive (3) and the
+    /// flight (6) get three minutes, the others two.</summary>
+    public static readonly float[] TimeLimits = { 120f, 120f, 180f, 120f, 120f, 180f, 120f, 120f, 120f, 120f };
+
+    /// <summary>The countdown of a level, 1 to 10.</summary>
+    public static float TimeLimit(int level) => TimeLimits[level - 1];
+
     public static ModeRow? Mode(int mode) => mode is >= 1 and <= 5 ? ModeRows[mode - 1] : null;
 
     /// <summary>The row of a mode and level; null for level 6 and for anything outside the tables.</summary>

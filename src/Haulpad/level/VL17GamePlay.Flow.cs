@@ -41,7 +41,7 @@ public sealed partial class VL17GamePlay
         }
         if (PlayerPrefs.GetInt(ProgressKeys.Mode) == 1 && currentLevel <= 3) indicationText.SetActive(true);
         ShowControlles();
-        if (ProgressKeys.IsLevel(currentLevel)) timerScript.time = currentLevel is 3 or 6 ? 180f : 120f;
+        if (ProgressKeys.IsLevel(currentLevel)) timerScript.time = LevelTables.TimeLimit(currentLevel);
         levelStarted = true;
         OrvaneAds.Instance?.ShowSmartBanner();
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Haulpad.Engine;
@@ -27,7 +28,11 @@ public sealed class MediationSettings
     };
 
     /// <summary>Banner height in canvas units (the interface's 1280×720 reference).</summary>
-    public float bannerHeight { get; set; } = 44f;
+    public float bannerHeight { get; set; } = DefaultBannerHeight;
+
+    public const float DefaultBannerHeight = 44f;
+    /// <summary>Heights the file may ask for: lower and the banner cannot be read, higher and it covers the controls.</summary>
+    public const float MinBannerHeight = 24f, MaxBannerHeight = 120f;
 
     /// <summary>The game's own store page.</summary>
     public string rateUsLink { get; set; } = "https://haulpad.example/store/haulpad";
@@ -47,6 +52,7 @@ public sealed class MediationSettings
         string path = Path.Combine(folder, FileName);
         try
         {
+            AtomicFile.RemoveLeftovers(path);
             if (!File.Exists(path))
             {
                 var defaults = new MediationSettings();
@@ -58,32 +64,44 @@ public sealed class MediationSettings
             read.bannerBySceneIndex ??= Array.Empty<BannerPlacement>();
             read.rateUsLink ??= "";
             read.moreAppsLink ??= "";
+            if (!(read.bannerHeight >= MinBannerHeight && read.bannerHeight <= MaxBannerHeight)) // NaN fails too
+            {
+                Debug.LogError(string.Create(CultureInfo.InvariantCulture,
+                    $"The banner height {read.bannerHeight} in {path} is outside {MinBannerHeight} to {MaxBannerHeight}; using {DefaultBannerHeight}."));
+                read.bannerHeight = DefaultBannerHeight;
+            }
             return read;
         }
         catch (JsonException e)
         {
-            string aside = path + ".damaged";
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            Debug.Log($"The banner settings in {path} could not be read ({e.Message}); set aside as {aside}, using the defaults.");
+            string aside = AsideName(path, DateTime.UtcNow);
+            try
+            {
+                File.Move(path, aside);
+                Debug.LogError($"The banner settings in {path} could not be read ({LogText.Safe(e.Message)}); set aside as {aside}, using the defaults.");
+            }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"The banner settings in {path} could not be read ({LogText.Safe(e.Message)}) nor set aside ({LogText.Safe(m.Message)}); using the defaults.");
+            }
             return new MediationSettings();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.Log($"The banner settings in {path} could not be used ({e.Message}); using the defaults.");
+            Debug.LogError($"The banner settings in {path} could not be used ({LogText.Safe(e.Message)}); using the defaults.");
             return new MediationSettings();
         }
     }
 
-    private static void WriteAtomically(string path, string text)
+    /// <summary>The next free <c>ads-settings.json.bad-&lt;timestamp&gt;[-n]</c>: a second damaged file never
+    /// replaces the first one set aside.</summary>
+    internal static string AsideName(string path, DateTime now)
     {
-        string tmp = path + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(f))
-        {
-            w.Write(text);
-            w.Flush();
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        string stamp = $"{path}.bad-{now:yyyyMMdd-HHmmss}";
+        string target = stamp;
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{stamp}-{n}";
+        return target;
     }
+
+    private static void WriteAtomically(string path, string text) => AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(text));
 }

@@ -36,8 +36,16 @@ public class VehicleController : Component
     /// <summary>Off: no throttle, steering or brake input is taken and the wheels brake.</summary>
     public bool canControl;
 
-    /// <summary>Skid marks for every vehicle in the process; level setup switches them off for good.</summary>
-    public static bool useSkidmarks = true;
+    /// <summary>Skid marks for every vehicle of the running game; level setup switches them off for the rest of it.
+    /// Like <see cref="Progress.Manager"/>, it belongs to the running game rather than to a bare static, so games run
+    /// side by side (tests) do not share it.</summary>
+    public static bool useSkidmarks
+    {
+        get => Runtime.Current.GetService(() => new SkidmarkSetting()).on;
+        set => Runtime.Current.GetService(() => new SkidmarkSetting()).on = value;
+    }
+
+    private sealed class SkidmarkSetting { public bool on = true; }
 
     /// <summary>Speed of the body in km/h (always 0 or more).</summary>
     public float speed { get; protected set; }

@@ -33,10 +33,7 @@ public static class VehicleLooks
     private static GameObject Animal(Transform parent, WalkerShape shape, Color colour)
     {
         var root = Root(parent, shape.Name + "Look");
-        var holder = new GameObject("Figure");
-        holder.transform.SetParent(root.transform, false);
-        holder.transform.localPosition = new Vector3(0, shape.BodySize.Y / 2, 0);
-        WalkerModel.Figure(holder.transform, shape, colour);
+        WalkerModel.Figure(root.transform, shape, colour);
         return root;
     }
 

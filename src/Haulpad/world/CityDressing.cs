@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Haulpad.World;
 
 /// <summary>A building the dressing put on a block: its footprint, height, wall colour index and roof kind.</summary>
-public sealed record BuildingPlan(Area Footprint, float Height, int Colour, int Roof, int Seed);
+/// <summary><see cref="Skyline"/>: a far silhouette across the water, drawn as one plain block with nothing to collide with.</summary>
+public sealed record BuildingPlan(Area Footprint, float Height, int Colour, int Roof, int Seed, bool Skyline = false);
 
 /// <summary>A tree, lamp or other small thing the dressing scattered; looks only, nothing to collide with.</summary>
 public sealed record PropPlan(string Kind, Vector2 Position, float Heading, float Scale);
@@ -27,6 +28,7 @@ public static class CityDressing
             switch (block.Kind)
             {
                 case BlockKind.Buildings: Buildings(layout, block, rng); break;
+                case BlockKind.Skyline: Skyline(layout, block, rng); break;
                 case BlockKind.Park: Trees(layout, block.Area.Inset(4), rng, count: (int)(block.Area.Size.X * block.Area.Size.Y / 260f)); break;
                 case BlockKind.Plaza: Plaza(layout, block, rng); break;
                 case BlockKind.Yard: case BlockKind.Pen: Fence(layout, block); break;
@@ -78,6 +80,19 @@ public static class CityDressing
         Row(false, lot.X0, lot.X1, lot.Z0 + depth, lot.Z1 - depth);       // west side, between the corners
         Row(false, lot.X1, lot.X0, lot.Z0 + depth, lot.Z1 - depth);       // east side
         Trees(layout, lot.Inset(depth + 3), rng, count: 3);
+    }
+
+    /// <summary>Far shores: a row of big plain blocks along each side, seen only through the fog.</summary>
+    private static void Skyline(WorldLayout layout, Block block, Random rng)
+    {
+        var a = block.Area;
+        for (float x = a.X0; x < a.X1 - 20; x += 45 + (float)rng.NextDouble() * 30)
+            for (float z = a.Z0; z < a.Z1 - 20; z += 45 + (float)rng.NextDouble() * 30)
+            {
+                float w = 25 + (float)rng.NextDouble() * 20, d = 25 + (float)rng.NextDouble() * 20;
+                int floors = rng.Next(block.MinFloors, block.MaxFloors + 1);
+                layout.Buildings.Add(new BuildingPlan(Area.Of(x, z, MathF.Min(x + w, a.X1), MathF.Min(z + d, a.Z1)), floors * 3.2f, rng.Next(8), 0, rng.Next(), Skyline: true));
+            }
     }
 
     private static void Trees(WorldLayout layout, Area area, Random rng, int count)

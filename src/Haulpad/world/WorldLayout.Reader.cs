@@ -12,7 +12,7 @@ namespace Haulpad.World;
 /// water X0 Z0 X1 Z1                          open water (a "Water" volume); land over it is cut away
 /// node NAME X Z                              a junction or bend of the streets
 /// road NAME NAME [NAME…] [lanes=N] [lane=W] [oneway] [closed]   streets along a chain of nodes
-/// block X0 Z0 X1 Z1 KIND [floors=A-B] [gate=north|south|east|west]   buildings, park, plaza, yard or pen
+/// block X0 Z0 X1 Z1 KIND [floors=A-B] [gate=north|south|east|west]   buildings, park, plaza, yard, pen or skyline
 /// solid X0 Z0 X1 Z1                          a wall or other solid on the ground
 /// pad NAME X Z [radius=R]                    a helipad
 /// garage X0 Z0 X1 Z1 door=X heading=H width=W   the garage, its door on the side facing H
@@ -78,8 +78,8 @@ public sealed partial class WorldLayout
                 var kind = flags[4] switch
                 {
                     "buildings" => BlockKind.Buildings, "park" => BlockKind.Park, "plaza" => BlockKind.Plaza,
-                    "yard" => BlockKind.Yard, "pen" => BlockKind.Pen,
-                    _ => throw new FormatException($"unknown block kind '{flags[4]}' (buildings, park, plaza, yard or pen)"),
+                    "yard" => BlockKind.Yard, "pen" => BlockKind.Pen, "skyline" => BlockKind.Skyline,
+                    _ => throw new FormatException($"unknown block kind '{flags[4]}' (buildings, park, plaza, yard, pen or skyline)"),
                 };
                 var floors = (Opt("floors") ?? "2-6").Split('-');
                 Blocks.Add(new Block(city, AreaOf(flags, "block"), kind, int.Parse(floors[0], CultureInfo.InvariantCulture),

@@ -26,7 +26,7 @@ public readonly record struct Pose(Vector3 Position, float Heading)
     public Vector3 Local(Vector3 offset) => Position + Vector3.Transform(offset, Rotation);
 }
 
-public enum BlockKind { Buildings, Park, Plaza, Yard, Pen }
+public enum BlockKind { Buildings, Park, Plaza, Yard, Pen, Skyline }
 
 /// <summary>A city block: what stands on it is dressed by the generator from its kind and the layout's seed.</summary>
 public sealed record Block(string City, Area Area, BlockKind Kind, int MinFloors, int MaxFloors, string? Gate);

@@ -18,7 +18,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void KinematicBodyIgnoresForcesAndGravityAndKeepsItsPlace()
+    public void Kinematic_body_ignores_forces_and_gravity_and_keeps_its_place()
     {
         var (host, rb) = OneBody(new Vector3(0, 5, 0), kinematic: true);
         using var owner = host;
@@ -29,7 +29,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void MovePositionTakesAKinematicBodyThereInOneStepWithoutLeftoverVelocity()
+    public void Move_position_takes_a_kinematic_body_there_in_one_step_without_leftover_velocity()
     {
         var (host, rb) = OneBody(new Vector3(0, 5, 0), kinematic: true);
         using var owner = host;
@@ -44,7 +44,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void SwitchingKinematicOnStopsTheBodyAndOffLetsItFallFromRest()
+    public void Switching_kinematic_on_stops_the_body_and_off_lets_it_fall_from_rest()
     {
         var (host, rb) = OneBody(new Vector3(0, 20, 0), kinematic: false);
         using var owner = host;
@@ -62,7 +62,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void TransformSetByCodeMovesTheBodyWithNoGhostVelocity()
+    public void Transform_set_by_code_moves_the_body_with_no_ghost_velocity()
     {
         var (host, rb) = OneBody(new Vector3(0, 0.5f, 0), kinematic: false);
         using var owner = host;
@@ -76,7 +76,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void MovingTheCentreOfMassLeavesTheBodyWhereItStands()
+    public void Moving_the_centre_of_mass_leaves_the_body_where_it_stands()
     {
         var (host, rb) = OneBody(new Vector3(3, 5, 0), kinematic: true);
         using var owner = host;
@@ -86,7 +86,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void FrozenRotationAxesDoNotTurn()
+    public void Frozen_rotation_axes_do_not_turn()
     {
         var (host, rb) = OneBody(new Vector3(0, 5, 0), kinematic: false, ground: false);
         using var owner = host;
@@ -99,7 +99,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void SameSceneRunsTheSameTwice()
+    public void Same_scene_runs_the_same_twice()
     {
         static Vector3[] Run()
         {
@@ -118,7 +118,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void LoadingAnotherSceneTakesTheOldBodiesOutOfTheWorld()
+    public void Loading_another_scene_takes_the_old_bodies_out_of_the_world()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         host.Load(_ => { Build.Ground(); for (int i = 0; i < 5; i++) Build.Box($"C{i}", new Vector3(i * 2, 1, 0), Vector3.One, body: true); });
@@ -132,7 +132,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void InterpolatedPoseLiesBetweenTheLastTwoSteps()
+    public void Interpolated_pose_lies_between_the_last_two_steps()
     {
         var (host, rb) = OneBody(new Vector3(0, 20, 0), kinematic: false);
         using var owner = host;

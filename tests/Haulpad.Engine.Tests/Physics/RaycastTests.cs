@@ -55,7 +55,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void TriggersLayersAndTheCastersOwnBodyAreSkippedWhenAsked()
+    public void Triggers_layers_and_the_casters_own_body_are_skipped_when_asked()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         Rigidbody car = null!;
@@ -80,7 +80,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void IgnoredLayersPassThroughEachOther()
+    public void Ignored_layers_pass_through_each_other()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         GameObject crate = null!;

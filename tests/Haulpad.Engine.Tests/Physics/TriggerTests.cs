@@ -27,7 +27,7 @@ public class TriggerTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ZoneHearsWhatTheVisitorDoes(string scenario, string[] expected)
+    public void Zone_hears_what_the_visitor_does(string scenario, string[] expected)
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         MessageLog zone = null!, ballLog = null!;
@@ -98,7 +98,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void StayComesEveryStepWhileInsideAfterTheEnter()
+    public void Stay_comes_every_step_while_inside_after_the_enter()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         MessageLog zone = null!;
@@ -113,7 +113,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void AZoneMovedByCodeOntoARestingBodyReportsIt()
+    public void A_zone_moved_by_code_onto_a_resting_body_reports_it()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         GameObject zone = null!;
@@ -132,7 +132,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ASleepingContactKeepsItsEnterUntilTheGroundGoes()
+    public void A_sleeping_contact_keeps_its_enter_until_the_ground_goes()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         GameObject ground = null!;
@@ -154,7 +154,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void TriggerNeverPushesASolidBody()
+    public void Trigger_never_pushes_a_solid_body()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         GameObject ball = null!;
@@ -170,7 +170,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ChildColliderMessagesReachTheBodysObjectToo()
+    public void Child_collider_messages_reach_the_bodys_object_too()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         MessageLog onBody = null!, onChild = null!;
@@ -192,7 +192,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void CollisionEnterCarriesTheOtherBodysTagOnce()
+    public void Collision_enter_carries_the_other_bodys_tag_once()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         MessageLog player = null!;

@@ -4,8 +4,6 @@ using Haulpad.Engine;
 using Haulpad.Tests.Level;
 
 namespace Haulpad.Tests.Actors;
-
-[Collection(GamePlayHarness.Collection)]
 public class WalkerInLevelTests
 {
     [Theory]

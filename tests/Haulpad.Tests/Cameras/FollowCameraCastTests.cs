@@ -5,6 +5,7 @@ using Haulpad.Vehicles;
 namespace Haulpad.Tests.Cameras;
 
 /// <summary>The follow camera against walls and frame rates.</summary>
+[Collection("Camera views")] // the session's view is shared by the whole process
 public class FollowCameraCastTests
 {
     private sealed class Rig : IDisposable

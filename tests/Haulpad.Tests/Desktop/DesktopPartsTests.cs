@@ -15,7 +15,7 @@ public class DesktopPartsTests
             new WindowSettings { Width = 1600, Height = 900, Fullscreen = true }.Save(dir, log);
             var back = WindowSettings.Load(dir);
             Assert.Equal((1600, 900, true), (back.Width, back.Height, back.Fullscreen));
-            Assert.False(File.Exists(Path.Combine(dir, WindowSettings.FileName + ".tmp")));
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
 
             File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), "width=banana\nheight=5\n\0\0garbage");
             var damaged = WindowSettings.Load(dir);
@@ -28,11 +28,14 @@ public class DesktopPartsTests
     [Theory]
     [InlineData("https://example.org/app?id=1&x=$(reboot)")]
     [InlineData("http://example.org/a b;c|d")]
-    public void A_link_goes_to_the_opener_as_one_argument_without_a_shell(string url)
+    [InlineData("https://example.org/a\nb")]
+    public void A_link_goes_to_the_opener_parsed_as_one_argument_without_a_shell(string url)
     {
-        var psi = LinkOpener.Command(url);
+        var psi = LinkOpener.Command(new Uri(url));
         Assert.False(psi.UseShellExecute);
-        Assert.Equal(url, Assert.Single(psi.ArgumentList));
+        var arg = Assert.Single(psi.ArgumentList);
+        Assert.Equal(new Uri(url).AbsoluteUri, arg);
+        Assert.DoesNotContain(arg, c => char.IsWhiteSpace(c) || char.IsControl(c));
         Assert.DoesNotContain(psi.FileName, new[] { "sh", "bash", "cmd", "cmd.exe" });
     }
 
@@ -40,11 +43,22 @@ public class DesktopPartsTests
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
     [InlineData("not a url")]
-    public void Only_web_links_are_opened(string url)
+    [InlineData("ftp://x\nERROR forged line\0")]
+    public void Only_web_links_are_opened_and_the_refusal_is_logged_safely(string url)
     {
         using var log = new Logger();
         Assert.False(LinkOpener.Open(url, log));
-        Assert.Single(log.Errors);
+        var line = Assert.Single(log.Errors);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\0', line);
+    }
+
+    [Fact]
+    public void A_very_long_link_is_logged_shortened()
+    {
+        using var log = new Logger();
+        Assert.False(LinkOpener.Open("ftp://example.org/" + new string('a', 200_000), log));
+        Assert.True(Assert.Single(log.Errors).Length < 400);
     }
 
     [Fact]
@@ -71,14 +85,11 @@ public class DesktopPartsTests
     }
 
     [Fact]
-    public void Quitting_and_links_are_recorded_headless()
+    public void Quitting_is_recorded_headless()
     {
         using var host = new HeadlessHost();
         host.Load(_ => { });
-        Application.OpenURL("https://example.org/store");
         Application.Quit();
-        var state = ApplicationState.Of(host.Runtime);
-        Assert.True(state.QuitRequested);
-        Assert.Equal(new[] { "https://example.org/store" }, state.OpenedUrls);
+        Assert.True(ApplicationState.Of(host.Runtime).QuitRequested);
     }
 }

@@ -1,50 +1,17 @@
-using System.Diagnostics;
 using Haulpad.World;
 
 namespace Haulpad.Tests.EndToEnd;
-
-/// <summary>A fact that needs a display; skipped, saying why, where there is none.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "The window tests run on Linux under Xvfb.";
-        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "No DISPLAY: run under Xvfb (xvfb-run) to test the real window.";
-    }
-}
 
 /// <summary>The real program in a real window: started as a process on the showcase scene, its screenshot read back.</summary>
 public class DesktopWindowTests
 {
     private sealed record Run(int ExitCode, string Output, string DataDir);
 
-    /// <summary>Runs the built game with these arguments and waits for it (a minute at most).</summary>
-    private static (int ExitCode, string Output) RunProgram(IEnumerable<string> args, IDictionary<string, string>? env = null)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(GameScenes).Assembly.Location);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("The program did not exit within a minute."); }
-        return (p.ExitCode, stdout + stderr.GetAwaiter().GetResult());
-    }
-
     private static Run Start(string screenshot, int frames)
     {
         var dataDir = Directory.CreateTempSubdirectory("haulpad-e2e-").FullName;
-        // Hide ALSA so miniaudio falls back to its paced null output: the real sound path runs without a sound card.
-        var noAlsa = Path.Combine(dataDir, "no-alsa");
-        Directory.CreateDirectory(noAlsa);
-        File.WriteAllBytes(Path.Combine(noAlsa, "libasound.so.2"), Array.Empty<byte>());
-        var env = new Dictionary<string, string>
-        {
-            ["LD_LIBRARY_PATH"] = noAlsa + (Environment.GetEnvironmentVariable("LD_LIBRARY_PATH") is { Length: > 0 } l ? ":" + l : ""),
-        };
-        var (code, output) = RunProgram(new[] { "--scene", "Showcase", "--screenshot", screenshot, "--frames", frames.ToString(), "--data-dir", dataDir }, env);
-        return new Run(code, output, dataDir);
+        var r = GameProcess.Run(new[] { "--scene", "Showcase", "--screenshot", screenshot, "--frames", frames.ToString(), "--data-dir", dataDir });
+        return new Run(r.ExitCode, r.Output, dataDir);
     }
 
     [DisplayFact]
@@ -103,34 +70,79 @@ public class DesktopWindowTests
         var dataDir = Directory.CreateTempSubdirectory("haulpad-e2e-nodisplay-").FullName;
         try
         {
-            var (code, output) = RunProgram(new[] { "--scene", "Showcase", "--frames", "2", "--data-dir", dataDir }, new Dictionary<string, string> { ["DISPLAY"] = ":7391" });
-            Assert.Equal(2, code);
-            Assert.Contains("cannot be opened", output);
+            var r = GameProcess.Run(new[] { "--scene", "Showcase", "--frames", "2", "--data-dir", dataDir }, new Dictionary<string, string?> { ["DISPLAY"] = ":7391" });
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains("cannot be opened", r.Stderr);
         }
         finally { Directory.Delete(dataDir, true); }
     }
 
-    [DisplayFact]
-    public void A_remembered_window_size_is_used_and_the_interface_scales_to_it()
+    [DisplayTheory]
+    [InlineData(640, 360, 640, 360)]
+    [InlineData(16384, 16384, 1280, 720)] // larger than the screen: kept within it, and saved back so
+    [InlineData(1280, 16384, 1280, 720)]
+    public void A_remembered_window_size_is_used_within_the_screen_and_the_interface_scales_to_it(int w, int h, int shownW, int shownH)
     {
-        var shot = Path.Combine(Path.GetTempPath(), $"haulpad-small-{Environment.ProcessId}.png");
         var dataDir = Directory.CreateTempSubdirectory("haulpad-e2e-size-").FullName;
-        File.WriteAllText(Path.Combine(dataDir, "window.ini"), "width=640\nheight=360\nfullscreen=0\n");
+        var shot = Path.Combine(dataDir, "shot.png");
+        File.WriteAllText(Path.Combine(dataDir, "window.ini"), $"width={w}\nheight={h}\nfullscreen=0\n");
         try
         {
-            var (code, output) = RunProgram(new[] { "--scene", "Showcase", "--screenshot", shot, "--frames", "5", "--data-dir", dataDir });
-            Assert.True(code == 0, output);
+            var r = GameProcess.Run(new[] { "--scene", "Showcase", "--screenshot", shot, "--frames", "5", "--data-dir", dataDir });
+            Assert.True(r.ExitCode == 0, r.Output);
             var img = PngImage.Load(shot);
-            Assert.Equal((640, 360), (img.Width, img.Height));
-            // Half the window, half the layout: the panel now starts 20 px in and is 230 px wide.
+            Assert.Equal((shownW, shownH), (img.Width, img.Height));
+            Assert.Contains($"width={shownW}\nheight={shownH}\n", File.ReadAllText(Path.Combine(dataDir, "window.ini")));
+            // The layout scales with the window: the panel starts 40 px in at 1280 wide, 20 px at 640.
             var p = ShowcaseScene.PanelColor;
-            var inside = img.Mean(23, 230, 32, 335);
+            float k = shownW / 1280f;
+            var inside = img.Mean((int)(46 * k), (int)(460 * k), (int)(64 * k), (int)(670 * k));
             Assert.True(Math.Abs(inside.B - p.b) < 0.08f && Math.Abs(inside.R - p.r) < 0.08f, $"panel area is {inside}");
         }
-        finally
+        finally { Directory.Delete(dataDir, true); }
+    }
+
+    [XvfbFact]
+    public void A_display_that_cannot_give_OpenGL_ends_the_program_with_one_line_saying_what_is_missing()
+    {
+        foreach (var (screen, missing) in new[]
         {
-            File.Delete(shot);
-            Directory.Delete(dataDir, true);
+            (new[] { "-extension", "GLX", "-screen", "0", "1280x720x24" }, "no GLX extension"),
+            (new[] { "-screen", "0", "1280x720x8" }, "GLX"), // an 8-bit screen: Xvfb offers no OpenGL there
+        })
+        {
+            using var x = VirtualScreen.Start(screen);
+            var dataDir = Directory.CreateTempSubdirectory("haulpad-e2e-nogl-").FullName;
+            try
+            {
+                var r = GameProcess.Run(new[] { "--scene", "Showcase", "--frames", "2", "--data-dir", dataDir }, new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
+                Assert.True(r.ExitCode == 2, $"{string.Join(' ', screen)}: exit {r.ExitCode} {r.Output}");
+                var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                Assert.Single(lines);
+                Assert.Contains(missing, lines[0]);
+                Assert.Contains("--headless", lines[0]);
+            }
+            finally { Directory.Delete(dataDir, true); }
         }
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_the_game_is_running_and_exits_two()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("haulpad-e2e-lock-").FullName;
+        try
+        {
+            using (var first = Haulpad.Engine.DataFolderLock.TryTake(dataDir, out var why))
+            {
+                Assert.True(first != null, why);
+                var r = GameProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", dataDir });
+                Assert.Equal(2, r.ExitCode);
+                Assert.Contains("already running with the data folder", r.Stderr);
+                Assert.False(File.Exists(Path.Combine(dataDir, "prefs.json")) || File.Exists(Path.Combine(dataDir, "player.log")), "the second copy touched the folder");
+            }
+            // The first copy gone, the folder is free again.
+            Assert.Equal(0, GameProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", dataDir }).ExitCode);
+        }
+        finally { Directory.Delete(dataDir, true); }
     }
 }

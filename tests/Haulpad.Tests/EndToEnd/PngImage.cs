@@ -18,6 +18,9 @@ public sealed class PngImage
         get { int i = (y * Width + x) * 4; return (rgba[i] / 255f, rgba[i + 1] / 255f, rgba[i + 2] / 255f); }
     }
 
+    /// <summary>The pixel's opacity at (x, y), 0..1.</summary>
+    public float Alpha(int x, int y) => rgba[(y * Width + x) * 4 + 3] / 255f;
+
     /// <summary>The mean colour of a rectangle of pixels.</summary>
     public (float R, float G, float B) Mean(int x0, int y0, int x1, int y1)
     {

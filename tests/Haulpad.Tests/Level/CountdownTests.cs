@@ -4,8 +4,6 @@ using Haulpad.Progress;
 using Timer = Haulpad.Rules.Timer;
 
 namespace Haulpad.Tests.Level;
-
-[Collection(GamePlayHarness.Collection)]
 public class CountdownTests
 {
     // A started level with the countdown set to `left` seconds.

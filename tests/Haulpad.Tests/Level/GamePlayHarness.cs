@@ -8,21 +8,16 @@ using Haulpad.World;
 
 namespace Haulpad.Tests.Level;
 
-/// <summary>The fixture gameplay scene loaded for a mode and level through the store, as level selection leaves it.</summary>
+/// <summary>A gameplay scene loaded for a mode and level through the store, as level selection leaves it: the small
+/// fixture by default, the real city with <c>city: true</c>.</summary>
 internal sealed class GamePlayHarness : IDisposable
 {
-    /// <summary>Tests that set levels up run one at a time: the flight switches the process-wide skid-mark
-    /// setting off, and each harness puts it back when done.</summary>
-    public const string Collection = "Gameplay scene";
-
     public readonly HeadlessHost Host;
     public readonly RecordingAnalytics Events = new();
     public VL17GamePlay D => VL17GamePlay.gamePlayScript;
-    // The flight switches skid marks off for the whole process; other tests expect the default back.
-    private readonly bool skidmarks = VehicleController.useSkidmarks;
 
     /// <param name="before">Runs after the scene has woken and before its first frame (the director's Start).</param>
-    public GamePlayHarness(int mode, int level, int? unlocked = null, float frameTime = 0.02f, Action<VL17GamePlay>? before = null)
+    public GamePlayHarness(int mode, int level, int? unlocked = null, float frameTime = 0.02f, Action<VL17GamePlay>? before = null, bool city = false)
     {
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(ProgressKeys.Mode, mode);
@@ -31,7 +26,7 @@ internal sealed class GamePlayHarness : IDisposable
             prefs.SetInt(levelKey, level);
             prefs.SetInt(ProgressKeys.LockKey(mode)!, unlocked ?? level);
         }
-        Host = new HeadlessHost(GameScenes.CreateCatalog(), prefs, frameTime);
+        Host = new HeadlessHost(city ? GameScenes.CreateCatalog() : GameScenes.CreateFixtureCatalog(), prefs, frameTime);
         GameServices.Current.Analytics = Events;
         Host.Load(SceneNames.GamePlay);
         before?.Invoke(D);
@@ -49,9 +44,5 @@ internal sealed class GamePlayHarness : IDisposable
     }
 
     public void StepSeconds(float s) => Host.StepSeconds(s);
-    public void Dispose()
-    {
-        Host.Dispose();
-        VehicleController.useSkidmarks = skidmarks;
-    }
+    public void Dispose() => Host.Dispose();
 }

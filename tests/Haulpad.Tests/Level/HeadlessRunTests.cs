@@ -4,8 +4,6 @@ using Haulpad.Progress;
 using Haulpad.World;
 
 namespace Haulpad.Tests.Level;
-
-[Collection(GamePlayHarness.Collection)]
 public class HeadlessRunTests
 {
     [Fact]

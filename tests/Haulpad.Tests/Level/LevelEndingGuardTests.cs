@@ -7,7 +7,6 @@ using Haulpad.Vehicles;
 namespace Haulpad.Tests.Level;
 
 /// <summary>Pause and resume around the endings, and who may move the body when.</summary>
-[Collection(GamePlayHarness.Collection)]
 public class LevelEndingGuardTests
 {
     private static Rigidbody Body(VL17GamePlay d) => d.mainPlayer.GetComponent<Rigidbody>()!;

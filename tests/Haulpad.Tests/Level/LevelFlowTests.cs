@@ -6,8 +6,6 @@ using Haulpad.Services;
 using Haulpad.Vehicles;
 
 namespace Haulpad.Tests.Level;
-
-[Collection(GamePlayHarness.Collection)]
 public class LevelFlowTests
 {
     private static Rigidbody Body(VL17GamePlay d) => d.mainPlayer.GetComponent<Rigidbody>()!;

@@ -9,7 +9,7 @@ using Haulpad.World;
 namespace Haulpad.Tests.Level;
 
 /// <summary>The level's interface as a player uses it: the controls, the camera's views, the briefing, the panels.</summary>
-[Collection(GamePlayHarness.Collection)]
+[Collection("Camera views")] // the session's view is shared by the whole process
 public class LevelInterfaceTests
 {
     private static GameObject Control(VL17GamePlay d, string name) => d.controlBt.transform.Find(name)!.gameObject;

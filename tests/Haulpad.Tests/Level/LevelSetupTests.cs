@@ -7,8 +7,6 @@ using Haulpad.Progress;
 using Haulpad.Vehicles;
 
 namespace Haulpad.Tests.Level;
-
-[Collection(GamePlayHarness.Collection)]
 public class LevelSetupTests
 {
     // Every level of every mode, written out again from the level design: mode/level, body, start marker,
@@ -182,23 +180,22 @@ public class LevelSetupTests
     [Fact]
     public void The_flight_plays_the_rotor_and_leaves_skid_marks_off_for_every_later_level()
     {
-        bool saved = VehicleController.useSkidmarks;
-        VehicleController.useSkidmarks = true;
-        try
-        {
-            using var flight = new GamePlayHarness(5, 6);
-            Assert.True(flight.Find("HelicopterSound").GetComponent<AudioSource>()!.isPlaying);
-            Assert.False(VehicleController.useSkidmarks);
-            Assert.True(flight.D.dummyBigTruck.activeSelf); // mode 5's parked truck stays where it was
+        using (var before = new GamePlayHarness(5, 5)) Assert.True(VehicleController.useSkidmarks);
+        using var flight = new GamePlayHarness(5, 6);
+        Assert.True(flight.Find("HelicopterSound").GetComponent<AudioSource>()!.isPlaying);
+        Assert.False(VehicleController.useSkidmarks);
+        Assert.True(flight.D.dummyBigTruck.activeSelf); // mode 5's parked truck stays where it was
 
-            // The next level, in the same run: a fresh scene, still no skid marks.
-            PlayerPrefs.SetInt("CurrentLevel5", 7);
-            flight.Host.Load(SceneNames.GamePlay);
-            flight.Host.Step();
-            Assert.Same(flight.D.animal1, flight.D.mainPlayer);
-            Assert.False(VehicleController.useSkidmarks);
-        }
-        finally { VehicleController.useSkidmarks = saved; }
+        // The next level, in the same run: a fresh scene, still no skid marks.
+        PlayerPrefs.SetInt("CurrentLevel5", 7);
+        flight.Host.Load(SceneNames.GamePlay);
+        flight.Host.Step();
+        Assert.Same(flight.D.animal1, flight.D.mainPlayer);
+        Assert.False(VehicleController.useSkidmarks);
+
+        // Another running game has its own setting.
+        using var other = new GamePlayHarness(1, 1);
+        Assert.True(VehicleController.useSkidmarks);
     }
 
     [Fact]

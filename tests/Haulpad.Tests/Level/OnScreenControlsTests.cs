@@ -5,7 +5,6 @@ using Haulpad.Vehicles;
 namespace Haulpad.Tests.Level;
 
 /// <summary>The helicopter's and the animals' on-screen controls move their bodies, so the game plays by touch alone.</summary>
-[Collection(GamePlayHarness.Collection)]
 public class OnScreenControlsTests
 {
     [Fact]

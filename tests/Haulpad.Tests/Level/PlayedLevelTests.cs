@@ -9,7 +9,6 @@ namespace Haulpad.Tests.Level;
 
 /// <summary>Whole levels in the fixture scene with real physics and the level rules: won by parking or by
 /// landing, lost to water or traffic.</summary>
-[Collection(GamePlayHarness.Collection)]
 public class PlayedLevelTests
 {
     private static GamePlayHarness Started(int mode, int level)

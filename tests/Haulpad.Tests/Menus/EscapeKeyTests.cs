@@ -41,8 +41,6 @@ public class EscapeKeyTests
         Assert.Equal(0f, panel.transform.localScale.X, 2);
         Assert.Equal("MainMenu", m.Scene);
     }
-
-    [Collection(GamePlayHarness.Collection)]
     public class InALevel
     {
         [Fact]

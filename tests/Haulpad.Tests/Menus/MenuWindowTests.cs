@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Haulpad.Tests.EndToEnd;
-using Haulpad.World;
 
 namespace Haulpad.Tests.Menus;
 
@@ -14,14 +12,8 @@ public class MenuWindowTests
         var shot = Path.Combine(dataDir, "menu.png");
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(typeof(GameScenes).Assembly.Location);
-            foreach (var a in new[] { "--scene", "MainMenu", "--screenshot", shot, "--frames", "20", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(60_000), "the program did not exit within a minute");
-            Assert.True(p.ExitCode == 0, output + err.GetAwaiter().GetResult());
+            var r = GameProcess.Run(new[] { "--scene", "MainMenu", "--screenshot", shot, "--frames", "20", "--data-dir", dataDir });
+            Assert.True(r.ExitCode == 0, r.Output);
 
             var img = PngImage.Load(shot);
             Assert.Equal((1280, 720), (img.Width, img.Height));

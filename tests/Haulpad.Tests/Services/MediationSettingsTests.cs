@@ -33,14 +33,50 @@ public sealed class MediationSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_file_is_set_aside_and_the_defaults_are_used()
+    public void Each_damaged_file_is_set_aside_under_its_own_name_and_the_error_log_says_where()
     {
         using var host = new HeadlessHost();
         File.WriteAllText(FilePath, "{ not json");
         var s = MediationSettings.Load(dir);
         Assert.Equal(new MediationSettings().bannerBySceneIndex, s.bannerBySceneIndex);
-        Assert.Equal("{ not json", File.ReadAllText(FilePath + ".damaged"));
-        Assert.False(File.Exists(FilePath));
-        Assert.Contains(host.Runtime.Log.Lines, l => l.Contains("set aside", StringComparison.Ordinal));
+        File.WriteAllText(FilePath, "{ broken again");
+        MediationSettings.Load(dir);
+
+        var asides = Directory.GetFiles(dir, MediationSettings.FileName + ".bad-*").Order().ToArray();
+        Assert.Equal(2, asides.Length);
+        Assert.Equal(new[] { "{ not json", "{ broken again" }, asides.Select(File.ReadAllText).Order().Reverse().ToArray());
+        foreach (var a in asides) Assert.Contains(host.Runtime.Log.Errors, l => l.Contains(a, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("100000")]
+    [InlineData("-100")]
+    [InlineData("0")]
+    public void A_banner_height_out_of_range_is_logged_and_the_default_used(string height)
+    {
+        using var host = new HeadlessHost();
+        File.WriteAllText(FilePath, $$"""{ "bannerHeight": {{height}} }""");
+        var s = MediationSettings.Load(dir);
+        Assert.Equal(MediationSettings.DefaultBannerHeight, s.bannerHeight);
+        Assert.Contains(host.Runtime.Log.Errors, l => l.Contains("banner height", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_banner_height_in_range_is_kept()
+    {
+        File.WriteAllText(FilePath, """{ "bannerHeight": 60 }""");
+        Assert.Equal(60f, MediationSettings.Load(dir).bannerHeight);
+    }
+
+    [Fact]
+    public void A_link_planted_as_the_temporary_file_is_never_written_through()
+    {
+        string outside = Path.Combine(dir, "outside.txt");
+        File.WriteAllText(outside, "keep me");
+        File.CreateSymbolicLink(FilePath + ".tmp", outside);
+        MediationSettings.Load(dir); // writes the defaults
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.Contains("bannerHeight", File.ReadAllText(FilePath));
+        Assert.False(new FileInfo(FilePath).LinkTarget != null, "the settings file became a link");
     }
 }

@@ -27,7 +27,7 @@ public class ControlInputTests
 
     [Theory]
     [MemberData(nameof(DrivingSources))]
-    public void DrivingInputComesFromEverySource(string source, float throttle, float brake, float steer, bool handbrake)
+    public void Driving_input_comes_from_every_source(string source, float throttle, float brake, float steer, bool handbrake)
     {
         using var host = new HeadlessHost();
         host.Load(_ => { });
@@ -55,7 +55,7 @@ public class ControlInputTests
 
     [Theory]
     [MemberData(nameof(FlyingSources))]
-    public void FlyingInputComesFromEverySource(string source, float lift, float yaw, float forward, float strafe)
+    public void Flying_input_comes_from_every_source(string source, float lift, float yaw, float forward, float strafe)
     {
         using var host = new HeadlessHost();
         host.Load(_ => { });

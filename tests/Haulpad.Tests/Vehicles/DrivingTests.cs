@@ -36,7 +36,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void FromStandstillReachesSixtyInAboutFourSecondsAndTopsOutNearOneTwenty()
+    public void From_standstill_reaches_sixty_in_about_four_seconds_and_tops_out_near_one_twenty()
     {
         var (host, car) = Flat();
         using var owner = host;
@@ -70,7 +70,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void BrakesFromFiftyToAStopInUnderTwentyMetres()
+    public void Brakes_from_fifty_to_a_stop_in_under_twenty_metres()
     {
         var (host, car) = Flat();
         using var owner = host;
@@ -85,7 +85,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void ParkedCarNeitherJittersSinksNorDrifts()
+    public void Parked_car_neither_jitters_sinks_nor_drifts()
     {
         var (host, car) = Flat();
         using var owner = host;
@@ -106,7 +106,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void WithControlOffARollingCarStopsAndStays()
+    public void With_control_off_a_rolling_car_stops_and_stays()
     {
         var (host, car) = Flat();
         using var owner = host;
@@ -121,7 +121,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void HoldingBrakeAtRestReversesAndThrottleThenBrakes()
+    public void Holding_brake_at_rest_reverses_and_throttle_then_brakes()
     {
         var (host, car) = Flat();
         using var owner = host;
@@ -138,7 +138,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void FullLockAtSpeedTurnsWithoutRollingOver()
+    public void Full_lock_at_speed_turns_without_rolling_over()
     {
         var (host, car) = Flat();
         using var owner = host;
@@ -179,7 +179,7 @@ public class DrivingTests
 
     [Theory]
     [InlineData(0.01f)]
-    public void SameDriveAtFiftyAndAHundredStepsPerSecond(float fineDt)
+    public void Same_drive_at_fifty_and_a_hundred_steps_per_second(float fineDt)
     {
         (float To60, float Distance) Run(float dt)
         {
@@ -196,41 +196,5 @@ public class DrivingTests
         log.WriteLine($"50 Hz: {coarse}, 100 Hz: {fine}");
         Assert.True(MathF.Abs(coarse.To60 - fine.To60) < 0.1f);
         Assert.True(MathF.Abs(coarse.Distance - fine.Distance) / coarse.Distance < 0.03f);
-    }
-}
-
-/// <summary>The proving ground as the headless run plays it: the autopilot takes the car up the 15° ramp slowly and
-/// stops it on the trailer bed.</summary>
-public class RampTests
-{
-    [Fact]
-    public void AutopilotClimbsTheRampAndParksOnTheTrailerBed()
-    {
-        using var host = new HeadlessHost(frameTime: 1f / 60f);
-        host.Load(Haulpad.World.ProvingGroundScene.Build, "ProvingGround");
-        var car = GameObject.Find("Car")!;
-        var pilot = car.GetComponent<Haulpad.World.RampAutopilot>()!;
-        float top = 0f;
-        Assert.True(host.StepUntil(() => { top = MathF.Max(top, car.GetComponent<VehicleController>()!.speed); return pilot.parked; }, 60 * 40), "parks within 40 s");
-        host.StepSeconds(3f);
-        var p = car.transform.position;
-        Assert.InRange(p.Y, Haulpad.World.ProvingGroundScene.BedHeight + 0.3f, Haulpad.World.ProvingGroundScene.BedHeight + 0.8f);
-        Assert.InRange(p.Z, Haulpad.World.ProvingGroundScene.BedEnd + 2.2f, Haulpad.World.ProvingGroundScene.BedStart - 2.2f); // whole car on the bed
-        Assert.True(top < 15f, "a slow approach");
-        Assert.True(car.transform.up.Y > 0.99f && car.GetComponent<VehicleController>()!.speed < 0.5f);
-    }
-
-    [Fact]
-    public void TheRampDriveRepeatsExactly()
-    {
-        static (System.Numerics.Vector3, System.Numerics.Quaternion) Run()
-        {
-            using var host = new HeadlessHost(frameTime: 1f / 60f);
-            host.Load(Haulpad.World.ProvingGroundScene.Build, "ProvingGround");
-            host.StepSeconds(14f); // mid-climb, where contacts and springs are busiest
-            var t = GameObject.Find("Car")!.transform;
-            return (t.position, t.rotation);
-        }
-        Assert.Equal(Run(), Run());
     }
 }

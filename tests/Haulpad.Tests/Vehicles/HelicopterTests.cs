@@ -26,7 +26,7 @@ public class HelicopterTests
     }
 
     [Fact]
-    public void SpinsUpBeforeItClimbsThenHoldsItsHeightAtNeutral()
+    public void Spins_up_before_it_climbs_then_holds_its_height_at_neutral()
     {
         var (host, heli) = OnPad();
         using var owner = host;
@@ -47,7 +47,7 @@ public class HelicopterTests
     }
 
     [Fact]
-    public void StopsAtTheCeiling()
+    public void Stops_at_the_ceiling()
     {
         var (host, heli) = OnPad();
         using var owner = host;
@@ -58,7 +58,7 @@ public class HelicopterTests
     }
 
     [Fact]
-    public void FliesForwardNoseDownAndYawsRightOnD()
+    public void Flies_forward_nose_down_and_yaws_right_on_D()
     {
         var (host, heli) = OnPad();
         using var owner = host;
@@ -77,7 +77,7 @@ public class HelicopterTests
     }
 
     [Fact]
-    public void TouchesDownGentlyAndRestsWithoutBouncing()
+    public void Touches_down_gently_and_rests_without_bouncing()
     {
         var (host, heli) = OnPad();
         using var owner = host;

@@ -1,0 +1,53 @@
+namespace Haulpad.Engine;
+
+/// <summary>One running game per data folder: a lock file held open, exclusively, for the life of the process. The
+/// operating system drops the lock when the process ends, however it ends, so a crash never leaves the folder
+/// locked. A second copy on the same folder would overwrite the first one's progress without a word.</summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "haulpad.lock";
+    private FileStream? stream;
+
+    private DataFolderLock(FileStream stream) { this.stream = stream; }
+
+    /// <summary>Takes the lock on <paramref name="folder"/>; null, with the reason, when another process holds it or
+    /// the file cannot be made.</summary>
+    public static DataFolderLock? TryTake(string folder, out string? why)
+    {
+        string path = Path.Combine(folder, FileName);
+        why = null;
+        try
+        {
+            // A link planted under the lock's name is removed, never opened.
+            if (new FileInfo(path).LinkTarget != null) File.Delete(path);
+            var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new DataFolderLock(fs);
+        }
+        catch (IOException e) when (Held(e))
+        {
+            why = $"The game is already running with the data folder {folder}. Close that copy first, or start this one with another --data-dir.";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = $"Cannot lock the data folder {folder}: {LogText.Safe(e.Message)}";
+            return null;
+        }
+    }
+
+    /// <summary>The lock is held: a sharing violation on Windows; on Unix the runtime's flock is refused with
+    /// EWOULDBLOCK (11 on Linux, 35 on macOS), which it passes on as the exception's code.</summary>
+    private static bool Held(IOException e) => e.HResult switch
+    {
+        unchecked((int)0x80070020) or 32 => true,
+        11 => OperatingSystem.IsLinux(),
+        35 => OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD(),
+        _ => false,
+    };
+
+    public void Dispose()
+    {
+        stream?.Dispose();
+        stream = null;
+    }
+}

@@ -1,0 +1,70 @@
+using Haulpad.Engine;
+using Haulpad.Engine.Raylib;
+using Haulpad.Level;
+using Haulpad.Progress;
+using Haulpad.Tests.EndToEnd;
+using Haulpad.World;
+
+namespace Haulpad.Tests.Desktop;
+
+/// <summary>The desktop host in this process, in a real window: what it keeps on the GPU and what it returns. The only
+/// tests that open a window in the test process (raylib has one window per process), run one after another.</summary>
+public sealed class DesktopHostTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("haulpad-host-").FullName;
+    public void Dispose() => Directory.Delete(dataDir, true);
+
+    private DesktopHost Open(IPrefsStore prefs, Logger log)
+    {
+        var host = new DesktopHost(GameScenes.CreateCatalog(), prefs, log, dataDir,
+            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0 });
+        host.OpenWindow();
+        return host;
+    }
+
+    [DisplayFact]
+    public void Render_targets_and_painted_maps_go_with_their_scene_however_many_levels_are_played()
+    {
+        var prefs = new MemoryPrefsStore();
+        using var host = Open(prefs, new Logger());
+        var live = new List<int>();
+        var pictures = new List<int>();
+        for (int i = 0; i < 12; i++)
+        {
+            // Each gameplay start paints a new minimap picture.
+            int mode = i % 5 + 1;
+            prefs.SetInt(ProgressKeys.Mode, mode);
+            prefs.SetInt(ProgressKeys.LevelKey(mode)!, i % 10 + 1);
+            host.Runtime.MakeCurrent();
+            host.Runtime.Scenes.LoadNow(SceneNames.GamePlay);
+            host.Frame();
+            // Start the level as the briefing's button would: the minimap shows once it runs.
+            VL17GamePlay.gamePlayScript.storyPanel.GetComponentInChildren<Button>()!.onClick.Invoke();
+            for (int f = 0; f < 4; f++) host.Frame();
+            live.Add(host.Scene.LiveRenderTargets);
+            pictures.Add(host.Interface.LivePictures);
+        }
+        Assert.Equal(1, pictures[0]); // the gameplay scene drew its minimap
+        Assert.All(pictures, n => Assert.Equal(1, n));
+        Assert.All(live, n => Assert.Equal(live[0], n));
+        host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
+        host.Frame();
+        host.Frame();
+        Assert.Equal(0, host.Scene.LiveRenderTargets);
+        Assert.Equal(0, host.Interface.LivePictures);
+    }
+
+    [DisplayFact]
+    public void A_normal_quit_exits_zero_after_a_link_failed_to_open_earlier()
+    {
+        var log = new Logger();
+        using var host = Open(new MemoryPrefsStore(), log);
+        host.Runtime.MakeCurrent();
+        host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
+        host.Frame();
+        Assert.False(LinkOpener.Open("ftp://example.org/not-a-web-link", log));
+        Assert.NotEmpty(log.Errors);
+        Application.Quit();
+        Assert.Equal(0, host.Run());
+    }
+}

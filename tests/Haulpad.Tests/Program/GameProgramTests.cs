@@ -1,0 +1,51 @@
+using Haulpad;
+
+namespace Haulpad.Tests.Program;
+
+/// <summary>The program's run as a whole, headless, in this process.</summary>
+public sealed class GameProgramTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "haulpad-run-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void A_headless_run_exits_zero_stores_the_choice_and_writes_the_log_in_the_data_folder()
+    {
+        var o = CommandLine.Parse(new[] { "--headless", "--frames", "30", "--data-dir", dir, "--mode", "3", "--level", "4" }, out _)!;
+        Assert.Equal(0, GameProgram.Run(o));
+        var prefs = File.ReadAllText(Path.Combine(dir, "prefs.json"));
+        Assert.Contains("\"Mode\": 3", prefs);
+        Assert.Contains("\"CurrentLevel3\": 4", prefs);
+        Assert.True(File.Exists(Path.Combine(dir, "player.log")));
+    }
+
+    [Fact]
+    public void An_unknown_scene_exits_two()
+    {
+        var o = CommandLine.Parse(new[] { "--headless", "--scene", "Nowhere", "--data-dir", dir }, out _)!;
+        Assert.Equal(2, GameProgram.Run(o));
+    }
+
+    [Fact]
+    public void A_damaged_save_is_set_aside_and_the_run_still_succeeds_with_a_fresh_store()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"Mode\": 1, \"LevelLo");
+        var o = CommandLine.Parse(new[] { "--headless", "--frames", "10", "--data-dir", dir }, out _)!;
+        Assert.Equal(0, GameProgram.Run(o));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.bad-*"));
+        Assert.Contains("is damaged", File.ReadAllText(Path.Combine(dir, "player.log")));
+    }
+
+    [Fact]
+    public void The_icon_is_written_as_a_picture_with_a_clear_rounded_corner_and_a_filled_middle()
+    {
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "haulpad.png");
+        Assert.Equal(0, GameProgram.WriteIcon(path));
+        var img = Haulpad.Tests.EndToEnd.PngImage.Load(path);
+        Assert.Equal((256, 256), (img.Width, img.Height));
+        Assert.Equal(0f, img.Alpha(2, 2));
+        Assert.Equal(1f, img.Alpha(128, 128));
+    }
+}

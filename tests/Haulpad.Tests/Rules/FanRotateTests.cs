@@ -1,0 +1,48 @@
+using System.Numerics;
+using Haulpad.Engine;
+using Haulpad.Rules;
+
+namespace Haulpad.Tests.Rules;
+
+public class FanRotateTests
+{
+    [Theory]
+    [InlineData(FanRotate.Axis.X, 1f, 0f, 0f)]
+    [InlineData(FanRotate.Axis.Y, 0f, 1f, 0f)]
+    [InlineData(FanRotate.Axis.Z, 0f, 0f, 1f)]
+    [InlineData((FanRotate.Axis)7, 1f, 0f, 0f)] // any other value spins about X
+    public void A_fan_spins_about_its_own_axis(FanRotate.Axis axis, float x, float y, float z)
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 60f);
+        FanRotate fan = null!;
+        var start = MathEx.Euler(0, 90, 30);
+        host.Load(_ =>
+        {
+            fan = new GameObject("Fan").AddComponent<FanRotate>();
+            fan.transform.rotation = start;
+            fan.speed = 2f;
+            fan.RotateAxis = axis;
+        });
+        host.Step(10);
+
+        var expected = start * Quaternion.CreateFromAxisAngle(new Vector3(x, y, z), 20f * Mathf.Deg2Rad);
+        Assert.Equal(0f, MathEx.Angle(expected, fan.transform.rotation), 1);
+    }
+
+    [Theory]
+    [InlineData(60, 120f)]
+    [InlineData(30, 60f)]
+    public void The_spin_per_second_follows_the_frame_rate(int fps, float degreesPerSecond)
+    {
+        using var host = new HeadlessHost(frameTime: 1f / fps);
+        FanRotate fan = null!;
+        host.Load(_ =>
+        {
+            fan = new GameObject("Fan").AddComponent<FanRotate>();
+            fan.speed = 2f;
+            fan.RotateAxis = FanRotate.Axis.Y;
+        });
+        host.StepSeconds(0.5f);
+        Assert.Equal(degreesPerSecond / 2, MathEx.Angle(Quaternion.Identity, fan.transform.rotation), 1);
+    }
+}
