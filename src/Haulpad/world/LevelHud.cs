@@ -121,13 +121,10 @@ public sealed class GoalGuide : Component
     public Text distance = null!;
     /// <summary>Keep-out from the screen's sides, and from its top and bottom (the countdown, the pedals), in canvas units.</summary>
     public float margin = 200f, top = 160f, bottom = 340f;
-    private static readonly string[] Metres = new string[2001];
+    // Every distance the guide can show, made once, so a running level allocates nothing for it.
+    private static readonly string[] Metres = Enumerable.Range(0, 2001).Select(m => string.Create(CultureInfo.InvariantCulture, $"{m} m")).ToArray();
 
-    public static string MetresText(int m)
-    {
-        m = Math.Clamp(m, 0, Metres.Length - 1);
-        return Metres[m] ??= string.Create(CultureInfo.InvariantCulture, $"{m} m");
-    }
+    public static string MetresText(int m) => Metres[Math.Clamp(m, 0, Metres.Length - 1)];
 
     protected override void LateUpdate()
     {
