@@ -46,7 +46,7 @@ public static class LevelInterface
         Countdown(d, ui);
         Gauge(d, ui);
 
-        var hint = Label(ui, "IndicationText", "Drive into the glowing zone and hold still", 28, Top, new Vector2(0, -150), new Vector2(760, 44), bold: true);
+        var hint = Label(ui, "IndicationText", "Drive into the glowing zone and hold still", 28, Top, new Vector2(0, -140), new Vector2(760, 40), bold: true);
         hint.outline = true;
         hint.gameObject.AddComponent<IndicationText>();
         d.indicationText = hint.gameObject;
