@@ -10,7 +10,8 @@ public class LevelWindowTests
         var dataDir = Directory.CreateTempSubdirectory("haulpad-e2e-level-").FullName;
         try
         {
-            var run = GameProcess.Run(new[] { "--scene", "GamePlay", "--mode", "1", "--level", "2", "--frames", "60", "--screenshot", shot, "--data-dir", dataDir, "--windowed" });
+            var run = GameProcess.Run(new[] { "--scene", "GamePlay", "--mode", "1", "--level", "2", "--frames", "20", "--screenshot", shot, "--data-dir", dataDir, "--windowed" },
+                timeoutMs: 150_000); // the whole city is built and drawn under a software renderer
             Assert.True(run.ExitCode == 0, run.Output);
             var img = PngImage.Load(shot);
             Assert.Equal((1280, 720), (img.Width, img.Height));
