@@ -16,7 +16,8 @@ public sealed class CountdownLook : Component
     public Timer timer = null!;
     private Image? face;
 
-    protected override void Update()
+    // After the delayed calls, so the face follows the blink's colour in the same frame.
+    protected override void LateUpdate()
     {
         face ??= GetComponent<Image>();
         if (face == null || timer == null) return;
