@@ -120,6 +120,7 @@ public static class LevelInterface
         stick.knob = (RectTransform)knob.transform;
         stick.radius = 75f;
         stick.onRelease = d.PlayIdle; // the stick let go: the animal stands idle, its footsteps silent
+        stickBase.AddComponent<PointerDownCheck>().pressState = true;
         var kick = RoundButton(d.animalUI.transform, "KickButton", Sprites.Paw, "Kick", BottomRight, new Vector2(-110, 110), () =>
         {
             if (d.mainPlayer.GetComponent<Human_Controller1>() is { } walker && VL17GamePlay.PlayerInputAllowed) walker.KickAndRecover();
