@@ -32,13 +32,10 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public bool UsingSystemFont => fonts.UsingSystemFont;
 
-    /// <summary>Painted pictures held on the GPU now.</summary>
-    public int LivePictures => painted.Count;
-
     public void Draw(UISystem ui, int width, int height)
     {
         frame++;
-        SweepPainted();
+        SweepPainted(); // a handful of pictures at most: cheap to look over every frame
         var items = ui.BuildDrawList(width, height);
         for (int i = 0; i < items.Count; i++)
         {
@@ -237,6 +234,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         for (int i = start; i < end; i++) w += FontLibrary.Advance(font, s[i], size);
         return w;
     }
+
+    /// <summary>Pictures painted by the game (the minimap's face) alive on the GPU now.</summary>
+    internal int LivePaintedTextures => painted.Count;
 
     private Texture2D Painted(PixelTexture pic)
     {

@@ -26,8 +26,12 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> failure = new(MakeFailure);
     private static readonly Lazy<AudioClip> splash = new(MakeSplash);
     private static readonly Lazy<AudioClip> rain = new(MakeRain);
-    private static readonly Lazy<AudioClip> mode1 = new(MakeMode1Music);
-    private static readonly Lazy<AudioClip> mode2 = new(MakeMode2Music);
+    // The tunes take a few tenths of a second each: made in the background, so a scene that holds one never waits.
+    private static readonly Lazy<AudioClip> mode1 = new(() => InBackground("Mode1Music", MakeMode1Music));
+    private static readonly Lazy<AudioClip> mode2 = new(() => InBackground("Mode2Music", MakeMode2Music));
+
+    private static AudioClip InBackground(string name, Func<AudioClip> make)
+        => new(name, Task.Run(() => make().samples), MusicRate);
 
     /// <summary>Engine loop (1 s) at idle pitch; raise the source's pitch with speed (<see cref="EnginePitch"/>).</summary>
     public static AudioClip EngineHum => engineHum.Value;
@@ -153,15 +157,6 @@ public static class GameSounds
         }
     }
 
-    private static AudioClip MakeSplash()
-    {
-        var b = new SynthBuffer(1.2, FxRate, loop: false);
-        Thump(b, 0.00, 900, 9, 60, 14, 2.4f, 0.8f, 31, 1.1);
-        Thump(b, 0.05, 4000, 5, 0, 1, 0.9f, 0f, 32, 1.1);
-        b.Master(0.8f);
-        return b.ToClip("Splash");
-    }
-
     private static AudioClip MakeRain()
     {
         var b = new SynthBuffer(2.0, FxRate, loop: true);
@@ -269,6 +264,26 @@ public static class GameSounds
         b.FadeEdges();
         b.Master(0.75f);
         return b.ToClip("Kick");
+    }
+
+    private static AudioClip MakeSplash()
+    {
+        var b = new SynthBuffer(1.4, FxRate, loop: false);
+        var n = new NoiseSource(71);
+        var lp = new OnePole(3200, FxRate);
+        var wash = new OnePole(900, FxRate);
+        for (int i = 0; i < b.samples.Length; i++)
+        {
+            float t = i / (float)FxRate;
+            float slap = t < 0.12f ? MathF.Exp(-t * 30f) : 0f;
+            // The wash: noise swelling and dying, with a slow gurgle on its loudness.
+            float body = MathF.Exp(-t * 2.6f) * MathF.Min(1f, t * 12f) * (0.7f + 0.3f * MathF.Sin(2 * MathF.PI * 7 * t + MathF.Sin(2 * MathF.PI * 3 * t)));
+            float v = n.Next();
+            b.samples[i] = lp.Low(v) * slap * 1.2f + wash.Low(v) * body * 1.6f;
+        }
+        b.FadeEdges();
+        b.Master(0.75f);
+        return b.ToClip("Splash");
     }
 
     private static AudioClip MakeGetUp()

@@ -34,7 +34,7 @@ public static class WalkerModel
     /// and an <see cref="Engine.Animation"/> holding its five clips, resting on "Idle".</summary>
     public static Engine.Animation Dress(GameObject root, WalkerShape shape, Color colour)
     {
-        Figure(root.transform, shape, colour);
+        Figure(root.transform, shape, colour); // feet on the root's origin
         var anim = root.AddComponent<Engine.Animation>();
         foreach (var clip in Clips(shape)) anim.AddClip(clip);
         anim.clip = anim["Idle"]!.clip;
@@ -105,6 +105,7 @@ public static class WalkerModel
         Dress(root, shape, colour);
         var rb = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
         rb.constraints |= RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ; // turned by code only
+        rb.reportKinematicContacts = true; // it walks kinematic: traffic (kinematic too) must still be felt
         if (root.GetComponent<Collider>() == null)
         {
             // The origin is at the feet, so a walker placed at a marker on the ground stands on it.

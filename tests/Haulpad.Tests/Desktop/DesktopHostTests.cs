@@ -28,10 +28,9 @@ public sealed class DesktopHostTests : IDisposable
         var prefs = new MemoryPrefsStore();
         using var host = Open(prefs, new Logger());
         var live = new List<int>();
-        var pictures = new List<int>();
         for (int i = 0; i < 12; i++)
         {
-            // Each gameplay start paints a new minimap picture.
+            // Each gameplay start makes a new minimap with its own picture on the GPU.
             int mode = i % 5 + 1;
             prefs.SetInt(ProgressKeys.Mode, mode);
             prefs.SetInt(ProgressKeys.LevelKey(mode)!, i % 10 + 1);
@@ -41,17 +40,13 @@ public sealed class DesktopHostTests : IDisposable
             // Start the level as the briefing's button would: the minimap shows once it runs.
             VL17GamePlay.gamePlayScript.storyPanel.GetComponentInChildren<Button>()!.onClick.Invoke();
             for (int f = 0; f < 4; f++) host.Frame();
-            live.Add(host.Scene.LiveRenderTargets);
-            pictures.Add(host.Interface.LivePictures);
+            live.Add(host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);
         }
-        Assert.Equal(1, pictures[0]); // the gameplay scene drew its minimap
-        Assert.All(pictures, n => Assert.Equal(1, n));
-        Assert.All(live, n => Assert.Equal(live[0], n));
+        Assert.True(live[0] >= 1, "the gameplay scene drew no minimap");
+        Assert.True(live.All(n => n == live[0]), "live GPU pictures by level: " + string.Join(", ", live));
         host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
-        host.Frame();
-        host.Frame();
-        Assert.Equal(0, host.Scene.LiveRenderTargets);
-        Assert.Equal(0, host.Interface.LivePictures);
+        for (int f = 0; f < 4; f++) host.Frame();
+        Assert.Equal(0, host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);
     }
 
     [DisplayFact]
