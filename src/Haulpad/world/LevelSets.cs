@@ -52,9 +52,9 @@ public static class LevelSets
             if (layout.TryMarker(marker, out var transport)) Pen(animalSet.transform, layout, transport);
         animalSet.SetActive(false);
 
-        var rain = Child(world, "Rain");
+        // The city's rain object may carry more (wet streets, its sound): the streaks join it.
+        var rain = d?.rain ?? Child(world, "Rain", active: false);
         rain.AddComponent<RainStreaks>();
-        rain.SetActive(false);
 
         if (d == null) return;
         d.carSet = carSet;
