@@ -254,7 +254,7 @@ public static class LevelProps
     private static OnFence Fence(Transform parent, WorldLayout layout, Pose depot)
     {
         var holder = Child(parent, "AnimalFence");
-        holder.transform.SetPositionAndRotation(depot.Position, depot.Rotation);
+        holder.transform.SetPositionAndRotation(depot.Position with { Y = 0 }, depot.Rotation); // on the ground under the transport
         var fence = Child(holder.transform, OnFence.FenceName, active: false);
         // Rails along both sides of the way out behind the transport, guiding the animals to its ramp.
         for (int side = -1; side <= 1; side += 2)

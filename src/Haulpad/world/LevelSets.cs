@@ -79,7 +79,7 @@ public static class LevelSets
     /// <summary>A railed pen with animals in it, beside a transport (to its left), clear of the way up its ramp.</summary>
     private static void Pen(Transform parent, WorldLayout layout, Pose transport)
     {
-        var centre = transport.Local(new Vector3(-11f, 0, -2f));
+        var centre = transport.Local(new Vector3(-11f, 0, -2f)) with { Y = 0 }; // on the ground beside it
         var pen = Child(parent, "Pen");
         pen.transform.SetPositionAndRotation(centre, transport.Rotation);
         const float half = 4f;

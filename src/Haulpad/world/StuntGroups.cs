@@ -45,7 +45,8 @@ public static class StuntGroups
         {
             if (!layout.TryMarker(marker, out var pose)) continue;
             var group = Child(root.transform, $"Mode4Level{level}");
-            group.transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+            // On the ground under the transport (its marker stands at the driven truck's resting height).
+            group.transform.SetPositionAndRotation(pose.Position with { Y = 0 }, pose.Rotation);
             var b = new Builder(group.transform, shape);
             switch (level)
             {
@@ -65,7 +66,7 @@ public static class StuntGroups
             var group = Child(root.transform, "Mode4Level10");
             float yaw = MathF.Atan2(-hump.Dir.X, -hump.Dir.Y) * 180f / MathF.PI;
             group.transform.SetPositionAndRotation(new Vector3(hump.Centre.X, 0, hump.Centre.Y), MathEx.Euler(0, yaw, 0));
-            var road = new TransportShape("hump", DeckHeight: HumpHeight, DeckLength: 0f, DeckWidth: hump.Width, RampLength: 0f, WallHeight: 0f, SlotSpacing: 0f);
+            var road = new TransportShape("hump", DeckHeight: HumpHeight, DeckLength: 0f, DeckWidth: hump.Width, RampLength: 0f, WallHeight: 0f, SlotSpacing: 0f, OriginHeight: 0f);
             new Builder(group.transform, road).Hump(hump.Width);
             group.SetActive(false);
             groups[9] = group;
