@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Haulpad.Engine;
+using Haulpad.Progress;
 using Haulpad.World;
 
 namespace Haulpad.Bench;
@@ -14,6 +15,13 @@ public static class MergeBench
 {
     public static int Run()
     {
+        using (var city = new HeadlessHost(GameScenes.CreateCatalog(), new MemoryPrefsStore(), 1f / 60f))
+        {
+            city.Load(SceneNames.GamePlay);
+            var reg = city.Runtime.GetSystem<RenderRegistry>();
+            reg.Statics.RebuildDirty();
+            Console.WriteLine($"The game's city: {reg.Renderers.Count(r => r.isStatic)} statics in {reg.Statics.All.Count(c => c.Members.Count > 0)} cells, {reg.Statics.All.Sum(c => c.Batches.Count)} merged meshes ({StaticBatch.Build(reg.Renderers).Count} if merged whole).");
+        }
         foreach (int blocks in new[] { 100, 400 })
         {
             using var host = new HeadlessHost();
