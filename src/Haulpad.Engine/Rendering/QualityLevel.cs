@@ -57,4 +57,8 @@ public static class QualitySettings
     }
 
     public static event Action? Changed;
+
+    /// <summary>True when the chosen quality wants anti-aliasing the other way from the open window's: it changes at
+    /// the next start (a settings screen can say so).</summary>
+    public static bool RestartNeeded { get; set; }
 }
