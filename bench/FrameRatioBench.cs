@@ -68,7 +68,7 @@ public static unsafe class FrameRatioBench
             ratios.Add(engineMs[^1] / bareMs[^1]);
         }
         Console.WriteLine($"Frame of '{scene}' at 1280x720, quality {quality.ToString().ToLowerInvariant()}{(msaa ? ", 4x MSAA" : "")}, {rounds} rounds of {Block} frames each side, interleaved (min / median / max):");
-        Console.WriteLine($"  engine frame: {Stats(engineMs)} ms   ({bare.StaticMeshes} static meshes and {bare.MovingDraws} moving draws seen, {host.Scene.Culled} culled)");
+        Console.WriteLine($"  engine frame: {Stats(engineMs)} ms   ({bare.StaticMeshes} static meshes of {bare.StaticVertices / 1000}k vertices and {bare.MovingDraws} moving draws seen, {host.Scene.Culled} culled)");
         Console.WriteLine($"  bare raylib loop, same geometry: {Stats(bareMs)} ms");
         Console.WriteLine($"  ratio engine / bare: {Stats(ratios)}");
         long stepBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -115,6 +115,7 @@ public static unsafe class FrameRatioBench
         private int frame;
 
         public int StaticMeshes => statics.Count;
+        public long StaticVertices => statics.Sum(s => (long)s.Mesh.VertexCount);
         public int MovingDraws => moving.Count;
 
         public BareLoop(DesktopHost host)
