@@ -58,12 +58,14 @@ public sealed partial class PhysicsSystem
 
     // ---- triggers -----------------------------------------------------------------------------------------------
 
+    // A static trigger can only meet a body, and a world has far fewer bodies than pick-ups and markers, so static
+    // triggers are found from the bodies' side; triggers riding on bodies still look round themselves.
     private void FindTriggerPairs()
     {
         for (int i = 0; i < triggers.Count; i++)
         {
             var trig = triggers[i];
-            if (trig.Shapes.Count == 0) continue;
+            if (trig.Shapes.Count == 0 || trig.Owner == null) continue;
             var shape = trig.Shapes[0];
             found.Clear();
             var box = shape.WorldBoundingBox;
@@ -73,12 +75,111 @@ public sealed partial class PhysicsSystem
                 if (found[k] is not RigidBodyShape other || other is not IColliderShape oc) continue;
                 var col = oc.Collider;
                 if (col == trig || !col.Attached) continue;
-                if (col.Owner == null && trig.Owner == null) continue; // two static sides never talk
-                if (col.Owner != null && col.Owner == trig.Owner) continue;
-                if (col.isTrigger && col.Id < trig.Id) continue; // a trigger pair is looked at from one side only
+                if (col.Owner == trig.Owner) continue;
+                if (col.isTrigger && col.Owner != null && col.Id < trig.Id) continue; // a pair of riding triggers is looked at from one side only
                 if (!LayersCollide(trig, col)) continue;
                 if (!Overlaps(shape, other)) continue;
                 Touch(triggerPairs, trig, col, true, default, default, 0f);
+            }
+        }
+        if (triggerGridDirty) BuildTriggerGrid();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            for (int c = 0; c < rb.Colliders.Count; c++)
+            {
+                var col = rb.Colliders[c];
+                if (col.isTrigger) continue; // its own look round found the static triggers
+                for (int s = 0; s < col.Shapes.Count; s++)
+                {
+                    var shape = col.Shapes[s];
+                    var box = shape.WorldBoundingBox;
+                    for (int k = 0; k < largeTriggers.Count; k++) TryStaticTrigger(largeTriggers[k], col, shape, box);
+                    if (gridTriggers == 0) continue;
+                    int x0 = Cell(box.Min.X - gridReach), x1 = Cell(box.Max.X + gridReach);
+                    int z0 = Cell(box.Min.Z - gridReach), z1 = Cell(box.Max.Z + gridReach);
+                    for (int x = x0; x <= x1; x++)
+                        for (int z = z0; z <= z1; z++)
+                            if (triggerGrid.TryGetValue(CellKey(x, z), out var list))
+                                for (int k = 0; k < list.Count; k++) TryStaticTrigger(list[k], col, shape, box);
+                }
+            }
+        }
+    }
+
+    // Static triggers by the ground cell of their centre (big ones, like the sea, in a list of their own), so a body
+    // looks only at the few near it. Rebuilt when a trigger comes, goes or moves.
+    private const float TriggerCell = 16f;
+    private readonly Dictionary<long, List<Collider>> triggerGrid = new(64);
+    private readonly List<Collider> largeTriggers = new(4);
+    private readonly Stack<List<Collider>> spareCells = new(16);
+    private bool triggerGridDirty = true;
+    private float gridReach;
+    private int gridTriggers;
+
+    private static int Cell(float v) => (int)MathF.Floor(v / TriggerCell);
+    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private void BuildTriggerGrid()
+    {
+        triggerGridDirty = false;
+        foreach (var list in triggerGrid.Values) { list.Clear(); spareCells.Push(list); }
+        triggerGrid.Clear();
+        largeTriggers.Clear();
+        gridReach = 0;
+        gridTriggers = 0;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var trig = triggers[i];
+            if (trig.Owner != null || !trig.Attached || trig.Shapes.Count == 0) continue;
+            var box = trig.Shapes[0].WorldBoundingBox;
+            float half = MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z) / 2;
+            if (half > TriggerCell / 4) { largeTriggers.Add(trig); continue; } // few are this big: kept apart, so the lookup reach stays short
+            gridReach = MathF.Max(gridReach, half);
+            long key = CellKey(Cell((box.Min.X + box.Max.X) / 2), Cell((box.Min.Z + box.Max.Z) / 2));
+            if (!triggerGrid.TryGetValue(key, out var cell)) triggerGrid[key] = cell = spareCells.Count > 0 ? spareCells.Pop() : new List<Collider>(4);
+            cell.Add(trig);
+            gridTriggers++;
+        }
+    }
+
+    private void TryStaticTrigger(Collider trig, Collider col, RigidBodyShape shape, in JBoundingBox box)
+    {
+        var other = trig.Shapes[0];
+        var tb = other.WorldBoundingBox;
+        if (tb.Max.X < box.Min.X || tb.Min.X > box.Max.X || tb.Max.Y < box.Min.Y || tb.Min.Y > box.Max.Y || tb.Max.Z < box.Min.Z || tb.Min.Z > box.Max.Z) return;
+        if (!LayersCollide(trig, col) || !Overlaps(other, shape)) return;
+        Touch(triggerPairs, trig, col, true, default, default, 0f);
+    }
+
+    /// <summary>Two kinematic bodies overlapping, one of them asking to hear of it: a touch like any contact.</summary>
+    private void FindKinematicTouches()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.reportKinematicContacts || !rb.isKinematic) continue;
+            for (int c = 0; c < rb.Colliders.Count; c++)
+            {
+                var col = rb.Colliders[c];
+                if (col.isTrigger) continue;
+                for (int s = 0; s < col.Shapes.Count; s++)
+                {
+                    var shape = col.Shapes[s];
+                    found.Clear();
+                    World.DynamicTree.Query(found, shape.WorldBoundingBox);
+                    for (int k = 0; k < found.Count; k++)
+                    {
+                        if (found[k] is not RigidBodyShape other || other is not IColliderShape oc) continue;
+                        var o = oc.Collider;
+                        if (o.isTrigger || !o.Attached || o.Owner == null || o.Owner == rb || !o.Owner.isKinematic) continue;
+                        if (!LayersCollide(col, o) || !Overlaps(shape, other)) continue;
+                        Vector3 pa = shape.RigidBody.Position, pb = other.RigidBody.Position;
+                        var n = pb - pa;
+                        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+                        Touch(contactPairs, col, o, false, (pa + pb) * 0.5f, n, 0f);
+                    }
+                }
             }
         }
     }

@@ -157,15 +157,6 @@ public static class GameSounds
         }
     }
 
-    private static AudioClip MakeSplash()
-    {
-        var b = new SynthBuffer(1.2, FxRate, loop: false);
-        Thump(b, 0.00, 900, 9, 60, 14, 2.4f, 0.8f, 31, 1.1);
-        Thump(b, 0.05, 4000, 5, 0, 1, 0.9f, 0f, 32, 1.1);
-        b.Master(0.8f);
-        return b.ToClip("Splash");
-    }
-
     private static AudioClip MakeRain()
     {
         var b = new SynthBuffer(2.0, FxRate, loop: true);
@@ -273,6 +264,26 @@ public static class GameSounds
         b.FadeEdges();
         b.Master(0.75f);
         return b.ToClip("Kick");
+    }
+
+    private static AudioClip MakeSplash()
+    {
+        var b = new SynthBuffer(1.4, FxRate, loop: false);
+        var n = new NoiseSource(71);
+        var lp = new OnePole(3200, FxRate);
+        var wash = new OnePole(900, FxRate);
+        for (int i = 0; i < b.samples.Length; i++)
+        {
+            float t = i / (float)FxRate;
+            float slap = t < 0.12f ? MathF.Exp(-t * 30f) : 0f;
+            // The wash: noise swelling and dying, with a slow gurgle on its loudness.
+            float body = MathF.Exp(-t * 2.6f) * MathF.Min(1f, t * 12f) * (0.7f + 0.3f * MathF.Sin(2 * MathF.PI * 7 * t + MathF.Sin(2 * MathF.PI * 3 * t)));
+            float v = n.Next();
+            b.samples[i] = lp.Low(v) * slap * 1.2f + wash.Low(v) * body * 1.6f;
+        }
+        b.FadeEdges();
+        b.Master(0.75f);
+        return b.ToClip("Splash");
     }
 
     private static AudioClip MakeGetUp()

@@ -105,6 +105,7 @@ public static class WalkerModel
         Dress(root, shape, colour);
         var rb = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
         rb.constraints |= RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ; // turned by code only
+        rb.reportKinematicContacts = true; // it walks kinematic: traffic (kinematic too) must still be felt
         if (root.GetComponent<Collider>() == null)
         {
             // The origin is at the feet, so a walker placed at a marker on the ground stands on it.
