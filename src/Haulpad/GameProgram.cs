@@ -51,7 +51,7 @@ public static class GameProgram
         // before the window opens with it.
         QualityOptions.Choice = o.Quality ?? Haulpad.Settings.GameSettings.QualityIn(dataDir);
         // The log and the store are made where they are needed: on the desktop, on the worker that builds the first
-        // scene while this thread opens the window. The music takes a moment to synthesise: it is started first, so
+        // scene while this thread opens the window. The music takes a moment to synthesise: it is started early, so
         // the first scene that plays it finds it ready.
         if (o.Headless)
         {
@@ -72,7 +72,6 @@ public static class GameProgram
             ScreenshotPath = o.Screenshot != null ? Path.GetFullPath(o.Screenshot) : null,
             ForceWindowed = o.Windowed,
             ForceFullscreen = o.Fullscreen,
-            Icon = new WindowIcon(64, GameIcon.Paint(64)),
         };
         // The host and the first scene are made on a worker while this thread opens the window.
         DesktopHost opened;
@@ -80,7 +79,7 @@ public static class GameProgram
         {
             opened = DesktopHost.Open(dataDir, options, () =>
             {
-                _ = Task.Run(GameSounds.Preload);
+                options.Icon = new WindowIcon(64, GameIcon.Paint(64)); // painted here, off the window's path
                 var log = MakeLog(dataDir);
                 var made = new DesktopHost(catalog, new FilePrefsStore(dataDir, log), log, dataDir, options);
                 GameServices.Current.LinkOpener = new BrowserLinkOpener(log, ScreenNotes.Of(made.Runtime));
@@ -92,6 +91,8 @@ public static class GameProgram
                     StoreChoice(o);
                     made.Runtime.Scenes.LoadNow(first);
                 }
+                // No scene waits for the tunes (they play once made): they are made after the first picture.
+                made.FirstFrameShown += () => Task.Run(GameSounds.Preload);
                 return made;
             });
         }
