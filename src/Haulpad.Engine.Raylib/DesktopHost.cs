@@ -119,9 +119,6 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Whether sound reaches a device (false: the game runs silent).</summary>
-    public bool SoundDevice => audio?.DeviceReady ?? false;
-
     /// <summary>Runs frames until the window closes, the game quits, or the frame limit is reached.
     /// Returns the process exit code.</summary>
     public int Run()

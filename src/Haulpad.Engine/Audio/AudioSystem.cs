@@ -33,8 +33,6 @@ public sealed class AudioSystem : IEngineSystem
     internal bool listenerPaused;
     internal float listenerVolume = 1f;
 
-    public bool ListenerPaused => listenerPaused;
-    public float ListenerVolume => listenerVolume;
     public IReadOnlyList<AudioSource> Sources => sources;
     public IReadOnlyList<OneShotVoice> OneShots => oneShots;
 
