@@ -29,7 +29,7 @@ public class RenderBench
     {
         var dir = Directory.CreateTempSubdirectory("haulpad-bench-").FullName;
         var log = new Logger(capture: false);
-        host = new DesktopHost(GameScenes.CreateCatalog(), new MemoryPrefsStore(), log, dir,
+        host = new DesktopHost(GameScenes.CreateCatalog(development: true), new MemoryPrefsStore(), log, dir,
             new DesktopOptions { VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true });
         host.OpenWindow(() => host.Runtime.Scenes.LoadNow("City", ShowcaseScene.BuildCity));
         for (int i = 0; i < 120; i++) host.Frame(); // past the first uploads and the follow camera settling

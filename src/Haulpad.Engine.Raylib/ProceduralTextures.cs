@@ -25,7 +25,7 @@ internal sealed unsafe class ProceduralTextures : IDisposable
         }
     }
 
-    public static readonly string[] Names = { "road", "asphalt", "grass", "water", "concrete", "building", "sand", "wood", "stripes", "checker", "helipad", "parking", "dirt", "noise" };
+    public static readonly string[] Names = TextureNames.All;
 
     public Texture2D Get(string? name, Texture2D white)
     {

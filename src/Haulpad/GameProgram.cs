@@ -36,7 +36,7 @@ public static class GameProgram
 
         var log = new Logger(echoToConsole: true, filePath: Path.Combine(dataDir, "player.log"), capture: false);
         var prefs = new FilePrefsStore(dataDir, log);
-        var catalog = GameScenes.CreateCatalog();
+        var catalog = GameScenes.CreateCatalog(development: o.Scene != null && GameScenes.DevelopmentScenes.Contains(o.Scene));
         string first = o.Scene ?? catalog.NameAt(0);
         if (catalog.IndexOf(first) < 0)
         {

@@ -54,6 +54,18 @@ public sealed class SceneCatalog
         return this;
     }
 
+    /// <summary>Builds the scene of that name with another builder (tests swap in a lighter scene).</summary>
+    public SceneCatalog Replace(string name, SceneBuilder build)
+    {
+        int i = IndexOf(name);
+        if (i < 0) throw new ArgumentException($"Scene '{name}' is not in the build list.", nameof(name));
+        entries[i] = (name, build);
+        return this;
+    }
+
+    public SceneCatalog Replace(string name, Action<Scene> build)
+        => Replace(name, s => { build(s); return Array.Empty<float>(); });
+
     public SceneCatalog Add(string name, Action<Scene> build)
         => Add(name, s => { build(s); return Array.Empty<float>(); });
 

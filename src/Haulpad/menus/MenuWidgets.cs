@@ -115,8 +115,8 @@ public static class MenuWidgets
         new GameObject(ClickObject).AddComponent<AudioSource>();
 
         var yard = new GameObject("Yard");
-        var grass = new Material("Menu grass", new Color(0.45f, 0.7f, 0.36f)) { mainTexture = "grass", mainTextureScale = new Vector2(20, 20) };
-        var road = new Material("Menu road", new Color(0.5f, 0.5f, 0.53f)) { mainTexture = "road", mainTextureScale = new Vector2(1, 12) };
+        var grass = new Material("Menu grass", new Color(0.45f, 0.7f, 0.36f)) { mainTexture = TextureNames.Grass, mainTextureScale = new Vector2(20, 20) };
+        var road = new Material("Menu road", new Color(0.5f, 0.5f, 0.53f)) { mainTexture = TextureNames.Road, mainTextureScale = new Vector2(1, 12) };
         var crate = new Material("Trailer", new Color(0.92f, 0.58f, 0.14f));
         var cab = new Material("Cab", new Color(0.85f, 0.18f, 0.15f));
         var pad = new Material("Helipad", new Color(0.25f, 0.27f, 0.3f));

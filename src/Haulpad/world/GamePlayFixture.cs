@@ -21,23 +21,34 @@ public static class GamePlayFixture
     /// <summary>Entries left unset in mode4Levels, as some levels of mode 4 have no group of their own.</summary>
     public static readonly int[] UnsetMode4Levels = { 2, 5, 8 };
 
+    /// <summary>The fixture's ground as a layout: its grass field with one street across it and the pool.</summary>
+    public static readonly WorldLayout Layout = WorldLayout.Parse(("fixture", """
+        land -480 -430 1120 270
+        water -90 25 -30 55
+        node west -200 -60
+        node east 400 -60
+        road west east
+        """));
+
     public static void Build(Scene scene)
     {
         var director = new GameObject("GamePlay").AddComponent<VL17GamePlay>();
         var d = director;
         new GameObject("OrvaneAds").AddComponent<OrvaneAds>();
 
-        var world = new GameObject("World").transform;
+        var worldObject = new GameObject("World");
+        worldObject.AddComponent<WorldInfo>().layout = Layout;
+        var world = worldObject.transform;
         d.normalLight = Child(world, "NormalLight");
         d.rainLight = Child(world, "RainLight", active: false);
         d.rain = Child(world, "Rain", active: false);
-        var ground = Shape(Child(world, "Ground"), Mesh.Plane(new Vector2(1600, 700), 160f), new Material("Grass", new Color(0.55f, 0.65f, 0.45f)) { mainTexture = "grass" });
+        var ground = Shape(Child(world, "Ground"), Mesh.Plane(new Vector2(1600, 700), 160f), new Material("Grass", new Color(0.55f, 0.65f, 0.45f)) { mainTexture = TextureNames.Grass });
         ground.transform.localPosition = new Vector3(320, 0, -80);
         ground.GetComponent<MeshRenderer>()!.isStatic = true;
         var floor = ground.AddComponent<BoxCollider>();
         floor.size = new Vector3(1600, 1, 700);
         floor.center = new Vector3(0, -0.5f, 0);
-        d.water = Shape(Child(world, "Water"), Mesh.Plane(new Vector2(60, 30), 4f), new Material("Water", new Color(0.4f, 0.6f, 0.9f)) { mainTexture = "water" });
+        d.water = Shape(Child(world, "Water"), Mesh.Plane(new Vector2(60, 30), 4f), new Material("Water", new Color(0.4f, 0.6f, 0.9f)) { mainTexture = TextureNames.Water });
         d.water.transform.localPosition = new Vector3(-60, 0.02f, 40);
         var pool = d.water.AddComponent<BoxCollider>();
         pool.size = new Vector3(60, 2, 30);

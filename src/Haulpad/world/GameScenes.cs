@@ -6,19 +6,42 @@ namespace Haulpad.World;
 /// <summary>The build list. Index 0 is the start-up screen, index 1 the main menu; the rest are loaded by name.</summary>
 public static class GameScenes
 {
-    public static SceneCatalog CreateCatalog()
+    /// <summary>Scenes for checking the engine by eye; reachable with --scene, never part of the player's list.</summary>
+    public static readonly string[] DevelopmentScenes = { "ProvingGround", "Showcase" };
+
+    /// <param name="development">Adds the development scenes after the game's own.</param>
+    public static SceneCatalog CreateCatalog(bool development = false)
     {
         var c = new SceneCatalog();
         c.Add(SceneNames.Startup, StartupScene.Build);
         c.Add(SceneNames.MainMenu, WithEscapeKey(MainMenuScene.Build));
         c.Add(SceneNames.ModeSelection, WithEscapeKey(ModeSelectionScene.Build));
         c.Add(SceneNames.LevelSelection, WithEscapeKey(LevelSelectionScene.Build));
-        c.Add(SceneNames.GamePlay, WithEscapeKey(GamePlayFixture.Build));
+        c.Add(SceneNames.GamePlay, WithEscapeKey(CityScene.Build));
         c.Add(SceneNames.SpinWheel, WithEscapeKey(SpinWheelScene.Build));
-        // Development scenes after the game's own.
-        c.Add("ProvingGround", ProvingGroundScene.Build);
-        c.Add("Showcase", ShowcaseScene.Build);
+        if (development)
+        {
+            c.Add("ProvingGround", ProvingGroundScene.Build);
+            c.Add("Showcase", ShowcaseScene.Build);
+        }
         return c;
+    }
+
+    /// <summary>The build list with the small gameplay fixture in place of the city, for tests that need a light scene.</summary>
+    public static SceneCatalog CreateFixtureCatalog()
+    {
+        var c = CreateCatalog();
+        c.Replace(SceneNames.GamePlay, WithEscapeKey(GamePlayFixture.Build));
+        return c;
+    }
+
+    /// <summary>Adds the Esc handling to a screen built in chunks.</summary>
+    private static SceneBuilder WithEscapeKey(SceneBuilder build) => scene => Chunked(build, scene);
+
+    private static IEnumerable<float> Chunked(SceneBuilder build, Scene scene)
+    {
+        foreach (var f in build(scene)) yield return f;
+        new GameObject("EscapeKey").AddComponent<Haulpad.Menus.EscapeKey>();
     }
 
     /// <summary>Adds the Esc handling (pause in a level, back on a menu) to a screen the player moves through.</summary>

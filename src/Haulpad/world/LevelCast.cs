@@ -20,9 +20,19 @@ public static class LevelCast
     /// <summary>Bodies, skies, cameras, the zone and the sounds, parented under <paramref name="world"/> where they are scene objects.</summary>
     public static void Build(VL17GamePlay d, Transform world)
     {
-        d.normal = new SkyMaterial("Fair");
-        d.newSky = new SkyMaterial("Evening") { top = new Color(0.3f, 0.35f, 0.65f), horizon = new Color(0.95f, 0.7f, 0.55f) };
-        d.rainSky = new SkyMaterial("Rain") { top = new Color(0.35f, 0.38f, 0.42f), horizon = new Color(0.55f, 0.57f, 0.6f), sunIntensity = 0.35f };
+        // Three skies that read apart at a glance; the fog takes the horizon's colour, so the far shores melt into it.
+        d.normal = new SkyMaterial("Fair") { fogColor = new Color(0.75f, 0.85f, 0.95f), fogDensity = 0.0035f };
+        d.newSky = new SkyMaterial("Evening")
+        {
+            top = new Color(0.22f, 0.26f, 0.55f), horizon = new Color(0.98f, 0.68f, 0.5f), fogColor = new Color(0.93f, 0.7f, 0.58f),
+            sunColor = new Color(1f, 0.78f, 0.55f), sunDirection = Vector3.Normalize(new Vector3(-0.8f, -0.45f, -0.3f)),
+            ambient = new Color(0.5f, 0.44f, 0.46f), fogDensity = 0.004f,
+        };
+        d.rainSky = new SkyMaterial("Rain")
+        {
+            top = new Color(0.32f, 0.35f, 0.4f), horizon = new Color(0.55f, 0.57f, 0.6f), ground = new Color(0.3f, 0.31f, 0.32f),
+            fogColor = new Color(0.52f, 0.54f, 0.57f), fogDensity = 0.0075f, sunIntensity = 0.35f, ambient = new Color(0.42f, 0.44f, 0.48f),
+        };
         RenderSettings.skybox = d.normal;
 
         // Bodies: rest hidden and frozen until the level picks and starts one.
@@ -94,7 +104,7 @@ public static class LevelCast
     public static GameObject Walker(Transform parent, WalkerShape shape, Vector3 at, Color colour, float moveSpeed, float turnSpeed)
     {
         var go = new GameObject(shape.Name);
-        go.transform.localPosition = at + new Vector3(0, shape.BodySize.Y / 2, 0);
+        go.transform.localPosition = at;
         var rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.mass = 300f;

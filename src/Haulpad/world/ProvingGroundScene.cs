@@ -25,10 +25,10 @@ public static class ProvingGroundScene
     public static void Build(Scene scene)
     {
         RenderSettings.skybox = new SkyMaterial("Proving ground sky");
-        var grass = new Material("Grass", new Color(0.45f, 0.66f, 0.36f)) { mainTexture = "grass", mainTextureScale = new Vector2(20, 40) };
-        var asphalt = new Material("Track", new Color(0.35f, 0.35f, 0.37f)) { mainTexture = "road", mainTextureScale = new Vector2(1, 20) };
+        var grass = new Material("Grass", new Color(0.45f, 0.66f, 0.36f)) { mainTexture = TextureNames.Grass, mainTextureScale = new Vector2(20, 40) };
+        var asphalt = new Material("Track", new Color(0.35f, 0.35f, 0.37f)) { mainTexture = TextureNames.Road, mainTextureScale = new Vector2(1, 20) };
         var steel = new Material("Trailer", new Color(0.55f, 0.58f, 0.62f));
-        var stripes = new Material("Ramp", new Color(0.95f, 0.8f, 0.2f)) { mainTexture = "stripes" };
+        var stripes = new Material("Ramp", new Color(0.95f, 0.8f, 0.2f)) { mainTexture = TextureNames.Stripes };
         var pad = new Material("Helipad", new Color(0.3f, 0.32f, 0.35f));
         var paint = new Material("Pad mark", new Color(0.95f, 0.95f, 0.95f)) { unlit = true };
 
@@ -96,13 +96,8 @@ public static class ProvingGroundScene
 
     private static GameObject Visual(GameObject parent, string name, Vector3 at, Vector3 size, Material m)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
+        var go = SceneKit.Look(parent.transform, name, Mesh.Box(size), m, Vector3.Zero, isStatic: true);
         go.transform.position = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Box(size);
-        r.material = m;
-        r.isStatic = true;
         return go;
     }
 }

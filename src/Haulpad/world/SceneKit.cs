@@ -39,17 +39,21 @@ public static class SceneKit
         return go;
     }
 
-    /// <summary>A static solid: a look and a box collider of the same size, the mesh merged with the scenery.</summary>
-    public static GameObject Solid(Transform parent, string name, Vector3 size, Material material, Vector3 position, float yawDegrees = 0f)
+    /// <summary>
+    /// A child showing <paramref name="mesh"/> at a local position: static ones are merged with the scenery, and a
+    /// <paramref name="solid"/> size gives it a box collider (static too, unless a body above it moves it).
+    /// </summary>
+    public static GameObject Look(Transform parent, string name, Mesh mesh, Material material, Vector3 localPosition,
+        bool isStatic = false, Vector3? solid = null, bool castShadows = true)
     {
         var go = Child(parent, name);
-        go.transform.localPosition = position;
-        go.transform.localRotation = MathEx.Euler(0, yawDegrees, 0);
+        go.transform.localPosition = localPosition;
         var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Box(size);
-        r.material = material;
-        r.isStatic = true;
-        go.AddComponent<BoxCollider>().size = size;
+        r.mesh = mesh;
+        r.sharedMaterial = material;
+        r.isStatic = isStatic;
+        r.castShadows = castShadows;
+        if (solid is { } size) go.AddComponent<BoxCollider>().size = size;
         return go;
     }
 }

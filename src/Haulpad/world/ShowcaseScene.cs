@@ -35,16 +35,16 @@ public static class ShowcaseScene
     public static void Build(Scene scene, int blocks, int cars, bool city)
     {
         RenderSettings.skybox = Sky;
-        var road = new Material("Road", new Color(0.55f, 0.55f, 0.57f)) { mainTexture = "road", mainTextureScale = new Vector2(1, 4) };
-        var pavement = new Material("Pavement", new Color(0.78f, 0.76f, 0.72f)) { mainTexture = "concrete", mainTextureScale = new Vector2(1, 8) };
-        var grass = new Material("Grass", new Color(0.45f, 0.68f, 0.36f)) { mainTexture = "grass", mainTextureScale = new Vector2(8, 8) };
+        var road = new Material("Road", new Color(0.55f, 0.55f, 0.57f)) { mainTexture = TextureNames.Road, mainTextureScale = new Vector2(1, 4) };
+        var pavement = new Material("Pavement", new Color(0.78f, 0.76f, 0.72f)) { mainTexture = TextureNames.Concrete, mainTextureScale = new Vector2(1, 8) };
+        var grass = new Material("Grass", new Color(0.45f, 0.68f, 0.36f)) { mainTexture = TextureNames.Grass, mainTextureScale = new Vector2(8, 8) };
         var trunk = new Material("Trunk", new Color(0.45f, 0.32f, 0.2f));
         var leaves = new Material("Leaves", new Color(0.25f, 0.55f, 0.25f));
         var pole = new Material("Pole", new Color(0.3f, 0.32f, 0.35f));
         var lamp = new Material("Lamp", new Color(1f, 0.95f, 0.75f)) { unlit = true };
-        var ramp = new Material("Ramp", new Color(0.95f, 0.8f, 0.2f)) { mainTexture = "stripes" };
+        var ramp = new Material("Ramp", new Color(0.95f, 0.8f, 0.2f)) { mainTexture = TextureNames.Stripes };
         Color[] wallColours = { new(0.85f, 0.7f, 0.55f), new(0.7f, 0.75f, 0.82f), new(0.9f, 0.86f, 0.78f), new(0.75f, 0.55f, 0.5f) };
-        var walls = wallColours.Select((c, i) => new Material("Wall" + i, c) { mainTexture = "building", mainTextureScale = new Vector2(3, 4) }).ToArray();
+        var walls = wallColours.Select((c, i) => new Material("Wall" + i, c) { mainTexture = TextureNames.Building, mainTextureScale = new Vector2(3, 4) }).ToArray();
 
         var boxMesh = Mesh.Box(Vector3.One);
         const float blockLength = 60f;
@@ -134,14 +134,7 @@ public static class ShowcaseScene
     }
 
     private static GameObject Static(GameObject parent, string name, Mesh mesh, Material mat, Vector3 pos)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.transform.localPosition = pos;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh; r.sharedMaterial = mat; r.isStatic = true; r.castShadows = false;
-        return go;
-    }
+        => SceneKit.Look(parent.transform, name, mesh, mat, pos, isStatic: true, castShadows: false);
 
     private static readonly Mesh CarBody = Mesh.RoundedBox(new Vector3(1.9f, 0.7f, 4.2f), 0.25f, 2, "CarBody");
     private static readonly Mesh CarCabin = Mesh.RoundedBox(new Vector3(1.6f, 0.6f, 2.1f), 0.22f, 2, "CarCabin");

@@ -30,13 +30,13 @@ public static class WalkerModel
     public static readonly WalkerShape Horse = new("Horse", new Vector3(0.6f, 0.75f, 1.8f), 1.0f, 0.18f,
         new Vector3(0.28f, 0.34f, 0.7f), 0.75f, 55f, 0.7f, Stride: 22f, StridePeriod: 0.9f);
 
-    /// <summary>Adds the box figure under <paramref name="root"/> (centred on <see cref="WalkerShape.BodySize"/>)
+    /// <summary>Adds the box figure under <paramref name="root"/> (standing on the origin)
     /// and an <see cref="Engine.Animation"/> holding its five clips, resting on "Idle".</summary>
     public static Engine.Animation Dress(GameObject root, WalkerShape shape, Color colour)
     {
         var coat = new Material(shape.Name, colour);
         var dark = new Material(shape.Name + " dark", new Color(colour.r * 0.6f, colour.g * 0.6f, colour.b * 0.6f, 1f));
-        var model = Part(root.transform, ModelName, new Vector3(0, -shape.BodySize.Y / 2, 0));
+        var model = Part(root.transform, ModelName, Vector3.Zero);
 
         float hip = shape.LegLength;
         Box(model, "Torso", shape.Torso, new Vector3(0, hip + shape.Torso.Y / 2, 0), coat);
@@ -76,7 +76,13 @@ public static class WalkerModel
         Dress(root, shape, colour);
         var rb = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
         rb.constraints |= RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ; // turned by code only
-        if (root.GetComponent<Collider>() == null) root.AddComponent<BoxCollider>().size = shape.BodySize;
+        if (root.GetComponent<Collider>() == null)
+        {
+            // The origin is at the feet, so a walker placed at a marker on the ground stands on it.
+            var box = root.AddComponent<BoxCollider>();
+            box.size = shape.BodySize;
+            box.center = new Vector3(0, shape.BodySize.Y / 2, 0);
+        }
         var source = root.AddComponent<AudioSource>();
         // Silent until the first step switches it on, which then starts the loop by itself.
         source.clip = GameSounds.Footsteps;
@@ -151,7 +157,7 @@ public static class WalkerModel
         return [walk, run, idle, kick, up];
     }
 
-    private static Vector3 Rest(WalkerShape s) => new(0, -s.BodySize.Y / 2, 0);
+    private static Vector3 Rest(WalkerShape s) => Vector3.Zero;
 
     // A leg's swing about the hip: forward (+X rotation) and back, starting `phase` of a cycle in.
     private static void Swing(AnimationClip clip, string path, float period, float angle, float phase)

@@ -47,7 +47,7 @@ public class WalkerModelTests
         Assert.Equal(-Swing("LegFL"), Swing("LegFR"), 2);
 
         var model = go.transform.Find(WalkerModel.ModelName)!;
-        float standing = -shape.BodySize.Y / 2;
+        const float standing = 0f; // the figure stands on its origin
         anim.Play("Up");
         Assert.True(model.localPosition.Y < standing - shape.LegLength * 0.5f);
         host.StepSeconds(2f);

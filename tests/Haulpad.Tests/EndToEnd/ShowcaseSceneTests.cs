@@ -11,7 +11,7 @@ public class ShowcaseSceneTests
     [Fact]
     public void Showcase_has_a_sky_a_followed_car_merged_scenery_and_its_panel()
     {
-        using var host = new HeadlessHost(GameScenes.CreateCatalog());
+        using var host = new HeadlessHost(GameScenes.CreateCatalog(development: true));
         host.Load("Showcase");
         host.Step();
         Assert.Same(ShowcaseScene.Sky, RenderSettings.skybox);
@@ -37,7 +37,7 @@ public class ShowcaseSceneTests
     [Fact]
     public void The_button_refills_the_bar_and_the_keys_drive_the_car()
     {
-        using var host = new HeadlessHost(GameScenes.CreateCatalog());
+        using var host = new HeadlessHost(GameScenes.CreateCatalog(development: true));
         host.Load("Showcase");
         host.Step();
         var fill = GameObject.Find("BarFill")!.GetComponent<Image>()!;

@@ -8,7 +8,8 @@ using Haulpad.World;
 
 namespace Haulpad.Tests.Level;
 
-/// <summary>The fixture gameplay scene loaded for a mode and level through the store, as level selection leaves it.</summary>
+/// <summary>A gameplay scene loaded for a mode and level through the store, as level selection leaves it: the small
+/// fixture by default, the real city with <c>city: true</c>.</summary>
 internal sealed class GamePlayHarness : IDisposable
 {
     public readonly HeadlessHost Host;
@@ -16,7 +17,7 @@ internal sealed class GamePlayHarness : IDisposable
     public VL17GamePlay D => VL17GamePlay.gamePlayScript;
 
     /// <param name="before">Runs after the scene has woken and before its first frame (the director's Start).</param>
-    public GamePlayHarness(int mode, int level, int? unlocked = null, float frameTime = 0.02f, Action<VL17GamePlay>? before = null)
+    public GamePlayHarness(int mode, int level, int? unlocked = null, float frameTime = 0.02f, Action<VL17GamePlay>? before = null, bool city = false)
     {
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(ProgressKeys.Mode, mode);
@@ -25,7 +26,7 @@ internal sealed class GamePlayHarness : IDisposable
             prefs.SetInt(levelKey, level);
             prefs.SetInt(ProgressKeys.LockKey(mode)!, unlocked ?? level);
         }
-        Host = new HeadlessHost(GameScenes.CreateCatalog(), prefs, frameTime);
+        Host = new HeadlessHost(city ? GameScenes.CreateCatalog() : GameScenes.CreateFixtureCatalog(), prefs, frameTime);
         GameServices.Current.Analytics = Events;
         Host.Load(SceneNames.GamePlay);
         before?.Invoke(D);

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Haulpad.Engine;
+using Haulpad.Menus;
+using static Haulpad.World.SceneKit;
+
+namespace Haulpad.World;
+
+/// <summary>
+/// The ground of the city scene from its layout: land slabs solid down to the sea bed, the sea with its "Water"
+/// volume and a catch volume under the world, streets with lane markings, junctions, crossings and pavements, and
+/// the helipads. Everything here is static and merged with the scenery.
+/// </summary>
+public static class CityGround
+{
+    public const float SeaLevel = -0.8f;
+    public const float SeaBed = -8f;
+    /// <summary>Half the side of the square of sea, sea bed and catch volume round the world.</summary>
+    public const float WorldHalfSize = 3200f;
+
+    public sealed class Palette
+    {
+        public readonly Material Paving = new("Paving", new Color(0.74f, 0.73f, 0.7f)) { mainTexture = TextureNames.Concrete };
+        public readonly Material Road = new("Road", new Color(0.42f, 0.43f, 0.46f)) { mainTexture = TextureNames.Road };
+        public readonly Material Junction = new("Junction", new Color(0.42f, 0.43f, 0.46f)) { mainTexture = TextureNames.Asphalt };
+        public readonly Material Pavement = new("Pavement", new Color(0.8f, 0.78f, 0.74f)) { mainTexture = TextureNames.Concrete };
+        public readonly Material Kerb = new("Kerb", new Color(0.62f, 0.62f, 0.62f));
+        public readonly Material Stripe = new("Stripe", new Color(0.95f, 0.95f, 0.92f));
+        public readonly Material Grass = new("Grass", new Color(0.5f, 0.68f, 0.38f)) { mainTexture = TextureNames.Grass };
+        public readonly Material Dirt = new("Dirt", new Color(0.62f, 0.52f, 0.38f)) { mainTexture = TextureNames.Dirt };
+        public readonly Material Yard = new("YardAsphalt", new Color(0.5f, 0.5f, 0.52f)) { mainTexture = TextureNames.Asphalt };
+        public readonly Material Sea = new("Sea", new Color(0.25f, 0.45f, 0.62f)) { mainTexture = TextureNames.Water };
+        public readonly Material Pad = new("Pad", new Color(0.3f, 0.32f, 0.34f));
+        public readonly Material PadMark = new("PadMark", new Color(1f, 0.82f, 0.2f));
+        public readonly Material QuayEdge = new("QuayEdge", new Color(0.95f, 0.8f, 0.2f)) { mainTexture = TextureNames.Stripes };
+    }
+
+    public static IEnumerable<float> Build(WorldLayout layout, Transform world, Palette p, SceneryBatch batch, Action<GameObject> water)
+    {
+        var ground = Child(world, "Ground");
+        foreach (var land in layout.Land)
+        {
+            var size = new Vector3(land.Size.X, -SeaBed, land.Size.Y);
+            var at = new Vector3(land.Centre.X, SeaBed / 2, land.Centre.Y);
+            batch.Add(CityMeshes.Slab(size, 4f, 4f), at, p.Paving);
+            var slab = Child(ground.transform, "Land");
+            slab.transform.localPosition = at;
+            slab.AddComponent<BoxCollider>().size = size;
+        }
+        // The sea bed and the sea: one plane to the fog, one "Water" volume under the surface (the land slabs fill
+        // it where there is ground), and a catch volume far below for anything that still falls.
+        var bed = Child(world, "SeaBed");
+        bed.transform.localPosition = new Vector3(0, SeaBed - 1, 0);
+        bed.AddComponent<BoxCollider>().size = new Vector3(WorldHalfSize * 2, 2, WorldHalfSize * 2);
+        var sea = Static(world, "Sea", Mesh.Plane(new Vector2(WorldHalfSize * 2, WorldHalfSize * 2), WorldHalfSize / 8f), p.Sea, new Vector3(0, SeaLevel, 0));
+        sea.GetComponent<MeshRenderer>()!.castShadows = false;
+        sea.AddComponent<TexRepeat>().speed = 0.02f; // a slow swell
+        var volume = Child(world, "Water");
+        volume.tag = "Water";
+        volume.transform.localPosition = new Vector3(0, (SeaBed + SeaLevel + 0.2f) / 2, 0);
+        var v = volume.AddComponent<BoxCollider>();
+        v.size = new Vector3(WorldHalfSize * 2, SeaLevel + 0.2f - SeaBed, WorldHalfSize * 2);
+        v.isTrigger = true;
+        water(volume);
+        var below = Child(world, "BelowTheWorld");
+        below.tag = "Water";
+        below.transform.localPosition = new Vector3(0, -40, 0);
+        var catchAll = below.AddComponent<BoxCollider>();
+        catchAll.size = new Vector3(WorldHalfSize * 4, 40, WorldHalfSize * 4);
+        catchAll.isTrigger = true;
+        yield return 0.1f;
+
+        QuayEdges(layout, batch, p);
+        yield return 0.15f;
+        foreach (var f in Streets(layout, batch, p)) yield return f;
+        Pads(layout, batch, p);
+    }
+
+    /// <summary>A painted line along every edge of land that meets the sea, so the drop is seen before it is met.</summary>
+    private static void QuayEdges(WorldLayout layout, SceneryBatch batch, Palette p)
+    {
+        foreach (var land in layout.Land)
+        {
+            void Edge(Vector2 a, Vector2 b)
+            {
+                // Only the stretches of the edge that face water get the line.
+                var mid = (a + b) / 2;
+                var outward = Vector2.Normalize(new Vector2(-(b - a).Y, (b - a).X));
+                const int steps = 24;
+                var dir = (b - a) / steps;
+                for (int i = 0; i < steps; i++)
+                {
+                    var c = a + dir * (i + 0.5f);
+                    if (!layout.InWater(c + outward * 1.5f) && !layout.InWater(c - outward * 1.5f)) continue;
+                    var faceWater = layout.InWater(c + outward * 1.5f) ? outward : -outward;
+                    var at = c - faceWater * 0.4f;
+                    float len = dir.Length();
+                    batch.Add(Mesh.Box(new Vector3(0.6f, 0.04f, len)), new Vector3(at.X, 0.02f, at.Y), MathEx.Euler(0, -Bearing(dir), 0), Vector3.One, p.QuayEdge);
+                }
+                _ = mid;
+            }
+            Edge(new(land.X0, land.Z0), new(land.X1, land.Z0));
+            Edge(new(land.X1, land.Z0), new(land.X1, land.Z1));
+            Edge(new(land.X1, land.Z1), new(land.X0, land.Z1));
+            Edge(new(land.X0, land.Z1), new(land.X0, land.Z0));
+        }
+    }
+
+    private static IEnumerable<float> Streets(WorldLayout layout, SceneryBatch batch, Palette p)
+    {
+        var roads = layout.Roads;
+        float JunctionSize(int node) => roads.EdgesAt(node).Count == 0 ? 0 : roads.EdgesAt(node).Max(e => e.Width);
+        int n = 0;
+        foreach (var e in roads.Edges)
+        {
+            var a = roads.PositionA(e); var b = roads.PositionB(e);
+            float len = Vector2.Distance(a, b);
+            var dir = (b - a) / len;
+            float bearing = Bearing(dir);
+            var rot = MathEx.Euler(0, -bearing, 0);
+            float ja = JunctionSize(e.A) / 2, jb = JunctionSize(e.B) / 2;
+            float runLength = len - ja - jb;
+            if (runLength <= 0.5f) continue;
+            var mid = a + dir * (ja + runLength / 2);
+            batch.Add(CityMeshes.Slab(new Vector3(e.Width, 0.04f, runLength), 10f, e.Width), new Vector3(mid.X, 0.02f, mid.Y), rot, Vector3.One, p.Road);
+            var right = new Vector2(-dir.Y, dir.X);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var pc = mid + right * side * (e.Width / 2 + 1.5f);
+                batch.Add(CityMeshes.Slab(new Vector3(3f, 0.12f, runLength), 3f, 3f), new Vector3(pc.X, 0.06f, pc.Y), rot, Vector3.One, p.Pavement);
+                var kc = mid + right * side * (e.Width / 2 + 0.1f);
+                batch.Add(Mesh.Box(new Vector3(0.2f, 0.14f, runLength)), new Vector3(kc.X, 0.07f, kc.Y), rot, Vector3.One, p.Kerb);
+            }
+            // Zebra crossings where the street meets a junction of three or more.
+            for (int end = 0; end < 2; end++)
+            {
+                int node = end == 0 ? e.A : e.B;
+                if (roads.EdgesAt(node).Count < 3) continue;
+                var inward = end == 0 ? dir : -dir;
+                var centre = roads.Node(node).Position + inward * ((end == 0 ? ja : jb) + 2f);
+                int stripes = (int)(e.Width / 1f);
+                for (int s = 0; s < stripes; s++)
+                {
+                    var c = centre + right * (-e.Width / 2 + 0.5f + s * (e.Width - 1f) / MathF.Max(1, stripes - 1));
+                    batch.Add(Stripe, new Vector3(c.X, 0.045f, c.Y), rot, Vector3.One, p.Stripe);
+                }
+            }
+            if (++n % 20 == 0) yield return 0.15f + 0.1f * n / roads.Edges.Count;
+        }
+        foreach (var node in roads.Nodes)
+        {
+            float w = JunctionSize(node.Id);
+            if (w <= 0) continue;
+            batch.Add(CityMeshes.Slab(new Vector3(w, 0.04f, w), 6f, 6f), new Vector3(node.Position.X, 0.021f, node.Position.Y), p.Junction);
+        }
+    }
+
+    private static void Pads(WorldLayout layout, SceneryBatch batch, Palette p)
+    {
+        foreach (var pad in layout.Pads)
+        {
+            var c = new Vector3(pad.Centre.X, 0, pad.Centre.Y);
+            batch.Add(Mesh.Cylinder(pad.Radius, 0.06f, 32), c + new Vector3(0, 0.03f, 0), p.Pad);
+            batch.Add(Mesh.Cylinder(pad.Radius - 0.6f, 0.07f, 32), c + new Vector3(0, 0.031f, 0), p.PadMark);
+            batch.Add(Mesh.Cylinder(pad.Radius - 1.2f, 0.08f, 32), c + new Vector3(0, 0.032f, 0), p.Pad);
+            // The H.
+            batch.Add(Mesh.Box(new Vector3(1.2f, 0.03f, 8f)), c + new Vector3(-2.5f, 0.08f, 0), p.PadMark);
+            batch.Add(Mesh.Box(new Vector3(1.2f, 0.03f, 8f)), c + new Vector3(2.5f, 0.08f, 0), p.PadMark);
+            batch.Add(Mesh.Box(new Vector3(4f, 0.03f, 1.2f)), c + new Vector3(0, 0.08f, 0), p.PadMark);
+        }
+    }
+
+    private static readonly Mesh Stripe = Mesh.Box(new Vector3(0.5f, 0.02f, 3f));
+
+    /// <summary>The compass bearing of a ground direction (x, z): 0 north (−z), 90 east.</summary>
+    public static float Bearing(Vector2 dir) => MathF.Atan2(dir.X, -dir.Y) * 180f / MathF.PI;
+
+    /// <summary>A static piece of scenery: a look merged with the rest, no collider.</summary>
+    public static GameObject Static(Transform parent, string name, Mesh mesh, Material material, Vector3 position)
+        => Look(parent, name, mesh, material, position, isStatic: true);
+}

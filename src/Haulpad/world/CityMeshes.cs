@@ -1,0 +1,46 @@
+using System.Numerics;
+using Haulpad.Engine;
+
+namespace Haulpad.World;
+
+/// <summary>Meshes the city needs beyond the engine's primitives.</summary>
+public static class CityMeshes
+{
+    /// <summary>
+    /// A box whose side faces repeat their texture every <paramref name="tile"/> metres (a façade shows one window per
+    /// storey and bay, whatever the building's size); top and bottom take the texture once.
+    /// </summary>
+    public static Mesh TiledBox(Vector3 size, Vector2 tile, string name = "TiledBox")
+    {
+        var h = size / 2;
+        var verts = new List<Vector3>(24); var norms = new List<Vector3>(24); var uvs = new List<Vector2>(24); var tris = new List<int>(36);
+        void Face(Vector3 n, Vector3 u, Vector3 v, bool sides)
+        {
+            var c = n * h;
+            var du = u * h; var dv = v * h;
+            float ru = sides ? MathF.Max(1, MathF.Round(MathF.Abs(Vector3.Dot(u, size)) / tile.X)) : 1;
+            float rv = sides ? MathF.Max(1, MathF.Round(MathF.Abs(Vector3.Dot(v, size)) / tile.Y)) : 1;
+            int b = verts.Count;
+            verts.Add(c - du - dv); verts.Add(c + du - dv); verts.Add(c + du + dv); verts.Add(c - du + dv);
+            for (int i = 0; i < 4; i++) norms.Add(n);
+            uvs.Add(new(0, rv)); uvs.Add(new(ru, rv)); uvs.Add(new(ru, 0)); uvs.Add(new(0, 0));
+            tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, true);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, true);
+        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, false);
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, false);
+        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, true);
+        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, true);
+        return new Mesh(name, verts.ToArray(), norms.ToArray(), uvs.ToArray(), tris.ToArray());
+    }
+
+    /// <summary>A box whose texture repeats every <paramref name="repeat"/> metres on its top face (roads, paving).</summary>
+    public static Mesh Slab(Vector3 size, float repeatAlong, float repeatAcross, string name = "Slab")
+    {
+        var m = Mesh.Box(size, name);
+        for (int i = 0; i < m.uv.Length; i++)
+            m.uv[i] = new Vector2(m.uv[i].X * MathF.Max(1, size.X / repeatAcross), m.uv[i].Y * MathF.Max(1, size.Z / repeatAlong));
+        return m;
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Haulpad.Engine;
+using Haulpad.Level;
+using Haulpad.Rules;
+using Haulpad.Services;
+using static Haulpad.World.SceneKit;
+
+namespace Haulpad.World;
+
+/// <summary>
+/// The gameplay scene: the two cities and the sea between them from <see cref="WorldLayout.Standard"/>, the parked
+/// transports and helicopter, every marker the level tables name, and the bodies, cameras, interface and sounds
+/// every level shares. Built in chunks, so a load behind the loading bar spreads over frames.
+/// </summary>
+public static class CityScene
+{
+    /// <summary>Entries of <c>mode4Levels</c> left unset: those levels have no stunt group of their own.</summary>
+    public static readonly int[] UnsetMode4Levels = { 2, 5, 8 };
+
+    /// <summary>The marker arrays with the sizes the level tables need.</summary>
+    public static readonly (string Name, int Count)[] MarkerArrays =
+    {
+        ("starting_point_pos", 7), ("starting_point_pos2", 7), ("starting_point_pos3", 7), ("starting_point_pos4", 7), ("starting_point_pos5", 7),
+        ("parking_pos", 10), ("parking_pos2", 10), ("parking_pos3", 10), ("parking_pos4", 10), ("parking_pos5", 10),
+        ("dummy_truck_position", 4), ("dummy_truck_position2", 1), ("dummy_truck_position3", 4), ("dummy_truck_position4", 4), ("dummy_truck_position5", 4),
+        ("Dummy_helicopter_position", 2),
+    };
+
+    /// <summary>Optional builders for the life of the world (traffic, hurdles, stunt groups, props), run after the city stands.</summary>
+    public static readonly List<Func<VL17GamePlay, WorldLayout, Transform, IEnumerable<float>>> Extras = new();
+
+    public static IEnumerable<float> Build(Scene scene) => Build(scene, WorldLayout.Standard);
+
+    public static IEnumerable<float> Build(Scene scene, WorldLayout layout)
+    {
+        var d = new GameObject("GamePlay").AddComponent<VL17GamePlay>();
+        new GameObject("OrvaneAds").AddComponent<OrvaneAds>();
+        var worldObject = new GameObject("World");
+        worldObject.AddComponent<WorldInfo>().layout = layout;
+        var world = worldObject.transform;
+        d.normalLight = Child(world, "NormalLight");
+        d.rainLight = Child(world, "RainLight", active: false);
+        d.rain = Child(world, "Rain", active: false);
+        d._r = Child(world, "_r");
+        yield return 0.02f;
+
+        var palette = new CityGround.Palette();
+        var batch = new SceneryBatch();
+        foreach (var f in CityGround.Build(layout, world, palette, batch, water => d.water = water)) yield return f * 0.3f;
+        foreach (var f in CityBlocks.Build(layout, world, palette, new CityBlocks.Looks(), batch)) yield return 0.3f + f * 0.3f;
+        var scenery = Child(world, "Scenery").transform;
+        foreach (var f in batch.Emit(scenery)) yield return 0.6f + f * 0.2f;
+        d.rain.AddComponent<WetStreets>().surfaces = new[] { palette.Road, palette.Junction, palette.Pavement, palette.Paving, palette.Yard };
+
+        LevelCast.Build(d, world);
+        yield return 0.82f;
+
+        Parked(d, layout, world);
+        Markers(d, layout);
+        yield return 0.9f;
+        foreach (var extra in Extras)
+            foreach (var f in extra(d, layout, world)) yield return 0.9f + f * 0.05f;
+
+        LevelInterface.Build(d);
+        yield return 1f;
+    }
+
+    /// <summary>The parked transports and helicopter, the loads they can show, and the groups the levels show and hide.</summary>
+    private static void Parked(VL17GamePlay d, WorldLayout layout, Transform world)
+    {
+        var truck = Transports.Truck(world, "DummyTruck", new Color(0.85f, 0.25f, 0.2f), TransportShape.Truck, upperDeck: true);
+        d.dummyTruck = truck.Root;
+        d.incline = truck.Ramp;
+        d.incline2 = truck.Ramp2;
+        d.upperPart = truck.Upper!;
+        Load(d.dummyTruck, TransportShape.Truck, "Car1", LoadLook.Car, new Color(0.85f, 0.2f, 0.2f));
+        Load(d.dummyTruck, TransportShape.Truck, "Car11", LoadLook.Limo, new Color(0.1f, 0.1f, 0.12f));
+        LevelCast.ResultCam(d.dummyTruck);
+
+        var big = Transports.Truck(world, "DummyBigTruck", new Color(0.2f, 0.45f, 0.3f), TransportShape.BigTruck, upperDeck: false);
+        d.dummyBigTruck = big.Root;
+        d.inclineBig = big.Ramp;
+        d.inclineBig2 = big.Ramp2;
+        Load(d.dummyBigTruck, TransportShape.BigTruck, "Car11", LoadLook.Limo, new Color(0.1f, 0.1f, 0.12f));
+        Load(d.dummyBigTruck, TransportShape.BigTruck, "Animal1", LoadLook.Dog, new Color(0.6f, 0.45f, 0.3f));
+        // Where level 6 of modes 3 and 5 shows it unmoved: beside helipad A.
+        var rest = layout.TryMarker("dummy_big_truck_rest", out var r) ? r : new Pose(new Vector3(78, 0, -282), 0);
+        d.dummyBigTruck.transform.SetPositionAndRotation(rest.Position, rest.Rotation);
+
+        var heli = Transports.Helicopter(world, new Color(0.42f, 0.48f, 0.36f));
+        d.dummyHeli = heli.Root;
+        d.heliIncline = heli.Ramp;
+        Load(d.dummyHeli, TransportShape.HeliHold, "Car2", LoadLook.Car, new Color(0.2f, 0.4f, 0.85f));
+        Load(d.dummyHeli, TransportShape.HeliHold, "Car22", LoadLook.Limo, new Color(0.1f, 0.1f, 0.12f));
+        Load(d.dummyHeli, TransportShape.HeliHold, "Animal2", LoadLook.Horse, new Color(0.45f, 0.3f, 0.2f));
+        LevelCast.ResultCam(d.dummyHeli);
+        var heliRest = layout.Marker("Dummy_helicopter_position[0]");
+        d.dummyHeli.transform.SetPositionAndRotation(heliRest.Position, heliRest.Rotation);
+
+        // Guards by pad A; the parked cars and the animals' pen are filled by the life of the world.
+        d.guards = Child(world, "Guards");
+        var guardLook = new Material("Guard", new Color(0.15f, 0.2f, 0.35f));
+        var pad = layout.Pads.FirstOrDefault();
+        if (pad != null)
+            for (int i = 0; i < 3; i++)
+            {
+                var g = Shape(Child(d.guards.transform, "Guard" + i), Mesh.Cylinder(0.3f, 1.8f, 10), guardLook, new Vector3(0, 0.9f, 0));
+                g.transform.localPosition = new Vector3(pad.Centre.X - pad.Radius - 2f, 0, pad.Centre.Y - 6 + i * 6);
+            }
+        d.carSet = Child(world, "CarSet", active: false);
+        d.animalSet = Child(world, "AnimalSet", active: false);
+        d.levelHurdles = new GameObject?[10];
+        for (int i = 0; i < 10; i++) d.levelHurdles[i] = Child(world, $"Hurdles{i + 1}", active: false);
+        d.mode4Levels = new GameObject?[10];
+        for (int i = 0; i < 10; i++)
+            if (Array.IndexOf(UnsetMode4Levels, i) < 0) d.mode4Levels[i] = Child(world, $"Mode4Level{i + 1}", active: false);
+    }
+
+    public enum LoadLook { Car, Limo, Dog, Horse }
+
+    /// <summary>A vehicle or animal already loaded: stands on slot 0 of the deck, solid, hidden until a level shows it.</summary>
+    private static void Load(GameObject transport, TransportShape s, string name, LoadLook look, Color colour)
+    {
+        var go = Child(transport.transform, name, active: false);
+        go.transform.localPosition = s.Slot(0);
+        var size = look switch
+        {
+            LoadLook.Limo => new Vector3(1.9f, 1.4f, 6f),
+            LoadLook.Dog => new Vector3(0.5f, 0.8f, 1.1f),
+            LoadLook.Horse => new Vector3(0.8f, 1.8f, 2.4f),
+            _ => new Vector3(1.7f, 1.4f, 4.2f),
+        };
+        var paint = new Material(name, colour);
+        Shape(Child(go.transform, "Body"), Mesh.Box(new Vector3(size.X, size.Y * 0.55f, size.Z)), paint, new Vector3(0, size.Y * 0.3f, 0));
+        if (look is LoadLook.Car or LoadLook.Limo)
+            Shape(Child(go.transform, "Cabin"), Mesh.Box(new Vector3(size.X * 0.9f, size.Y * 0.4f, size.Z * 0.5f)), new Material(name + "Glass", new Color(0.25f, 0.3f, 0.38f)), new Vector3(0, size.Y * 0.78f, 0.1f));
+        var c = go.AddComponent<BoxCollider>();
+        c.size = size;
+        c.center = new Vector3(0, size.Y / 2, 0);
+    }
+
+    /// <summary>One marker object per array entry the layout defines; entries it leaves out stay unset.</summary>
+    private static void Markers(VL17GamePlay d, WorldLayout layout)
+    {
+        var root = new GameObject("Markers").transform;
+        foreach (var (name, count) in MarkerArrays)
+        {
+            var entries = new GameObject?[count];
+            for (int i = 0; i < count; i++)
+            {
+                if (!layout.TryMarker($"{name}[{i}]", out var pose)) continue;
+                var m = Child(root, $"{name}[{i}]");
+                m.transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+                entries[i] = m;
+            }
+            MarkerField(d, name) = entries;
+        }
+    }
+
+    private static ref GameObject?[] MarkerField(VL17GamePlay d, string name)
+    {
+        switch (name)
+        {
+            case "starting_point_pos": return ref d.starting_point_pos;
+            case "starting_point_pos2": return ref d.starting_point_pos2;
+            case "starting_point_pos3": return ref d.starting_point_pos3;
+            case "starting_point_pos4": return ref d.starting_point_pos4;
+            case "starting_point_pos5": return ref d.starting_point_pos5;
+            case "parking_pos": return ref d.parking_pos;
+            case "parking_pos2": return ref d.parking_pos2;
+            case "parking_pos3": return ref d.parking_pos3;
+            case "parking_pos4": return ref d.parking_pos4;
+            case "parking_pos5": return ref d.parking_pos5;
+            case "dummy_truck_position": return ref d.dummy_truck_position;
+            case "dummy_truck_position2": return ref d.dummy_truck_position2;
+            case "dummy_truck_position3": return ref d.dummy_truck_position3;
+            case "dummy_truck_position4": return ref d.dummy_truck_position4;
+            case "dummy_truck_position5": return ref d.dummy_truck_position5;
+            case "Dummy_helicopter_position": return ref d.Dummy_helicopter_position;
+            default: throw new ArgumentException($"No marker array '{name}'.");
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Haulpad.Engine;
+
+namespace Haulpad.World;
+
+/// <summary>
+/// Gathers the city's unmoving looks (façades, roofs, streets, lamps, trees) into one mesh per material and grid cell
+/// while the scene is built, instead of one object per piece: ten thousand pieces become a few hundred static
+/// renderers, which is what makes the city quick to build, to merge and to cull. Pieces keep their exact place;
+/// nothing here collides (colliders are added separately).
+/// </summary>
+public sealed class SceneryBatch
+{
+    /// <summary>Side of a grid cell in metres: a cell is the unit the renderer keeps or skips.</summary>
+    public const float CellSize = 128f;
+    private const int MaxVertices = 65000;
+
+    private sealed class Bucket
+    {
+        public readonly List<Vector3> V = new(); public readonly List<Vector3> N = new();
+        public readonly List<Vector2> U = new(); public readonly List<int> T = new();
+        public readonly List<Mesh> Done = new();
+    }
+
+    private readonly Dictionary<(int X, int Z, Material M), Bucket> buckets = new();
+    private readonly List<(int X, int Z, Material M)> order = new();
+
+    public int Pieces { get; private set; }
+
+    public void Add(Mesh mesh, Vector3 position, Material material) => Add(mesh, Matrix4x4.CreateTranslation(position), material);
+    public void Add(Mesh mesh, Material material, Vector3 position) => Add(mesh, Matrix4x4.CreateTranslation(position), material);
+
+    public void Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material material)
+        => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material);
+
+    public void Add(Mesh mesh, Matrix4x4 world, Material material)
+    {
+        var at = world.Translation;
+        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize), material);
+        if (!buckets.TryGetValue(key, out var b)) { buckets[key] = b = new Bucket(); order.Add(key); }
+        if (b.V.Count + mesh.vertices.Length > MaxVertices) Flush(b, material);
+        float det = world.GetDeterminant();
+        bool mirrored = det < 0;
+        int baseIndex = b.V.Count;
+        var verts = mesh.vertices; var norms = mesh.normals; var uvs = mesh.uv;
+        b.V.EnsureCapacity(b.V.Count + verts.Length); b.N.EnsureCapacity(b.N.Count + verts.Length); b.U.EnsureCapacity(b.U.Count + verts.Length);
+        if (MathF.Abs(det - 1f) < 1e-4f && IsRigid(world))
+        {
+            // Moved and turned only (most pieces): normals turn with the piece and keep their length.
+            for (int i = 0; i < verts.Length; i++)
+            {
+                b.V.Add(Vector3.Transform(verts[i], world));
+                b.N.Add(Vector3.TransformNormal(norms[i], world));
+                b.U.Add(uvs[i]);
+            }
+        }
+        else
+        {
+            Matrix4x4.Invert(world, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            for (int i = 0; i < verts.Length; i++)
+            {
+                b.V.Add(Vector3.Transform(verts[i], world));
+                var n = Vector3.TransformNormal(norms[i], normalMatrix);
+                b.N.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+                b.U.Add(uvs[i]);
+            }
+        }
+        var t = mesh.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            b.T.Add(baseIndex + t[i]);
+            if (mirrored) { b.T.Add(baseIndex + t[i + 2]); b.T.Add(baseIndex + t[i + 1]); }
+            else { b.T.Add(baseIndex + t[i + 1]); b.T.Add(baseIndex + t[i + 2]); }
+        }
+        Pieces++;
+    }
+
+    private static bool IsRigid(in Matrix4x4 m)
+    {
+        static bool Unit(float x, float y, float z) => MathF.Abs(x * x + y * y + z * z - 1f) < 1e-4f;
+        return Unit(m.M11, m.M12, m.M13) && Unit(m.M21, m.M22, m.M23) && Unit(m.M31, m.M32, m.M33);
+    }
+
+    private static void Flush(Bucket b, Material m)
+    {
+        if (b.V.Count == 0) return;
+        b.Done.Add(new Mesh($"Scenery {m.name}", b.V.ToArray(), b.N.ToArray(), b.U.ToArray(), b.T.ToArray()));
+        b.V.Clear(); b.N.Clear(); b.U.Clear(); b.T.Clear();
+    }
+
+    /// <summary>Makes the static renderers, one per material and cell (more where a cell holds very much), under <paramref name="parent"/>.</summary>
+    public IEnumerable<float> Emit(Transform parent, bool castShadows = true)
+    {
+        int n = 0;
+        foreach (var key in order)
+        {
+            var b = buckets[key];
+            Flush(b, key.M);
+            foreach (var mesh in b.Done)
+            {
+                var go = new GameObject($"Scenery {key.X},{key.Z} {key.M.name}");
+                go.transform.SetParent(parent, false);
+                var r = go.AddComponent<MeshRenderer>();
+                r.mesh = mesh;
+                r.sharedMaterial = key.M;
+                r.castShadows = castShadows && !key.M.unlit;
+                r.isStatic = true;
+            }
+            if (++n % 40 == 0) yield return n / (float)order.Count;
+        }
+        buckets.Clear();
+        order.Clear();
+    }
+}
