@@ -64,7 +64,7 @@ public static class GameProgram
         using var host = new DesktopHost(catalog, prefs, log, dataDir, options);
         GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
         // The first scene is built while the window opens.
-        try { host.OpenWindow(() => { StoreChoice(o); host.Runtime.Scenes.LoadNow(first); }); }
+        try { host.OpenWindow(() => { Prepare(o, prefs); host.Runtime.Scenes.LoadNow(first); }); }
         catch (InvalidOperationException e) when (!host.WindowOpen)
         {
             Console.Error.WriteLine(e.Message);
