@@ -129,6 +129,7 @@ public sealed class DesktopHost : IDisposable
         while (!RL.WindowShouldClose() && !app.QuitRequested && FramesRun < limit) Frame();
         RememberWindow();
         if (FirstFrameMs >= 0) log.Info($"First frame shown {FirstFrameMs:0} ms after the process started.");
+        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ran {FramesRun} frames, {Runtime.Clock.UnscaledTimeD:0.0} s of game time."));
         // Only what ended the program makes the exit code: a picture asked for and not saved. Errors the game met and
         // went on from (a link that did not open, a save that failed) are in the log.
         return screenshotFailed ? 1 : 0;
