@@ -23,11 +23,12 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [DisplayFact]
-    public void Render_targets_go_with_their_scene_however_many_levels_are_played()
+    public void Render_targets_and_meshes_go_with_their_scene_however_many_levels_are_played()
     {
         var prefs = new MemoryPrefsStore();
         using var host = Open(prefs, new Logger());
         var live = new List<int>();
+        var meshes = new List<int>();
         for (int i = 0; i < 12; i++)
         {
             // Each gameplay start makes a new minimap with its own render texture.
@@ -41,7 +42,10 @@ public sealed class DesktopHostTests : IDisposable
             VL17GamePlay.gamePlayScript.storyPanel.GetComponentInChildren<Button>()!.onClick.Invoke();
             for (int f = 0; f < 4; f++) host.Frame();
             live.Add(host.Scene.LiveRenderTargets);
+            meshes.Add(host.Scene.LiveMeshes);
         }
+        // Every level of a mode builds the same city: the meshes on the GPU are the last level's, not all of them.
+        Assert.True(meshes[^1] <= meshes.Take(5).Max() * 1.2, $"GPU meshes by level: {string.Join(", ", meshes)}");
         Assert.True(live[0] >= 1, "the gameplay scene drew no minimap");
         Assert.All(live, n => Assert.Equal(live[0], n));
         host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
