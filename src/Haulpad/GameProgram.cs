@@ -21,12 +21,13 @@ public static class GameProgram
         }
 
         // One game per data folder: a second copy would overwrite this one's progress. Held until the process ends.
-        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem, out var lockNote);
         if (folderLock == null)
         {
             Console.Error.WriteLine(lockProblem);
             return 2;
         }
+        if (lockNote != null) Console.Error.WriteLine(lockNote);
 
         if (!o.Headless && !DisplayAvailable())
         {
