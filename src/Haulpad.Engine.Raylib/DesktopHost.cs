@@ -58,6 +58,7 @@ public sealed class DesktopHost : IDisposable
     public bool WindowOpen => windowOpen;
 
     internal SceneRenderer Scene => scene ?? throw new InvalidOperationException("The window is not open.");
+    internal UiRenderer Ui => ui ?? throw new InvalidOperationException("The window is not open.");
 
     /// <summary>Opens the window and the GPU resources. <paramref name="whileOpening"/> (the first scene's build)
     /// runs on a worker thread meanwhile, with this host's runtime current there: opening a window under a software

@@ -25,6 +25,10 @@ internal sealed class InputFeed : IInputSource
     private readonly List<int> seenTouches = new(8);
     private readonly char[] typed = new char[32];
     private bool triggerSeen;
+    // Presses queued by the display, so a click shorter than a frame still presses a button.
+    private RawClicks? clicks;
+    private bool clicksTried;
+    private ClickLatch mouse;
 
     private static (EKey, KeyboardKey)[] BuildKeys()
     {
@@ -62,7 +66,10 @@ internal sealed class InputFeed : IInputSource
             if (k < ByRayKey.Length && ByRayKey[k] != EKey.None) input.SetKey(ByRayKey[k], true);
 
         // The mouse is pointer 0: reported every frame so the interface can show hover, held while the left button is.
-        bool held = RL.IsMouseButtonDown(MouseButton.Left);
+        if (!clicksTried) { clicksTried = true; clicks = RawClicks.TryOpen(); }
+        int presses = clicks?.TakePresses() ?? 0;
+        if (presses > 0 && !RL.IsWindowFocused()) presses = 0; // a click on another window
+        bool held = mouse.Update(RL.IsMouseButtonDown(MouseButton.Left), presses);
         input.SetPointer(0, RL.GetMousePosition(), held);
         // Real touch points beyond the mouse (raylib mirrors the mouse as touch 0 on desktops).
         seenTouches.Clear();

@@ -24,6 +24,7 @@ internal sealed unsafe class SpritePictures : IDisposable
         "circle", "ring", "arrowLeft", "arrowRight", "arrowUp", "arrowDown", "pedal", "brake", "lock", "coin", "gauge", "star",
         "pause", "play", "home", "check", "cross", "joystickBase", "joystickKnob", "gem", "diamond",
         "car", "limo", "truck", "helicopter", "paw",
+        "respawn", "camera", "clock", "waves", "pointer", "player",
     };
 
     public bool TryGet(string name, out Texture2D texture)
@@ -159,6 +160,18 @@ internal sealed unsafe class SpritePictures : IDisposable
                 d = Union(d, Circle(p, new Vector2(0.2f, 0.42f), 0.18f));
                 return Union(d, Circle(p, new Vector2(0.55f, 0.08f), 0.17f));
             },
+            // A circular arrow: three quarters of a ring with a head at its end.
+            "respawn" => p => Union(Cut(MathF.Abs(Circle(p, Vector2.Zero, 0.58f)) - 0.13f, Polygon(p, new(0, 0), new(1, 1), new(1, 0.1f))),
+                Triangle(p, new Vector2(0.3f, 0.78f), new Vector2(0.8f, 0.56f), new Vector2(0.42f, 0.18f))),
+            "camera" => p => Cut(Union(Box(p, new Vector2(0, -0.08f), new Vector2(0.82f, 0.52f), 0.14f), Box(p, new Vector2(-0.25f, 0.5f), new Vector2(0.28f, 0.14f), 0.06f)),
+                MathF.Abs(Circle(p, new Vector2(0, -0.08f), 0.3f)) - 0.08f),
+            "clock" => p => Union(MathF.Abs(Circle(p, Vector2.Zero, 0.78f)) - 0.1f,
+                Union(Segment(p, Vector2.Zero, new Vector2(0, 0.5f), 0.08f), Segment(p, Vector2.Zero, new Vector2(0.35f, -0.1f), 0.08f))),
+            "waves" => p => Union(Union(Wave(p, 0.45f), Wave(p, 0f)), Wave(p, -0.45f)),
+            // The guide's arrowhead, pointing up; the image's rotation turns it.
+            "pointer" => p => Polygon(p, new(0, 0.9f), new(0.75f, -0.7f), new(0, -0.35f), new(-0.75f, -0.7f)),
+            // The player on the map: a round-nosed arrow, up is ahead.
+            "player" => p => Union(Polygon(p, new(0, 0.95f), new(0.62f, -0.55f), new(0, -0.25f), new(-0.62f, -0.55f)), Circle(p, new Vector2(0, -0.05f), 0.28f)),
             _ => null,
         };
         if (sdf == null) return null;
@@ -184,6 +197,13 @@ internal sealed unsafe class SpritePictures : IDisposable
         body = Cut(body, Box(p, new Vector2(-0.05f, 0.2f), new Vector2(cabinHalf - 0.12f, 0.1f), 0.06f));
         foreach (float x in new[] { rearWheel, frontWheel }) body = Union(Cut(body, Circle(p, new Vector2(x, -0.34f), 0.24f)), Circle(p, new Vector2(x, -0.34f), 0.18f));
         return body;
+    }
+
+    private static float Wave(Vector2 p, float y)
+    {
+        float x = Math.Clamp(p.X, -0.8f, 0.8f);
+        var onCurve = new Vector2(x, y + 0.1f * MathF.Sin(x * 7f));
+        return Vector2.Distance(p, onCurve) - 0.08f;
     }
 
     private static float Arrow(Vector2 p) => Polygon(p, new(-0.7f, 0.2f), new(0.1f, 0.2f), new(0.1f, 0.7f), new(0.85f, 0), new(0.1f, -0.7f), new(0.1f, -0.2f), new(-0.7f, -0.2f));

@@ -16,6 +16,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly SpritePictures pictures;
     private readonly SceneRenderer scene;
     private readonly List<(int Start, int End, float Width)> lines = new(16);
+    // Painted pictures on the GPU, the version uploaded and the frame they were last drawn.
+    private readonly Dictionary<PixelTexture, (Texture2D Texture, int Version, int LastDrawn)> painted = new();
+    private readonly List<PixelTexture> stale = new(4);
+    private int frame;
+    /// <summary>Frames a painted picture may go undrawn before its texture is freed.</summary>
+    private const int PaintedGrace = 120;
 
     public UiRenderer(Logger log, SceneRenderer scene)
     {
@@ -28,6 +34,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Draw(UISystem ui, int width, int height)
     {
+        frame++;
+        SweepPainted(); // a handful of pictures at most: cheap to look over every frame
         var items = ui.BuildDrawList(width, height);
         for (int i = 0; i < items.Count; i++)
         {
@@ -82,6 +90,14 @@ internal sealed unsafe class UiRenderer : IDisposable
                 DrawRadial(dest, img.fillAmount, tint);
                 return;
             }
+            if (img.rotation != 0f)
+            {
+                // Turned about the centre: raylib turns about the origin given in the destination's own pixels.
+                var whole = new Rectangle(0, 0, tex.Width, tex.Height);
+                var c = dest.center;
+                RL.DrawTexturePro(tex, whole, new Rectangle(c.X, c.Y, dest.width, dest.height), new Vector2(dest.width / 2, dest.height / 2), img.rotation, tint);
+                return;
+            }
             RL.DrawTexturePro(tex, src, Rect(shown), Vector2.Zero, 0, tint);
             return;
         }
@@ -114,6 +130,13 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawRaw(RawImage raw, ScreenRect rect, EColor color)
     {
+        if (raw.picture is { released: false } pic)
+        {
+            var t = Painted(pic);
+            var part = new Rectangle(raw.uvX * t.Width, raw.uvY * t.Height, raw.uvWidth * t.Width, raw.uvHeight * t.Height);
+            RL.DrawTexturePro(t, part, Rect(rect), Vector2.Zero, 0, SceneRenderer.ToRay(color));
+            return;
+        }
         if (raw.texture == null || !scene.TryGetTexture(raw.texture, out var tex)) { RL.DrawRectangleRec(Rect(rect), new RColor(40, 46, 44, 200)); return; }
         // Render textures are stored upside down.
         var src = new Rectangle(0, 0, tex.Width, -tex.Height);
@@ -212,8 +235,39 @@ internal sealed unsafe class UiRenderer : IDisposable
         return w;
     }
 
+    /// <summary>Pictures painted by the game (the minimap's face) alive on the GPU now.</summary>
+    internal int LivePaintedTextures => painted.Count;
+
+    private Texture2D Painted(PixelTexture pic)
+    {
+        if (painted.TryGetValue(pic, out var e) && e.Version == pic.version)
+        {
+            painted[pic] = (e.Texture, e.Version, frame);
+            return e.Texture;
+        }
+        if (painted.ContainsKey(pic)) RL.UnloadTexture(e.Texture);
+        var tex = TextureUpload.FromRgba(pic.pixels, pic.size, TextureWrap.Clamp);
+        painted[pic] = (tex, pic.version, frame);
+        return tex;
+    }
+
+    /// <summary>Frees the pictures let go by their owners or no longer drawn (their scene has gone).</summary>
+    private void SweepPainted()
+    {
+        stale.Clear();
+        foreach (var (pic, e) in painted)
+            if (pic.released || frame - e.LastDrawn > PaintedGrace) stale.Add(pic);
+        foreach (var pic in stale)
+        {
+            RL.UnloadTexture(painted[pic].Texture);
+            painted.Remove(pic);
+        }
+    }
+
     public void Dispose()
     {
+        foreach (var e in painted.Values) RL.UnloadTexture(e.Texture);
+        painted.Clear();
         fonts.Dispose();
         pictures.Dispose();
     }

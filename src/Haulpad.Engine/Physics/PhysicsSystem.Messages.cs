@@ -58,12 +58,14 @@ public sealed partial class PhysicsSystem
 
     // ---- triggers -----------------------------------------------------------------------------------------------
 
+    // A static trigger can only meet a body, and a world has far fewer bodies than pick-ups and markers, so static
+    // triggers are found from the bodies' side; triggers riding on bodies still look round themselves.
     private void FindTriggerPairs()
     {
         for (int i = 0; i < triggers.Count; i++)
         {
             var trig = triggers[i];
-            if (trig.Shapes.Count == 0) continue;
+            if (trig.Shapes.Count == 0 || trig.Owner == null) continue;
             var shape = trig.Shapes[0];
             found.Clear();
             var box = shape.WorldBoundingBox;
@@ -73,12 +75,67 @@ public sealed partial class PhysicsSystem
                 if (found[k] is not RigidBodyShape other || other is not IColliderShape oc) continue;
                 var col = oc.Collider;
                 if (col == trig || !col.Attached) continue;
-                if (col.Owner == null && trig.Owner == null) continue; // two static sides never talk
-                if (col.Owner != null && col.Owner == trig.Owner) continue;
-                if (col.isTrigger && col.Id < trig.Id) continue; // a trigger pair is looked at from one side only
+                if (col.Owner == trig.Owner) continue;
+                if (col.isTrigger && col.Owner != null && col.Id < trig.Id) continue; // a pair of riding triggers is looked at from one side only
                 if (!LayersCollide(trig, col)) continue;
                 if (!Overlaps(shape, other)) continue;
                 Touch(triggerPairs, trig, col, true, default, default, 0f);
+            }
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            for (int c = 0; c < rb.Colliders.Count; c++)
+            {
+                var col = rb.Colliders[c];
+                if (col.isTrigger) continue; // its own look round found the static triggers
+                for (int s = 0; s < col.Shapes.Count; s++)
+                {
+                    var shape = col.Shapes[s];
+                    found.Clear();
+                    World.DynamicTree.Query(found, shape.WorldBoundingBox);
+                    for (int k = 0; k < found.Count; k++)
+                    {
+                        if (found[k] is not RigidBodyShape other || other is not IColliderShape oc) continue;
+                        var trig = oc.Collider;
+                        if (!trig.isTrigger || trig.Owner != null || !trig.Attached || trig.Shapes.Count == 0 || other != trig.Shapes[0]) continue;
+                        if (!LayersCollide(trig, col)) continue;
+                        if (!Overlaps(other, shape)) continue;
+                        Touch(triggerPairs, trig, col, true, default, default, 0f);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Two kinematic bodies overlapping, one of them asking to hear of it: a touch like any contact.</summary>
+    private void FindKinematicTouches()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.reportKinematicContacts || !rb.isKinematic) continue;
+            for (int c = 0; c < rb.Colliders.Count; c++)
+            {
+                var col = rb.Colliders[c];
+                if (col.isTrigger) continue;
+                for (int s = 0; s < col.Shapes.Count; s++)
+                {
+                    var shape = col.Shapes[s];
+                    found.Clear();
+                    World.DynamicTree.Query(found, shape.WorldBoundingBox);
+                    for (int k = 0; k < found.Count; k++)
+                    {
+                        if (found[k] is not RigidBodyShape other || other is not IColliderShape oc) continue;
+                        var o = oc.Collider;
+                        if (o.isTrigger || !o.Attached || o.Owner == null || o.Owner == rb || !o.Owner.isKinematic) continue;
+                        if (!LayersCollide(col, o) || !Overlaps(shape, other)) continue;
+                        Vector3 pa = shape.RigidBody.Position, pb = other.RigidBody.Position;
+                        var n = pb - pa;
+                        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+                        Touch(contactPairs, col, o, false, (pa + pb) * 0.5f, n, 0f);
+                    }
+                }
             }
         }
     }

@@ -351,6 +351,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         World.Step(dt, false);
         PushTransforms();
         FindTriggerPairs();
+        FindKinematicTouches();
         DiffContacts();
         Dispatch();
     }

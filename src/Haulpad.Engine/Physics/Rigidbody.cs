@@ -94,6 +94,13 @@ public class Rigidbody : Component
     }
 
     /// <summary>Continuous collision detection for fast bodies.</summary>
+    /// <summary>
+    /// A kinematic body walked by code (an on-foot character) that should still be told when it runs into another
+    /// kinematic body, such as traffic. The solver never pairs two kinematic bodies, so these touches are found by
+    /// an overlap query after each step and sent as collision messages; no push results.
+    /// </summary>
+    public bool reportKinematicContacts;
+
     public bool continuousCollision { get => ccd; set { ccd = value; if (Body != null) Body.EnableCcd = value; } }
 
     public Vector3 velocity

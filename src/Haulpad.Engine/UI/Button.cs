@@ -5,6 +5,8 @@ public sealed class Button : Component, IPointerClickHandler
 {
     public UIEvent onClick { get; } = new();
     public bool interactable = true;
+    /// <summary>The screen's main action: the selection starts on it, so the first Enter (or South) presses it.</summary>
+    public bool isDefault;
     private Graphic? target;
     private bool targetChosen;
 

@@ -16,6 +16,8 @@ public sealed class Image : Graphic
     /// <summary>How much shows when filled, 0..1 (NaN counts as 0).</summary>
     public float fillAmount { get => fill; set => fill = float.IsNaN(value) ? 0f : Mathf.Clamp01(value); }
     public bool preserveAspect;
+    /// <summary>Turn of a picture about its centre, degrees clockwise on screen (arrows that point somewhere).</summary>
+    public float rotation;
 
     /// <summary>The part of a rectangle that shows at the current fill (the whole of it unless <see cref="type"/> is Filled).
     /// Radial fills report the whole rectangle; the front end cuts the sector.</summary>
@@ -40,8 +42,12 @@ public sealed class Image : Graphic
     }
 }
 
-/// <summary>A texture drawn as it is: a camera's render target (the minimap).</summary>
+/// <summary>A texture drawn as it is: a camera's render target, or a picture painted in code (the minimap).</summary>
 public sealed class RawImage : Graphic
 {
     public RenderTexture? texture;
+    /// <summary>Drawn instead of <see cref="texture"/> when set.</summary>
+    public PixelTexture? picture;
+    /// <summary>The part of <see cref="picture"/> shown, in 0..1 of its size, top left first.</summary>
+    public float uvX, uvY, uvWidth = 1f, uvHeight = 1f;
 }

@@ -50,8 +50,15 @@ public sealed class UINavigation : IEngineSystem
         {
             Select(null);
             if (dir == Vector2.Zero && !confirm) return;
-            current = Primary(new Vector2(input.ScreenWidth / 2f, input.ScreenHeight / 2f));
+            int main = DefaultIndex();
+            current = main >= 0 ? main : Primary(new Vector2(input.ScreenWidth / 2f, input.ScreenHeight / 2f));
             Select(candidates[current].Button);
+            // A screen's declared main action is pressed by the first confirm: the selection already stood on it.
+            if (confirm && main >= 0 && dir == Vector2.Zero)
+            {
+                var b = candidates[current].Button;
+                if (b.interactable && b.isActiveAndEnabled) b.onClick.Invoke();
+            }
         }
         else if (dir != Vector2.Zero)
         {
@@ -105,6 +112,12 @@ public sealed class UINavigation : IEngineSystem
             candidates.Add((b, items[i].rect));
         }
         return driving;
+    }
+
+    private int DefaultIndex()
+    {
+        for (int i = 0; i < candidates.Count; i++) if (candidates[i].Button.isDefault) return i;
+        return -1;
     }
 
     private int IndexOf(Button? b)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Haulpad.Engine;
 using Haulpad.Level;
+using Haulpad.Settings;
 
 namespace Haulpad.Actors;
 
@@ -18,6 +19,8 @@ public sealed class Human_Controller1 : Component, IOnFootCharacter
     public const float FadeSeconds = 0.3f;
     public const float KickSeconds = 1f;
     public const float GetUpSeconds = 2.7f;
+    /// <summary>The player's kick is followed by a get-up just after the kick's own return to idle.</summary>
+    public const float GetUpAfterKick = KickSeconds + 0.1f;
     public const float FootstepPitch = 0.5f;
 
     /// <summary>Units per second at a walk.</summary>
@@ -43,12 +46,45 @@ public sealed class Human_Controller1 : Component, IOnFootCharacter
         _audiosource = GetComponent<AudioSource>()!;
     }
 
+    /// <summary>The keys of the last step asked for a move or a turn (so letting them all go stands the figure idle).</summary>
+    private bool keysMoving;
+
+    /// <summary>The stick's share ("Vertical", "Horizontal") plus the keys through the bindings: forward walks, with
+    /// Run held it runs; back walks back; turning keys turn while held. Nothing before the start, while paused or
+    /// after the end.</summary>
+    private (float V, double H) PlayerAxes(InputState input)
+    {
+        if (!VL17GamePlay.PlayerInputAllowed) { keysMoving = false; return (0f, 0.0); }
+        var keys = Bindings.Current;
+        float keyV = keys.Held(input, GameAction.WalkForward) ? (keys.Held(input, GameAction.Run) ? 1f : WalkAxisLimit) : 0f;
+        if (keys.Held(input, GameAction.WalkBack)) keyV = -1f;
+        float keyH = keys.Axis(input, GameAction.TurnRight, GameAction.TurnLeft);
+        bool moving = keyV != 0f || keyH != 0f;
+        // All keys let go: stand idle with the footsteps silenced, as the director's PlayIdle does for the stick.
+        if (keysMoving && !moving) up();
+        keysMoving = moving;
+        if (keys.Down(input, GameAction.Kick)) KickAndRecover();
+        // Unsmoothed, so the figure stops on the step the stick is let go. The raw axes' own keys are left out:
+        // the bindings above say what a key does.
+        float v = Math.Clamp(input.GetVirtualAxis("Vertical") + Stick(input.GetPadAxis(GamepadAxis.LeftY)) + keyV, -1f, 1f);
+        double h = Math.Clamp(input.GetVirtualAxis("Horizontal") + Stick(input.GetPadAxis(GamepadAxis.LeftX)) + keyH, -1f, 1f);
+        return (v, h);
+    }
+
+    private static float Stick(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
+
+    /// <summary>The player's kick: the kick, then the get-up once it is over.</summary>
+    public void KickAndRecover()
+    {
+        Kick();
+        Invoke(_downstate, GetUpAfterKick);
+    }
+
     protected override void FixedUpdate()
     {
         float dt = Time.deltaTime;
         var input = Runtime.Current.Input;
-        // Unsmoothed, so the figure stops on the step the stick is let go.
-        float v = input.GetAxisRaw("Vertical");
+        var (v, h) = PlayerAxes(input);
 
         if (v < 0 || backward)
         {
@@ -73,14 +109,12 @@ public sealed class Human_Controller1 : Component, IOnFootCharacter
             Person.CrossFade("Run", FadeSeconds);
         }
 
-        // Only the joystick layer turns: a held A or D key turns once, on the frame it went down.
-        double h = Math.Clamp(input.GetVirtualAxis("Horizontal") + input.GetPadAxis(GamepadAxis.LeftX), -1f, 1f);
-        if (h < -TurnThreshold || input.GetKeyDown(KeyCode.A) || right)
+        if (h < -TurnThreshold || right)
         {
             Turn(turnSpeed * dt); // positive yaw is a left turn in this frame
             Person.CrossFade("Walk", FadeSeconds);
         }
-        else if (h > TurnThreshold || input.GetKeyDown(KeyCode.D) || left)
+        else if (h > TurnThreshold || left)
         {
             Turn(-turnSpeed * dt);
             Person.CrossFade("Walk", FadeSeconds);

@@ -15,6 +15,18 @@ public sealed partial class VL17GamePlay
     public const float PausePanelHideDelay = 1.1f;
 
     private bool FliesOrWalks => mainPlayer == heli || mainPlayer == animal1 || mainPlayer == animal2;
+
+    /// <summary>The level has been won or lost (or is being won): nothing may pause it any more.</summary>
+    public bool Ended => Manager.Instance.gameOver || Manager.Instance.levelComplete;
+
+    /// <summary>What ended the level by a collision rule, set by the rule before it calls <see cref="GameOver"/>.</summary>
+    public FailCause failCause;
+
+    /// <summary>Whether the player's controls reach the body now: after Start, not paused, not ended.</summary>
+    public bool TakesInput => levelStarted && !Manager.Instance.pause && !Ended;
+
+    /// <summary>Player input is let through when no level is running (test grounds) or the running level takes it.</summary>
+    public static bool PlayerInputAllowed => Current is not { } d || !EngineObject.Alive(d) || d.TakesInput;
     private Rigidbody PlayerBody => mainPlayer.GetComponent<Rigidbody>()!;
 
     /// <summary>The briefing's start button.</summary>
@@ -36,6 +48,10 @@ public sealed partial class VL17GamePlay
 
     public void Pause()
     {
+        // An ended level shows its result panel: a pause panel must not stack over it.
+        if (Ended) return;
+        // A pause soon after a resume: the resume's pending hide would take this panel away.
+        CancelInvoke(FalsePausePanel);
         CustomAnalytics.logLevelStarted("GP_Pause", Number);
         Manager.Instance.pause = true;
         HideControlles();
@@ -49,9 +65,18 @@ public sealed partial class VL17GamePlay
     {
         CustomAnalytics.logLevelStarted("GP_Resume", "");
         Manager.Instance.pause = false;
-        PlayerBody.isKinematic = false;
-        AudioListener.pause = false;
-        PopOut(pausePanel, ShowControlles);
+        // The gauge may have filled (or a rule fired) behind the panel: the level has ended, so the panel goes
+        // but neither the controls nor a free body come back.
+        if (Ended)
+        {
+            PopOut(pausePanel, PauseAd);
+        }
+        else
+        {
+            PlayerBody.isKinematic = false;
+            AudioListener.pause = false;
+            PopOut(pausePanel, ShowControlles);
+        }
         Invoke(FalsePausePanel, PausePanelHideDelay);
     }
 
@@ -119,6 +144,9 @@ public sealed partial class VL17GamePlay
         body.isKinematic = true;
         mainPlayer.transform.SetPositionAndRotation(startPoint, startrotation);
         body.isKinematic = false;
+        // The camera jumps with the body instead of easing up from wherever it was (under the ground, as often as not).
+        foreach (var cam in new[] { mCam, heliCam, animalCam })
+            if (EngineObject.Alive(cam) && cam.GetComponent<SmoothFollowCamera>() is { } follow) follow.Snap();
     }
 
     public void PlayIdle() => mainPlayer.GetComponent<IOnFootCharacter>()?.up();

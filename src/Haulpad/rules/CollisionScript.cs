@@ -24,7 +24,7 @@ public sealed class CollisionScript : Component
     // The hooks forward here so the rules can be driven without a physics world.
     internal void TriggerEnter(GameObject other)
     {
-        if (other.CompareTag(WaterTag)) { Fail(); return; }
+        if (other.CompareTag(WaterTag)) { Splash(); Fail(FailCause.Water); return; }
         if (other.CompareTag(FinishTag) && FliesOrWalks(out var d)) Finish(d);
     }
 
@@ -44,15 +44,25 @@ public sealed class CollisionScript : Component
 
     internal void CollisionEnter(GameObject other)
     {
-        if (other.CompareTag(TrafficTag)) Fail();
+        if (other.CompareTag(TrafficTag)) Fail(FailCause.Traffic);
     }
 
     public void CallLevelComplete() => VL17GamePlay.Current?.LevelComplete();
 
-    private static void Fail()
+    // The cause is kept on the director before the flag and the call, so the game-over panel can say what happened.
+    private static void Fail(FailCause cause)
     {
+        if (VL17GamePlay.Current is { } d) d.failCause = cause;
         Manager.Instance.gameOver = true;
         VL17GamePlay.Current?.GameOver();
+    }
+
+    /// <summary>A splash where the body met the water, from a source of its own that no listener pause silences first.</summary>
+    private void Splash()
+    {
+        var source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+        source.enabled = true;
+        source.PlayOneShot(Haulpad.World.GameSounds.Splash);
     }
 
     /// <summary>Whether this body is the director's helicopter or one of its animals; those finish on entry.</summary>

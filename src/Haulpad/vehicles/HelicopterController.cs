@@ -64,8 +64,18 @@ public class HelicopterController : Component
     public float ceiling = 120f;
     /// <summary>From the body's origin down to the bottom of the skids.</summary>
     public float skidDepth;
-    /// <summary>An object spun with the rotor (optional).</summary>
-    public Transform? rotorVisual;
+    /// <summary>Objects spun with the rotor about their up axis, and with the tail rotor about their side axis (optional).</summary>
+    public Transform? rotorVisual, tailRotorVisual;
+    /// <summary>Main rotor turn at full speed, degrees per second; the tail rotor turns faster.</summary>
+    public const float RotorDegreesPerSecond = 1400f, TailRotorRatio = 2.5f;
+    /// <summary>Fraction of the gap to the asked climb rate closed per second, and the vertical push's limits in g.</summary>
+    public const float ClimbResponse = 3f, MaxClimbAccelG = 1.5f;
+    /// <summary>Share of the weight the rotor lifts while resting on the ground with the collective down.</summary>
+    public const float GroundedLiftShare = 0.7f;
+    /// <summary>Altitude above which it may fly sideways, and the horizontal response (per second) and its limit (m/s²).</summary>
+    public const float FlyAltitude = 0.5f, HorizontalResponse = 0.8f, MaxHorizontalAccel = 6f;
+    /// <summary>How fast the lean follows the push, and how hard the attitude is held (per second).</summary>
+    public const float LeanResponse = 4f, AttitudeStiffness = 4f, SpinResponse = 8f;
 
     private Rigidbody? body;
     private float rotorAngle;
@@ -84,7 +94,13 @@ public class HelicopterController : Component
         if (body.isKinematic) { SpinVisual(dt); return; }
 
         bool flying = canControl;
-        if (flying && readPlayerInput) input.ReadPlayer();
+        // Before the start, while paused and after the end the pilot's hands are off: the collective rests
+        // neutral, so it holds what it was doing rather than dropping.
+        if (flying && readPlayerInput)
+        {
+            if (Level.VL17GamePlay.PlayerInputAllowed) input.ReadPlayer();
+            else input.Clear();
+        }
         float lift = flying ? Math.Clamp(input.lift, -1f, 1f) : -1f;
         float yaw = flying ? Math.Clamp(input.yaw, -1f, 1f) : 0f;
         float fwd = flying ? Math.Clamp(input.forward, -1f, 1f) : 0f;
@@ -102,32 +118,32 @@ public class HelicopterController : Component
         float wantVy = lift >= 0 ? lift * climbRate : lift * descentRate;
         if (altitude >= ceiling && wantVy > 0) wantVy = MathF.Min(wantVy, (ceiling - altitude) * 2f);
         if (wantVy < 0) wantVy = MathF.Max(wantVy, -MathF.Max(0.4f, altitude * 0.8f));
-        float accel = Math.Clamp((wantVy - v.Y) * 3f, -g, 1.5f * g);
+        float accel = Math.Clamp((wantVy - v.Y) * ClimbResponse, -g, MaxClimbAccelG * g);
         float thrust = MathF.Max(0f, m * (g + accel)) * Smooth(rotor);
         // Sitting on the ground with the collective down: press on the skids a little rather than hover on them.
-        if (grounded && lift <= 0f) thrust = MathF.Min(thrust, m * g * 0.7f);
+        if (grounded && lift <= 0f) thrust = MathF.Min(thrust, m * g * GroundedLiftShare);
         body.AddForce(Vector3.UnitY * thrust);
 
         // Horizontal: towards the asked speed in the heading's frame, only once off the ground.
         var heading = Heading();
         var flatFwd = Vector3.Transform(MathEx.Forward, heading);
         var flatRight = Vector3.Transform(MathEx.Right, heading);
-        var wantH = altitude > 0.5f ? flatFwd * (fwd * forwardSpeed / 3.6f) + flatRight * (strafe * strafeSpeed / 3.6f) : Vector3.Zero;
+        var wantH = altitude > FlyAltitude ? flatFwd * (fwd * forwardSpeed / 3.6f) + flatRight * (strafe * strafeSpeed / 3.6f) : Vector3.Zero;
         var vH = new Vector3(v.X, 0, v.Z);
-        var hAccel = (wantH - vH) * 0.8f;
-        if (hAccel.Length() > 6f) hAccel = Vector3.Normalize(hAccel) * 6f;
-        if (altitude > 0.5f || rotor > 0.5f) body.AddForce(hAccel * m * Smooth(rotor));
+        var hAccel = (wantH - vH) * HorizontalResponse;
+        if (hAccel.Length() > MaxHorizontalAccel) hAccel = Vector3.Normalize(hAccel) * MaxHorizontalAccel;
+        if (altitude > FlyAltitude || rotor > 0.5f) body.AddForce(hAccel * m * Smooth(rotor));
 
         // Attitude: lean into the push, turn at the asked yaw rate; steered through the angular velocity.
-        leanIntent = Vector3.Lerp(leanIntent, new Vector3(Vector3.Dot(hAccel, flatFwd), 0, Vector3.Dot(hAccel, flatRight)) / 6f, Mathf.Clamp01(4f * dt));
+        leanIntent = Vector3.Lerp(leanIntent, new Vector3(Vector3.Dot(hAccel, flatFwd), 0, Vector3.Dot(hAccel, flatRight)) / MaxHorizontalAccel, Mathf.Clamp01(LeanResponse * dt));
         float pitch = -leanIntent.X * maxTilt, roll = -leanIntent.Z * maxTilt;
         var want = heading * MathEx.Euler(new Vector3(pitch, 0, roll));
         var err = Quaternion.Normalize(want * Quaternion.Conjugate(transform.rotation));
         if (err.W < 0) err = new Quaternion(-err.X, -err.Y, -err.Z, -err.W);
-        var correction = new Vector3(err.X, err.Y, err.Z) * 2f * 4f; // small-angle axis × rate, per second
+        var correction = new Vector3(err.X, err.Y, err.Z) * 2f * AttitudeStiffness; // small-angle axis × rate, per second
         var wantSpin = correction + Vector3.UnitY * (-yaw * yawRate * Mathf.Deg2Rad * Smooth(rotor));
         if (grounded && rotor < 0.9f) wantSpin = new Vector3(wantSpin.X, 0, wantSpin.Z);
-        body.angularVelocity = Vector3.Lerp(body.angularVelocity, wantSpin, Mathf.Clamp01(8f * dt));
+        body.angularVelocity = Vector3.Lerp(body.angularVelocity, wantSpin, Mathf.Clamp01(SpinResponse * dt));
     }
 
     private static float Smooth(float x) => x * x * (3f - 2f * x);
@@ -151,8 +167,8 @@ public class HelicopterController : Component
 
     private void SpinVisual(float dt)
     {
-        if (rotorVisual == null) return;
-        rotorAngle = (rotorAngle + rotor * 1400f * dt) % 360f;
-        rotorVisual.localRotation = MathEx.Euler(new Vector3(0, rotorAngle, 0));
+        rotorAngle = (rotorAngle + rotor * RotorDegreesPerSecond * dt) % 360f;
+        if (rotorVisual != null) rotorVisual.localRotation = MathEx.Euler(new Vector3(0, rotorAngle, 0));
+        if (tailRotorVisual != null) tailRotorVisual.localRotation = MathEx.Euler(new Vector3(rotorAngle * TailRotorRatio % 360f, 0, 0));
     }
 }

@@ -104,40 +104,69 @@ public class VehicleController : Component
         };
     }
 
+    /// <summary>The brakes are being applied by the driver this step (rolling forward on the brake, or the
+    /// throttle while backing up): the brake lights' cue.</summary>
+    public bool braking { get; private set; }
+
+    // This step's shared values, set by FixedUpdate for the stages below.
+    private Vector3 stepUp, stepFwd;
+    private float stepDrive, stepBrake;
+    private bool stepHandbrake;
+
     protected override void FixedUpdate()
     {
         body ??= GetComponent<Rigidbody>();
         var t = tuning!;
         if (body == null || body.isKinematic)
         {
-            speed = 0; forwardSpeed = 0;
+            speed = 0; forwardSpeed = 0; braking = false;
             PlaceVisuals(t, 0f);
             return;
         }
         float dt = Time.fixedDeltaTime;
-        var tr = transform;
-        var pose = tr.rotation;
-        var origin = tr.position;
-        Vector3 fwd = Vector3.Transform(MathEx.Forward, pose), up = Vector3.Transform(MathEx.Up, pose);
+        var pose = transform.rotation;
+        stepFwd = Vector3.Transform(MathEx.Forward, pose);
+        stepUp = Vector3.Transform(MathEx.Up, pose);
         var v = body.velocity;
-        float vFwd = Vector3.Dot(v, fwd);
-        speed = v.Length() * 3.6f;
-        forwardSpeed = vFwd * 3.6f;
+        float vFwd = Vector3.Dot(v, stepFwd);
+        speed = v.Length() * VehicleTuning.KmhPerMs;
+        forwardSpeed = vFwd * VehicleTuning.KmhPerMs;
 
-        if (canControl && readPlayerInput) input.ReadPlayer();
+        if (canControl && readPlayerInput)
+        {
+            if (Level.VL17GamePlay.PlayerInputAllowed) input.ReadPlayer();
+            else input.Clear();
+        }
         float throttle = canControl ? Math.Clamp(input.throttle, 0f, 1f) : 0f;
         float brakeIn = canControl ? Math.Clamp(input.brake, 0f, 1f) : 1f;
         float steerIn = canControl ? Math.Clamp(input.steer, -1f, 1f) : 0f;
-        bool handbrake = canControl && input.handbrake;
+        stepHandbrake = canControl && input.handbrake;
 
         // A resting car with nothing asked of it sleeps; touching it would only make it tremble.
         if (body.IsSleeping() && throttle == 0f && (brakeIn == 0f || !canControl) && steerIn == 0f)
         {
+            braking = false;
             PlaceVisuals(t, dt);
             return;
         }
 
-        // Brake pedal: brakes while rolling forward, reverses once stopped; throttle while rolling back brakes first.
+        Pedals(vFwd, throttle, brakeIn);
+        Steering(t, vFwd, steerIn, dt);
+        Suspension(t, transform.position, pose, dt);
+        Tyres(t, vFwd, dt);
+        Drag(t, v);
+
+        PlaceVisuals(t, dt);
+        if (useSkidmarks && AnyWheelMarking())
+        {
+            if (!EngineObject.Alive(skids)) skids = Skidmarks.ForScene();
+            skids!.Record(this);
+        }
+    }
+
+    /// <summary>Brake pedal: brakes while rolling forward, reverses once stopped; throttle while rolling back brakes first.</summary>
+    private void Pedals(float vFwd, float throttle, float brakeIn)
+    {
         float drive = 0f, brake = 0f;
         if (!canControl) brake = 1f;
         else
@@ -156,25 +185,31 @@ public class VehicleController : Component
                 brake = brakeIn;
             }
         }
+        stepDrive = drive;
+        stepBrake = brake;
+        braking = canControl && brake > 0f;
+    }
 
-        float speedFactor = Math.Clamp(MathF.Abs(vFwd) * 3.6f / t.steerFadeSpeed, 0f, 1f);
+    /// <summary>The wheels turn towards the asked lock at the steering rate; the lock narrows with speed.</summary>
+    private void Steering(VehicleTuning t, float vFwd, float steerIn, float dt)
+    {
+        float speedFactor = Math.Clamp(MathF.Abs(vFwd) * VehicleTuning.KmhPerMs / t.steerFadeSpeed, 0f, 1f);
         float lockNow = t.maxSteer * (1f + (t.steerAtSpeed - 1f) * speedFactor);
         steerAngle = Mathf.MoveTowards(steerAngle, steerIn * lockNow, t.steerRate * dt);
+    }
 
-        int drivenCount = 0, grounded = 0;
-        foreach (var w in wheels) if (w.driven) drivenCount++;
-        float engine = EngineForce(t, vFwd, drive);
+    /// <summary>Springs and dampers: each wheel's ray finds the ground and gives its load; then the anti-roll bar
+    /// moves load between the two sides of each axle.</summary>
+    private void Suspension(VehicleTuning t, Vector3 origin, Quaternion pose, float dt)
+    {
         float reach = t.suspensionLength + t.wheelRadius;
-
-        // Suspension first, so the anti-roll bar can compare both sides of an axle.
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
             w.mountWorld = origin + Vector3.Transform(w.mount, pose);
-            if (Physics.Raycast(w.mountWorld, -up, out var hit, reach, body))
+            if (Physics.Raycast(w.mountWorld, -stepUp, out var hit, reach, body))
             {
                 w.grounded = true;
-                grounded++;
                 w.compression = reach - hit.distance;
                 w.contactPoint = hit.point;
                 float compVel = (w.compression - w.lastCompression) / dt;
@@ -195,34 +230,44 @@ public class VehicleController : Component
             if (l.grounded) l.load = MathF.Max(0f, l.load + bar);
             if (r.grounded) r.load = MathF.Max(0f, r.load - bar);
         }
+    }
 
+    /// <summary>Each grounded tyre: the spring's push, then grip across (slip curve) and along (engine, brakes,
+    /// the engine holding back when coasting, rolling resistance, the parking hold), kept inside the friction circle.</summary>
+    private void Tyres(VehicleTuning t, float vFwd, float dt)
+    {
+        var rb = body!;
+        int drivenCount = 0;
+        foreach (var w in wheels) if (w.driven) drivenCount++;
+        float engine = EngineForce(t, vFwd, stepDrive);
         float massShare = t.mass / Math.Max(1, wheels.Length);
-        float g = 9.81f;
+        var up = stepUp;
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
             w.skidding = false;
             if (!w.grounded) continue;
-            body.AddForceAtPosition(up * w.load, w.mountWorld);
+            rb.AddForceAtPosition(up * w.load, w.mountWorld);
 
             // The tyre's frame on the ground.
-            var wheelFwd = w.steers ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, -steerAngle * Mathf.Deg2Rad)) : fwd;
+            var wheelFwd = w.steers ? Vector3.Transform(stepFwd, Quaternion.CreateFromAxisAngle(up, -steerAngle * Mathf.Deg2Rad)) : stepFwd;
             var side = Vector3.Normalize(Vector3.Cross(wheelFwd, up));
-            var pv = body.GetPointVelocity(w.contactPoint);
+            var pv = rb.GetPointVelocity(w.contactPoint);
             float vLong = Vector3.Dot(pv, wheelFwd), vLat = Vector3.Dot(pv, side);
 
             // Normal load for friction: the spring's, but never more than a fair share of the weight on a bump.
-            float normal = MathF.Min(w.load, massShare * g * 2.5f);
+            float normal = MathF.Min(w.load, massShare * VehicleTuning.Gravity * t.maxLoadShare);
+            bool handbraked = w.handbraked && stepHandbrake;
             float slip = MathF.Atan2(MathF.Abs(vLat), MathF.Abs(vLong) + 0.5f) * Mathf.Rad2Deg;
-            float latGrip = t.grip * SlipCurve(slip) * (w.handbraked && handbrake ? 0.45f : 1f);
+            float latGrip = t.grip * SlipCurve(slip) * (handbraked ? t.handbrakeGrip : 1f);
             float latWanted = -vLat * massShare / dt;
             float latMax = latGrip * normal;
             float lat = Math.Clamp(latWanted, -latMax, latMax);
 
             float lng = w.driven && drivenCount > 0 ? engine / drivenCount : 0f;
-            float brakeHere = brake * t.brakeForce / wheels.Length + (w.handbraked && handbrake ? t.handbrakeForce / 2f : 0f);
-            // Rolling resistance, plus a parking hold when nothing drives the wheel, so a parked car does not creep.
-            if (drive == 0f) brakeHere += MathF.Abs(vLong) < 0.5f ? normal * 0.6f : normal * 0.012f;
+            float brakeHere = stepBrake * t.brakeForce / wheels.Length + (handbraked ? t.handbrakeForce / 2f : 0f);
+            if (stepDrive == 0f)
+                brakeHere += MathF.Abs(vLong) < t.parkingHoldSpeed ? normal * t.parkingHold : normal * (t.rollingResistance + (canControl ? t.engineBraking : 0f));
             if (brakeHere > 0f)
             {
                 float stop = -vLong * massShare / dt;
@@ -241,20 +286,16 @@ public class VehicleController : Component
 
             // Tyre forces act a little above the ground, which keeps the roll moment modest.
             var at = w.contactPoint + up * (t.wheelRadius * 0.6f);
-            body.AddForceAtPosition(wheelFwd * lng + side * lat, at);
+            rb.AddForceAtPosition(wheelFwd * lng + side * lat, at);
         }
+    }
 
-        // Air drag sized so that the engine's power runs out at the top speed.
-        float vTop = t.topSpeed / 3.6f;
+    /// <summary>Air drag sized so that the engine's power runs out at the top speed.</summary>
+    private void Drag(VehicleTuning t, Vector3 v)
+    {
+        float vTop = t.topSpeed / VehicleTuning.KmhPerMs;
         float dragK = t.enginePower / (vTop * vTop * vTop);
-        body.AddForce(-v * v.Length() * dragK * 0.35f);
-
-        PlaceVisuals(t, dt);
-        if (useSkidmarks && AnyWheelMarking())
-        {
-            if (!EngineObject.Alive(skids)) skids = Skidmarks.ForScene();
-            skids!.Record(this);
-        }
+        body!.AddForce(-v * v.Length() * dragK * t.dragShare);
     }
 
     /// <summary>Pull at the driven wheels for this speed: full force at low speed, then the power, none past the top.</summary>
@@ -262,7 +303,7 @@ public class VehicleController : Component
     {
         if (drive == 0f) return 0f;
         float v = MathF.Abs(vFwd);
-        float limit = (drive > 0 ? t.topSpeed : t.reverseSpeed) / 3.6f;
+        float limit = (drive > 0 ? t.topSpeed : t.reverseSpeed) / VehicleTuning.KmhPerMs;
         if (MathF.Sign(vFwd) == MathF.Sign(drive) && v >= limit) return 0f;
         float f = MathF.Min(t.engineForce, t.enginePower / MathF.Max(v, 0.1f));
         if (drive < 0) f = MathF.Min(f, t.engineForce * 0.6f);

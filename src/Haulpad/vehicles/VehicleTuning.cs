@@ -35,6 +35,24 @@ public sealed class VehicleTuning
     /// <summary>How fast the wheels turn towards the asked lock, degrees per second.</summary>
     public float steerRate = 140f;
     public bool frontDrive;
+    /// <summary>Share of the lateral grip the rear tyres keep with the handbrake on.</summary>
+    public float handbrakeGrip = 0.45f;
+    /// <summary>Below <see cref="parkingHoldSpeed"/> (m/s) with nothing driving, each tyre holds with this share of its load, so a
+    /// parked car does not creep.</summary>
+    public float parkingHold = 0.6f;
+    public float parkingHoldSpeed = 0.5f;
+    /// <summary>Share of the load each tyre loses to rolling resistance.</summary>
+    public float rollingResistance = 0.012f;
+    /// <summary>With the throttle let go, the engine holds back as a car in gear does: a share of every tyre's load,
+    /// so a car coasts from 50 km/h to rest within about 60 m on the flat.</summary>
+    public float engineBraking = 0.16f;
+    /// <summary>Share of the drag that the engine's power meets at the top speed which is applied.</summary>
+    public float dragShare = 0.35f;
+    /// <summary>The friction load a tyre may count on a bump, as a multiple of its share of the weight.</summary>
+    public float maxLoadShare = 2.5f;
+
+    public const float Gravity = 9.81f;
+    public const float KmhPerMs = 3.6f;
 
     public static VehicleTuning For(VehicleKind kind) => kind switch
     {

@@ -19,6 +19,8 @@ public class VirtualJoystick : Component, IPointerDownHandler, IDragHandler, IPo
     public float radius;
     /// <summary>Offsets under this fraction of the radius count as centred.</summary>
     public float deadZone = 0.08f;
+    /// <summary>Called when the finger lets go of the stick (not when it is hidden).</summary>
+    public Action? onRelease;
 
     /// <summary>The stick's position, each axis −1..1, inside the unit circle.</summary>
     public Vector2 value { get; private set; }
@@ -40,7 +42,9 @@ public class VirtualJoystick : Component, IPointerDownHandler, IDragHandler, IPo
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (eventData.pointerId == pointerId) Centre();
+        if (eventData.pointerId != pointerId) return;
+        Centre();
+        onRelease?.Invoke();
     }
 
     protected override void OnDisable() => Centre();

@@ -14,9 +14,6 @@ namespace Haulpad.World;
 /// </summary>
 public static class CityScene
 {
-    /// <summary>Entries of <c>mode4Levels</c> left unset: those levels have no stunt group of their own.</summary>
-    public static readonly int[] UnsetMode4Levels = { 2, 5, 8 };
-
     /// <summary>The marker arrays with the sizes the level tables need.</summary>
     public static readonly (string Name, int Count)[] MarkerArrays =
     {
@@ -40,7 +37,6 @@ public static class CityScene
         var world = worldObject.transform;
         d.normalLight = Child(world, "NormalLight");
         d.rainLight = Child(world, "RainLight", active: false);
-        d.rain = Child(world, "Rain", active: false);
         d._r = Child(world, "_r");
         yield return 0.02f;
 
@@ -50,13 +46,15 @@ public static class CityScene
         foreach (var f in CityBlocks.Build(layout, world, palette, new CityBlocks.Looks(), batch)) yield return 0.3f + f * 0.3f;
         var scenery = Child(world, "Scenery").transform;
         foreach (var f in batch.Emit(scenery)) yield return 0.6f + f * 0.2f;
-        d.rain.AddComponent<WetStreets>().surfaces = new[] { palette.Road, palette.Junction, palette.Pavement, palette.Paving, palette.Yard };
 
         LevelCast.Build(d, world);
         yield return 0.82f;
 
         Parked(d, layout, world);
         Markers(d, layout);
+        yield return 0.88f;
+        LevelLife.Build(d, layout, world);
+        d.rain.AddComponent<WetStreets>().surfaces = new[] { palette.Road, palette.Junction, palette.Pavement, palette.Paving, palette.Yard };
         yield return 0.9f;
         foreach (var extra in Extras)
             foreach (var f in extra(d, layout, world)) yield return 0.9f + f * 0.05f;
@@ -97,23 +95,7 @@ public static class CityScene
         var heliRest = layout.Marker("Dummy_helicopter_position[0]");
         d.dummyHeli.transform.SetPositionAndRotation(heliRest.Position, heliRest.Rotation);
 
-        // Guards by pad A; the parked cars and the animals' pen are filled by the life of the world.
-        d.guards = Child(world, "Guards");
-        var guardLook = new Material("Guard", new Color(0.15f, 0.2f, 0.35f));
-        var pad = layout.Pads.FirstOrDefault();
-        if (pad != null)
-            for (int i = 0; i < 3; i++)
-            {
-                var g = Shape(Child(d.guards.transform, "Guard" + i), Mesh.Cylinder(0.3f, 1.8f, 10), guardLook, new Vector3(0, 0.9f, 0));
-                g.transform.localPosition = new Vector3(pad.Centre.X - pad.Radius - 2f, 0, pad.Centre.Y - 6 + i * 6);
-            }
-        d.carSet = Child(world, "CarSet", active: false);
-        d.animalSet = Child(world, "AnimalSet", active: false);
-        d.levelHurdles = new GameObject?[10];
-        for (int i = 0; i < 10; i++) d.levelHurdles[i] = Child(world, $"Hurdles{i + 1}", active: false);
-        d.mode4Levels = new GameObject?[10];
-        for (int i = 0; i < 10; i++)
-            if (Array.IndexOf(UnsetMode4Levels, i) < 0) d.mode4Levels[i] = Child(world, $"Mode4Level{i + 1}", active: false);
+        // Guards, the parked cars, the pens, the hurdles and stunt groups are the life of the world (LevelLife).
     }
 
     public enum LoadLook { Car, Limo, Dog, Horse }

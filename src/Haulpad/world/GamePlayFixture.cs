@@ -56,6 +56,8 @@ public static class GamePlayFixture
         d.water.tag = "Water";
         d.water.AddComponent<TexRepeat>().speed = 0.04f; // a slow current
         d._r = Child(world, "_r");
+        // The fixture's ground and pool as a layout, for what reads the world (the minimap).
+        world.gameObject.AddComponent<WorldInfo>().layout = WorldLayout.Parse(("fixture", "land -480 -430 1120 270\nwater -90 25 -30 55\n"));
 
         LevelCast.Build(d, world);
 

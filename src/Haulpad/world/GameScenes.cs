@@ -7,7 +7,7 @@ namespace Haulpad.World;
 public static class GameScenes
 {
     /// <summary>Scenes for checking the engine by eye; reachable with --scene, never part of the player's list.</summary>
-    public static readonly string[] DevelopmentScenes = { "ProvingGround", "Showcase" };
+    public static readonly string[] DevelopmentScenes = { "ProvingGround", "Showcase", LifeViewScene.Name };
 
     /// <param name="development">Adds the development scenes after the game's own.</param>
     public static SceneCatalog CreateCatalog(bool development = false)
@@ -23,6 +23,7 @@ public static class GameScenes
         {
             c.Add("ProvingGround", ProvingGroundScene.Build);
             c.Add("Showcase", ShowcaseScene.Build);
+            c.Add(LifeViewScene.Name, LifeViewScene.Build);
         }
         return c;
     }

@@ -24,6 +24,8 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> getUp = new(MakeGetUp);
     private static readonly Lazy<AudioClip> success = new(MakeSuccess);
     private static readonly Lazy<AudioClip> failure = new(MakeFailure);
+    private static readonly Lazy<AudioClip> splash = new(MakeSplash);
+    private static readonly Lazy<AudioClip> rain = new(MakeRain);
     private static readonly Lazy<AudioClip> mode1 = new(MakeMode1Music);
     private static readonly Lazy<AudioClip> mode2 = new(MakeMode2Music);
 
@@ -46,6 +48,10 @@ public static class GameSounds
     public static AudioClip GetUp => getUp.Value;
     public static AudioClip LevelComplete => success.Value;
     public static AudioClip LevelFailed => failure.Value;
+    /// <summary>A body falling into water: a thump and a hiss of spray.</summary>
+    public static AudioClip Splash => splash.Value;
+    /// <summary>Rain ambience loop (2 s): soft broadband hiss with scattered drops.</summary>
+    public static AudioClip Rain => rain.Value;
     /// <summary>Background tune of mode 1 (loop, about 34 s): bright, in C major.</summary>
     public static AudioClip Mode1Music => mode1.Value;
     /// <summary>Background tune of modes 2 to 5 (loop, 32 s): driving, in A minor.</summary>
@@ -55,14 +61,14 @@ public static class GameSounds
     public static IReadOnlyList<AudioClip> All => new[]
     {
         EngineHum, HelicopterRotor, Footsteps, TypingTick, CoinChime, CheckpointChime, TimeAlert, ButtonClick,
-        Kick, GetUp, LevelComplete, LevelFailed, Mode1Music, Mode2Music,
+        Kick, GetUp, LevelComplete, LevelFailed, Splash, Rain, Mode1Music, Mode2Music,
     };
 
     /// <summary>Makes a fresh copy of every clip, bypassing the cache (for measuring).</summary>
     internal static AudioClip[] SynthesizeAll() => new[]
     {
         MakeEngineHum(), MakeRotor(), MakeFootsteps(), MakeTyping(), MakeCoin(), MakeCheckpoint(), MakeAlert(), MakeClick(),
-        MakeKick(), MakeGetUp(), MakeSuccess(), MakeFailure(), MakeMode1Music(), MakeMode2Music(),
+        MakeKick(), MakeGetUp(), MakeSuccess(), MakeFailure(), MakeSplash(), MakeRain(), MakeMode1Music(), MakeMode2Music(),
     };
 
     /// <summary>Makes every clip now, the two tunes in parallel with the effects.</summary>
@@ -145,6 +151,25 @@ public static class GameSounds
                     + MathF.Sin(2 * MathF.PI * toneHz * t) * toneGain * MathF.Exp(-t * toneDecay);
             b.Add(start + i, v * MathF.Min(1, t * 2000)); // a 0.5 ms rise avoids a click
         }
+    }
+
+    private static AudioClip MakeRain()
+    {
+        var b = new SynthBuffer(2.0, FxRate, loop: true);
+        var hiss = PeriodicNoise(2.0, 1200, 41);
+        var s = b.samples;
+        for (int i = 0; i < s.Length; i++) s[i] = hiss[i] * 3f;
+        // Drops: short ticks spread over the loop, none across the join.
+        var n = new NoiseSource(42);
+        for (int k = 0; k < 60; k++)
+        {
+            long at = 8 + (long)((n.Next() * 0.5f + 0.5f) * (s.Length - 420)); // clear of the join
+            float gain = 0.15f + 0.1f * (n.Next() * 0.5f + 0.5f);
+            for (int j = 0; j < 400; j++)
+                s[at + j] += n.Next() * gain * MathF.Exp(-j / 60f) * MathF.Min(1f, j / 8f);
+        }
+        b.Master(0.5f);
+        return b.ToClip("Rain");
     }
 
     private static AudioClip MakeFootsteps()
@@ -235,6 +260,26 @@ public static class GameSounds
         b.FadeEdges();
         b.Master(0.75f);
         return b.ToClip("Kick");
+    }
+
+    private static AudioClip MakeSplash()
+    {
+        var b = new SynthBuffer(1.4, FxRate, loop: false);
+        var n = new NoiseSource(71);
+        var lp = new OnePole(3200, FxRate);
+        var wash = new OnePole(900, FxRate);
+        for (int i = 0; i < b.samples.Length; i++)
+        {
+            float t = i / (float)FxRate;
+            float slap = t < 0.12f ? MathF.Exp(-t * 30f) : 0f;
+            // The wash: noise swelling and dying, with a slow gurgle on its loudness.
+            float body = MathF.Exp(-t * 2.6f) * MathF.Min(1f, t * 12f) * (0.7f + 0.3f * MathF.Sin(2 * MathF.PI * 7 * t + MathF.Sin(2 * MathF.PI * 3 * t)));
+            float v = n.Next();
+            b.samples[i] = lp.Low(v) * slap * 1.2f + wash.Low(v) * body * 1.6f;
+        }
+        b.FadeEdges();
+        b.Master(0.75f);
+        return b.ToClip("Splash");
     }
 
     private static AudioClip MakeGetUp()

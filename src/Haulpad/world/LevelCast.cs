@@ -38,12 +38,13 @@ public static class LevelCast
         // Bodies: rest hidden and frozen until the level picks and starts one.
         d.car1 = Vehicle(world, "Car1", VehicleKind.Car, new Vector3(-6, 0.5f, 0), new Color(0.85f, 0.2f, 0.2f));
         d.car2 = Vehicle(world, "Car2", VehicleKind.Car, new Vector3(-3, 0.5f, 0), new Color(0.2f, 0.4f, 0.85f));
-        d.limo = Vehicle(world, "Limo", VehicleKind.Limousine, new Vector3(0, 0.5f, 0), new Color(0.1f, 0.1f, 0.12f));
-        d.limoBody1 = Child(d.limo.transform, "LimoBody1", active: false);
-        d.limoBody2 = Child(d.limo.transform, "LimoBody2", active: false);
+        // The limousine's wheels carry one of two bodies, chosen by the level.
+        d.limo = Vehicle(world, "Limo", VehicleKind.Limousine, new Vector3(0, 0.5f, 0), new Color(0.1f, 0.1f, 0.12f), body: false);
+        d.limoBody1 = LimoBody(d.limo, "LimoBody1", new Color(0.08f, 0.08f, 0.1f));
+        d.limoBody2 = LimoBody(d.limo, "LimoBody2", new Color(0.92f, 0.92f, 0.95f));
         d.truck = Vehicle(world, "Truck", VehicleKind.TransportTruck, new Vector3(3, 1, 0), new Color(0.9f, 0.6f, 0.1f));
-        d.truckCars1 = Child(d.truck.transform, "TruckCars1", active: false);
-        d.truckCars2 = Child(d.truck.transform, "TruckCars2", active: false);
+        d.truckCars1 = DeckLoad(d.truck, "TruckCars1", t => VehicleLooks.Car(t, new Color(0.85f, 0.2f, 0.2f)));
+        d.truckCars2 = DeckLoad(d.truck, "TruckCars2", t => VehicleLooks.Limo(t, new Color(0.08f, 0.08f, 0.1f)));
         d.bigTruck = Vehicle(world, "BigTruck", VehicleKind.BigTruck, new Vector3(6, 1.2f, 0), new Color(0.3f, 0.6f, 0.3f));
         // The helicopter flies under its own control set: it rests with its body free, ready to lift.
         d.heli = Player(HelicopterRig.Build("Helicopter", new Vector3(9, 0, 0), Quaternion.Identity, new Color(0.8f, 0.8f, 0.85f)).gameObject, world);
@@ -56,12 +57,43 @@ public static class LevelCast
         // Cameras rest off; the setup turns on the one that fits the body.
         d.mCam = CameraObject("MainCamera", distance: 9f, height: 3.5f);
         d.heliCam = CameraObject("HeliCamera", distance: 16f, height: 7f);
-        d.animalCam = CameraObject("AnimalCamera", distance: 5f, height: 2.2f);
+        d.animalCam = CameraObject("AnimalCamera", distance: 6.5f, height: 3f);
+        d.mCam.GetComponent<SmoothFollowCamera>()!.usesViews = true; // the camera button's views
         FollowWith(d.mCam, d.car1, d.car2, d.limo, d.truck, d.bigTruck);
         FollowWith(d.heliCam, d.heli);
         FollowWith(d.animalCam, d.animal1, d.animal2);
 
         Sounds(d);
+        if (d.rain != null) RainSound(d.rain);
+    }
+
+    /// <summary>One of the limousine's bodies, standing on the ground under its wheels; hidden until a level shows it.</summary>
+    private static GameObject LimoBody(GameObject limo, string name, Color colour)
+    {
+        var body = VehicleLooks.Body(limo.transform, name, VehicleKind.Limousine, colour);
+        body.transform.localPosition = new Vector3(0, -VehicleRig.GroundDrop(VehicleTuning.For(VehicleKind.Limousine)), 0);
+        body.SetActive(false);
+        return body;
+    }
+
+    /// <summary>A load standing on the driven truck's deck; hidden until a level shows it.</summary>
+    private static GameObject DeckLoad(GameObject truck, string name, Func<Transform, GameObject> look)
+    {
+        var holder = Child(truck.transform, name, active: false);
+        var t = VehicleTuning.For(VehicleKind.TransportTruck);
+        holder.transform.localPosition = new Vector3(0, VehicleLooks.DeckHeight(VehicleKind.TransportTruck) - VehicleRig.GroundDrop(t), 1.4f);
+        look(holder.transform);
+        return holder;
+    }
+
+    /// <summary>Rain ambience on the rain object: heard while the level's rain shows.</summary>
+    public static void RainSound(GameObject rain)
+    {
+        var source = rain.GetComponent<AudioSource>() ?? rain.AddComponent<AudioSource>();
+        source.clip = GameSounds.Rain;
+        source.loop = true;
+        source.volume = 0.5f;
+        source.playOnAwake = true;
     }
 
     /// <summary>The zone a level ends in: a "Finish" volume with the painted bay ("Point") and the landing circle ("Point2").</summary>
@@ -146,9 +178,9 @@ public static class LevelCast
     }
 
     /// <summary>A drivable vehicle, resting frozen with its control switch off until the level hands it over.</summary>
-    public static GameObject Vehicle(Transform parent, string name, VehicleKind kind, Vector3 at, Color colour)
+    public static GameObject Vehicle(Transform parent, string name, VehicleKind kind, Vector3 at, Color colour, bool body = true)
     {
-        var car = VehicleRig.Build(name, kind, at, Quaternion.Identity, colour);
+        var car = VehicleRig.Build(name, kind, at, Quaternion.Identity, colour, body);
         car.canControl = false;
         car.GetComponent<Rigidbody>()!.isKinematic = true;
         Dust(car.transform, VehicleRig.ChassisSize(kind));

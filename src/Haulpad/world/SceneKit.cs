@@ -39,6 +39,14 @@ public static class SceneKit
         return go;
     }
 
+    /// <summary>A static solid: a box look and a box collider of the same size, merged with the scenery.</summary>
+    public static GameObject Solid(Transform parent, string name, Vector3 size, Material material, Vector3 position, float yawDegrees = 0f)
+    {
+        var go = Look(parent, name, Mesh.Box(size), material, position, isStatic: true, solid: size);
+        go.transform.localRotation = MathEx.Euler(0, yawDegrees, 0);
+        return go;
+    }
+
     /// <summary>
     /// A child showing <paramref name="mesh"/> at a local position: static ones are merged with the scenery, and a
     /// <paramref name="solid"/> size gives it a box collider (static too, unless a body above it moves it).

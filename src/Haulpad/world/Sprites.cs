@@ -41,4 +41,13 @@ public static class Sprites
     public static readonly Sprite Truck = new("truck");
     public static readonly Sprite Helicopter = new("helicopter");
     public static readonly Sprite Paw = new("paw");
+    // The level's interface.
+    public static readonly Sprite Respawn = new("respawn");
+    public static readonly Sprite CameraIcon = new("camera");
+    public static readonly Sprite Clock = new("clock");
+    public static readonly Sprite Waves = new("waves");
+    /// <summary>The goal guide's arrowhead, pointing up at rotation 0.</summary>
+    public static readonly Sprite Pointer = new("pointer");
+    /// <summary>The player's mark on the minimap, pointing up at rotation 0.</summary>
+    public static readonly Sprite PlayerMark = new("player");
 }

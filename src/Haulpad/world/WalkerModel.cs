@@ -25,28 +25,48 @@ public static class WalkerModel
     public static readonly string[] Legs = ["LegFL", "LegFR", "LegBL", "LegBR"];
 
     public static readonly WalkerShape Dog = new("Dog", new Vector3(0.42f, 0.4f, 1.0f), 0.42f, 0.12f,
-        new Vector3(0.3f, 0.28f, 0.42f), 0.28f, 50f, 0.4f, Stride: 28f, StridePeriod: 0.5f);
+        new Vector3(0.3f, 0.28f, 0.42f), 0.28f, 50f, 0.4f, Stride: 34f, StridePeriod: 0.5f);
 
     public static readonly WalkerShape Horse = new("Horse", new Vector3(0.6f, 0.75f, 1.8f), 1.0f, 0.18f,
-        new Vector3(0.28f, 0.34f, 0.7f), 0.75f, 55f, 0.7f, Stride: 22f, StridePeriod: 0.9f);
+        new Vector3(0.28f, 0.34f, 0.7f), 0.75f, 55f, 0.7f, Stride: 28f, StridePeriod: 0.9f);
 
     /// <summary>Adds the box figure under <paramref name="root"/> (standing on the origin)
     /// and an <see cref="Engine.Animation"/> holding its five clips, resting on "Idle".</summary>
     public static Engine.Animation Dress(GameObject root, WalkerShape shape, Color colour)
     {
+        Figure(root.transform, shape, colour); // feet on the root's origin
+        var anim = root.AddComponent<Engine.Animation>();
+        foreach (var clip in Clips(shape)) anim.AddClip(clip);
+        anim.clip = anim["Idle"]!.clip;
+        return anim;
+    }
+
+    /// <summary>The figure alone, under a child <see cref="ModelName"/> of <paramref name="parent"/> with its feet at the
+    /// parent's origin: torso and belly, legs from the hips with paws or hooves, neck, head with snout, ears and eyes,
+    /// a tail, and on the horse a mane.</summary>
+    public static Transform Figure(Transform parent, WalkerShape shape, Color colour)
+    {
         var coat = new Material(shape.Name, colour);
         var dark = new Material(shape.Name + " dark", new Color(colour.r * 0.6f, colour.g * 0.6f, colour.b * 0.6f, 1f));
-        var model = Part(root.transform, ModelName, Vector3.Zero);
+        var light = new Material(shape.Name + " light", new Color(MathF.Min(1, colour.r * 1.3f + 0.1f), MathF.Min(1, colour.g * 1.3f + 0.1f), MathF.Min(1, colour.b * 1.3f + 0.1f), 1f));
+        var black = new Material(shape.Name + " eyes", new Color(0.05f, 0.05f, 0.05f));
+        bool horse = shape.Name == Horse.Name;
+        var model = Part(parent, ModelName, Vector3.Zero);
 
         float hip = shape.LegLength;
         Box(model, "Torso", shape.Torso, new Vector3(0, hip + shape.Torso.Y / 2, 0), coat);
+        Box(model, "Belly", shape.Torso * new Vector3(0.8f, 0.3f, 0.7f), new Vector3(0, hip + shape.Torso.Y * 0.1f, 0), light);
 
         float lx = shape.Torso.X / 2 - shape.LegThickness / 2, lz = shape.Torso.Z / 2 - shape.LegThickness;
         Vector3[] hips = [new(-lx, hip, -lz), new(lx, hip, -lz), new(-lx, hip, lz), new(lx, hip, lz)];
         for (int i = 0; i < Legs.Length; i++)
         {
             var leg = Part(model, Legs[i], hips[i]);
+            Box(leg, "Thigh", new Vector3(shape.LegThickness * 1.3f, shape.LegLength * 0.45f, shape.LegThickness * 1.4f), new Vector3(0, -shape.LegLength * 0.2f, 0), coat);
             Box(leg, "Shin", new Vector3(shape.LegThickness, shape.LegLength, shape.LegThickness), new Vector3(0, -shape.LegLength / 2, 0), dark);
+            // A hoof or a paw at the foot, a little ahead so the step reads.
+            Box(leg, "Foot", new Vector3(shape.LegThickness * 1.2f, shape.LegThickness * 0.5f, shape.LegThickness * 1.5f),
+                new Vector3(0, -shape.LegLength + shape.LegThickness * 0.25f, -shape.LegThickness * 0.2f), horse ? black : light);
         }
 
         // The neck leans forward from the front of the back; the head sits level on its top.
@@ -55,18 +75,27 @@ public static class WalkerModel
         neck.localRotation = MathEx.Euler(-lean, 0, 0);
         float neckWidth = MathF.Min(shape.Head.X, shape.Torso.X) * 0.8f;
         Box(neck, "NeckBox", new Vector3(neckWidth, shape.NeckLength, neckWidth), new Vector3(0, shape.NeckLength / 2, 0), coat);
+        if (horse) Box(neck, "Mane", new Vector3(neckWidth * 0.35f, shape.NeckLength * 1.05f, neckWidth * 0.5f), new Vector3(0, shape.NeckLength / 2, neckWidth * 0.55f), dark);
         var head = Part(neck, "Head", new Vector3(0, shape.NeckLength, 0));
         head.localRotation = MathEx.Euler(lean, 0, 0);
-        Box(head, "HeadBox", shape.Head, new Vector3(0, 0, -shape.Head.Z / 2 + neckWidth / 2), coat);
+        var h = shape.Head;
+        float headZ = -h.Z / 2 + neckWidth / 2;
+        Box(head, "HeadBox", h, new Vector3(0, 0, headZ), coat);
+        Box(head, "Snout", new Vector3(h.X * 0.7f, h.Y * 0.55f, h.Z * 0.4f), new Vector3(0, -h.Y * 0.2f, headZ - h.Z * 0.55f), horse ? dark : light);
+        Box(head, "Nose", new Vector3(h.X * 0.3f, h.Y * 0.2f, h.Z * 0.1f), new Vector3(0, -h.Y * 0.05f, headZ - h.Z * 0.76f), black);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Box(head, "Eye", new Vector3(h.X * 0.12f, h.Y * 0.14f, h.Z * 0.08f), new Vector3(side * h.X * 0.3f, h.Y * 0.18f, headZ - h.Z / 2 - 0.005f), black);
+            var ear = Part(head, "Ear", new Vector3(side * h.X * 0.32f, h.Y / 2, headZ + h.Z * 0.25f));
+            ear.localRotation = MathEx.Euler(horse ? 0 : 15, 0, side * (horse ? -8 : -20));
+            Box(ear, "EarBox", new Vector3(h.X * 0.22f, h.Y * (horse ? 0.5f : 0.6f), h.Z * 0.12f), new Vector3(0, h.Y * 0.25f, 0), dark);
+        }
 
         var tail = Part(model, "Tail", new Vector3(0, hip + shape.Torso.Y * 0.85f, shape.Torso.Z / 2));
         tail.localRotation = MathEx.Euler(40f, 0, 0);
-        Box(tail, "TailBox", new Vector3(shape.LegThickness * 0.6f, shape.TailLength, shape.LegThickness * 0.6f), new Vector3(0, -shape.TailLength / 2, 0), dark);
-
-        var anim = root.AddComponent<Engine.Animation>();
-        foreach (var clip in Clips(shape)) anim.AddClip(clip);
-        anim.clip = anim["Idle"]!.clip;
-        return anim;
+        float tailThick = shape.LegThickness * (horse ? 1.0f : 0.6f);
+        Box(tail, "TailBox", new Vector3(tailThick, shape.TailLength, tailThick), new Vector3(0, -shape.TailLength / 2, 0), dark);
+        return model;
     }
 
     /// <summary>A complete on-foot player: the figure, a box collider, a rigid body, the footstep source and
@@ -76,6 +105,7 @@ public static class WalkerModel
         Dress(root, shape, colour);
         var rb = root.GetComponent<Rigidbody>() ?? root.AddComponent<Rigidbody>();
         rb.constraints |= RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ; // turned by code only
+        rb.reportKinematicContacts = true; // it walks kinematic: traffic (kinematic too) must still be felt
         if (root.GetComponent<Collider>() == null)
         {
             // The origin is at the feet, so a walker placed at a marker on the ground stands on it.
@@ -111,8 +141,8 @@ public static class WalkerModel
         Swing(walk, M("LegBR"), t, a, 0f);
         Swing(walk, M("LegFR"), t, a, 0.5f);
         Swing(walk, M("LegBL"), t, a, 0.5f);
-        Bob(walk, ModelName, s, t / 2, s.LegLength * 0.04f);
-        Nod(walk, M("Neck"), s, t / 2, 4f);
+        Bob(walk, ModelName, s, t / 2, s.LegLength * 0.07f);
+        Nod(walk, M("Neck"), s, t / 2, 7f);
         Wag(walk, M("Tail"), t, 15f);
 
         // A gallop: front legs together, hind legs together, half a beat apart, with the back rocking.

@@ -95,18 +95,87 @@ public class WalkerTests
 
     [Theory]
     [InlineData(KeyCode.A, 1)]
+    [InlineData(KeyCode.LeftArrow, 1)]
     [InlineData(KeyCode.D, -1)]
-    public void A_and_D_turn_once_when_pressed_not_while_held(KeyCode key, int direction)
+    [InlineData(KeyCode.RightArrow, -1)]
+    public void Turning_keys_turn_for_as_long_as_they_are_held(KeyCode key, int direction)
     {
         using var rig = new Rig();
         rig.Host.Input.Hold(key);
-        rig.Host.Step(20);
+        rig.Host.Step(25); // half a second
         rig.Host.Input.Release(key);
         rig.Host.Step(5);
-        rig.Host.Input.Hold(key);
-        rig.Host.Step(1);
 
-        Assert.Equal(direction * Turn * Dt * 2, Mathf.DeltaAngle(0f, rig.Yaw), 2);
+        Assert.Equal(direction * Turn * 0.5f, Mathf.DeltaAngle(0f, rig.Yaw), 1);
+        Assert.Equal(0f, rig.Ahead, 3);
+    }
+
+    [Theory]
+    [InlineData(new[] { KeyCode.W }, 1f, "Walk")]
+    [InlineData(new[] { KeyCode.UpArrow }, 1f, "Walk")]
+    [InlineData(new[] { KeyCode.W, KeyCode.LeftShift }, 1.8f, "Run")]
+    [InlineData(new[] { KeyCode.S }, -1f, "Walk")]
+    [InlineData(new[] { KeyCode.DownArrow, KeyCode.RightShift }, -1f, "Walk")] // backing up never runs
+    public void Forward_keys_walk_and_run_only_with_Run_held(KeyCode[] keys, float speedFactor, string clip)
+    {
+        using var rig = new Rig();
+        foreach (var k in keys) rig.Host.Input.Hold(k);
+        rig.Host.Step(50);
+
+        Assert.Equal(Speed * speedFactor, rig.Ahead, 1);
+        Assert.True(rig.Playing(clip), $"expected {clip}, playing {rig.Anim.currentClip?.name}");
+    }
+
+    [Fact]
+    public void Keys_follow_the_bindings_so_a_rebound_key_walks_and_the_old_one_does_nothing()
+    {
+        var saved = Settings.Bindings.Current;
+        try
+        {
+            var b = saved.Clone();
+            b[Settings.GameAction.WalkForward] = new Settings.Bindings.Binding(KeyCode.I, KeyCode.None, Settings.Bindings.NoButton);
+            Settings.Bindings.Current = b;
+            using var rig = new Rig();
+            rig.Host.Input.Hold(KeyCode.W);
+            rig.Host.Step(25);
+            Assert.Equal(0f, rig.Ahead, 3);
+            rig.Host.Input.Release(KeyCode.W).Hold(KeyCode.I);
+            rig.Host.Step(25);
+            Assert.Equal(Speed * 0.5f, rig.Ahead, 1);
+        }
+        finally { Settings.Bindings.Current = saved; }
+    }
+
+    [Fact]
+    public void Letting_go_of_the_keys_stands_the_figure_idle_and_stops_the_footsteps()
+    {
+        using var rig = new Rig();
+        rig.Host.Input.Hold(KeyCode.W).Hold(KeyCode.LeftShift);
+        rig.Host.Step(20);
+        Assert.True(rig.Source.enabled);
+        rig.Host.Input.ReleaseAll();
+        rig.Host.Step(20);
+
+        Assert.True(rig.Playing("Idle"));
+        Assert.False(rig.Source.enabled);
+    }
+
+    [Fact]
+    public void Space_kicks_then_the_figure_gets_up_and_stands_idle()
+    {
+        using var rig = new Rig();
+        rig.Host.Input.Hold(KeyCode.Space);
+        rig.Host.Step();
+        rig.Host.Input.Release(KeyCode.Space);
+        rig.Host.Step(5);
+        Assert.True(rig.Playing("Kick"));
+        Assert.Same(GameSounds.Kick, rig.Source.clip);
+        rig.Host.StepSeconds(1f);
+        Assert.True(rig.Playing("Up"));
+        Assert.Same(GameSounds.GetUp, rig.Source.clip);
+        rig.Host.StepSeconds(3f);
+        Assert.True(rig.Playing("Idle"));
+        Assert.False(rig.Source.enabled);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Haulpad.Engine;
 using Haulpad.Vehicles;
+using Haulpad.World;
 
 namespace Haulpad.Tests.Cameras;
 
@@ -73,43 +74,68 @@ public class FollowAndMapTests
     }
 
     [Fact]
-    public void Minimap_draws_from_above_the_player_into_its_texture_only_while_shown()
+    public void Minimap_paints_the_world_once_and_marks_the_player_heading_and_the_goal()
     {
+        var world = WorldLayout.Parse(("tiny", """
+            land 0 0 400 400
+            water -200 0 0 400
+            node a 40 200
+            node b 360 200
+            road a b lanes=2
+            """));
         using var host = new HeadlessHost();
-        Minimap map = null!; Transform player = null!;
+        Minimap map = null!; Transform player = null!, goal = null!;
         host.Load(_ =>
         {
             player = new GameObject("Player").transform;
-            player.position = new Vector3(10, 0, -20);
-            player.rotation = MathEx.Euler(0, 30, 0);
+            player.position = new Vector3(100, 0, 200);
+            player.rotation = MathEx.Euler(0, -90, 0); // facing east
+            goal = new GameObject("Goal").transform;
+            goal.position = new Vector3(130, 0, 200);
             var canvas = GameObject.CreateUI("Canvas");
             canvas.AddComponent<Canvas>();
             var ui = GameObject.CreateUI("Map", canvas.transform);
+            ((RectTransform)ui.transform).Place(new Vector2(1, 1), Vector2.Zero, new Vector2(200, 200));
             map = ui.AddComponent<Minimap>();
-            map.height = 50;
+            map.layout = world;
+            map.player = player;
+            map.goal = goal;
+            map.resolution = 256;
         });
-        host.Step();
-        Assert.NotNull(map.mapCamera);
-        Assert.False(map.mapCamera!.enabled, "no player yet: the map camera should not draw");
-        map.player = player;
-        host.Step();
-        var cam = map.mapCamera;
-        Assert.True(cam.enabled);
-        Assert.Same(map.texture, cam.targetTexture);
-        Assert.Same(map.texture, map.GetComponent<RawImage>()!.texture);
-        Assert.True(Vector3.Distance(cam.transform.position, new Vector3(10, 50, -20)) < 1e-3f);
-        Assert.True(Vector3.Dot(cam.transform.forward, -Vector3.UnitY) > 0.999f, "not looking straight down");
-        // Up on the map is the player's heading.
-        Assert.True(Vector3.Dot(cam.transform.up, player.forward) > 0.999f);
-        Assert.NotSame(cam, Camera.main);
+        host.Step(3);
+        var pic = map.picture!;
+        Assert.NotNull(pic);
+        Color At(float x, float z)
+        {
+            int px = (int)((x - map.region.X) / map.region.Z * pic.size), py = (int)((z - map.region.Y) / map.region.Z * pic.size);
+            int i = (py * pic.size + px) * 4;
+            return new Color(pic.pixels[i] / 255f, pic.pixels[i + 1] / 255f, pic.pixels[i + 2] / 255f);
+        }
+        static bool Near(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.05f;
+        Assert.True(Near(At(-100, 200), MapPainter.Sea));
+        Assert.True(Near(At(200, 200), MapPainter.Road));
+        Assert.True(Near(At(200, 100), MapPainter.Ground));
+        Assert.Same(pic, map.GetComponent<RawImage>()!.picture);
 
-        map.transform.localScale = Vector3.Zero;
+        // Facing east: the mark is turned a quarter clockwise; the goal 30 m ahead shows to the right of it.
+        Assert.Equal(90f, map.playerMark!.rotation, 1);
+        var pm = ((RectTransform)map.playerMark.transform).anchoredPosition;
+        var gm = ((RectTransform)map.goalMark!.transform).anchoredPosition;
+        Assert.True(gm.X > pm.X + 10 && MathF.Abs(gm.Y - pm.Y) < 1f, $"goal mark at {gm}, player at {pm}");
+        Assert.Same(Sprites.Circle, map.goalMark.sprite);
+
+        // A goal far past the widest range waits at the map's edge as an arrowhead pointing to it.
+        goal.position = new Vector3(100, 0, 200 - 2000);
+        host.Step(200);
+        gm = ((RectTransform)map.goalMark.transform).anchoredPosition;
+        Assert.Same(Sprites.Pointer, map.goalMark.sprite);
+        Assert.True(gm.Y > 80 && gm.Y <= 100, $"goal mark at {gm}");
+        Assert.Equal(0f, map.goalMark.rotation, 1); // north, up on the map
+        Assert.Equal(map.maxRadius, map.radius, 0);
+
+        var go = map.gameObject;
+        EngineObject.Destroy(go);
         host.Step();
-        Assert.False(cam.enabled, "a hidden map should not cost a render");
-        map.transform.localScale = Vector3.One;
-        host.Step();
-        Assert.True(cam.enabled);
-        map.gameObject.SetActive(false);
-        Assert.False(cam.enabled);
+        Assert.True(pic.released, "the painted map is let go with the scene");
     }
 }

@@ -31,7 +31,7 @@ public sealed class DesktopHostTests : IDisposable
         var meshes = new List<int>();
         for (int i = 0; i < 12; i++)
         {
-            // Each gameplay start makes a new minimap with its own render texture.
+            // Each gameplay start makes a new minimap with its own picture on the GPU.
             int mode = i % 5 + 1;
             prefs.SetInt(ProgressKeys.Mode, mode);
             prefs.SetInt(ProgressKeys.LevelKey(mode)!, i % 10 + 1);
@@ -41,16 +41,16 @@ public sealed class DesktopHostTests : IDisposable
             // Start the level as the briefing's button would: the minimap shows once it runs.
             VL17GamePlay.gamePlayScript.storyPanel.GetComponentInChildren<Button>()!.onClick.Invoke();
             for (int f = 0; f < 4; f++) host.Frame();
-            live.Add(host.Scene.LiveRenderTargets);
+            live.Add(host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);
             meshes.Add(host.Scene.LiveMeshes);
         }
         // Every level of a mode builds the same city: the meshes on the GPU are the last level's, not all of them.
         Assert.True(meshes[^1] <= meshes.Take(5).Max() * 1.2, $"GPU meshes by level: {string.Join(", ", meshes)}");
         Assert.True(live[0] >= 1, "the gameplay scene drew no minimap");
-        Assert.All(live, n => Assert.Equal(live[0], n));
+        Assert.True(live.All(n => n == live[0]), "live GPU pictures by level: " + string.Join(", ", live));
         host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
-        host.Frame();
-        Assert.Equal(0, host.Scene.LiveRenderTargets);
+        for (int f = 0; f < 4; f++) host.Frame();
+        Assert.Equal(0, host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);
     }
 
     [DisplayFact]

@@ -29,7 +29,7 @@ public class OnScreenControlsTests
         g.StepSeconds(1.5f);
         var body = g.D.mainPlayer.transform;
         var start = body.position;
-        var centre = g.Host.ScreenCenterOf(g.Find("AnimalControls"));
+        var centre = g.Host.ScreenCenterOf(g.Find("Stick"));
         g.Host.Input.PointerDown(centre).PointerMove(centre + new Vector2(0, -30)).PointerMove(centre + new Vector2(0, -60)); // held up
         g.StepSeconds(3f);
         var moved = body.position - start;

@@ -59,14 +59,12 @@ public class EscapeKeyTests
         }
 
         [Fact]
-        public void Enter_starts_the_briefing_and_the_arrows_then_drive_instead_of_choosing_buttons()
+        public void One_Enter_starts_the_briefing_and_the_arrows_then_drive_instead_of_choosing_buttons()
         {
             using var g = new GamePlayHarness(mode: 1, level: 2);
             var nav = g.Host.Runtime.FindSystem<UINavigation>()!;
             TapKey(g.Host, KeyCode.Return);
-            Assert.Equal("StartButton", nav.Selected?.name);
-            TapKey(g.Host, KeyCode.Return);
-            Assert.True(g.D.levelStarted);
+            Assert.True(g.D.levelStarted); // the selection stood on Start already
 
             g.Host.StepSeconds(1.5f); // the pedals are up
             TapKey(g.Host, KeyCode.LeftArrow);

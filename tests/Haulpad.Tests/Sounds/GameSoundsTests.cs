@@ -20,6 +20,8 @@ public class GameSoundsTests
         { "GetUp", false, 0.1f, 1.5f },
         { "LevelComplete", false, 0.5f, 3f },
         { "LevelFailed", false, 0.5f, 3f },
+        { "Splash", false, 0.5f, 2f },
+        { "Rain", true, 1f, 3f },
         { "Mode1Music", true, 20f, 40f },
         { "Mode2Music", true, 20f, 40f },
     };

@@ -49,6 +49,26 @@ public class DrivingTests
         Assert.True(MathF.Abs(car.transform.position.X) < 1f, "goes straight");
     }
 
+    [Theory]
+    [InlineData(VehicleKind.Car)]
+    [InlineData(VehicleKind.Limousine)]
+    [InlineData(VehicleKind.TransportTruck)]
+    public void LettingGoOfTheThrottleAtFiftyCoastsToRestWithinAboutSixtyMetres(VehicleKind kind)
+    {
+        var (host, car) = Flat(kind: kind);
+        using var owner = host;
+        host.Input.Hold(KeyCode.W);
+        host.StepUntil(() => car.speed >= 50f, 1200);
+        host.Input.Release(KeyCode.W);
+        var from = car.transform.position;
+        host.StepUntil(() => car.speed < 0.5f, 60 * 30);
+        float rolled = Vector3.Distance(from, car.transform.position);
+        log.WriteLine($"{kind}: coasted {rolled:F1} m from 50 km/h");
+        Assert.InRange(rolled, 35f, 70f); // a car in gear, not one in neutral (hundreds of metres)
+        host.StepSeconds(3f);
+        Assert.True(car.speed < 0.3f, "comes to rest and stays there");
+    }
+
     [Fact]
     public void Brakes_from_fifty_to_a_stop_in_under_twenty_metres()
     {

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using Haulpad.Engine;
+using Haulpad.Progress;
+using Haulpad.World;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Haulpad.Bench;
+
+/// <summary>
+/// The city's physics step with its traffic driving, against raw Jitter2 stepping a copy of the very same bodies
+/// (every shape, static, kinematic and dynamic, the triggers kept out of the pairs the same way) with the traffic
+/// moved by the same amounts. The two are timed turn about in one run, so both see the same machine state:
+/// <c>dotnet run -c Release --project bench -- traffic [steps]</c>. The traffic's own driving (its fixed-step
+/// logic and nose rays) is timed apart, as it is game work the raw world does not do.
+/// </summary>
+public static class TrafficBench
+{
+    public static void Run(string[] args)
+    {
+        int steps = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 3000;
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(ProgressKeys.Mode, 2);
+        prefs.SetInt(ProgressKeys.LevelKey(2)!, 1);
+        prefs.SetInt(ProgressKeys.LockKey(2)!, 1);
+        using var host = new HeadlessHost(GameScenes.CreateCatalog(), prefs, frameTime: 0.02f);
+        host.Load(SceneNames.GamePlay);
+        host.Step(100); // the traffic under way, the props asleep
+        var physics = host.Runtime.GetSystem<PhysicsSystem>();
+        var traffic = host.ActiveScene.GetRootGameObjects().Select(r => r.GetComponentInChildren<TrafficSystem>()).First(t => t != null)!;
+
+        using var raw = new JWorld { SolveMode = SolveMode.Deterministic, AllowDeactivation = true, Gravity = new JVector(0, -9.81f, 0) };
+        var copy = Copy(physics.World, raw);
+        var cars = traffic.Cars.Select(c => (Engine: c.Body, Raw: copy[BodyOf(c.Body)])).ToArray();
+        for (int i = 0; i < 100; i++) raw.Step(0.02f, false);
+
+        var clock = host.Runtime.Clock;
+        var engineT = new double[steps]; var rawT = new double[steps]; var driveT = new double[steps];
+        var before = new JVector[cars.Length];
+        long alloc = 0;
+        for (int i = -200; i < steps; i++)
+        {
+            for (int k = 0; k < cars.Length; k++) before[k] = BodyOf(cars[k].Engine).Position;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            clock.FixedTime += 0.02f;
+            clock.InFixedStep = true;
+            Drive(traffic);
+            clock.InFixedStep = false;
+            long t1 = Stopwatch.GetTimestamp();
+            physics.Step(0.02f);
+            long t2 = Stopwatch.GetTimestamp();
+            if (i >= 0) alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+            // The raw copy's traffic moves as the engine's did this step.
+            for (int k = 0; k < cars.Length; k++)
+            {
+                var e = BodyOf(cars[k].Engine);
+                cars[k].Raw.Velocity = (e.Position - before[k]) * (1f / 0.02f);
+                cars[k].Raw.Orientation = e.Orientation;
+            }
+            long t3 = Stopwatch.GetTimestamp();
+            raw.Step(0.02f, false);
+            long t4 = Stopwatch.GetTimestamp();
+            if (i < 0) continue;
+            driveT[i] = Ms(t1 - t0); engineT[i] = Ms(t2 - t1); rawT[i] = Ms(t4 - t3);
+        }
+        int triggerCount = host.ActiveScene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<Collider>()).Count(c => c.isTrigger);
+        Console.WriteLine($"City world: {physics.BodyCount} bodies, {physics.ColliderCount} colliders ({triggerCount} triggers), {traffic.Count} traffic cars, {steps} steps interleaved");
+        Report("engine physics step", engineT);
+        Report("raw Jitter2 step   ", rawT);
+        Report("traffic driving    ", driveT);
+        var ratio = engineT.Zip(rawT, (e, r) => e / r).ToArray();
+        Console.WriteLine($"engine / raw: median of medians {Median(engineT) / Median(rawT):F3}, per-step ratio min {ratio.Min():F3} median {Median(ratio):F3} max {ratio.Max():F3}");
+        Console.WriteLine($"allocated in {steps} steps (driving + engine step): {alloc} bytes");
+    }
+
+    private static void Drive(TrafficSystem t) => ((Component)t).FixedUpdate();
+
+    private static JBody BodyOf(Rigidbody rb) => rb.Body!;
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double Median(double[] v)
+    {
+        var s = v.OrderBy(x => x).ToArray();
+        return s[s.Length / 2];
+    }
+
+    private static void Report(string name, double[] v) => Console.WriteLine($"{name}: min {v.Min():F3} ms, median {Median(v):F3} ms, max {v.Max():F3} ms");
+
+    /// <summary>Every body of <paramref name="from"/> rebuilt in <paramref name="to"/> with copies of its shapes.</summary>
+    private static Dictionary<JBody, JBody> Copy(JWorld from, JWorld to)
+    {
+        var map = new Dictionary<JBody, JBody>();
+        var triggers = new HashSet<RigidBodyShape>();
+        foreach (var b in from.RigidBodies)
+        {
+            if (b.Shapes.Count == 0) continue;
+            var c = to.CreateRigidBody();
+            foreach (var s in b.Shapes)
+            {
+                var shape = Clone(s);
+                if (s is IColliderShape cs && cs.Collider.isTrigger) triggers.Add(shape);
+                c.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+            c.MotionType = b.MotionType;
+            c.Position = b.Position;
+            c.Orientation = b.Orientation;
+            if (b.MotionType == MotionType.Dynamic) c.SetMassInertia(b.Mass);
+            c.AffectedByGravity = b.AffectedByGravity;
+            c.Friction = b.Friction;
+            map[b] = c;
+        }
+        to.BroadPhaseFilter = new KeepOut(triggers);
+        return map;
+    }
+
+    private static RigidBodyShape Clone(RigidBodyShape s) => s switch
+    {
+        TransformedShape t => new TransformedShape(Clone(t.OriginalShape), t.Translation, t.Transformation),
+        BoxShape b => new BoxShape(b.Size),
+        SphereShape sp => new SphereShape(sp.Radius),
+        CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
+        CylinderShape cy => new CylinderShape(cy.Height, cy.Radius),
+        TriangleShape tr => new TriangleShape(tr.Mesh, tr.Index),
+        _ => throw new NotSupportedException(s.GetType().Name),
+    };
+
+    /// <summary>Trigger shapes take no part in contacts, as in the engine.</summary>
+    private sealed class KeepOut(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => !(a is RigidBodyShape sa && triggers.Contains(sa)) && !(b is RigidBodyShape sb && triggers.Contains(sb));
+    }
+}

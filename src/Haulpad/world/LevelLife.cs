@@ -1,0 +1,28 @@
+using Haulpad.Engine;
+using Haulpad.Level;
+
+namespace Haulpad.World;
+
+/// <summary>
+/// Everything that lives in a gameplay world besides its ground and buildings, built from the layout: the water
+/// volumes, the hurdles of modes 2 and 3, the stunt groups of mode 4, the props, the level sets and the traffic
+/// (last, as it keeps off the hurdles' streets). The city's builder calls this once.
+/// </summary>
+public static class LevelLife
+{
+    public sealed record Built(List<GameObject> Water, GameObject?[] Hurdles, GameObject?[] StuntGroups, LevelProps.Built Props, TrafficSystem Traffic);
+
+    public static Built Build(VL17GamePlay? d, WorldLayout layout, Transform world, int trafficCars = -1)
+    {
+        // The city brings its own sea volume; a world without one gets volumes over its water areas.
+        var water = d != null && d.water != null && d.water.CompareTag(Rules.CollisionScript.WaterTag)
+            ? new List<GameObject> { d.water } : LevelWater.Build(d, layout, world);
+        if (water.Count == 1 && water[0] == d?.water) LevelWater.Dress(water[0]);
+        var hurdles = LevelHurdles.Build(d, layout, world);
+        var stunts = StuntGroups.Build(d, layout, world);
+        var props = LevelProps.Build(d, layout, world);
+        LevelSets.Build(d, layout, world);
+        var traffic = Traffic.Build(d, layout, world, trafficCars);
+        return new Built(water, hurdles, stunts, props, traffic);
+    }
+}
