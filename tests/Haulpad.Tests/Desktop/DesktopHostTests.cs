@@ -53,17 +53,28 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(0, host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);
     }
 
+    /// <summary>Opens a link that cannot be opened a frame in, then quits as the menu's Exit would.</summary>
+    private sealed class FailingLinkThenQuit : Component
+    {
+        public Logger log = null!;
+        private int frames;
+
+        protected override void Update()
+        {
+            if (++frames == 2) LinkOpener.Open("ftp://example.org/not-a-web-link", log);
+            if (frames == 4) Application.Quit();
+        }
+    }
+
     [DisplayFact]
-    public void A_normal_quit_exits_zero_after_a_link_failed_to_open_earlier()
+    public void A_normal_quit_exits_zero_after_a_link_failed_to_open_during_the_run()
     {
         var log = new Logger();
         using var host = Open(new MemoryPrefsStore(), log);
         host.Runtime.MakeCurrent();
-        host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
-        host.Frame();
-        Assert.False(LinkOpener.Open("ftp://example.org/not-a-web-link", log));
-        Assert.NotEmpty(log.Errors);
-        Application.Quit();
+        host.Runtime.Scenes.LoadNow("Links", _ => new GameObject("Player").AddComponent<FailingLinkThenQuit>().log = log);
         Assert.Equal(0, host.Run());
+        Assert.Contains(log.Errors, e => e.Contains("only http and https links"));
+        Assert.True(host.FramesRun >= 4);
     }
 }
