@@ -16,7 +16,10 @@ namespace Haulpad.Bench;
 /// One physics step of a world the size of a gameplay scene: 400 static boxes, 12 kinematic traffic cars on loops,
 /// 10 dynamic props, the player's raycast car driving, and two trigger zones (the car passes through one).
 /// <see cref="EngineStep"/> is a frame holding exactly one fixed step (FixedUpdates, the step, transform sync and
-/// message dispatch); <see cref="JitterOnly"/> is the same world built directly in Jitter2 with the same work per step.
+/// message dispatch); <see cref="JitterOnly"/> is the same world built directly in Jitter2 with the same work per step:
+/// the same kinematic traffic, the same vehicle model on the same tuning, steered round the open square (checked: a car
+/// that left the 400 m ground would time a body falling through empty space). <c>-- physics [rounds]</c> runs the two
+/// interleaved in one process and prints min / median / max.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench
@@ -36,7 +39,55 @@ public class PhysicsBench
             .Where(c => c is LoopDriver or VehicleController).OrderBy(c => c is VehicleController).ToArray();
         raw = new JWorld { SolveMode = SolveMode.Deterministic, AllowDeactivation = true, Gravity = new JVector(0, -9.81f, 0) };
         rawScene = new RawScene(raw);
+        var engineCar = (VehicleController)fixedUpdaters[^1];
+        rawScene.Tuning = engineCar.tuning!;
+        rawScene.Mounts = engineCar.wheels.Select(w => w.mount).ToArray();
+        rawScene.Steers = engineCar.wheels.Select(w => w.steers).ToArray();
+        rawScene.Driven = engineCar.wheels.Select(w => w.driven).ToArray();
+        rawScene.Throttle = engineCar.input.throttle;
+        rawScene.SteerInput = engineCar.input.steer;
         for (int i = 0; i < 300; i++) rawScene.Step();
+        CheckOnTheSquare();
+    }
+
+    /// <summary>Both cars must still be driving on the open square: a car that left the ground would time a body
+    /// falling through empty space, not the work of a level.</summary>
+    internal void CheckOnTheSquare()
+    {
+        var engineCar = host.ActiveScene.AllObjects().First(o => o.name == "Player").transform.position;
+        var rawCar = rawScene.CarPosition;
+        foreach (var (who, p) in new[] { ("engine", engineCar), ("raw", new Vector3(rawCar.X, rawCar.Y, rawCar.Z)) })
+            if (MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) > 40f || p.Y < -0.5f || p.Y > 3f)
+                throw new InvalidOperationException($"The {who} car left the open square: it is at {p}.");
+    }
+
+    /// <summary>Engine steps against raw Jitter2 steps in alternating blocks in this one process; prints min / median / max.</summary>
+    public static int RunInterleaved(int rounds)
+    {
+        var b = new PhysicsBench();
+        b.Setup();
+        const int block = 250;
+        var engine = new List<double>(); var bare = new List<double>(); var ratios = new List<double>();
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int side = 0; side < 2; side++)
+            {
+                bool isEngine = (side == 0) == (r % 2 == 0);
+                clock.Restart();
+                for (int i = 0; i < block; i++) { if (isEngine) b.EngineStep(); else b.JitterOnly(); }
+                (isEngine ? engine : bare).Add(clock.Elapsed.TotalMilliseconds * 1000 / block);
+            }
+            ratios.Add(engine[^1] / bare[^1]);
+        }
+        b.CheckOnTheSquare();
+        string S(List<double> v, string f) { var s = v.OrderBy(x => x).ToList(); return $"{s[0].ToString(f)} / {s[s.Count / 2].ToString(f)} / {s[^1].ToString(f)}"; }
+        Console.WriteLine($"Physics step of a level-sized world, {rounds} rounds of {block} steps each side, interleaved (min / median / max):");
+        Console.WriteLine($"  engine fixed step: {S(engine, "0")} µs");
+        Console.WriteLine($"  raw Jitter2, same world and work: {S(bare, "0")} µs");
+        Console.WriteLine($"  ratio: {S(ratios, "0.00")}");
+        b.Cleanup();
+        return 0;
     }
 
     [GlobalCleanup]
@@ -235,25 +286,79 @@ public class PhysicsBench
             }
         }
 
+        public JVector CarPosition => car.Position;
+
+        /// <summary>The engine car's tuning and wheel mounts, so the raw car runs the same vehicle model.</summary>
+        public VehicleTuning Tuning = new();
+        public Vector3[] Mounts = Array.Empty<Vector3>();
+        public bool[] Steers = Array.Empty<bool>(), Driven = Array.Empty<bool>();
+        public float Throttle, SteerInput;
+        private float steerAngle;
+        private readonly float[] compression = new float[4], load = new float[4];
+        private readonly bool[] grounded = new bool[4];
+        private readonly JVector[] mountWorld = new JVector[4], contact = new JVector[4];
+
+        /// <summary>The game's car model (suspension rays, anti-roll bar, slip curve, friction circle, engine power, air
+        /// drag) written straight on Jitter2, fed the same throttle and steering as the engine's car.</summary>
         private void DriveCar(float dt)
         {
+            var t = Tuning;
             var ori = car.Orientation;
             var up = JVector.Transform(JVector.UnitY, ori);
             var fwd = JVector.Transform(-JVector.UnitZ, ori);
-            for (int i = 0; i < 4; i++)
+            var v = car.Velocity;
+            float vFwd = JVector.Dot(v, fwd);
+            float speedFactor = Math.Clamp(MathF.Abs(vFwd) * 3.6f / t.steerFadeSpeed, 0f, 1f);
+            float lockNow = t.maxSteer * (1f + (t.steerAtSpeed - 1f) * speedFactor);
+            float want = SteerInput * lockNow, step = t.steerRate * dt;
+            steerAngle = MathF.Abs(want - steerAngle) <= step ? want : steerAngle + MathF.Sign(want - steerAngle) * step;
+            int n = Mounts.Length, drivenCount = Driven.Count(d => d);
+            float engine = 0f;
+            float vLimit = t.topSpeed / 3.6f;
+            if (Throttle > 0 && !(vFwd >= vLimit)) engine = MathF.Min(t.engineForce, t.enginePower / MathF.Max(MathF.Abs(vFwd), 0.1f)) * Throttle;
+            float reach = t.suspensionLength + t.wheelRadius;
+            for (int i = 0; i < n; i++)
             {
-                var mount = car.Position + JVector.Transform(new JVector(i % 2 == 0 ? -0.8f : 0.8f, 0.25f, i < 2 ? -1.3f : 1.3f), ori);
-                if (!w.DynamicTree.RayCast(mount, -up, 0.7f, notCar, null, out _, out _, out float lambda)) { lastComp[i] = 0; continue; }
-                float comp = 0.7f - lambda;
-                float load = MathF.Max(0f, 26000f * comp + 2800f * (comp - lastComp[i]) / dt);
-                lastComp[i] = comp;
-                var f = up * load + fwd * (i >= 2 ? 900f : 0f);
-                var point = mount - up * lambda;
-                var pv = car.Velocity + JVector.Cross(car.AngularVelocity, point - car.Position);
-                var side = JVector.Cross(fwd, up);
-                f += side * Math.Clamp(-JVector.Dot(pv, side) * 300f / dt, -load, load);
-                car.AddForce(f, point, true);
+                var m = Mounts[i];
+                mountWorld[i] = car.Position + JVector.Transform(new JVector(m.X, m.Y, m.Z), ori);
+                if (w.DynamicTree.RayCast(mountWorld[i], -up, reach, notCar, null, out _, out _, out float lambda))
+                {
+                    grounded[i] = true;
+                    float comp = reach - lambda;
+                    contact[i] = mountWorld[i] - up * lambda;
+                    load[i] = MathF.Max(0f, t.spring * comp + t.damper * (comp - lastComp[i]) / dt);
+                    compression[i] = comp;
+                }
+                else { grounded[i] = false; compression[i] = 0; load[i] = 0; }
+                lastComp[i] = compression[i];
             }
+            for (int i = 0; i + 1 < n; i += 2)
+            {
+                float bar = (compression[i] - compression[i + 1]) * t.antiRoll;
+                if (grounded[i]) load[i] = MathF.Max(0f, load[i] + bar);
+                if (grounded[i + 1]) load[i + 1] = MathF.Max(0f, load[i + 1] - bar);
+            }
+            float massShare = t.mass / Math.Max(1, n);
+            for (int i = 0; i < n; i++)
+            {
+                if (!grounded[i]) continue;
+                car.AddForce(up * load[i], mountWorld[i], true);
+                float a = Steers[i] ? -steerAngle * MathF.PI / 180f : 0f;
+                var wheelFwd = Steers[i] ? JVector.Transform(fwd, JQuaternion.CreateFromAxisAngle(up, a)) : fwd;
+                var side = JVector.Normalize(JVector.Cross(wheelFwd, up));
+                var pv = car.Velocity + JVector.Cross(car.AngularVelocity, contact[i] - car.Position);
+                float vLong = JVector.Dot(pv, wheelFwd), vLat = JVector.Dot(pv, side);
+                float normal = MathF.Min(load[i], massShare * 9.81f * 2.5f);
+                float slip = MathF.Atan2(MathF.Abs(vLat), MathF.Abs(vLong) + 0.5f) * 180f / MathF.PI;
+                float latMax = t.grip * VehicleController.SlipCurve(slip) * normal;
+                float lat = Math.Clamp(-vLat * massShare / dt, -latMax, latMax);
+                float lng = Driven[i] && drivenCount > 0 ? engine / drivenCount : 0f;
+                float limit = t.grip * normal, total = MathF.Sqrt(lng * lng + lat * lat);
+                if (total > limit && total > 0f) { float k = limit / total; lng *= k; lat *= k; }
+                car.AddForce(wheelFwd * lng + side * lat, contact[i] + up * (t.wheelRadius * 0.6f), true);
+            }
+            float dragK = t.enginePower / (vLimit * vLimit * vLimit);
+            car.AddForce(-v * v.Length() * dragK * 0.35f, true);
         }
 
         private sealed class BroadFilter : IBroadPhaseFilter

@@ -82,7 +82,7 @@ internal sealed class AudioMirror
         var clip = s.clip;
         if (!ReferenceEquals(clip, v.Clip)) { Release(v); v.Clip = clip; }
         if (clip == null) return;
-        if (s.playing && s.playCount != v.PlayCount)
+        if (s.playing && s.playCount != v.PlayCount && clip.isReady)
         {
             // A new Play: from the top.
             Release(v);

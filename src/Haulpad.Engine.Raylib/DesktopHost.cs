@@ -11,9 +11,13 @@ public sealed class DesktopOptions
     public string? ScreenshotPath;
     public bool ForceWindowed, ForceFullscreen;
     public bool VSync = true;
-    /// <summary>Frames per second to cap at; 0 runs uncapped (benchmarks).</summary>
-    public int TargetFps = 60;
+    /// <summary>Frames per second to cap at; 0 runs uncapped (benchmarks), <see cref="DisplayRate"/> follows the display.</summary>
+    public int TargetFps = DisplayRate;
+    public const int DisplayRate = -1;
+    /// <summary>Whether multisampling may be used at all (the quality decides whether it is).</summary>
     public bool Msaa = true;
+    /// <summary>The quality to draw with; null takes <see cref="QualityOptions.Choice"/> as it stands when the window opens.</summary>
+    public QualityChoice? Quality;
     public string Title = "Haulpad";
     /// <summary>The window's icon, drawn by the game.</summary>
     public WindowIcon? Icon;
@@ -38,6 +42,10 @@ public sealed class DesktopHost : IDisposable
     private AudioPlayer? audio;
     private readonly InputFeed input = new();
     private bool windowOpen;
+    private QualityControl? quality;
+    private readonly Stopwatch frameClock = new();
+    private double period;
+    private Scene? lastScene;
 
     /// <summary>Milliseconds from process start to the first frame on screen (the first EndDrawing), or −1.</summary>
     public double FirstFrameMs { get; private set; } = -1;
@@ -50,9 +58,7 @@ public sealed class DesktopHost : IDisposable
         Runtime = new Runtime(prefs, log, dataFolder);
         Runtime.Scenes.Catalog = catalog;
         Runtime.Loop.InputSource = input;
-        settings = WindowSettings.Load(dataFolder);
-        if (options.ForceWindowed) settings.Fullscreen = false;
-        if (options.ForceFullscreen) settings.Fullscreen = true;
+        settings = LoadSettings(dataFolder, options);
     }
 
     public bool WindowOpen => windowOpen;
@@ -67,36 +73,114 @@ public sealed class DesktopHost : IDisposable
     public void OpenWindow(Action? whileOpening = null)
     {
         if (windowOpen) return;
-        if (DisplayProbe.Check(out var display) is { } why) throw new InvalidOperationException(why);
-        using var heldDisplay = display; // closed once the window has its own connection
-        if (display != null) settings.ClampTo(display.ScreenWidth, display.ScreenHeight);
-        NativeHeap.KeepFreedMemory();
-        ProceduralTextures.StartPainting();
+        var window = PrepareWindow(Runtime.DataFolder, options, settings);
         var build = whileOpening == null ? null : Task.Run(() => { Runtime.MakeCurrent(); whileOpening(); });
-        // The packaged raylib saves its own capture (screenshotNNN.png) into the working directory on F12 and cannot be
-        // told not to; work from the data folder so it never litters wherever the game was started from.
-        if (Runtime.DataFolder != null && Directory.Exists(Runtime.DataFolder)) Environment.CurrentDirectory = Runtime.DataFolder;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(settings.Width, settings.Height, options.Title);
-        windowOpen = RL.IsWindowReady();
+        bool ready = window.Open();
         try { build?.GetAwaiter().GetResult(); }
         finally { Runtime.MakeCurrent(); }
+        Adopt(window, ready);
+    }
+
+    /// <summary>The game's start: opens the window on this thread while <paramref name="makeHost"/> makes the host
+    /// and builds its first scene on a worker, so neither waits for the other (the window takes a fifth of a second
+    /// to open under a software renderer, the game's own set-up about a tenth). The host must be made with the same
+    /// data folder and options. Its errors, or the window's, come out here.</summary>
+    public static DesktopHost Open(string dataFolder, DesktopOptions options, Func<DesktopHost> makeHost)
+    {
+        // A thread of its own rather than the pool: starting the pool costs this thread milliseconds.
+        var making = new TaskCompletionSource<DesktopHost>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { making.SetResult(makeHost()); }
+            catch (Exception e) { making.SetException(e); }
+        }) { IsBackground = true, Name = "First scene" }.Start();
+        PendingWindow window;
+        try { window = PrepareWindow(dataFolder, options, null); }
+        catch
+        {
+            // No window to be had: let the host go once it is made.
+            making.Task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+            throw;
+        }
+        bool ready = window.Open();
+        DesktopHost host;
+        try { host = making.Task.GetAwaiter().GetResult(); }
+        catch
+        {
+            if (ready) RL.CloseWindow();
+            throw;
+        }
+        host.Runtime.MakeCurrent();
+        try { host.Adopt(window, ready); }
+        catch { host.Dispose(); throw; }
+        return host;
+    }
+
+    /// <summary>What is known before the window opens: its size and place, and the quality (which decides multisampling).</summary>
+    private sealed class PendingWindow
+    {
+        public required WindowSettings Settings;
+        public required QualityControl Quality;
+        public required DesktopOptions Options;
+        /// <summary>The probe's own connection to the display, held until the window has its own.</summary>
+        public DisplayProbe.Display? Display;
+
+        public bool Open()
+        {
+            var flags = ConfigFlags.ResizableWindow;
+            if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (Quality.WindowMsaa) flags |= ConfigFlags.Msaa4xHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(Settings.Width, Settings.Height, Options.Title);
+            return RL.IsWindowReady();
+        }
+    }
+
+    private static PendingWindow PrepareWindow(string? dataFolder, DesktopOptions options, WindowSettings? known)
+    {
+        if (DisplayProbe.Check(out var display) is { } why) throw new InvalidOperationException(why);
+        NativeHeap.KeepFreedMemory();
+        ProceduralTextures.StartPainting();
+        var settings = known ?? LoadSettings(dataFolder, options);
+        if (display != null) settings.ClampTo(display.ScreenWidth, display.ScreenHeight);
+        // The packaged raylib saves its own capture (screenshotNNN.png) into the working directory on F12 and cannot be
+        // told not to; work from the data folder so it never litters wherever the game was started from.
+        if (dataFolder != null && Directory.Exists(dataFolder)) Environment.CurrentDirectory = dataFolder;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var quality = new QualityControl(options.Quality ?? QualityOptions.Choice, options.Msaa, 1f / 60f,
+            settings.Renderer, settings.AutoQuality, GlRenderer.SoftwareBeforeWindow());
+        return new PendingWindow { Settings = settings, Quality = quality, Options = options, Display = display };
+    }
+
+    private static WindowSettings LoadSettings(string? dataFolder, DesktopOptions options)
+    {
+        var s = WindowSettings.Load(dataFolder);
+        if (options.ForceWindowed) s.Fullscreen = false;
+        if (options.ForceFullscreen) s.Fullscreen = true;
+        return s;
+    }
+
+    /// <summary>Takes over an opened window: the frame cap, the renderers, the quality.</summary>
+    private void Adopt(PendingWindow window, bool ready)
+    {
+        windowOpen = ready;
+        settings = window.Settings;
+        quality = window.Quality;
+        quality.Log = log;
+        window.Display?.Dispose();
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
-        heldDisplay?.Dispose();
         FitToMonitor();
         if (options.Icon is { } icon) SetIcon(icon);
         RL.SetWindowMinSize(320, 200);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
-        RL.SetTargetFPS(options.TargetFps);
+        // The frame cap is kept here rather than by raylib, so the time a frame keeps the machine busy is known.
+        RL.SetTargetFPS(0);
+        int fps = options.TargetFps;
+        if (fps < 0) { fps = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()); if (fps is < 30 or > 360) fps = 60; }
+        period = fps > 0 ? 1.0 / fps : 0;
         if (settings.Fullscreen) RL.ToggleBorderlessWindowed();
-        Runtime.MakeCurrent();
         scene = new SceneRenderer(Runtime, log);
         ui = new UiRenderer(log, scene);
-        audio = new AudioPlayer(log);
     }
 
     /// <summary>Where the display could not be asked before the window (not X11), keeps the remembered size within
@@ -120,6 +204,12 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Whether sound reaches a device (false: the game runs silent). The device opens after the first frame
+    /// is on screen; asking opens it now.</summary>
+    public bool SoundDevice => windowOpen && Audio.DeviceReady;
+
+    private AudioPlayer Audio => audio ??= new AudioPlayer(log);
+
     /// <summary>Runs frames until the window closes, the game quits, or the frame limit is reached.
     /// Returns the process exit code.</summary>
     public int Run()
@@ -129,6 +219,9 @@ public sealed class DesktopHost : IDisposable
         var app = ApplicationState.Of(Runtime);
         while (!RL.WindowShouldClose() && !app.QuitRequested && FramesRun < limit) Frame();
         RememberWindow();
+        double ran = frameClock.Elapsed.TotalSeconds;
+        if (FramesRun > 1 && ran > 0) log.Info($"{FramesRun} frames in {ran:0.0} s ({(FramesRun - 1) / ran:0.0} a second); quality {quality?.Level}.");
+        if (still.Skipped > 0) log.Info($"{still.Drawn} of {FramesRun} frames drawn; the rest showed an unchanged screen.");
         if (FirstFrameMs >= 0) log.Info($"First frame shown {FirstFrameMs:0} ms after the process started.");
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ran {FramesRun} frames, {Runtime.Clock.UnscaledTimeD:0.0} s of game time."));
         // Only what ended the program makes the exit code: a picture asked for and not saved. Errors the game met and
@@ -142,24 +235,65 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs one frame: the game's step, then drawing, the screenshot if due, presenting, and sound.</summary>
     public void Frame()
     {
-        // The first frame steps one ideal frame; afterwards the real frame time, capped so a stall cannot jump the game.
-        float dt = first ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
-        first = false;
-        Runtime.Loop.Step(dt);
+        if (!frameClock.IsRunning) frameClock.Start();
+        double started = frameClock.Elapsed.TotalSeconds;
+        // The first frame shows the first scene as it was built and steps after presenting it, so the window has a
+        // picture as soon as a bare one would: what the first step does (the start-up screen handing over to the
+        // menu) is shown a frame later. It steps one ideal frame; afterwards the real frame time (frames left
+        // undrawn included), capped so a stall cannot jump the game.
+        float dt = first ? 1f / 60f : (float)Math.Clamp(started - lastStarted, 0.0, 0.1);
+        lastStarted = started;
+        if (!first) Runtime.Loop.Step(dt);
         HandleGlobalKeys();
 
         var registry = Runtime.GetSystem<RenderRegistry>();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var q = quality!;
+        bool resized = RL.IsWindowResized();
+        if (!ReferenceEquals(lastScene, Runtime.Scenes.ActiveScene) || resized) { lastScene = Runtime.Scenes.ActiveScene; q.Hold(); }
+        Scene.Quality = q.Level;
+        TextureUpload.Smooth = q.Level.smoothTextures;
+        var uiSystem = Runtime.FindSystem<UISystem>();
+        var nav = Runtime.FindSystem<UINavigation>();
+        FramesRun++;
+        bool shotDue = FramesRun == limit && options.ScreenshotPath != null;
+        bool draw = !SkipStillFrames || still.ShouldDraw(Scene, registry, uiSystem, nav?.Selected != null, w, h, q.Level, started,
+            forced: first || resized || shotDue || screenshotRequested || RL.IsKeyPressed(KeyboardKey.F12));
+        if (draw) Draw(registry, uiSystem, nav, w, h, shotDue);
+        // A frame left standing still reads the input and the window's events as a drawn one would.
+        else RL.PollInputEvents();
+        if (FirstFrameMs < 0)
+        {
+            FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            // What draws the window is read (and said) once the first picture is up.
+            quality!.WindowOpened(GlRenderer.Name());
+        }
+        if (first) Runtime.Loop.Step(dt);
+        Scene.EndFrame();
+        // The sound device opens once the first picture is up (it takes a few milliseconds that a bare window does not).
+        if (!first) Audio.Sync(Runtime.FindSystem<AudioSystem>());
+        first = false;
+        Pace(started, draw);
+    }
+
+    private readonly StillFrames still = new();
+    private double lastStarted;
+
+    /// <summary>Leave frames undrawn while nothing on screen changes (on by default; benchmarks that time drawing turn it off).</summary>
+    public bool SkipStillFrames { get; set; } = true;
+    /// <summary>Frames drawn and frames left standing so far.</summary>
+    public (int Drawn, int Skipped) StillFrameCounts => (still.Drawn, still.Skipped);
+
+    private void Draw(RenderRegistry registry, UISystem? uiSystem, UINavigation? nav, int w, int h, bool shotDue)
+    {
         Scene.RenderTargetsPass(registry);
         RL.BeginDrawing();
         Scene.RenderMain(registry, w, h);
-        var uiSystem = Runtime.FindSystem<UISystem>();
         if (uiSystem != null) ui!.Draw(uiSystem, w, h);
-        if (Runtime.FindSystem<UINavigation>() is { Selected: not null } nav) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD);
-        FramesRun++;
-        if (FramesRun == limit && options.ScreenshotPath != null)
+        if (nav is { Selected: not null }) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD);
+        if (shotDue)
         {
-            if (!Screenshots.Save(options.ScreenshotPath, log)) screenshotFailed = true;
+            if (!Screenshots.Save(options.ScreenshotPath!, log)) screenshotFailed = true;
         }
         else if (screenshotRequested)
         {
@@ -170,10 +304,26 @@ public sealed class DesktopHost : IDisposable
         bool raylibCaptures = RL.IsKeyPressed(KeyboardKey.F12);
         RL.EndDrawing();
         if (raylibCaptures) DropRaylibCapture();
-        if (FirstFrameMs < 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Scene.EndFrame();
-        audio?.Sync(Runtime.FindSystem<AudioSystem>());
     }
+
+    /// <summary>Hands a drawn frame's busy time to the quality and waits out the rest of the frame's period.</summary>
+    private void Pace(double started, bool drawn)
+    {
+        double busy = frameClock.Elapsed.TotalSeconds - started;
+        // A frame left undrawn says nothing of what drawing costs.
+        if (drawn) quality!.FrameDone((float)busy);
+        if (period <= 0) return;
+        nextFrame = Math.Max(nextFrame + period, started);
+        double wait = nextFrame - frameClock.Elapsed.TotalSeconds;
+        // Behind by more than a frame: start again from now rather than rush to catch up.
+        if (wait < -period) { nextFrame = frameClock.Elapsed.TotalSeconds; return; }
+        if (wait > 0) RL.WaitTime(wait);
+    }
+
+    private double nextFrame;
+
+    /// <summary>The quality the window draws with now.</summary>
+    public QualityLevel Quality => quality?.Level ?? QualitySettings.Current;
 
     private bool screenshotRequested;
     private int raylibCaptureCount;
@@ -208,11 +358,18 @@ public sealed class DesktopHost : IDisposable
             settings.Width = Math.Max(320, RL.GetScreenWidth());
             settings.Height = Math.Max(200, RL.GetScreenHeight());
         }
+        if (quality != null)
+        {
+            settings.Renderer = quality.Renderer ?? settings.Renderer;
+            if (quality.Choice == QualityChoice.Auto) settings.AutoQuality = quality.Settled.choice;
+        }
         settings.Save(Runtime.DataFolder, log);
     }
 
     public void Dispose()
     {
+        quality?.Dispose();
+        quality = null;
         audio?.Dispose();
         audio = null;
         ui?.Dispose();

@@ -160,7 +160,7 @@ internal sealed unsafe class ProceduralTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in cache.Values) Raylib_cs.Raylib.UnloadTexture(t);
+        foreach (var t in cache.Values) { TextureUpload.Released(t); Raylib_cs.Raylib.UnloadTexture(t); }
         cache.Clear();
     }
 }

@@ -17,20 +17,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Runtime rt;
     private readonly GpuMeshes meshes = new();
     private readonly ProceduralTextures textures;
-    private readonly ShadowRenderer shadows;
+    private ShadowRenderer shadows = null!;
     private readonly RenderTargets targets = new();
     private Shader lit, instanced, sky;
     private RMaterial litMat, instMat, skyMat;
     private RMesh skyMesh;
     private Texture2D white;
-    private readonly LitUniforms litU, instU;
+    private LitUniforms litU = null!, instU = null!;
     private int skyViewPos, skyTop, skyHorizon, skyGround, skySunDir, skySunColor;
 
-    // Merged static geometry of the current static set.
-    private readonly List<(EMaterial Material, RMesh Mesh)> staticBatches = new();
-    private readonly List<MeshRenderer> unmergeableStatics = new();
-    private int builtStaticVersion = -1;
-    internal GroundIndex Ground { get; } = new();
+    // Merged static geometry, one set of GPU meshes per cell of the ground, remade only when its cell changes.
+    private sealed class ChunkMeshes
+    {
+        public int Version = -1;
+        public readonly List<(EMaterial Material, RMesh Mesh)> Batches = new();
+    }
+    private readonly Dictionary<StaticChunk, ChunkMeshes> chunkMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<StaticChunk> visibleChunks = new(256);
+    private readonly System.Diagnostics.Stopwatch mergeClock = new();
+    /// <summary>Milliseconds of a frame that re-merging changed cells may take; the rest wait for the next frame.</summary>
+    public double MergeBudgetMs { get; set; } = 4;
+    /// <summary>Cells merged and uploaded since the window opened (for benchmarks).</summary>
+    public int ChunksMerged { get; private set; }
+
+    /// <summary>What this frame may spend: shadows, draw distance, minimap rate. Set by the host.</summary>
+    public QualityLevel Quality { get; set; } = QualityLevel.High;
 
     // Moving renderers grouped by mesh and material each frame; the groups and their arrays are kept between frames.
     private sealed class Group
@@ -47,9 +58,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int frame, targetFrame;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Cells and moving renderers skipped by the last camera drawn (outside its view or too far).</summary>
+    public int Culled { get; private set; }
+    private int poseFrame;
 
-    /// <summary>The pose to draw a renderer at: on a rigid body, the body's pose interpolated between physics steps.</summary>
-    public Func<MeshRenderer, Matrix4x4> PoseOf { get; set; } = r => RenderPose.Of(r.transform);
+    /// <summary>The pose to draw a renderer at this frame (on a rigid body, the body's pose interpolated between physics
+    /// steps), worked out once a frame however many cameras draw it.</summary>
+    internal Matrix4x4 PoseOf(MeshRenderer r)
+    {
+        if (r.drawnFrame != poseFrame) { r.drawnPose = RenderPose.Of(r); r.drawnFrame = poseFrame; }
+        return r.drawnPose;
+    }
 
     private static readonly SkyMaterial DefaultSky = new("Default sky");
 
@@ -57,6 +76,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.rt = rt;
         textures = new ProceduralTextures(log);
+    }
+
+    private bool gpuReady;
+
+    /// <summary>Shaders, sky and shadow texture, made when a camera first draws: a screen without a 3D view (the first
+    /// frame of the game) does not wait for them.</summary>
+    private void EnsureGpu()
+    {
+        if (gpuReady) return;
+        gpuReady = true;
         lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         instanced = LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
         sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -91,8 +120,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // When the scene last changed (frame counts), so the old scene's meshes go once the new one has drawn a few frames.
     private int sceneChangedAt = -1, meshesAtChange;
 
-    /// <summary>Draws every camera with a target texture into it, every other frame (a minimap at 30 pictures a
-    /// second reads the same and costs half). Call before BeginDrawing.</summary>
+    /// <summary>Draws every camera with a target texture into it, every frame or every few as the quality says (a
+    /// minimap at 30 pictures a second reads the same and costs half). Call before BeginDrawing.</summary>
     public void RenderTargetsPass(RenderRegistry registry)
     {
         targetFrame++;
@@ -110,7 +139,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var c = cams[i];
             if (c.targetTexture == null) continue;
-            if ((targetFrame & 1) == 0 && targets.TryGet(c.targetTexture, out var drawn) && drawn.Width == c.targetTexture.width && drawn.Height == c.targetTexture.height) continue;
+            if (targetFrame % Math.Max(1, Quality.minimapEvery) != 0 && targets.TryGet(c.targetTexture, out var drawn) && drawn.Width == c.targetTexture.width && drawn.Height == c.targetTexture.height) continue;
             var tex = targets.Get(c.targetTexture);
             BeginTextureMode(tex);
             DrawCamera(registry, c, c.targetTexture.width, c.targetTexture.height);
@@ -128,6 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawCamera(RenderRegistry registry, Engine.Camera cam, int width, int height)
     {
+        EnsureGpu();
         var skyMatE = RenderSettings.skybox ?? DefaultSky;
         EnsureStatic(registry);
         ClearBackground(ToRay(cam.drawSky ? skyMatE.horizon : cam.backgroundColor));
@@ -146,27 +176,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
         float near = Math.Max(0.01f, cam.nearClipPlane), far = Math.Max(near + 0.1f, cam.farClipPlane);
+        // Scenery stops at the quality's draw distance; the fog thickens to close over it there, so nothing pops.
+        float fog = cam.drawSky ? skyMatE.fogDensity : 0f;
+        float reach = Math.Min(far, Quality.drawDistance);
+        if (cam.drawSky && reach < far) fog = Math.Max(fog, FogClosed / reach);
+        if (fog > 0) reach = Math.Min(reach, FogClosed / fog);
+        var volume = ViewVolume.Of(cam, view, cam.Aspect(width, height), reach);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(c3);
 
-        litU.SetFrame(lit, skyMatE, pos, cam.drawSky ? skyMatE.fogDensity : 0f);
-        instU.SetFrame(instanced, skyMatE, pos, cam.drawSky ? skyMatE.fogDensity : 0f);
+        litU.SetFrame(lit, skyMatE, pos, fog);
+        instU.SetFrame(instanced, skyMatE, pos, fog);
 
-        // Static geometry, already in world space.
-        for (int i = 0; i < staticBatches.Count; i++)
+        // Static geometry, already in world space, cell by cell.
+        Culled = 0;
+        visibleChunks.Clear();
+        var chunks = registry.Statics.All;
+        for (int i = 0; i < chunks.Count; i++)
         {
-            var (m, mesh) = staticBatches[i];
-            if (m.color.a < 0.999f) continue;
-            Prepare(ref litMat, litU, lit, m);
-            DrawMesh(mesh, litMat, Matrix4x4.Identity);
-            DrawCalls++;
+            var ch = chunks[i];
+            if (ch.Members.Count == 0 || !chunkMeshes.TryGetValue(ch, out var cm) || cm.Batches.Count == 0) continue;
+            if (!volume.Sees(ch.Min, ch.Max)) { Culled++; continue; }
+            visibleChunks.Add(ch);
+            DrawChunk(cm, transparent: false);
         }
 
-        CollectMoving(registry);
+        CollectMoving(registry, volume);
         for (int i = 0; i < active.Count; i++) DrawGroup(active[i]);
 
-        if (cam.targetTexture == null) shadows.Draw(registry, Ground, PoseOf, skyMatE); // not worth it on a minimap
+        if (cam.targetTexture == null && Quality.shadows) shadows.Draw(registry, this, skyMatE); // not worth it on a minimap
         // The sky after the solid geometry: the depth test then skips every pixel already covered, which under a
         // software renderer saves shading the whole screen twice.
         if (cam.drawSky) DrawSky(skyMatE, pos, far);
@@ -174,19 +213,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // See-through surfaces last, without writing depth, so what is behind them still shows.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < staticBatches.Count; i++)
-        {
-            var (m, mesh) = staticBatches[i];
-            if (m.color.a >= 0.999f) continue;
-            Prepare(ref litMat, litU, lit, m);
-            DrawMesh(mesh, litMat, Matrix4x4.Identity);
-            DrawCalls++;
-        }
+        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], transparent: true);
         for (int i = 0; i < transparent.Count; i++) DrawGroup(transparent[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
 
         EndMode3D();
+    }
+
+    /// <summary>What the last camera drew, for a benchmark's bare loop to draw the same: the merged static meshes of the
+    /// cells it saw, and the moving meshes with the matrices (transposed, as raylib takes them) they were drawn at.</summary>
+    internal void Snapshot(List<(EMaterial Material, RMesh Mesh)> statics, List<(EMaterial Material, RMesh Mesh, Matrix4x4[] Matrices)> moving)
+    {
+        foreach (var ch in visibleChunks) statics.AddRange(chunkMeshes[ch].Batches);
+        foreach (var g in active.Concat(transparent)) moving.Add((g.Material, meshes.Get(g.Mesh), g.Matrices[..g.Count]));
+    }
+
+    /// <summary>Fog depth (density × distance) at which exponential-squared fog hides more than 99 % of a surface.</summary>
+    private const float FogClosed = 2.2f;
+
+    private void DrawChunk(ChunkMeshes cm, bool transparent)
+    {
+        for (int b = 0; b < cm.Batches.Count; b++)
+        {
+            var (m, mesh) = cm.Batches[b];
+            if ((m.color.a < 0.999f) != transparent) continue;
+            Prepare(ref litMat, litU, lit, m);
+            DrawMesh(mesh, litMat, Matrix4x4.Identity);
+            DrawCalls++;
+        }
     }
 
     private void DrawSky(SkyMaterial s, Vector3 pos, float far)
@@ -210,7 +265,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void CollectMoving(RenderRegistry registry)
+    private void CollectMoving(RenderRegistry registry, in ViewVolume volume)
     {
         frame++;
         for (int i = 0; i < active.Count; i++) active[i].Count = 0;
@@ -220,9 +275,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.isStatic && !StaticBatch.TooBigToMerge(r)) continue;
             var mesh = r.mesh; var mat = r.sharedMaterial;
-            if (mesh == null || mat == null || mesh.vertices.Length > StaticBatch.MaxVertices) continue;
+            if (mesh == null || mat == null) continue;
+            if (r.isStatic && !StaticBatch.TooBigToMerge(r)) continue;
+            if (mesh.vertices.Length > StaticBatch.MaxVertices) continue;
+            var pose = PoseOf(r);
+            if (!volume.Sees(BoundingBall(mesh, pose, out float radius), radius)) { Culled++; continue; }
             if (!groups.TryGetValue((mesh, mat), out var g))
             {
                 g = new Group { Mesh = mesh, Material = mat };
@@ -235,8 +293,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 (mat.color.a < 0.999f ? transparent : active).Add(g);
             }
             if (g.Count == g.Matrices.Length) Array.Resize(ref g.Matrices, g.Count * 2);
-            g.Matrices[g.Count++] = Matrix4x4.Transpose(PoseOf(r));
+            g.Matrices[g.Count++] = Matrix4x4.Transpose(pose);
         }
+    }
+
+    /// <summary>A ball round a mesh drawn with a pose: its bounds' centre, and their half diagonal times the largest scale.</summary>
+    internal static Vector3 BoundingBall(EMesh mesh, in Matrix4x4 pose, out float radius)
+    {
+        var (lo, hi) = mesh.Bounds();
+        float sx = new Vector3(pose.M11, pose.M12, pose.M13).LengthSquared();
+        float sy = new Vector3(pose.M21, pose.M22, pose.M23).LengthSquared();
+        float sz = new Vector3(pose.M31, pose.M32, pose.M33).LengthSquared();
+        radius = (hi - lo).Length() * 0.5f * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        return Vector3.Transform((lo + hi) * 0.5f, pose);
     }
 
     private void DrawGroup(Group g)
@@ -262,20 +331,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         u.SetMaterial(s, m);
     }
 
+    /// <summary>Merges and uploads the cells that changed. After a scene load every cell is merged at once; later
+    /// changes (a hurdle shown or hidden) are merged within the frame's budget, the rest on the next frames.</summary>
     private void EnsureStatic(RenderRegistry registry)
     {
-        if (builtStaticVersion == registry.StaticVersion) return;
-        builtStaticVersion = registry.StaticVersion;
-        foreach (var (_, mesh) in staticBatches) UnloadMesh(mesh);
-        staticBatches.Clear();
-        Ground.Clear();
-        foreach (var b in StaticBatch.Build(registry.Renderers))
+        var statics = registry.Statics;
+        statics.Assign();
+        var all = statics.All;
+        bool first = true;
+        mergeClock.Restart();
+        for (int i = 0; i < all.Count; i++)
         {
-            staticBatches.Add((b.Material, GpuMeshes.Upload(b.Mesh)));
+            var ch = all[i];
+            if (!chunkMeshes.TryGetValue(ch, out var cm)) chunkMeshes[ch] = cm = new ChunkMeshes();
+            bool stale = ch.Dirty || cm.Version != ch.BuiltVersion;
+            if (!stale) continue;
+            // A cell that was never drawn has nothing on screen to keep: merge it now whatever the budget.
+            bool fresh = cm.Version < 0;
+            if (!fresh && !first && mergeClock.Elapsed.TotalMilliseconds > MergeBudgetMs) continue;
+            first = false;
+            if (ch.Dirty) ch.Rebuild();
+            foreach (var (_, mesh) in cm.Batches) UnloadMesh(mesh);
+            cm.Batches.Clear();
+            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, GpuMeshes.Upload(b.Mesh)));
+            cm.Version = ch.BuiltVersion;
+            ChunksMerged++;
         }
-        var list = registry.Renderers;
-        for (int i = 0; i < list.Count; i++) if (list[i].isStatic) Ground.Add(list[i]);
     }
+
+    /// <summary>The highest static top under a point, or null (where a shadow is laid).</summary>
+    internal float? GroundBelow(RenderRegistry registry, Vector3 p, float step) => registry.Statics.GroundBelow(p, step);
 
     public void EndFrame()
     {
@@ -287,6 +372,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (old != null) foreach (var k in old) groups.Remove(k);
             sceneChangedAt = -1;
         }
+        poseFrame++;
         meshes.EndFrame();
         DrawCalls = 0;
         // Let go of groups whose mesh or material has not been drawn for a while (old scenes).
@@ -343,11 +429,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, mesh) in staticBatches) UnloadMesh(mesh);
-        staticBatches.Clear();
+        foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh) in cm.Batches) UnloadMesh(mesh);
+        chunkMeshes.Clear();
         meshes.Dispose();
         textures.Dispose();
         targets.Dispose();
+        if (!gpuReady) return;
         shadows.Dispose();
         UnloadMesh(skyMesh);
         UnloadShader(lit); UnloadShader(instanced); UnloadShader(sky);

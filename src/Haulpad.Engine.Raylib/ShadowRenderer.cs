@@ -8,7 +8,7 @@ namespace Haulpad.Engine.Raylib;
 /// their footprint in the body's frame, laid on the static scenery below and fading with height.</summary>
 internal sealed unsafe class ShadowRenderer : IDisposable
 {
-    private struct Footprint { public Vector2 Min, Max; public float Bottom; public Matrix4x4 Pose; }
+    private struct Footprint { public Vector2 Min, Max; public float Bottom; public Matrix4x4 Pose, ToBody; }
     private readonly Dictionary<Rigidbody, Footprint> prints = new(32);
     private readonly Texture2D blob;
 
@@ -32,7 +32,7 @@ internal sealed unsafe class ShadowRenderer : IDisposable
         SetTextureFilter(blob, TextureFilter.Bilinear);
     }
 
-    public void Draw(RenderRegistry registry, GroundIndex ground, Func<MeshRenderer, Matrix4x4> poseOf, SkyMaterial sky)
+    public void Draw(RenderRegistry registry, SceneRenderer scene, SkyMaterial sky)
     {
         prints.Clear();
         var list = registry.Renderers;
@@ -40,22 +40,28 @@ internal sealed unsafe class ShadowRenderer : IDisposable
         {
             var r = list[i];
             if (!r.castShadows || r.isStatic || r.mesh == null) continue;
-            var body = r.GetComponentInParent<Rigidbody>();
+            var body = r.attachedRigidbody;
             if (body == null || !body.isActiveAndEnabled) continue;
             if (!prints.TryGetValue(body, out var f))
             {
-                f = new Footprint { Min = new(float.MaxValue), Max = new(float.MinValue), Bottom = float.MaxValue, Pose = RenderPose.Of(body.transform) };
+                // The body's frame as it stands now, inverted once per body: a part's place in it is what the
+                // footprint is made of, and it is the same drawn or not.
+                var pose = body.transform == r.transform ? scene.PoseOf(r) : RenderPose.Of(body.transform, body);
+                Matrix4x4.Invert(body.transform.localToWorldMatrix, out var inv);
+                f = new Footprint { Min = new(float.MaxValue), Max = new(float.MinValue), Bottom = float.MaxValue, Pose = pose, ToBody = inv };
             }
-            Matrix4x4.Invert(f.Pose, out var inv);
-            var rel = poseOf(r) * inv;
+            var rel = r.transform.localToWorldMatrix * f.ToBody;
             var (lo, hi) = r.mesh.Bounds();
-            for (int k = 0; k < 8; k++)
-            {
-                var c = Vector3.Transform(new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z), rel);
-                f.Min = Vector2.Min(f.Min, new Vector2(c.X, c.Z));
-                f.Max = Vector2.Max(f.Max, new Vector2(c.X, c.Z));
-                f.Bottom = MathF.Min(f.Bottom, c.Y);
-            }
+            // The box's bounds in the body's frame from its centre and the absolute matrix, not eight corners.
+            var c = Vector3.Transform((lo + hi) * 0.5f, rel);
+            var e = (hi - lo) * 0.5f;
+            var ext = new Vector3(
+                MathF.Abs(rel.M11) * e.X + MathF.Abs(rel.M21) * e.Y + MathF.Abs(rel.M31) * e.Z,
+                MathF.Abs(rel.M12) * e.X + MathF.Abs(rel.M22) * e.Y + MathF.Abs(rel.M32) * e.Z,
+                MathF.Abs(rel.M13) * e.X + MathF.Abs(rel.M23) * e.Y + MathF.Abs(rel.M33) * e.Z);
+            f.Min = Vector2.Min(f.Min, new Vector2(c.X - ext.X, c.Z - ext.Z));
+            f.Max = Vector2.Max(f.Max, new Vector2(c.X + ext.X, c.Z + ext.Z));
+            f.Bottom = MathF.Min(f.Bottom, c.Y - ext.Y);
             prints[body] = f;
         }
         if (prints.Count == 0) return;
@@ -75,7 +81,7 @@ internal sealed unsafe class ShadowRenderer : IDisposable
             float sx = new Vector3(pose.M11, pose.M12, pose.M13).Length(), sz = new Vector3(pose.M31, pose.M32, pose.M33).Length();
             right = Vector3.Normalize(right) * sx; back = Vector3.Normalize(back) * sz;
             var bottomWorld = origin + new Vector3(0, f.Bottom * new Vector3(pose.M21, pose.M22, pose.M23).Length(), 0);
-            float? g = ground.GroundBelow(bottomWorld + new Vector3(0, 0.25f, 0), 0.25f);
+            float? g = scene.GroundBelow(registry, bottomWorld + new Vector3(0, 0.25f, 0), 0.25f);
             if (g == null) continue;
             float height = bottomWorld.Y - g.Value;
             float a = strength * Math.Clamp(1f - height / 25f, 0f, 1f);

@@ -210,7 +210,7 @@ internal sealed unsafe class SpritePictures : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in cache.Values) if (t is { } tex) RL.UnloadTexture(tex);
+        foreach (var t in cache.Values) if (t is { } tex) { TextureUpload.Released(tex); RL.UnloadTexture(tex); }
         cache.Clear();
     }
 }

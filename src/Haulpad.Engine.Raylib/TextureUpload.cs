@@ -14,8 +14,36 @@ internal static unsafe class TextureUpload
             t = RL.LoadTextureFromImage(new RImage { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
         RL.SetTextureFilter(t, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RL.SetTextureWrap(t, wrap);
+        if (levels > 1)
+        {
+            mipmapped.Add(t.Id);
+            if (!smooth) Sample(t.Id, false);
+        }
         return t;
     }
+
+    private static readonly HashSet<uint> mipmapped = new();
+    private static bool smooth = true;
+    private const int MinFilter = 0x2801, LinearMipNearest = 0x2701, LinearMipLinear = 0x2703;
+
+    /// <summary>Blend between the two nearest mipmap levels (trilinear) or take the nearer one. Under a software
+    /// renderer the blend is a good part of the cost of every textured pixel; the difference is hard to see.
+    /// Main thread only.</summary>
+    public static bool Smooth
+    {
+        get => smooth;
+        set
+        {
+            if (smooth == value) return;
+            smooth = value;
+            foreach (var id in mipmapped) Sample(id, value);
+        }
+    }
+
+    private static void Sample(uint id, bool blend) => Rlgl.TextureParameters(id, MinFilter, blend ? LinearMipLinear : LinearMipNearest);
+
+    /// <summary>A texture made here is being unloaded.</summary>
+    public static void Released(Texture2D t) => mipmapped.Remove(t.Id);
 
     /// <summary>Level 0 followed by each half-size level down to 1×1, each a 2×2 box average of the one above.</summary>
     internal static byte[] MipChain(byte[] level0, int size, out int levels)

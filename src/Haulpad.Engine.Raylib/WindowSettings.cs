@@ -10,6 +10,9 @@ public sealed class WindowSettings
     public int Width = 1280;
     public int Height = 720;
     public bool Fullscreen;
+    /// <summary>The OpenGL renderer the last run drew with, and the quality step automatic quality settled at there.</summary>
+    public string? Renderer;
+    public QualityChoice? AutoQuality;
 
     public static WindowSettings Load(string? folder)
     {
@@ -29,6 +32,8 @@ public sealed class WindowSettings
                     case "width" when int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) && w is >= 320 and <= 16384: s.Width = w; break;
                     case "height" when int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && h is >= 200 and <= 16384: s.Height = h; break;
                     case "fullscreen": s.Fullscreen = parts[1] == "1" || parts[1].Equals("true", StringComparison.OrdinalIgnoreCase); break;
+                    case "renderer" when parts[1].Length is > 0 and <= 200: s.Renderer = parts[1]; break;
+                    case "auto-quality": s.AutoQuality = parts[1] switch { "low" => QualityChoice.Low, "medium" => QualityChoice.Medium, "high" => QualityChoice.High, _ => null }; break;
                 }
             }
         }
@@ -52,8 +57,10 @@ public sealed class WindowSettings
         var path = Path.Combine(folder, FileName);
         try
         {
-            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(
-                string.Create(CultureInfo.InvariantCulture, $"width={Width}\nheight={Height}\nfullscreen={(Fullscreen ? 1 : 0)}\n")));
+            var text = string.Create(CultureInfo.InvariantCulture, $"width={Width}\nheight={Height}\nfullscreen={(Fullscreen ? 1 : 0)}\n");
+            if (Renderer != null) text += $"renderer={Renderer.ReplaceLineEndings(" ")}\n";
+            if (AutoQuality != null) text += $"auto-quality={AutoQuality.Value.ToString().ToLowerInvariant()}\n";
+            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -13,6 +13,8 @@ public sealed class CommandLine
     public bool Windowed, Fullscreen;
     public int? Mode, Level;
     public bool Help;
+    /// <summary>--quality: the drawing quality for this run, over the stored setting.</summary>
+    public Haulpad.Engine.QualityChoice? Quality;
     public bool Version;
     public string? WriteIcon;
 
@@ -25,6 +27,7 @@ public sealed class CommandLine
           --mode M --level L    store mode M (1-5) and level L (1-10) as chosen before the first scene loads
           --screenshot PATH     with a window: save a picture after --frames frames (default 10), then exit
           --windowed | --fullscreen
+          --quality Q           drawing quality: low, medium, high or auto (default: auto, which adapts to the machine)
           --version             print the game's version
           --write-icon PATH     write the game's icon as a 256 x 256 PNG file, then exit
           --help                show this text
@@ -60,6 +63,17 @@ public sealed class CommandLine
                 case "--mode":
                     if (!TryInt(Next(), 1, 5, out var m)) { error = "--mode needs a mode number from 1 to 5."; return null; }
                     o.Mode = m; break;
+                case "--quality":
+                    o.Quality = Next()?.ToLowerInvariant() switch
+                    {
+                        "low" => Haulpad.Engine.QualityChoice.Low,
+                        "medium" => Haulpad.Engine.QualityChoice.Medium,
+                        "high" => Haulpad.Engine.QualityChoice.High,
+                        "auto" => Haulpad.Engine.QualityChoice.Auto,
+                        _ => null,
+                    };
+                    if (o.Quality == null) { error = "--quality needs one of low, medium, high, auto."; return null; }
+                    break;
                 case "--level":
                     if (!TryInt(Next(), 1, 10, out var l)) { error = "--level needs a level number from 1 to 10."; return null; }
                     o.Level = l; break;

@@ -1,5 +1,6 @@
 using Haulpad.Engine;
 using Haulpad.Engine.Raylib;
+using RL = Raylib_cs.Raylib;
 using Haulpad.Level;
 using Haulpad.Progress;
 using Haulpad.Services;
@@ -35,24 +36,30 @@ public static class GameProgram
             return 2;
         }
 
-        var log = new Logger(echoToConsole: true, filePath: Path.Combine(dataDir, "player.log"), capture: false);
-        var prefs = new FilePrefsStore(dataDir, log);
         var catalog = GameScenes.CreateCatalog(development: o.Scene != null && GameScenes.DevelopmentScenes.Contains(o.Scene));
         string first = o.Scene ?? catalog.NameAt(0);
         if (catalog.IndexOf(first) < 0)
         {
             Console.Error.WriteLine($"Unknown scene '{first}'. Scenes: {string.Join(", ", catalog.Names)}.");
-            log.Dispose();
             return 2;
         }
 
-        // The music takes a moment to synthesise: start on it now, so the first scene that plays it finds it ready.
-        _ = Task.Run(GameSounds.Preload);
-        if (o.Headless) return RunHeadless(o, catalog, prefs, log, dataDir, first);
-        return RunDesktop(o, catalog, prefs, log, dataDir, first);
+        if (o.Quality is { } quality) QualityOptions.Choice = quality;
+        // The log and the store are made where they are needed: on the desktop, on the worker that builds the first
+        // scene while this thread opens the window. The music takes a moment to synthesise: it is started first, so
+        // the first scene that plays it finds it ready.
+        if (o.Headless)
+        {
+            _ = Task.Run(GameSounds.Preload);
+            var log = MakeLog(dataDir);
+            return RunHeadless(o, catalog, new FilePrefsStore(dataDir, log), log, dataDir, first);
+        }
+        return RunDesktop(o, catalog, dataDir, first);
     }
 
-    private static int RunDesktop(CommandLine o, SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataDir, string first)
+    private static Logger MakeLog(string dataDir) => new(echoToConsole: true, filePath: Path.Combine(dataDir, "player.log"), capture: false);
+
+    private static int RunDesktop(CommandLine o, SceneCatalog catalog, string dataDir, string first)
     {
         var options = new DesktopOptions
         {
@@ -62,15 +69,28 @@ public static class GameProgram
             ForceFullscreen = o.Fullscreen,
             Icon = new WindowIcon(64, GameIcon.Paint(64)),
         };
-        using var host = new DesktopHost(catalog, prefs, log, dataDir, options);
-        GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
-        // The first scene is built while the window opens.
-        try { host.OpenWindow(() => { Prepare(o, prefs); host.Runtime.Scenes.LoadNow(first); }); }
-        catch (InvalidOperationException e) when (!host.WindowOpen)
+        // The host and the first scene are made on a worker while this thread opens the window.
+        DesktopHost opened;
+        try
+        {
+            opened = DesktopHost.Open(dataDir, options, () =>
+            {
+                _ = Task.Run(GameSounds.Preload);
+                var log = MakeLog(dataDir);
+                var store = new FilePrefsStore(dataDir, log);
+                var made = new DesktopHost(catalog, store, log, dataDir, options);
+                GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
+                Prepare(o, store);
+                made.Runtime.Scenes.LoadNow(first);
+                return made;
+            });
+        }
+        catch (InvalidOperationException e) when (!RL.IsWindowReady())
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        using var host = opened;
         return host.Run();
     }
 

@@ -4,7 +4,13 @@ namespace Haulpad.Engine;
 public sealed class AudioClip
 {
     public string name { get; }
-    public float[] samples { get; }
+    private float[]? data;
+    private readonly Task<float[]>? coming;
+
+    /// <summary>The samples; for a clip still being made, waits for them (<see cref="isReady"/> says whether it would).</summary>
+    public float[] samples => data ??= coming!.GetAwaiter().GetResult();
+    /// <summary>False while the samples of a clip made in the background are not there yet: it is not played until they are.</summary>
+    public bool isReady => data != null || coming!.IsCompletedSuccessfully;
     public int frequency { get; }
     public int channels => 1;
     /// <summary>Length in seconds at pitch 1.</summary>
@@ -14,7 +20,16 @@ public sealed class AudioClip
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "The sample rate must be positive.");
-        this.name = name; this.samples = samples; this.frequency = frequency;
+        this.name = name; data = samples; this.frequency = frequency;
+    }
+
+    /// <summary>A clip whose samples are still being made (a long tune): a scene can hold it at once and it plays as
+    /// soon as they are ready.</summary>
+    public AudioClip(string name, Task<float[]> coming, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(coming);
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "The sample rate must be positive.");
+        this.name = name; this.coming = coming; this.frequency = frequency;
     }
 
     /// <summary>The samples as signed 16-bit integers, clipped to range.</summary>

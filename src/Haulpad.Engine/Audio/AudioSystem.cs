@@ -77,7 +77,8 @@ public sealed class AudioSystem : IEngineSystem
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            if (!s.playing || s.sourcePaused || s.HeldByListener || s.clip == null) continue;
+            // A clip still being made has not started to sound: its playback waits for it.
+            if (!s.playing || s.sourcePaused || s.HeldByListener || s.clip == null || !s.clip.isReady) continue;
             s.position += seconds * Rate(s.pitch);
             double len = s.clip.length;
             if (s.position < len) continue;

@@ -72,6 +72,14 @@ public sealed class GameObject : EngineObject
         for (int i = 0; i < kids.Count; i++) kids[i].gameObject.RefreshActive();
     }
 
+    private static int structureVersion;
+
+    /// <summary>Grows whenever any object gets or loses a component or a parent, so lookups up the hierarchy can be
+    /// kept until then (the body a renderer rides on). Shared by every runtime; a change elsewhere only costs a lookup.</summary>
+    internal static int StructureVersion => Volatile.Read(ref structureVersion);
+
+    internal static void Restructured() => Interlocked.Increment(ref structureVersion);
+
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     public Component AddComponent(Component c)
@@ -80,12 +88,13 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.Bind(this);
         components.Add(c);
+        Restructured();
         Runtime.Current.NotifyComponentAdded(c);
         if (activeInHierarchyFlag) Runtime.Current.Loop.Activate(c);
         return c;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c) { components.Remove(c); Restructured(); }
 
     public T? GetComponent<T>() where T : class
     {

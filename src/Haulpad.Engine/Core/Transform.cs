@@ -67,6 +67,7 @@ public class Transform : Component
         if (parentTransform != null) parentTransform.children.Remove(this);
         else go.scene.RemoveRoot(go);
         parentTransform = newParent;
+        GameObject.Restructured();
         if (newParent != null)
         {
             newParent.children.Add(this);

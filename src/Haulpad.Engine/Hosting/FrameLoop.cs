@@ -250,6 +250,7 @@ public sealed class FrameLoop
         if (c.isDestroyed) return;
         if (c.awoken && c is not Transform) Invoke(c.OnDestroy);
         c.isDestroyed = true;
+        GameObject.Restructured();
         rt.Scheduler.CancelInvokes(c, null);
         rt.Scheduler.StopCoroutines(c);
         rt.NotifyComponentDestroyed(c);

@@ -23,13 +23,23 @@ public sealed partial class Mesh
 
     public void MarkChanged() => version++;
 
-    /// <summary>Axis-aligned bounds in the mesh's own space.</summary>
+    private (Vector3 Min, Vector3 Max) bounds;
+    private int boundsVersion = -1;
+    private Vector3[]? boundsOf;
+
+    /// <summary>Axis-aligned bounds in the mesh's own space (kept until the mesh changes: drawing asks every frame).</summary>
     public (Vector3 Min, Vector3 Max) Bounds()
     {
-        if (vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-        Vector3 min = vertices[0], max = vertices[0];
-        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        return (min, max);
+        if (boundsVersion == version && ReferenceEquals(boundsOf, vertices)) return bounds;
+        var b = (Vector3.Zero, Vector3.Zero);
+        if (vertices.Length > 0)
+        {
+            Vector3 min = vertices[0], max = vertices[0];
+            foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            b = (min, max);
+        }
+        bounds = b; boundsOf = vertices; boundsVersion = version;
+        return b;
     }
 
     /// <summary>A box of the given full size, centred on the origin, with one UV square per face.</summary>

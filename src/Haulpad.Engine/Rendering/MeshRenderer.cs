@@ -8,6 +8,13 @@ public sealed class MeshRenderer : Component
     private bool ownsInstance;
     private bool staticFlag;
     internal int registrySlot = -1;
+    internal StaticChunk? chunk;
+    internal int chunkSlot = -1, pendingSlot = -1;
+    private Rigidbody? body;
+    private int bodyLookedUp = -1;
+    // The front end's pose for this frame, kept so every camera and the shadows share one computation.
+    internal System.Numerics.Matrix4x4 drawnPose;
+    internal int drawnFrame = -1;
 
     public Mesh? mesh { get => meshRef; set { if (meshRef == value) return; meshRef = value; Changed(); } }
 
@@ -38,7 +45,21 @@ public sealed class MeshRenderer : Component
 
     private void Changed(bool staticChanged = false)
     {
-        if (registrySlot >= 0 && (staticFlag || staticChanged)) Registry?.MarkStaticDirty();
+        if (registrySlot < 0) return;
+        if (staticChanged) Registry?.StaticFlagChanged(this);
+        else if (staticFlag) Registry?.MarkStaticDirty(this);
+    }
+
+    /// <summary>The rigid body this renderer rides on (its own object's or an ancestor's), or null. Looked up again
+    /// only when some object's parent or components change, not every frame.</summary>
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            int v = GameObject.StructureVersion;
+            if (bodyLookedUp != v) { body = GetComponentInParent<Rigidbody>(); bodyLookedUp = v; }
+            return body;
+        }
     }
 
     private RenderRegistry? Registry => Runtime.CurrentOrNull?.FindSystem<RenderRegistry>();

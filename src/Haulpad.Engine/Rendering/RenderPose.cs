@@ -11,21 +11,31 @@ namespace Haulpad.Engine;
 public static class RenderPose
 {
     /// <summary>The world matrix to draw <paramref name="t"/> with this frame.</summary>
-    public static Matrix4x4 Of(Transform t)
+    public static Matrix4x4 Of(Transform t) => Of(t, t.gameObject.GetComponentInParent<Rigidbody>());
+
+    /// <summary>The world matrix to draw a renderer with this frame (its body is remembered, not looked up).</summary>
+    public static Matrix4x4 Of(MeshRenderer r) => Of(r.transform, r.attachedRigidbody);
+
+    /// <summary>The world matrix to draw <paramref name="t"/> with, riding on <paramref name="body"/> (its own or an
+    /// ancestor's body, or null).</summary>
+    public static Matrix4x4 Of(Transform t, Rigidbody? body)
     {
-        var body = t.gameObject.GetComponentInParent<Rigidbody>();
         var world = t.localToWorldMatrix;
         if (body == null || !body.isActiveAndEnabled) return world;
         var rt = Runtime.CurrentOrNull;
         if (rt == null) return world;
-        body.GetInterpolatedPose(rt.Clock.FixedStepAlpha, out var pos, out var rot);
+        var bodyDrawn = BodyDrawn(body, rt.Clock.FixedStepAlpha);
         var bt = body.transform;
-        var bodyNow = bt.localToWorldMatrix;
-        var bodyDrawn = Matrix4x4.CreateScale(bt.lossyScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         if (ReferenceEquals(bt, t)) return bodyDrawn;
         // The part's place on the body stays as it is; only the body's pose is smoothed.
-        if (!Matrix4x4.Invert(bodyNow, out var inv)) return world;
+        if (!Matrix4x4.Invert(bt.localToWorldMatrix, out var inv)) return world;
         return world * inv * bodyDrawn;
+    }
+
+    private static Matrix4x4 BodyDrawn(Rigidbody body, float alpha)
+    {
+        body.GetInterpolatedPose(alpha, out var pos, out var rot);
+        return Matrix4x4.CreateScale(body.transform.lossyScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
     }
 
     /// <summary>The position to draw <paramref name="t"/> at this frame.</summary>

@@ -12,6 +12,9 @@ public sealed class RenderRegistry : IEngineSystem
     /// front end knows when its merged geometry is out of date.</summary>
     public int StaticVersion { get; private set; }
 
+    /// <summary>The static renderers, merged cell by cell.</summary>
+    public StaticChunks Statics { get; } = new();
+
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Camera> Cameras => cameras;
 
@@ -20,7 +23,7 @@ public sealed class RenderRegistry : IEngineSystem
         if (r.registrySlot >= 0) return;
         r.registrySlot = renderers.Count;
         renderers.Add(r);
-        if (r.isStatic) StaticVersion++;
+        if (r.isStatic) { StaticVersion++; Statics.Add(r); }
     }
 
     internal void Remove(MeshRenderer r)
@@ -33,9 +36,16 @@ public sealed class RenderRegistry : IEngineSystem
         renderers.RemoveAt(last);
         r.registrySlot = -1;
         if (r.isStatic) StaticVersion++;
+        Statics.Remove(r);
     }
 
-    internal void MarkStaticDirty() => StaticVersion++;
+    internal void MarkStaticDirty(MeshRenderer r) { StaticVersion++; StaticChunks.Touch(r); }
+
+    internal void StaticFlagChanged(MeshRenderer r)
+    {
+        StaticVersion++;
+        if (r.isStatic) Statics.Add(r); else Statics.Remove(r);
+    }
 
     internal void Add(Camera c)
     {

@@ -26,8 +26,12 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> failure = new(MakeFailure);
     private static readonly Lazy<AudioClip> splash = new(MakeSplash);
     private static readonly Lazy<AudioClip> rain = new(MakeRain);
-    private static readonly Lazy<AudioClip> mode1 = new(MakeMode1Music);
-    private static readonly Lazy<AudioClip> mode2 = new(MakeMode2Music);
+    // The tunes take a few tenths of a second each: made in the background, so a scene that holds one never waits.
+    private static readonly Lazy<AudioClip> mode1 = new(() => InBackground("Mode1Music", MakeMode1Music));
+    private static readonly Lazy<AudioClip> mode2 = new(() => InBackground("Mode2Music", MakeMode2Music));
+
+    private static AudioClip InBackground(string name, Func<AudioClip> make)
+        => new(name, Task.Run(() => make().samples), MusicRate);
 
     /// <summary>Engine loop (1 s) at idle pitch; raise the source's pitch with speed (<see cref="EnginePitch"/>).</summary>
     public static AudioClip EngineHum => engineHum.Value;

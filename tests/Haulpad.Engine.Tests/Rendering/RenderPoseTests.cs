@@ -38,4 +38,27 @@ public class RenderPoseTests
         // Off any body, things are drawn where they are.
         Assert.Equal(post.localToWorldMatrix, RenderPose.Of(post));
     }
+
+    [Fact]
+    public void A_renderer_keeps_the_body_it_rides_on_until_the_hierarchy_changes()
+    {
+        using var host = new HeadlessHost();
+        MeshRenderer part = null!; Rigidbody car = null!;
+        GameObject truck = null!;
+        host.Load(_ =>
+        {
+            car = new GameObject("Car").AddComponent<Rigidbody>();
+            truck = new GameObject("Truck");
+            part = new GameObject("Part").AddComponent<MeshRenderer>();
+            part.transform.SetParent(car.transform, false);
+        });
+        Assert.Same(car, part.attachedRigidbody);
+        part.transform.SetParent(truck.transform, false); // loaded onto a truck without a body yet
+        Assert.Null(part.attachedRigidbody);
+        var truckBody = truck.AddComponent<Rigidbody>();
+        Assert.Same(truckBody, part.attachedRigidbody);
+        EngineObject.Destroy(truckBody);
+        host.Step();
+        Assert.Null(part.attachedRigidbody);
+    }
 }

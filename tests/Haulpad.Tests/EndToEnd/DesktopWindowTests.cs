@@ -63,6 +63,26 @@ public class DesktopWindowTests
         }
     }
 
+    [DisplayFact]
+    public void The_quality_option_holds_and_an_idle_menu_leaves_most_frames_undrawn()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("haulpad-quality-").FullName;
+        try
+        {
+            var r = GameProcess.Run(new[] { "--scene", "MainMenu", "--frames", "150", "--quality", "medium", "--data-dir", dataDir });
+            var (code, output) = (r.ExitCode, r.Output);
+            Assert.True(code == 0, $"exit {code}: {output}");
+            Assert.Contains("quality medium", output);
+            Assert.DoesNotContain("Quality down", output); // a fixed choice does not adapt
+            // The menu's yard drifts slowly and nothing else moves: only a fraction of the frames needs drawing.
+            var m = System.Text.RegularExpressions.Regex.Match(output, @"(\d+) of 150 frames drawn");
+            Assert.True(m.Success, output);
+            Assert.InRange(int.Parse(m.Groups[1].Value), 2, 90);
+            Assert.DoesNotContain("auto-quality", File.ReadAllText(Path.Combine(dataDir, "window.ini")));
+        }
+        finally { Directory.Delete(dataDir, true); }
+    }
+
     [Fact]
     public void An_unreachable_display_ends_the_program_with_a_message_not_a_crash()
     {

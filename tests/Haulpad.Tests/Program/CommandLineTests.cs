@@ -16,6 +16,8 @@ public class CommandLineTests
     [InlineData(new[] { "--windowed", "--fullscreen" }, "Choose one")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--fly" }, "Unknown option '--fly'")]
+    [InlineData(new[] { "--quality" }, "--quality needs one of low, medium, high, auto")]
+    [InlineData(new[] { "--quality", "ultra" }, "--quality needs one of")]
     [InlineData(new[] { "--write-icon" }, "--write-icon needs a file path")]
     public void Bad_arguments_are_refused_with_a_message_that_says_what_is_wrong(string[] args, string message)
     {
@@ -31,6 +33,9 @@ public class CommandLineTests
         Assert.NotNull(o);
         Assert.True(o!.Headless);
         Assert.Equal(("GamePlay", 2, 7, 600, "/tmp/x"), (o.Scene, o.Mode, o.Level, o.Frames, o.DataDir));
+        Assert.Null(o.Quality);
+        Assert.Equal(Haulpad.Engine.QualityChoice.Medium, CommandLine.Parse(new[] { "--quality", "Medium" }, out _)!.Quality);
+        Assert.Equal(Haulpad.Engine.QualityChoice.Auto, CommandLine.Parse(new[] { "--quality", "auto" }, out _)!.Quality);
     }
 
     [Fact]

@@ -1,0 +1,278 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Haulpad.Engine;
+using Haulpad.Engine.Raylib;
+using Haulpad.Level;
+using Haulpad.Progress;
+using Haulpad.World;
+using Raylib_cs;
+using EMaterial = Haulpad.Engine.Material;
+using RL = Raylib_cs.Raylib;
+
+namespace Haulpad.Bench;
+
+/// <summary>
+/// A frame of a level in the real window against a bare raylib loop that draws the same picture: the same merged
+/// meshes of the cells the engine saw, the same moving meshes at the same matrices, the same shaders, textures, sky,
+/// minimap pass and interface shapes and text, with none of the engine's frame (no game step, registry, culling or
+/// layout). Both run in one process and one window, in alternating blocks, so the ratio of each pair of blocks is
+/// measured under the same conditions. Needs a display: run under Xvfb.
+/// <c>dotnet run -c Release --project bench -- frames [GamePlay|City] [--rounds N] [--quality low|medium|high] [--msaa]</c>
+/// </summary>
+public static unsafe class FrameRatioBench
+{
+    private const int Block = 40;
+
+    public static int Run(string[] args)
+    {
+        string scene = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "GamePlay";
+        int rounds = Option(args, "--rounds", 15);
+        var quality = (Value(args, "--quality") ?? "low") switch { "medium" => QualityChoice.Medium, "high" => QualityChoice.High, _ => QualityChoice.Low };
+        bool msaa = args.Contains("--msaa");
+        var dir = Directory.CreateTempSubdirectory("haulpad-frames-").FullName;
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(ProgressKeys.Mode, 1);
+        prefs.SetInt(ProgressKeys.LevelKey(1)!, Option(args, "--level", 1));
+        using var host = new DesktopHost(GameScenes.CreateCatalog(), prefs, new Logger(capture: false), dir,
+            new DesktopOptions { VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = quality, Msaa = msaa });
+        host.SkipStillFrames = false; // both sides draw every frame
+        host.OpenWindow(() =>
+        {
+            if (scene == "City") host.Runtime.Scenes.LoadNow("City", ShowcaseScene.BuildCity);
+            else host.Runtime.Scenes.LoadNow(scene);
+        });
+        for (int i = 0; i < 30; i++) host.Frame();
+        VL17GamePlay.Current?.StartLevel(); // the level running: controls, minimap and timer on screen
+        for (int i = 0; i < 150; i++) host.Frame();
+
+        var bare = new BareLoop(host);
+        for (int i = 0; i < 30; i++) { host.Frame(); bare.Frame(); }
+
+        var engineMs = new List<double>(); var bareMs = new List<double>(); var ratios = new List<double>();
+        long allocated = 0; int measuredFrames = 0;
+        var clock = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
+        {
+            // Which side goes first alternates, so neither always follows the other.
+            for (int side = 0; side < 2; side++)
+            {
+                bool engine = (side == 0) == (r % 2 == 0);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                clock.Restart();
+                for (int i = 0; i < Block; i++) { if (engine) host.Frame(); else bare.Frame(); }
+                double ms = clock.Elapsed.TotalMilliseconds / Block;
+                if (engine) { engineMs.Add(ms); allocated += GC.GetAllocatedBytesForCurrentThread() - before; measuredFrames += Block; }
+                else bareMs.Add(ms);
+            }
+            ratios.Add(engineMs[^1] / bareMs[^1]);
+        }
+        Console.WriteLine($"Frame of '{scene}' at 1280x720, quality {quality.ToString().ToLowerInvariant()}{(msaa ? ", 4x MSAA" : "")}, {rounds} rounds of {Block} frames each side, interleaved (min / median / max):");
+        Console.WriteLine($"  engine frame: {Stats(engineMs)} ms   ({bare.StaticMeshes} static meshes and {bare.MovingDraws} moving draws seen, {host.Scene.Culled} culled)");
+        Console.WriteLine($"  bare raylib loop, same geometry: {Stats(bareMs)} ms");
+        Console.WriteLine($"  ratio engine / bare: {Stats(ratios)}");
+        long stepBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) host.Runtime.Loop.Step(1f / 60f);
+        long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepBefore;
+        Console.WriteLine($"  allocated per engine frame: {allocated / (double)Math.Max(1, measuredFrames):0.0} B, of which the game's own step (no drawing) {stepBytes / 600.0:0.0} B");
+        bare.Dispose();
+        return 0;
+    }
+
+    private static int Option(string[] a, string name, int fallback)
+        => Value(a, name) is { } v && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
+
+    private static string? Value(string[] a, string name) { int i = Array.IndexOf(a, name); return i >= 0 && i + 1 < a.Length ? a[i + 1] : null; }
+
+    private static string Stats(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        string F(double x) => x.ToString("0.00", CultureInfo.InvariantCulture);
+        return $"{F(s[0])} / {F(s[s.Count / 2])} / {F(s[^1])}";
+    }
+
+    /// <summary>The same picture with raylib calls only, from what the engine drew in its last frame.</summary>
+    private sealed class BareLoop : IDisposable
+    {
+        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh)> statics = new();
+        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> moving = new();
+        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh)> mapStatics = new();
+        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mapMoving = new();
+        private readonly Dictionary<string, Texture2D> textures = new();
+        private readonly List<(Rectangle Rect, Raylib_cs.Color Color, string? Text, float Size, bool Picture)> ui = new();
+        private readonly List<Vector3> blobs = new();
+        private readonly Shader lit, instanced, sky;
+        private Raylib_cs.Material litMat, instMat, skyMat;
+        private readonly Raylib_cs.Mesh skyMesh;
+        private readonly Camera3D camera, mapCamera;
+        private readonly bool hasMap, shadows;
+        private readonly int mapEvery;
+        private readonly RenderTexture2D mapTarget;
+        private readonly Font font;
+        private readonly Texture2D white, blob;
+        private readonly SkyMaterial skyLook;
+        private readonly float far, fog;
+        private int frame;
+
+        public int StaticMeshes => statics.Count;
+        public int MovingDraws => moving.Count;
+
+        public BareLoop(DesktopHost host)
+        {
+            var rt = host.Runtime;
+            var registry = rt.GetSystem<RenderRegistry>();
+            var quality = host.Quality;
+            shadows = quality.shadows;
+            mapEvery = Math.Max(1, quality.minimapEvery);
+            skyLook = RenderSettings.skybox ?? new SkyMaterial("Default");
+            var main = registry.MainCamera!;
+            far = main.farClipPlane;
+            fog = Math.Max(skyLook.fogDensity, 2.2f / Math.Min(far, quality.drawDistance));
+            camera = Camera(main);
+            // The minimap as the engine drew it last: draw its camera once more and take what it saw.
+            var mapCam = registry.Cameras.FirstOrDefault(c => c.targetTexture != null);
+            hasMap = mapCam != null;
+            if (mapCam != null)
+            {
+                host.Scene.RenderTargetsPass(registry);
+                host.Scene.Snapshot(mapStatics, mapMoving);
+                mapCamera = Camera(mapCam);
+                mapTarget = RL.LoadRenderTexture(mapCam.targetTexture!.width, mapCam.targetTexture.height);
+            }
+            RL.BeginDrawing();
+            host.Scene.RenderMain(registry, RL.GetScreenWidth(), RL.GetScreenHeight());
+            RL.EndDrawing();
+            host.Scene.Snapshot(statics, moving);
+            foreach (var body in rt.Scenes.ActiveScene.AllObjects())
+                if (body.GetComponent<Rigidbody>() is { isActiveAndEnabled: true }) blobs.Add(body.transform.position);
+            if (rt.FindSystem<UISystem>() is { } uis)
+                foreach (var it in uis.BuildDrawList(RL.GetScreenWidth(), RL.GetScreenHeight()))
+                    ui.Add((new Rectangle(it.rect.x, it.rect.y, it.rect.width, it.rect.height), SceneRenderer.ToRay(it.color),
+                        (it.graphic as Text)?.text, ((it.graphic as Text)?.fontSize ?? 0) * it.pixelsPerUnit, it.graphic is Haulpad.Engine.Image { sprite: not null }));
+
+            lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            lit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(lit, "matModel");
+            lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(lit, "matNormal");
+            instanced = RL.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+            instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(instanced, "instanceTransform");
+            sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+            sky.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(sky, "matModel");
+            litMat = RL.LoadMaterialDefault(); litMat.Shader = lit;
+            instMat = RL.LoadMaterialDefault(); instMat.Shader = instanced;
+            skyMat = RL.LoadMaterialDefault(); skyMat.Shader = sky;
+            skyMesh = RL.GenMeshSphere(1, 16, 24);
+            white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            blob = TextureUpload.FromRgba(Enumerable.Repeat((byte)128, 64 * 64 * 4).ToArray(), 64, TextureWrap.Clamp);
+            font = RL.LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 28, null, 0);
+            foreach (var m in statics.Select(s => s.Material).Concat(moving.Select(m => m.Material)))
+                if (m.mainTexture is { } name && !textures.ContainsKey(name) && ProceduralTextures.Paint(name, out int size) is { } px)
+                    textures[name] = TextureUpload.FromRgba(px, size, TextureWrap.Repeat);
+        }
+
+        private static Camera3D Camera(Haulpad.Engine.Camera c)
+        {
+            var pose = RenderPose.Of(c.transform);
+            var pos = new Vector3(pose.M41, pose.M42, pose.M43);
+            var fwd = Vector3.Normalize(-new Vector3(pose.M31, pose.M32, pose.M33));
+            var up = Vector3.Normalize(new Vector3(pose.M21, pose.M22, pose.M23));
+            return new Camera3D(pos, pos + fwd, up, c.orthographic ? c.orthographicSize * 2 : c.fieldOfView,
+                c.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        }
+
+        private static void Set(Shader s, string name, Vector3 v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), &v, ShaderUniformDataType.Vec3);
+        private static void Set(Shader s, string name, Vector2 v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), &v, ShaderUniformDataType.Vec2);
+        private static void Set(Shader s, string name, float v) => RL.SetShaderValue(s, RL.GetShaderLocation(s, name), &v, ShaderUniformDataType.Float);
+        private static Vector3 V(Haulpad.Engine.Color c) => new(c.r, c.g, c.b);
+
+        private void Frame(Shader s, Vector3 eye, float fogDensity)
+        {
+            Set(s, "sunDir", Vector3.Normalize(skyLook.sunDirection)); Set(s, "sunColor", V(skyLook.sunColor) * skyLook.sunIntensity);
+            Set(s, "ambient", V(skyLook.ambient)); Set(s, "fogColor", V(skyLook.fogColor)); Set(s, "fogDensity", fogDensity);
+            Set(s, "viewPos", eye);
+        }
+
+        private void Look(ref Raylib_cs.Material rm, Shader s, EMaterial m)
+        {
+            rm.Maps[0].Color = SceneRenderer.ToRay(m.color);
+            rm.Maps[0].Texture = m.mainTexture != null && textures.TryGetValue(m.mainTexture, out var t) ? t : white;
+            Set(s, "unlit", m.unlit ? 1f : 0f); Set(s, "uvOffset", m.mainTextureOffset); Set(s, "uvScale", m.mainTextureScale);
+        }
+
+        private void World(List<(EMaterial Material, Raylib_cs.Mesh Mesh)> st, List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mv, Vector3 eye, float fogDensity)
+        {
+            Frame(lit, eye, fogDensity); Frame(instanced, eye, fogDensity);
+            foreach (var (m, mesh) in st) { Look(ref litMat, lit, m); RL.DrawMesh(mesh, litMat, Matrix4x4.Identity); }
+            foreach (var (m, mesh, mats) in mv)
+            {
+                if (mats.Length == 1) { Look(ref litMat, lit, m); RL.DrawMesh(mesh, litMat, mats[0]); }
+                else { Look(ref instMat, instanced, m); fixed (Matrix4x4* p = mats) RL.DrawMeshInstanced(mesh, instMat, p, mats.Length); }
+            }
+        }
+
+        public void Frame()
+        {
+            if (hasMap && frame++ % mapEvery == 0)
+            {
+                RL.BeginTextureMode(mapTarget);
+                RL.ClearBackground(new Raylib_cs.Color(46, 56, 51, 255));
+                RL.BeginMode3D(mapCamera);
+                World(mapStatics, mapMoving, mapCamera.Position, 0f);
+                RL.EndMode3D();
+                RL.EndTextureMode();
+            }
+            RL.BeginDrawing();
+            RL.ClearBackground(SceneRenderer.ToRay(skyLook.horizon));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetClipPlanes(0.3, far);
+            RL.BeginMode3D(camera);
+            World(statics, moving, camera.Position, fog);
+            if (shadows)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.SetTexture(blob.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                foreach (var c in blobs)
+                {
+                    Rlgl.Color4ub(0, 0, 0, 120);
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - 1.2f, 0.05f, c.Z - 2.4f);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - 1.2f, 0.05f, c.Z + 2.4f);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + 1.2f, 0.05f, c.Z + 2.4f);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + 1.2f, 0.05f, c.Z - 2.4f);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+            }
+            Set(sky, "viewPos", camera.Position); Set(sky, "skyTop", V(skyLook.top)); Set(sky, "skyHorizon", V(skyLook.horizon));
+            Set(sky, "skyGround", V(skyLook.ground)); Set(sky, "sunDir", Vector3.Normalize(skyLook.sunDirection)); Set(sky, "sunColor", V(skyLook.sunColor));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            RL.DrawMesh(skyMesh, skyMat, Matrix4x4.Transpose(Matrix4x4.CreateScale(far * 0.95f) * Matrix4x4.CreateTranslation(camera.Position)));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            RL.EndMode3D();
+            foreach (var (rect, color, text, size, picture) in ui)
+            {
+                if (text != null) RL.DrawTextEx(font, text, new Vector2(rect.X, rect.Y), size, 0, color);
+                else if (picture) RL.DrawTexturePro(blob, new Rectangle(0, 0, 64, 64), rect, Vector2.Zero, 0, color);
+                else RL.DrawRectangleRounded(rect, 0.2f, 8, color);
+            }
+            if (hasMap) RL.DrawTexturePro(mapTarget.Texture, new Rectangle(0, 0, mapTarget.Texture.Width, -mapTarget.Texture.Height), new Rectangle(1056, 24, 200, 200), Vector2.Zero, 0, Raylib_cs.Color.White);
+            RL.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            RL.UnloadShader(lit); RL.UnloadShader(instanced); RL.UnloadShader(sky);
+            RL.UnloadMesh(skyMesh);
+            if (hasMap) RL.UnloadRenderTexture(mapTarget);
+            foreach (var t in textures.Values) RL.UnloadTexture(t);
+            RL.UnloadTexture(blob);
+            RL.UnloadFont(font);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Haulpad.Engine;
+
+/// <summary>One step of drawing quality: what the front end spends on a frame. Steps go from cheap to rich.</summary>
+public sealed class QualityLevel
+{
+    public readonly QualityChoice choice;
+    /// <summary>4× multisampling of the window. Only honoured when the window was opened with it (a restart).</summary>
+    public readonly bool msaa;
+    /// <summary>Soft shadows under vehicles and animals.</summary>
+    public readonly bool shadows;
+    /// <summary>Metres beyond which scenery is not drawn (the fog has covered it by then); the camera's far plane still applies.</summary>
+    public readonly float drawDistance;
+    /// <summary>Frames between two pictures of the minimap (1 = every frame).</summary>
+    public readonly int minimapEvery;
+    /// <summary>Share of the rain drops that are drawn, 0 to 1.</summary>
+    public readonly float rainDensity;
+    /// <summary>Textures blend between mipmap levels (trilinear) rather than take the nearer one.</summary>
+    public readonly bool smoothTextures;
+
+    private QualityLevel(QualityChoice choice, bool msaa, bool shadows, float drawDistance, int minimapEvery, float rainDensity, bool smoothTextures)
+    {
+        this.choice = choice; this.msaa = msaa; this.shadows = shadows; this.drawDistance = drawDistance;
+        this.minimapEvery = minimapEvery; this.rainDensity = rainDensity; this.smoothTextures = smoothTextures;
+    }
+
+    public static readonly QualityLevel Low = new(QualityChoice.Low, msaa: false, shadows: false, drawDistance: 260f, minimapEvery: 3, rainDensity: 0.35f, smoothTextures: false);
+    public static readonly QualityLevel Medium = new(QualityChoice.Medium, msaa: true, shadows: true, drawDistance: 450f, minimapEvery: 2, rainDensity: 0.7f, smoothTextures: true);
+    public static readonly QualityLevel High = new(QualityChoice.High, msaa: true, shadows: true, drawDistance: 1000f, minimapEvery: 1, rainDensity: 1f, smoothTextures: true);
+
+    /// <summary>The steps from cheapest to richest.</summary>
+    public static readonly IReadOnlyList<QualityLevel> Steps = new[] { Low, Medium, High };
+
+    /// <summary>The step of a fixed choice (Auto has none: null).</summary>
+    public static QualityLevel? Of(QualityChoice c) => c switch
+    {
+        QualityChoice.Low => Low,
+        QualityChoice.Medium => Medium,
+        QualityChoice.High => High,
+        _ => null,
+    };
+
+    public int Index => choice switch { QualityChoice.Low => 0, QualityChoice.Medium => 1, _ => 2 };
+
+    public override string ToString() => choice.ToString().ToLowerInvariant();
+}
+
+/// <summary>The quality the front end draws with now, for the game's own effects to follow (how much rain to make).
+/// Set by the front end on the main thread; headless it stays at High.</summary>
+public static class QualitySettings
+{
+    private static QualityLevel current = QualityLevel.High;
+
+    public static QualityLevel Current
+    {
+        get => current;
+        set { if (ReferenceEquals(current, value)) return; current = value; Changed?.Invoke(); }
+    }
+
+    public static event Action? Changed;
+}

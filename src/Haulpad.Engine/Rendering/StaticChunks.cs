@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Haulpad.Engine;
+
+/// <summary>
+/// The static renderers sorted into square cells of the ground plane, each cell merged on its own, so showing or
+/// hiding one piece of scenery re-merges only its cell, and the cell is also what the front end culls. A renderer
+/// goes into the cell under the centre of its world bounds; the cell's bounds grow to hold all of it.
+/// Renderers join their cell when <see cref="Assign"/> runs (once a frame, before drawing), so a builder may place
+/// an object after making it static.
+/// </summary>
+public sealed class StaticChunks
+{
+    /// <summary>Metres along a cell's side.</summary>
+    public const float CellSize = 96f;
+
+    private readonly Dictionary<(int X, int Z), StaticChunk> map = new();
+    private readonly List<StaticChunk> chunks = new();
+    private readonly List<MeshRenderer> pending = new();
+
+    public IReadOnlyList<StaticChunk> All => chunks;
+    /// <summary>Static renderers that have not yet been put into a cell.</summary>
+    public int Pending => pending.Count;
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.chunk != null || r.pendingSlot >= 0) return;
+        r.pendingSlot = pending.Count;
+        pending.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (r.pendingSlot >= 0)
+        {
+            int slot = r.pendingSlot, last = pending.Count - 1;
+            if (slot != last) { pending[slot] = pending[last]; pending[slot].pendingSlot = slot; }
+            pending.RemoveAt(last);
+            r.pendingSlot = -1;
+        }
+        r.chunk?.Remove(r);
+    }
+
+    /// <summary>A member's mesh or material changed: its cell merges again.</summary>
+    internal static void Touch(MeshRenderer r) { if (r.chunk != null) r.chunk.Version++; }
+
+    /// <summary>Puts every waiting renderer into its cell.</summary>
+    public void Assign()
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var r = pending[i];
+            r.pendingSlot = -1;
+            var key = CellOf(r);
+            if (!map.TryGetValue(key, out var c))
+            {
+                c = new StaticChunk(key.X, key.Z);
+                map[key] = c;
+                chunks.Add(c);
+            }
+            c.Add(r);
+        }
+        pending.Clear();
+    }
+
+    /// <summary>Merges the cells whose content changed, oldest change first, until <paramref name="maxChunks"/> are
+    /// done; returns how many were merged.</summary>
+    public int RebuildDirty(int maxChunks = int.MaxValue)
+    {
+        Assign();
+        int done = 0;
+        for (int i = 0; i < chunks.Count && done < maxChunks; i++)
+        {
+            if (!chunks[i].Dirty) continue;
+            chunks[i].Rebuild();
+            done++;
+        }
+        return done;
+    }
+
+    /// <summary>How many cells wait to be merged again.</summary>
+    public int DirtyCount
+    {
+        get { int n = 0; for (int i = 0; i < chunks.Count; i++) if (chunks[i].Dirty) n++; return n; }
+    }
+
+    /// <summary>The highest static top under a point (for laying shadows), searching the cells whose bounds hold it.</summary>
+    public float? GroundBelow(Vector3 p, float step = 0.3f)
+    {
+        float? best = null;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (p.X < c.Min.X || p.X > c.Max.X || p.Z < c.Min.Z || p.Z > c.Max.Z) continue;
+            var g = c.Ground.GroundBelow(p, step);
+            if (g != null && (best == null || g.Value > best.Value)) best = g;
+        }
+        return best;
+    }
+
+    private static (int X, int Z) CellOf(MeshRenderer r)
+    {
+        var centre = r.transform.position;
+        if (r.mesh != null)
+        {
+            var (min, max) = GroundIndex.WorldBounds(r.mesh, r.transform.localToWorldMatrix);
+            centre = (min + max) * 0.5f;
+        }
+        return ((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+    }
+}
+
+/// <summary>One cell of merged static geometry: its members, their merged meshes and their world bounds.</summary>
+public sealed class StaticChunk
+{
+    public readonly int X, Z;
+    private readonly List<MeshRenderer> members = new();
+
+    internal StaticChunk(int x, int z) { X = x; Z = z; }
+
+    public IReadOnlyList<MeshRenderer> Members => members;
+    /// <summary>Grows with every change to the members.</summary>
+    public int Version { get; internal set; }
+    /// <summary>The version the merged meshes were made from.</summary>
+    public int BuiltVersion { get; private set; } = -1;
+    public bool Dirty => BuiltVersion != Version;
+    /// <summary>How many times this cell was merged.</summary>
+    public int Builds { get; private set; }
+    public IReadOnlyList<StaticBatch> Batches { get; private set; } = Array.Empty<StaticBatch>();
+    /// <summary>World bounds of everything drawn from this cell, as of the last merge.</summary>
+    public Vector3 Min { get; private set; }
+    public Vector3 Max { get; private set; }
+    internal GroundIndex Ground { get; } = new();
+
+    internal void Add(MeshRenderer r)
+    {
+        r.chunk = this;
+        r.chunkSlot = members.Count;
+        members.Add(r);
+        Version++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int slot = r.chunkSlot, last = members.Count - 1;
+        if (slot != last) { members[slot] = members[last]; members[slot].chunkSlot = slot; }
+        members.RemoveAt(last);
+        r.chunk = null;
+        r.chunkSlot = -1;
+        Version++;
+    }
+
+    internal void Rebuild()
+    {
+        BuiltVersion = Version;
+        Builds++;
+        Batches = StaticBatch.Build(members);
+        Ground.Clear();
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = 0; i < members.Count; i++)
+        {
+            var r = members[i];
+            if (r.mesh == null) continue;
+            var (lo, hi) = GroundIndex.WorldBounds(r.mesh, r.transform.localToWorldMatrix);
+            Ground.Add(lo, hi);
+            min = Vector3.Min(min, lo); max = Vector3.Max(max, hi);
+        }
+        if (min.X > max.X) min = max = new Vector3((X + 0.5f) * StaticChunks.CellSize, 0, (Z + 0.5f) * StaticChunks.CellSize);
+        Min = min; Max = max;
+    }
+}

@@ -1,0 +1,75 @@
+using Haulpad.Engine;
+using Haulpad.Engine.Raylib;
+
+namespace Haulpad.Tests.Desktop;
+
+public class QualityControlTests
+{
+    private static QualityControl Make(Logger log, QualityChoice choice, string? renderer = null, QualityChoice? settled = null, bool softwareGuess = false)
+        => new(choice, msaaAllowed: true, 1f / 60f, renderer, settled, softwareGuess) { Log = log };
+
+    [Theory]
+    [InlineData(QualityChoice.Low, null, false, "low", false)]
+    [InlineData(QualityChoice.Medium, "llvmpipe (LLVM 15)", false, "medium", true)]  // a fixed choice is honoured even in software
+    [InlineData(QualityChoice.High, null, true, "high", true)]
+    [InlineData(QualityChoice.Auto, null, true, "low", false)]                       // no GPU device: starts low, no anti-aliasing
+    [InlineData(QualityChoice.Auto, null, false, "high", true)]
+    [InlineData(QualityChoice.Auto, "llvmpipe (LLVM 15)", false, "low", false)]      // the last run saw a software renderer
+    [InlineData(QualityChoice.Auto, "Radeon RX 7600", true, "high", true)]           // ... or a GPU, which outweighs the guess
+    public void The_starting_quality_and_anti_aliasing_follow_the_choice_and_the_machine(QualityChoice choice, string? renderer, bool softwareGuess, string level, bool msaa)
+    {
+        using var log = new Logger();
+        using var q = Make(log, choice, renderer, softwareGuess: softwareGuess);
+        Assert.Equal((level, msaa), (q.Level.ToString(), q.WindowMsaa));
+    }
+
+    [Fact]
+    public void Auto_starts_where_it_settled_last_time_and_a_wrong_guess_is_put_right_when_the_window_opens()
+    {
+        using var log = new Logger();
+        using (var q = Make(log, QualityChoice.Auto, "Radeon RX 7600", settled: QualityChoice.Medium))
+            Assert.Same(QualityLevel.Medium, q.Level);
+        using var guessed = Make(log, QualityChoice.Auto);
+        Assert.True(guessed.WindowMsaa);
+        guessed.WindowOpened("llvmpipe (LLVM 15.0.6, 256 bits)");
+        Assert.True(guessed.Software);
+        Assert.Same(QualityLevel.Low, guessed.Level);
+        Assert.Contains(log.Lines, l => l.Contains("Anti-aliasing turns off at the next start"));
+    }
+
+    [Fact]
+    public void A_choice_made_while_playing_takes_effect_at_once_and_auto_then_adapts()
+    {
+        using var log = new Logger();
+        using var q = Make(log, QualityChoice.High, "Radeon RX 7600");
+        q.Follow(QualityChoice.Low);
+        Assert.Same(QualityLevel.Low, q.Level);
+        Assert.Contains(log.Lines, l => l.Contains("Anti-aliasing turns off at the next start"));
+        for (int i = 0; i < 2000; i++) q.FrameDone(0.05f);
+        Assert.Same(QualityLevel.Low, q.Level); // fixed: slow frames change nothing
+
+        q.Follow(QualityChoice.Auto);
+        for (int i = 0; i < 2000 && q.Level != QualityLevel.High; i++) q.FrameDone(0.004f);
+        Assert.Same(QualityLevel.High, q.Level);
+        for (int i = 0; i < 2000 && q.Level != QualityLevel.Low; i++) q.FrameDone(0.05f);
+        Assert.Same(QualityLevel.Low, q.Level);
+        Assert.Same(QualityLevel.Low, q.Settled);
+    }
+
+    [Fact]
+    public void The_renderer_and_where_auto_settled_survive_a_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("haulpad-quality-").FullName;
+        try
+        {
+            using var log = new Logger();
+            new WindowSettings { Renderer = "llvmpipe (LLVM 15)", AutoQuality = QualityChoice.Medium }.Save(dir, log);
+            var back = WindowSettings.Load(dir);
+            Assert.Equal(("llvmpipe (LLVM 15)", QualityChoice.Medium), (back.Renderer, back.AutoQuality));
+            File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), "auto-quality=7\nrenderer=\n");
+            var bad = WindowSettings.Load(dir);
+            Assert.Equal((null, null), (bad.Renderer, bad.AutoQuality));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
