@@ -11,6 +11,7 @@ public static class BenchMain
         if (args.Length > 0 && args[0] == "bare-window") return StartupBench.BareWindow(args);
         // Frames of a level against a bare loop, interleaved in one window.
         if (args.Length > 0 && args[0] == "frames") return FrameRatioBench.Run(args);
+        if (args.Length > 0 && args[0] == "loadframes") return LoadFramesBench.Run(args);
         if (args.Length > 0 && args[0] == "merge") return MergeBench.Run();
         if (args.Length > 0 && args[0] == "physics") return PhysicsBench.RunInterleaved(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 20);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);

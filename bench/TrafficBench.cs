@@ -77,6 +77,26 @@ public static class TrafficBench
         var ratio = engineT.Zip(rawT, (e, r) => e / r).ToArray();
         Console.WriteLine($"engine / raw: median of medians {Median(engineT) / Median(rawT):F3}, per-step ratio min {ratio.Min():F3} median {Median(ratio):F3} max {ratio.Max():F3}");
         Console.WriteLine($"allocated in {steps} steps (driving + engine step): {alloc} bytes");
+        if (args.Contains("phases")) Phases(physics);
+    }
+
+    /// <summary>Where the engine's own share of a step goes: its phases called one by one after a real step.</summary>
+    private static void Phases(PhysicsSystem physics)
+    {
+        foreach (var name in new[] { "FindTriggerPairs", "FindKinematicTouches", "DiffContacts", "PushTransforms" })
+        {
+            var m = typeof(PhysicsSystem).GetMethod(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            var call = (Action)Delegate.CreateDelegate(typeof(Action), physics, m);
+            var t = new double[500];
+            for (int i = 0; i < t.Length; i++)
+            {
+                physics.Step(0.02f);
+                long a = Stopwatch.GetTimestamp();
+                call();
+                t[i] = Ms(Stopwatch.GetTimestamp() - a);
+            }
+            Report(name.PadRight(20), t);
+        }
     }
 
     private static void Drive(TrafficSystem t) => ((Component)t).FixedUpdate();

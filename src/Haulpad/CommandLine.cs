@@ -13,6 +13,10 @@ public sealed class CommandLine
     public bool Windowed, Fullscreen;
     public int? Mode, Level;
     public bool Help;
+    /// <summary>Play levels with the autopilot: headless, all fifty or the one --mode/--level names.</summary>
+    public bool Prove;
+    /// <summary>In the window: the autopilot plays level after level until a key or a click.</summary>
+    public bool Demo;
     /// <summary>--quality: the drawing quality for this run, over the stored setting.</summary>
     public Haulpad.Engine.QualityChoice? Quality;
     public bool Version;
@@ -27,6 +31,9 @@ public sealed class CommandLine
           --mode M --level L    store mode M (1-5) and level L (1-10) as chosen before the first scene loads
           --screenshot PATH     with a window: save a picture after --frames frames (default 10), then exit
           --windowed | --fullscreen
+          --prove               with --headless: the autopilot plays all fifty levels (or --mode M --level L)
+                                and prints a table; exits non-zero if any is lost
+          --demo                in the window: the autopilot plays level after level; a key or click ends it
           --quality Q           drawing quality: low, medium, high or auto (default: auto, which adapts to the machine)
           --version             print the game's version
           --write-icon PATH     write the game's icon as a 256 x 256 PNG file, then exit
@@ -52,6 +59,8 @@ public sealed class CommandLine
                 case "--windowed": o.Windowed = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--prove": o.Prove = true; break;
+                case "--demo": o.Demo = true; break;
                 case "--version": o.Version = true; break;
                 case "--write-icon": o.WriteIcon = Next(); if (string.IsNullOrWhiteSpace(o.WriteIcon)) { error = "--write-icon needs a file path."; return null; } break;
                 case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name."; return null; } break;
@@ -84,6 +93,9 @@ public sealed class CommandLine
         }
         if (o.Windowed && o.Fullscreen) { error = "Choose one of --windowed and --fullscreen."; return null; }
         if (o.Level != null && o.Mode == null) { error = "--level needs --mode too."; return null; }
+        if (o.Prove && !o.Headless) { error = "--prove runs headless: add --headless."; return null; }
+        if (o.Demo && o.Headless) { error = "--demo plays in the window; leave out --headless (use --prove to play headless)."; return null; }
+        if (o.Prove && o.Demo) { error = "Choose one of --prove and --demo."; return null; }
         if (o.Screenshot != null && o.Headless) { error = "--screenshot needs a window; leave out --headless."; return null; }
         return o;
     }

@@ -45,6 +45,8 @@ public static class GameProgram
         }
 
         if (o.Quality is { } quality) QualityOptions.Choice = quality;
+        // The autopilot's proving run keeps to throwaway stores and a log of its own: the player's data is not touched.
+        if (o.Prove) return Haulpad.Autopilot.Proving.Run(o, Console.Out);
         // The log and the store are made where they are needed: on the desktop, on the worker that builds the first
         // scene while this thread opens the window. The music takes a moment to synthesise: it is started first, so
         // the first scene that plays it finds it ready.
@@ -80,8 +82,13 @@ public static class GameProgram
                 var store = new FilePrefsStore(dataDir, log);
                 var made = new DesktopHost(catalog, store, log, dataDir, options);
                 GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
-                Prepare(o, store);
-                made.Runtime.Scenes.LoadNow(first);
+                // The demo chooses its levels on a throwaway store; --mode/--level only say where it begins.
+                if (o.Demo) Haulpad.Autopilot.AutopilotDemo.Begin(o.Mode, o.Level, loadNow: true);
+                else
+                {
+                    Prepare(o, store);
+                    made.Runtime.Scenes.LoadNow(first);
+                }
                 return made;
             });
         }

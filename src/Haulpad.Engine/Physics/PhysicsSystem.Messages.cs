@@ -82,6 +82,7 @@ public sealed partial class PhysicsSystem
                 Touch(triggerPairs, trig, col, true, default, default, 0f);
             }
         }
+        if (triggerGridDirty) BuildTriggerGrid();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -92,20 +93,63 @@ public sealed partial class PhysicsSystem
                 for (int s = 0; s < col.Shapes.Count; s++)
                 {
                     var shape = col.Shapes[s];
-                    found.Clear();
-                    World.DynamicTree.Query(found, shape.WorldBoundingBox);
-                    for (int k = 0; k < found.Count; k++)
-                    {
-                        if (found[k] is not RigidBodyShape other || other is not IColliderShape oc) continue;
-                        var trig = oc.Collider;
-                        if (!trig.isTrigger || trig.Owner != null || !trig.Attached || trig.Shapes.Count == 0 || other != trig.Shapes[0]) continue;
-                        if (!LayersCollide(trig, col)) continue;
-                        if (!Overlaps(other, shape)) continue;
-                        Touch(triggerPairs, trig, col, true, default, default, 0f);
-                    }
+                    var box = shape.WorldBoundingBox;
+                    for (int k = 0; k < largeTriggers.Count; k++) TryStaticTrigger(largeTriggers[k], col, shape, box);
+                    if (gridTriggers == 0) continue;
+                    int x0 = Cell(box.Min.X - gridReach), x1 = Cell(box.Max.X + gridReach);
+                    int z0 = Cell(box.Min.Z - gridReach), z1 = Cell(box.Max.Z + gridReach);
+                    for (int x = x0; x <= x1; x++)
+                        for (int z = z0; z <= z1; z++)
+                            if (triggerGrid.TryGetValue(CellKey(x, z), out var list))
+                                for (int k = 0; k < list.Count; k++) TryStaticTrigger(list[k], col, shape, box);
                 }
             }
         }
+    }
+
+    // Static triggers by the ground cell of their centre (big ones, like the sea, in a list of their own), so a body
+    // looks only at the few near it. Rebuilt when a trigger comes, goes or moves.
+    private const float TriggerCell = 16f;
+    private readonly Dictionary<long, List<Collider>> triggerGrid = new(64);
+    private readonly List<Collider> largeTriggers = new(4);
+    private readonly Stack<List<Collider>> spareCells = new(16);
+    private bool triggerGridDirty = true;
+    private float gridReach;
+    private int gridTriggers;
+
+    private static int Cell(float v) => (int)MathF.Floor(v / TriggerCell);
+    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private void BuildTriggerGrid()
+    {
+        triggerGridDirty = false;
+        foreach (var list in triggerGrid.Values) { list.Clear(); spareCells.Push(list); }
+        triggerGrid.Clear();
+        largeTriggers.Clear();
+        gridReach = 0;
+        gridTriggers = 0;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var trig = triggers[i];
+            if (trig.Owner != null || !trig.Attached || trig.Shapes.Count == 0) continue;
+            var box = trig.Shapes[0].WorldBoundingBox;
+            float half = MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z) / 2;
+            if (half > TriggerCell / 4) { largeTriggers.Add(trig); continue; } // few are this big: kept apart, so the lookup reach stays short
+            gridReach = MathF.Max(gridReach, half);
+            long key = CellKey(Cell((box.Min.X + box.Max.X) / 2), Cell((box.Min.Z + box.Max.Z) / 2));
+            if (!triggerGrid.TryGetValue(key, out var cell)) triggerGrid[key] = cell = spareCells.Count > 0 ? spareCells.Pop() : new List<Collider>(4);
+            cell.Add(trig);
+            gridTriggers++;
+        }
+    }
+
+    private void TryStaticTrigger(Collider trig, Collider col, RigidBodyShape shape, in JBoundingBox box)
+    {
+        var other = trig.Shapes[0];
+        var tb = other.WorldBoundingBox;
+        if (tb.Max.X < box.Min.X || tb.Min.X > box.Max.X || tb.Max.Y < box.Min.Y || tb.Min.Y > box.Max.Y || tb.Max.Z < box.Min.Z || tb.Min.Z > box.Max.Z) return;
+        if (!LayersCollide(trig, col) || !Overlaps(other, shape)) return;
+        Touch(triggerPairs, trig, col, true, default, default, 0f);
     }
 
     /// <summary>Two kinematic bodies overlapping, one of them asking to hear of it: a touch like any contact.</summary>

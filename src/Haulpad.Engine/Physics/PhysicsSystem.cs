@@ -267,7 +267,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         if (col.material != null) { body.Friction = col.material.friction; body.Restitution = col.material.bounciness; }
         col.Body = body;
         col.Shapes.Add(placed);
-        if (col.isTrigger) triggers.Add(col);
+        if (col.isTrigger) { triggers.Add(col); triggerGridDirty = true; }
     }
 
     private void AttachMesh(MeshCollider col, Vector3 scale)
@@ -317,7 +317,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
             staticColliders.Remove(col);
             if (col.WatchedTransform != null) { col.WatchedTransform.PoseChanged -= col.OnMoved; col.WatchedTransform = null; }
         }
-        if (col.isTrigger || triggers.Contains(col)) triggers.Remove(col);
+        if (col.isTrigger || triggers.Contains(col)) { triggers.Remove(col); triggerGridDirty = true; }
         col.Shapes.Clear();
         col.Owner = null;
         col.Body = null;
@@ -414,6 +414,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         {
             var col = movedStatics[i];
             col.Moved = false;
+            if (col.isTrigger) triggerGridDirty = true;
             if (col.Body == null || col.Owner != null || !col.Attached) continue;
             var t = col.transform;
             col.Body.Position = t.position;

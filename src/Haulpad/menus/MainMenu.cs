@@ -22,6 +22,9 @@ public sealed class MainMenu : Component
     public Sprite[] menuBg = Array.Empty<Sprite>();
     public Image bg = null!;
     private int counter;
+    /// <summary>Seconds without any input after which the autopilot's demo starts by itself (unscaled time).</summary>
+    public float attractSeconds = 60f;
+    private float idle;
 
     protected override void Start()
     {
@@ -29,6 +32,18 @@ public sealed class MainMenu : Component
         AudioListener.pause = false;
         counter = 0;
         StartCoroutine(ChangeBackgrounds());
+    }
+
+    // Attract mode: left alone for a minute, the menu hands over to the demo, which ends on the first input.
+    protected override void Update()
+    {
+        if (Haulpad.Autopilot.AutopilotDemo.AnyPlayerInput(Runtime.Current.Input) || Input.GetMouseButton(0)) idle = 0f;
+        else idle += Time.unscaledDeltaTime;
+        if (idle >= attractSeconds && Haulpad.Autopilot.AutopilotDemo.Current == null)
+        {
+            idle = 0f;
+            Haulpad.Autopilot.AutopilotDemo.Begin();
+        }
     }
 
     /// <summary>Shows the next picture, waits 5 s of game time, then hands over to a fresh routine.</summary>

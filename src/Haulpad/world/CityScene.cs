@@ -82,7 +82,7 @@ public static class CityScene
         Load(d.dummyBigTruck, TransportShape.BigTruck, "Car11", LoadLook.Limo, new Color(0.1f, 0.1f, 0.12f));
         Load(d.dummyBigTruck, TransportShape.BigTruck, "Animal1", LoadLook.Dog, new Color(0.6f, 0.45f, 0.3f));
         // Where level 6 of modes 3 and 5 shows it unmoved: beside helipad A.
-        var rest = layout.TryMarker("dummy_big_truck_rest", out var r) ? r : new Pose(new Vector3(78, 0, -282), 0);
+        var rest = layout.TryMarker("dummy_big_truck_rest", out var r) ? r : new Pose(new Vector3(78, TransportShape.BigTruck.OriginHeight, -282), 0);
         d.dummyBigTruck.transform.SetPositionAndRotation(rest.Position, rest.Rotation);
 
         var heli = Transports.Helicopter(world, new Color(0.42f, 0.48f, 0.36f));

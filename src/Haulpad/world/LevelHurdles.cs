@@ -62,12 +62,13 @@ public static class LevelHurdles
         return groups;
     }
 
-    /// <summary>The streets any hurdle stands on (traffic keeps off them).</summary>
+    /// <summary>The streets any hurdle (or a stunt group's hump) stands on: traffic keeps off them.</summary>
     public static HashSet<int> Streets(WorldLayout layout)
     {
         var set = new HashSet<int>();
         for (int level = 1; level <= Levels; level++)
             foreach (var s in SitesOf(layout, level)) if (s.Edge != null) set.Add(s.Edge.Id);
+        if (StuntGroups.HumpSite(layout) is { Edge: { } hump }) set.Add(hump.Id); // level 10's hump of mode 4
         return set;
     }
 
@@ -79,13 +80,19 @@ public static class LevelHurdles
         {
             if (LevelTables.Row(mode, level) is not { } row || LevelRoutes.Of(layout, row) is not { } route) continue;
             // Clear of both ends and of the points where the way leaves the streets for them; on a short route, of the ends only.
-            var ends = new[] { route.Start.Ground, route.Zone.Ground };
-            var access = new[] { layout.Roads.Nearest(route.Start.Ground)!.Value.Point, layout.Roads.Nearest(route.Zone.Ground)!.Value.Point };
-            var best = Longest(layout, route, ends.Concat(access).ToArray(), ClearOfEnds, 34f) ?? Longest(layout, route, ends, ClearOfEnds / 2, 24f)
-                ?? Open(layout, route);
+            var best = SiteOn(layout, route);
             if (best is { } b && !sites.Any(s => s.Edge != null && s.Edge == b.Edge)) sites.Add(b with { Mode = mode, Level = level });
         }
         return sites;
+    }
+
+    /// <summary>The longest street of a route clear of its ends (or open ground when it has none).</summary>
+    public static Site? SiteOn(WorldLayout layout, LevelRoute route)
+    {
+        var ends = new[] { route.Start.Ground, route.Zone.Ground };
+        var access = new[] { layout.Roads.Nearest(route.Start.Ground)!.Value.Point, layout.Roads.Nearest(route.Zone.Ground)!.Value.Point };
+        return Longest(layout, route, ends.Concat(access).ToArray(), ClearOfEnds, 34f) ?? Longest(layout, route, ends, ClearOfEnds / 2, 24f)
+            ?? Open(layout, route);
     }
 
     private static Site? Longest(WorldLayout layout, LevelRoute route, Vector2[] keepClear, float clear, float minLength)

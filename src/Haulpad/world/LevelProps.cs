@@ -148,14 +148,15 @@ public static class LevelProps
     {
         var at = new Vector3(p.X, 1.1f, p.Y);
         var t = Volume(parent, $"Coin_default{n}", at, new Vector3(1.6f, 2.2f, 1.6f));
-        var look = Child(t.transform, "CoinLook");
+        // The coin turns, not its volume: a volume that stays put costs the physics nothing.
+        var spin = Child(t.transform, "Spin").AddComponent<FanRotate>();
+        spin.speed = 3f;
+        spin.RotateAxis = FanRotate.Axis.Y;
+        var look = Child(spin.transform, "CoinLook");
         look.transform.localRotation = MathEx.Euler(90, 0, 0);
         var r = look.AddComponent<MeshRenderer>();
         r.mesh = CoinMesh.Value;
         r.sharedMaterial = Gold;
-        var spin = t.gameObject.AddComponent<FanRotate>();
-        spin.speed = 3f;
-        spin.RotateAxis = FanRotate.Axis.Y;
         t.coinAudio = sound;
         t.Hitparticle = Burst(parent, $"CoinBurst{n}", at, Gold);
         return t;
@@ -165,13 +166,17 @@ public static class LevelProps
     {
         var at = new Vector3(p.X, 2.7f, p.Y);
         var t = Volume(parent, $"Circle{n}", at, new Vector3(5f, 5.4f, 5f));
-        // A hoop of segments standing across the way, big enough for a truck's cab.
+        // A hoop of segments standing across the way, big enough for a truck's cab, turning slowly.
         const int segments = 12;
         const float radius = 2.4f;
+        var hoop = Child(t.transform, "Hoop");
+        var spin = hoop.AddComponent<FanRotate>();
+        spin.speed = 1f;
+        spin.RotateAxis = FanRotate.Axis.Y;
         for (int i = 0; i < segments; i++)
         {
             float a = i * MathF.PI * 2 / segments;
-            var seg = Child(t.transform, "Hoop" + i);
+            var seg = Child(hoop.transform, "Hoop" + i);
             seg.transform.localPosition = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
             seg.transform.localRotation = MathEx.Euler(0, 0, a * 180f / MathF.PI);
             var r = seg.AddComponent<MeshRenderer>();
@@ -179,9 +184,6 @@ public static class LevelProps
             r.sharedMaterial = Ring;
             r.castShadows = false;
         }
-        var spin = t.gameObject.AddComponent<FanRotate>();
-        spin.speed = 1f;
-        spin.RotateAxis = FanRotate.Axis.Y;
         t.checkpointClip = sound;
         t.Hitparticle1 = Burst(parent, $"CircleBurst{n}", at, Ring);
         return t;
@@ -252,7 +254,7 @@ public static class LevelProps
     private static OnFence Fence(Transform parent, WorldLayout layout, Pose depot)
     {
         var holder = Child(parent, "AnimalFence");
-        holder.transform.SetPositionAndRotation(depot.Position, depot.Rotation);
+        holder.transform.SetPositionAndRotation(depot.Position with { Y = 0 }, depot.Rotation); // on the ground under the transport
         var fence = Child(holder.transform, OnFence.FenceName, active: false);
         // Rails along both sides of the way out behind the transport, guiding the animals to its ramp.
         for (int side = -1; side <= 1; side += 2)

@@ -52,9 +52,9 @@ public static class LevelSets
             if (layout.TryMarker(marker, out var transport)) Pen(animalSet.transform, layout, transport);
         animalSet.SetActive(false);
 
-        var rain = Child(world, "Rain");
+        // The city's rain object may carry more (wet streets, its sound): the streaks join it.
+        var rain = d?.rain ?? Child(world, "Rain", active: false);
         rain.AddComponent<RainStreaks>();
-        rain.SetActive(false);
 
         if (d == null) return;
         d.carSet = carSet;
@@ -79,7 +79,7 @@ public static class LevelSets
     /// <summary>A railed pen with animals in it, beside a transport (to its left), clear of the way up its ramp.</summary>
     private static void Pen(Transform parent, WorldLayout layout, Pose transport)
     {
-        var centre = transport.Local(new Vector3(-11f, 0, -2f));
+        var centre = transport.Local(new Vector3(-11f, 0, -2f)) with { Y = 0 }; // on the ground beside it
         var pen = Child(parent, "Pen");
         pen.transform.SetPositionAndRotation(centre, transport.Rotation);
         const float half = 4f;

@@ -36,8 +36,7 @@ public static class LevelWater
         return volumes;
     }
 
-    /// <summary>Gives a water volume its splash (the effect and its sound source, ignoring the listener's pause,
-    /// since the fail panel pauses every other sound).</summary>
+    /// <summary>Gives a water volume its splash effect (the sound is the body's own, played by its collision rules).</summary>
     public static WaterSplash Dress(GameObject volume)
     {
         var splash = volume.AddComponent<WaterSplash>();
@@ -52,23 +51,18 @@ public static class LevelWater
             r.castShadows = false;
         }
         effect.AddComponent<SplashEffect>();
-        var sound = effect.AddComponent<AudioSource>();
-        sound.clip = GameSounds.Splash;
-        sound.ignoreListenerPause = true;
         splash.effect = effect;
-        splash.sound = sound;
         return splash;
     }
 }
 
 /// <summary>
-/// On a "Water" volume: a player's body entering it throws up the splash where it went in (effect and sound) and
-/// starts sinking, slowly, as if dragged by the water. The level's failure itself is the collision rules' business.
+/// On a "Water" volume: a player's body entering it throws up the splash where it went in and starts sinking,
+/// slowly, as if dragged by the water. The level's failure and the splash's sound are the collision rules' business.
 /// </summary>
 public sealed class WaterSplash : Component
 {
     public GameObject effect = null!;
-    public AudioSource sound = null!;
     /// <summary>Below the surface the effect shows at, in metres.</summary>
     public float surface = -0.8f;
 
@@ -81,7 +75,6 @@ public sealed class WaterSplash : Component
         effect.transform.position = new Vector3(p.X, surface, p.Z);
         effect.SetActive(false);
         effect.SetActive(true);
-        sound.Play();
         go.AddComponent<SinkInWater>();
     }
 }

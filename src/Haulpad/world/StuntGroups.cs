@@ -13,7 +13,7 @@ namespace Haulpad.World;
 /// moving pieces of the level — an animated bridge, planks that go down or up, a section that sags when driven
 /// over, a crest. The slopes stay under 8° and every gap is closed before the car reaches it, so a steady driver at
 /// 5–8 m/s gets up. Groups are built in the frame of the level's transport marker (+z behind the transport).
-/// Entries 3, 6, 9 and 10 stay unset.
+/// Level 10 (its ramps shown) gets a hump across a street of its way; entries 3, 6 and 9 stay unset.
 /// </summary>
 public static class StuntGroups
 {
@@ -45,7 +45,8 @@ public static class StuntGroups
         {
             if (!layout.TryMarker(marker, out var pose)) continue;
             var group = Child(root.transform, $"Mode4Level{level}");
-            group.transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+            // On the ground under the transport (its marker stands at the driven truck's resting height).
+            group.transform.SetPositionAndRotation(pose.Position with { Y = 0 }, pose.Rotation);
             var b = new Builder(group.transform, shape);
             switch (level)
             {
@@ -59,9 +60,26 @@ public static class StuntGroups
             group.SetActive(false);
             groups[level - 1] = group;
         }
+        if (HumpSite(layout) is { } hump)
+        {
+            // Level 10 keeps its ramps; its group is a jump over a hump across the street on its way.
+            var group = Child(root.transform, "Mode4Level10");
+            float yaw = MathF.Atan2(-hump.Dir.X, -hump.Dir.Y) * 180f / MathF.PI;
+            group.transform.SetPositionAndRotation(new Vector3(hump.Centre.X, 0, hump.Centre.Y), MathEx.Euler(0, yaw, 0));
+            var road = new TransportShape("hump", DeckHeight: HumpHeight, DeckLength: 0f, DeckWidth: hump.Width, RampLength: 0f, WallHeight: 0f, SlotSpacing: 0f, OriginHeight: 0f);
+            new Builder(group.transform, road).Hump(hump.Width);
+            group.SetActive(false);
+            groups[9] = group;
+        }
         if (d != null) d.mode4Levels = groups;
         return groups;
     }
+
+    public const float HumpHeight = 0.5f;
+
+    /// <summary>Where level 10's hump stands: the longest street of its route, like a hurdle's.</summary>
+    public static LevelHurdles.Site? HumpSite(WorldLayout layout)
+        => LevelTables.Row(4, 10) is { } row && LevelRoutes.Of(layout, row) is { } route ? LevelHurdles.SiteOn(layout, route) : null;
 
     /// <summary>Lays one group out along the transport's back axis: z from the deck's rear end outwards.</summary>
     private sealed class Builder
@@ -218,6 +236,14 @@ public static class StuntGroups
             Flat(0, 4);
             Slab(group, "CrestDown", 12, h + 0.7f, 4, h, Deck);
             Slab(group, "CrestUp", 30, -0.06f, 12, h + 0.7f, Deck);
+        }
+
+        /// <summary>Level 10: a hump across the whole street, up and down at 7°, with a short flat top to jump from.</summary>
+        public void Hump(float width)
+        {
+            Slab(group, "HumpUp", 4.5f, -0.06f, 1f, h, Warning, width, rails: false);
+            Slab(group, "HumpTop", 1f, h, -1f, h, Deck, width, rails: false);
+            Slab(group, "HumpDown", -1f, h, -4.5f, -0.06f, Warning, width, rails: false);
         }
 
         /// <summary>Level 8: a narrower raised road with markers at its entry that go as the car passes.</summary>

@@ -19,6 +19,8 @@ public static class Traffic
     public const int MaxCars = 48;
     /// <summary>Streets passing closer than this to a transport or a parking zone carry no traffic.</summary>
     public const float KeepClearOfZones = 14f;
+    /// <summary>No car is placed closer than this to where a level starts the player.</summary>
+    public const float ClearOfStarts = 20f;
     public static readonly Vector3 CarSize = new(1.9f, 1.45f, 4.3f);
 
     private static readonly Color[] Paints =
@@ -40,7 +42,9 @@ public static class Traffic
         for (int i = 0; i < weight.Length; i++) weight[i] = onRoutes.Contains(i) ? 3f : 1f;
         system.Init(roads, drivable, weight);
 
-        // Slots every 28 m along each drivable lane, dealt out route streets first, then the rest, shuffled by the seed.
+        // Slots every 28 m along each drivable lane, dealt out route streets first, then the rest, shuffled by the seed;
+        // none where a level puts the player's body, so nothing starts inside it.
+        var starts = layout.Markers.Where(m => m.Key.StartsWith("starting_point_pos", StringComparison.Ordinal)).Select(m => m.Value.Ground).ToList();
         var slots = new List<(RoadEdge Edge, int From, int Lane, float S, float Weight, float Order)>();
         uint rng = (uint)(seed * 2654435761u) | 1u;
         float laneLength = 0;
@@ -55,7 +59,12 @@ public static class Traffic
                 for (int lane = 0; lane < e.LanesEachWay; lane++)
                 {
                     laneLength += MathF.Max(0, s1 - s0);
-                    for (float s = s0; s <= s1; s += 28f) slots.Add((e, from, lane, s, weight[e.Id], TrafficSystem.Next(ref rng)));
+                    for (float s = s0; s <= s1; s += 28f)
+                    {
+                        var at = roads.LanePoint(e, from, lane, s / roads.Length(e));
+                        if (starts.Any(p => Vector2.Distance(p, at) < ClearOfStarts)) continue;
+                        slots.Add((e, from, lane, s, weight[e.Id], TrafficSystem.Next(ref rng)));
+                    }
                 }
             }
         }
@@ -89,33 +98,8 @@ public static class Traffic
         return system;
     }
 
-    /// <summary>The look of a traffic car, physics-free: a body, a cabin and four wheels (swapped for the shared car
-    /// look once the vehicles have one).</summary>
-    public static GameObject Look(Transform parent, Color colour)
-    {
-        var model = Child(parent, "Model");
-        var paint = new Material("Traffic paint", colour);
-        Part(model, "Body", BodyMesh.Value, paint, new Vector3(0, 0.62f, 0));
-        Part(model, "Cabin", CabinMesh.Value, Glass, new Vector3(0, 1.15f, 0.25f));
-        for (int i = 0; i < 4; i++)
-            Part(model, "Wheel" + i, WheelMesh.Value, Tyre, new Vector3(i % 2 == 0 ? -0.85f : 0.85f, 0.33f, i < 2 ? -1.35f : 1.35f));
-        return model;
-    }
-
-    private static readonly Lazy<Mesh> BodyMesh = new(() => Mesh.Box(new Vector3(1.85f, 0.62f, 4.2f), "TrafficBody"));
-    private static readonly Lazy<Mesh> CabinMesh = new(() => Mesh.Box(new Vector3(1.6f, 0.55f, 2.1f), "TrafficCabin"));
-    private static readonly Lazy<Mesh> WheelMesh = new(() => Mesh.Box(new Vector3(0.3f, 0.66f, 0.66f), "TrafficWheel"));
-    private static readonly Material Glass = new("Traffic glass", new Color(0.2f, 0.25f, 0.3f));
-    private static readonly Material Tyre = new("Traffic tyre", new Color(0.08f, 0.08f, 0.08f));
-
-    private static void Part(GameObject parent, string name, Mesh mesh, Material m, Vector3 at)
-    {
-        var go = Child(parent.transform, name);
-        go.transform.localPosition = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.sharedMaterial = m;
-        r.mesh = mesh;
-    }
+    /// <summary>The look of a traffic car: the shared car look, physics-free.</summary>
+    public static GameObject Look(Transform parent, Color colour) => Haulpad.Vehicles.VehicleLooks.Car(parent, colour);
 
     /// <summary>The streets traffic may use (by edge id).</summary>
     public static bool[] Drivable(WorldLayout layout)

@@ -20,6 +20,8 @@ public sealed class TrafficSystem : Component
     /// <summary>Metres kept to whatever stands ahead.</summary>
     public const float Gap = 3.5f;
     public const float SensorHeight = 0.7f;
+    /// <summary>How far out from the middle the corner rays run, metres (inside the car's half width).</summary>
+    public const float CornerOffset = 0.8f;
 
     internal sealed class Car
     {
@@ -33,6 +35,8 @@ public sealed class TrafficSystem : Component
         public float U, TurnLength;
         public int NextEdge = -1, NextTo;
         public int Held = -1;
+        /// <summary>The last distance each front corner's ray found, left and right.</summary>
+        public readonly float[] Corner = { float.MaxValue, float.MaxValue };
         public uint Rng;
     }
 
@@ -92,8 +96,11 @@ public sealed class TrafficSystem : Component
         c.T.SetPositionAndRotation(new Vector3(p.X, 0, p.Y), Heading(fwd));
     }
 
+    private int stepCount;
+
     protected override void FixedUpdate()
     {
+        stepCount++;
         float dt = Time.fixedDeltaTime;
         for (int i = 0; i < cars.Length; i++) Step(i, cars[i], dt);
     }
@@ -104,12 +111,19 @@ public sealed class TrafficSystem : Component
         float target = c.Turning ? MathF.Min(c.Cruise, TurnSpeed) : c.Cruise;
         float brake = Brake;
 
-        // Whatever body stands ahead (another car, the player): stop short of it.
+        // Whatever body stands ahead (another car, the player): stop short of it. One ray down the middle every step,
+        // and one along either front corner on alternate steps, so a body only partly in the lane is seen too.
         var nose = new Vector3(p.X + fwd.X * (c.HalfLength + 0.05f), SensorHeight, p.Y + fwd.Y * (c.HalfLength + 0.05f));
         float look = Gap + 4f + c.Speed * c.Speed / (2f * Brake);
-        if (Physics.Raycast(nose, new Vector3(fwd.X, 0, fwd.Y), out var hit, look, c.Body) && hit.rigidbody is { } seen && InTheWay(c, seen))
+        var dir = new Vector3(fwd.X, 0, fwd.Y);
+        float ahead = Sense(c, nose, dir, look);
+        int side = (stepCount + id) & 1;
+        var corner = nose + new Vector3(-fwd.Y, 0, fwd.X) * ((side == 0 ? -1f : 1f) * CornerOffset);
+        c.Corner[side] = Sense(c, corner, dir, look);
+        ahead = MathF.Min(ahead, MathF.Min(c.Corner[0], c.Corner[1]));
+        if (ahead < float.MaxValue)
         {
-            float room = hit.distance - Gap;
+            float room = ahead - Gap;
             float allowed = room <= 0.3f ? 0 : MathF.Sqrt(2f * Brake * room);
             if (allowed < target) { target = allowed; brake = HardBrake; }
         }
@@ -161,6 +175,10 @@ public sealed class TrafficSystem : Component
         c.Body.MovePosition(new Vector3(p.X, 0, p.Y));
         c.Body.MoveRotation(Heading(fwd));
     }
+
+    /// <summary>How far ahead along one ray the nearest body in the car's way is (<see cref="float.MaxValue"/> if none).</summary>
+    private float Sense(Car c, Vector3 from, Vector3 dir, float look)
+        => Physics.Raycast(from, dir, out var hit, look, c.Body) && hit.rigidbody is { } seen && InTheWay(c, seen) ? hit.distance : float.MaxValue;
 
     /// <summary>A body the nose ray saw: anything that is not traffic, or a car on this car's own way (ahead on its street,
     /// in the junction ahead, or on the street it turns into). Cars waiting at the junction's other sides are not:

@@ -31,7 +31,7 @@ public static class Transports
     public static Built Truck(Transform parent, string name, Color cab, TransportShape s, bool upperDeck)
     {
         var b = new Built { Root = Child(parent, name) };
-        var t = b.Root.transform;
+        var t = Frame(b.Root, s);
         var cabMat = new Material(name + "Cab", cab);
         Deck_(t, s);
         Walls(t, s, Rail);
@@ -65,7 +65,7 @@ public static class Transports
     {
         var s = TransportShape.HeliHold;
         var b = new Built { Root = Child(parent, "DummyHeli") };
-        var t = b.Root.transform;
+        var t = Frame(b.Root, s);
         var body = new Material("CargoHeliPaint", paint);
         Deck_(t, s);
         // Hold walls and roof.
@@ -90,6 +90,15 @@ public static class Transports
         b.Ramp = Ramp(t, "HeliIncline", s, s.DeckWidth - 0.4f, s.RampLength, RampLook);
         b.Ramp2 = b.Ramp;
         return b;
+    }
+
+    /// <summary>The frame every part hangs from: the ground under the transport, <see cref="TransportShape.OriginHeight"/>
+    /// below its origin. Loads stand on the root itself, at the shape's slots.</summary>
+    private static Transform Frame(GameObject root, TransportShape s)
+    {
+        var frame = Child(root.transform, "Frame");
+        frame.transform.localPosition = new Vector3(0, -s.OriginHeight, 0);
+        return frame.transform;
     }
 
     /// <summary>The deck: a solid block whose top is the deck's height, standing on its chassis.</summary>

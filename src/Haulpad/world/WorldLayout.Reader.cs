@@ -16,14 +16,15 @@ namespace Haulpad.World;
 /// solid X0 Z0 X1 Z1                          a wall or other solid on the ground
 /// pad NAME X Z [radius=R]                    a helipad
 /// garage X0 Z0 X1 Z1 door=X heading=H width=W   the garage, its door on the side facing H
-/// marker NAME X Z HEADING [y=Y]              a named place
-/// deck NAME on=MARKER kind=truck|big slot=0|1 [facing=rear]   a place on the deck of a transport standing at MARKER
-/// hold NAME on=MARKER slot=0|1 [facing=rear] a place in the hold of the helicopter standing at MARKER
+/// marker NAME X Z HEADING [y=Y] [for=BODY]   a named place; for=car|limo|truck|big|heli|animal raises it to where
+///                                            that body's origin rests (a start marker), Y is added to that
+/// deck NAME on=MARKER kind=truck|big slot=0|1 [facing=rear] [for=BODY]   a place on the deck of a transport at MARKER
+/// hold NAME on=MARKER slot=0|1 [facing=rear] [for=BODY]   a place in the hold of the helicopter standing at MARKER
 /// </code>
 /// </summary>
 public sealed partial class WorldLayout
 {
-    private readonly record struct PendingDeck(string File, int Line, string Name, string On, TransportShape Shape, int Slot, bool Rear);
+    private readonly record struct PendingDeck(string File, int Line, string Name, string On, TransportShape Shape, int Slot, bool Rear, float Rest);
     private readonly List<PendingDeck> pending = new();
     private string city = "";
 
@@ -100,7 +101,8 @@ public sealed partial class WorldLayout
             }
             case "marker":
                 Need(flags, 4, "marker NAME X Z HEADING [y=Y]");
-                AddMarker(flags[0], new Pose(new Vector3(Num(flags[1]), Num(Opt("y") ?? "0"), Num(flags[2])), Num(flags[3])));
+                float rest = Opt("for") is { } restsOn ? BodyRest.Of(restsOn) : 0f;
+                AddMarker(flags[0], new Pose(new Vector3(Num(flags[1]), Num(Opt("y") ?? "0") + rest, Num(flags[2])), Num(flags[3])));
                 break;
             case "deck":
             case "hold":
@@ -109,7 +111,8 @@ public sealed partial class WorldLayout
                 var shape = w[0] == "hold" ? TransportShape.HeliHold : TransportShape.ByName(Opt("kind") ?? "truck");
                 int slot = int.Parse(Opt("slot") ?? "0", CultureInfo.InvariantCulture);
                 if (slot is < 0 or > 1) throw new FormatException("slot is 0 (front) or 1 (behind it)");
-                pending.Add(new PendingDeck(file, line, flags[0], Opt("on") ?? throw new FormatException($"{w[0]} needs on=MARKER"), shape, slot, Opt("facing") == "rear"));
+                pending.Add(new PendingDeck(file, line, flags[0], Opt("on") ?? throw new FormatException($"{w[0]} needs on=MARKER"), shape, slot,
+                    Opt("facing") == "rear", Opt("for") is { } body ? BodyRest.Of(body) : 0f));
                 break;
             }
             default:
@@ -128,7 +131,7 @@ public sealed partial class WorldLayout
         foreach (var p in pending)
         {
             if (!markers.TryGetValue(p.On, out var on)) throw new FormatException($"{p.File}:{p.Line}: '{p.Name}' stands on '{p.On}', which is no marker");
-            var pos = on.Local(p.Shape.Slot(p.Slot));
+            var pos = on.Local(p.Shape.Slot(p.Slot)) + new Vector3(0, p.Rest, 0);
             try { AddMarker(p.Name, new Pose(pos, p.Rear ? (on.Heading + 180f) % 360f : on.Heading)); }
             catch (FormatException e) { throw new FormatException($"{p.File}:{p.Line}: {e.Message}"); }
             markerOwner[p.Name] = p.On;

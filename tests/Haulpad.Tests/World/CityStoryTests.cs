@@ -112,7 +112,8 @@ public class CityStoryTests
     {
         Matrix4x4.Invert(transport.localToWorldMatrix, out var toLocal);
         var local = Vector3.Transform(p, toLocal);
-        Assert.True(MathF.Abs(local.X) < s.DeckWidth / 2 && MathF.Abs(local.Z) < s.DeckLength / 2 && MathF.Abs(local.Y - s.DeckHeight) < 0.3f,
-            $"{what} is not on the deck of {transport.gameObject.name}: {local} in its frame");
+        // Over the deck, and at the deck's height above the ground (a body's origin may stand up to its resting height above it).
+        Assert.True(MathF.Abs(local.X) < s.DeckWidth / 2 && MathF.Abs(local.Z) < s.DeckLength / 2 && p.Y > s.DeckHeight - 0.1f && p.Y < s.DeckHeight + 0.7f,
+            $"{what} is not on the deck of {transport.gameObject.name}: {local} in its frame, {p.Y:0.00} m up");
     }
 }

@@ -20,7 +20,7 @@ public class FirstSightTests
         var transport = Haulpad.Level.LevelTables.Mode(mode)!.BigTruckParked ? d.dummyBigTruck : d.dummyTruck;
         var camera = new[] { d.mCam, d.animalCam }.First(c => c.activeInHierarchy).GetComponent<Camera>()!;
         var eye = camera.transform.position;
-        var target = transport.transform.position + new Vector3(0, 0.8f, 0); // the side of the deck
+        var target = transport.transform.position with { Y = 0.8f }; // the deck, 0.8 m above the ground
         var toTarget = target - eye;
         // In front of the camera and inside its horizontal field of view.
         var flatForward = Vector3.Normalize(camera.transform.forward with { Y = 0 });

@@ -245,4 +245,28 @@ public class PropsInWorldTests
         var zone = w.Layout.Marker(row.Parking.ToString());
         Assert.True(Vector2.Distance(zone.Ground, pose.Ground) <= shape.DeckLength / 2, "the zone is not on the group's deck");
     }
+
+    [Theory]
+    [MemberData(nameof(LifeWorld.Worlds), MemberType = typeof(LifeWorld))]
+    public void Level_10s_hump_spans_a_street_of_its_way_and_is_smooth_over(string world)
+    {
+        using var w = new Built(world: world);
+        var group = w.Life.StuntGroups[9]!;
+        group.SetActive(true);
+        w.Host.Step();
+        var route = LevelRoutes.Of(w.Layout, LevelTables.Row(4, 10)!)!;
+        var centre = group.transform.position;
+        Assert.True(route.DistanceTo(new Vector2(centre.X, centre.Z)) < 1f, "the hump is off the level's way");
+        float maxRise = MathF.Tan(8.5f * MathF.PI / 180f) * 0.25f + 0.03f, top = 0;
+        float? last = null;
+        for (float z = -7f; z <= 7f; z += 0.25f)
+        {
+            Assert.True(Physics.Raycast(group.transform.TransformPoint(new Vector3(0, 10, z)), -Vector3.UnitY, out var hit, 20f));
+            if (last is { } l) Assert.True(MathF.Abs(hit.point.Y - l) <= maxRise, $"a step of {hit.point.Y - l:F2} m at {z:F2} m");
+            top = MathF.Max(top, hit.point.Y);
+            last = hit.point.Y;
+        }
+        Assert.InRange(top, StuntGroups.HumpHeight - 0.05f, StuntGroups.HumpHeight + 0.05f);
+        Assert.DoesNotContain(StuntGroups.HumpSite(w.Layout)!.Value.Edge!.Id, Enumerable.Range(0, w.Layout.Roads.Edges.Count).Where(i => Traffic.Drivable(w.Layout)[i]));
+    }
 }

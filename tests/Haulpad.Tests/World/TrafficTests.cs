@@ -42,6 +42,9 @@ public class TrafficTests
         Assert.InRange(town.Traffic.Count, 8, Haulpad.World.Traffic.MaxCars);
         var cars = town.Traffic.Cars;
         var start = cars.Select(c => c.T.position).ToArray();
+        // None is placed where a level starts the player's body.
+        foreach (var m in town.Layout.Markers.Where(m => m.Key.StartsWith("starting_point_pos", StringComparison.Ordinal)))
+            Assert.All(start, p => Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), m.Value.Ground) >= Haulpad.World.Traffic.ClearOfStarts - 0.1f, $"a car starts at {m.Key}"));
         for (int step = 0; step < 60 * 50; step++)
         {
             town.Host.Step();
@@ -96,11 +99,15 @@ public class TrafficTests
         return (car, p);
     }
 
-    [Fact]
-    public void A_car_stops_short_of_a_player_standing_in_its_lane()
+    [Theory]
+    [InlineData(0f)]    // in the middle of the lane
+    [InlineData(1.5f)]  // only its side in the lane, over the centre line
+    [InlineData(-1.5f)] // only its side in the lane, from the kerb
+    public void A_car_stops_short_of_a_player_standing_in_its_lane(float across)
     {
         using var town = new Town(cars: 1);
         var (car, ahead) = OneCar(town, 30f);
+        ahead += new Vector3(-across, 0, 0); // the car drives north: its left is west
         var player = LevelCast.Vehicle(town.World, "Car1", VehicleKind.Car, ahead + new Vector3(0, 0.5f, 0), Color.white);
         player.SetActive(true);
         player.GetComponent<Rigidbody>()!.isKinematic = false;

@@ -32,8 +32,9 @@ public class TransportRampTests
             Ground();
             var t = new GameObject("Transports").transform;
             shape = carrier switch { Carrier.Truck => TransportShape.Truck, Carrier.BigTruck => TransportShape.BigTruck, _ => TransportShape.HeliHold };
-            if (carrier == Carrier.Helicopter) Transports.Helicopter(t, Color.white);
-            else Transports.Truck(t, carrier == Carrier.Truck ? "DummyTruck" : "DummyBigTruck", Color.red, shape, upperDeck: carrier == Carrier.Truck);
+            var built = carrier == Carrier.Helicopter ? Transports.Helicopter(t, Color.white)
+                : Transports.Truck(t, carrier == Carrier.Truck ? "DummyTruck" : "DummyBigTruck", Color.red, shape, upperDeck: carrier == Carrier.Truck);
+            built.Root.transform.position = new Vector3(0, shape.OriginHeight, 0); // as a level places it, at its marker
             // Lined up behind the ramp, facing the deck (the transport's front is −z).
             car = VehicleRig.Build("Car", kind, new Vector3(0, 0.7f, shape.RampFootZ + VehicleRig.ChassisSize(kind).Z), Quaternion.Identity, Color.blue);
             car.canControl = true;
@@ -72,7 +73,8 @@ public class TransportRampTests
         host.Load(_ =>
         {
             Ground();
-            Transports.Truck(new GameObject("Transports").transform, "DummyBigTruck", Color.red, shape, upperDeck: false);
+            Transports.Truck(new GameObject("Transports").transform, "DummyBigTruck", Color.red, shape, upperDeck: false)
+                .Root.transform.position = new Vector3(0, shape.OriginHeight, 0);
             animal = new GameObject(which);
             animal.transform.position = new Vector3(0, 0.05f, shape.RampFootZ + 3f);
             var rb = animal.AddComponent<Rigidbody>();

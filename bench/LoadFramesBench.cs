@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Haulpad.Engine;
+using Haulpad.Engine.Raylib;
+using Haulpad.Progress;
+using Haulpad.World;
+
+namespace Haulpad.Bench;
+
+/// <summary>
+/// The longest frames while a level loads behind the loading bar, as a player meets it: the window on level
+/// selection, the city built asynchronously, the swap, and the first frames of the level. Needs a display.
+/// <c>dotnet run -c Release --project bench -- loadframes [--rounds N] [--fixture]</c>
+/// </summary>
+public static class LoadFramesBench
+{
+    public static int Run(string[] args)
+    {
+        int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(5);
+        bool fixture = args.Contains("--fixture");
+        var dir = Directory.CreateTempSubdirectory("haulpad-load-").FullName;
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(ProgressKeys.Mode, 1);
+        prefs.SetInt(ProgressKeys.LevelKey(1)!, 1);
+        var catalog = fixture ? GameScenes.CreateFixtureCatalog() : GameScenes.CreateCatalog();
+        using var host = new DesktopHost(catalog, prefs, new Logger(capture: false), dir,
+            new DesktopOptions { VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = QualityChoice.Low });
+        host.SkipStillFrames = false;
+        host.OpenWindow(() => host.Runtime.Scenes.LoadNow(SceneNames.LevelSelection));
+        for (int i = 0; i < 30; i++) host.Frame();
+        var worst = new List<double>(); var loadMs = new List<double>();
+        var clock = new Stopwatch(); var total = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
+        {
+            host.Runtime.Scenes.LoadNow(SceneNames.LevelSelection);
+            for (int i = 0; i < 10; i++) host.Frame();
+            host.Runtime.MakeCurrent();
+            SceneManager.LoadSceneAsync(SceneNames.GamePlay);
+            double longest = 0;
+            total.Restart();
+            int after = -1;
+            // Frames until the level has been on screen for 60 frames.
+            for (int i = 0; i < 2000 && after < 60; i++)
+            {
+                clock.Restart();
+                host.Frame();
+                longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds);
+                if (Environment.GetEnvironmentVariable("LOADFRAMES_TRACE") != null && clock.Elapsed.TotalMilliseconds > 30)
+                    Console.WriteLine($"    frame {i} ({(after < 0 ? "loading" : $"level +{after}")}): {clock.Elapsed.TotalMilliseconds:0.0} ms");
+                if (after < 0 && host.Runtime.Scenes.ActiveScene?.name == SceneNames.GamePlay) { after = 0; loadMs.Add(total.Elapsed.TotalMilliseconds); }
+                else if (after >= 0) after++;
+            }
+            worst.Add(longest);
+        }
+        Console.WriteLine($"Loading {(fixture ? "the fixture" : "the city")} behind the bar, {rounds} rounds (min / median / max):");
+        Console.WriteLine($"  longest frame from the load's start to 60 frames into the level: {Stats(worst)} ms");
+        Console.WriteLine($"  from the load's start to the level on screen: {Stats(loadMs)} ms");
+        return 0;
+    }
+
+    private static string Stats(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return $"{s[0]:0.0} / {s[s.Count / 2]:0.0} / {s[^1]:0.0}";
+    }
+}

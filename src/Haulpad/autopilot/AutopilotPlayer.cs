@@ -1,0 +1,489 @@
+using System.Numerics;
+using Haulpad.Actors;
+using Haulpad.Engine;
+using Haulpad.Level;
+using Haulpad.Progress;
+using Haulpad.Rules;
+using Haulpad.Vehicles;
+using Haulpad.World;
+
+namespace Haulpad.Autopilot;
+
+/// <summary>What the autopilot plays for: the win, or one of the ways to lose (used to prove each rule).</summary>
+public enum AutopilotGoal { Win, Water, Traffic, Wait }
+
+/// <summary>
+/// Plays the running level as a player would: presses the briefing's start button through the interface, then
+/// drives, flies or walks the body through the player's own inputs (the virtual axes the pedals, the helicopter's
+/// buttons and the animals' stick write) until the level ends. Plans its way from the world's layout when the
+/// scene has one (over the streets, then open ground, up the transport's ramp), and watches its progress: stuck
+/// for a few seconds, it presses the respawn button where the level shows one, or backs off and turns where it
+/// does not, and tries again. It never moves a body itself. Time is scaled game time; distances in metres.
+/// </summary>
+public sealed class AutopilotPlayer : Component
+{
+    public AutopilotGoal goal = AutopilotGoal.Win;
+    /// <summary>Seconds the briefing is read before the start button is pressed.</summary>
+    public float startDelay = 0.6f;
+    /// <summary>Seconds without progress that count as stuck.</summary>
+    public float stuckSeconds = 4f;
+
+    /// <summary>Respawn presses and steering recoveries so far.</summary>
+    public int recoveries { get; private set; }
+    /// <summary>Whether the start button has been pressed.</summary>
+    public bool pressedStart { get; private set; }
+
+    private AutopilotHand? hand;
+    private WorldLayout? layout;
+    private Driver? driver;
+    private Pilot? pilot;
+    private AnimalGuide? guide;
+    private bool planned, released;
+    private float waited, now;
+    private float bestProgress, progressAt, flippedFor, arrivedFor;
+    private Vector2 anchor;
+    private float plannedAt, lastRecoveryAt = -100f;
+    private float anchorAt;
+    private float recoverUntil, recoverSteer, respawnAt = -1f, retargetAt;
+    private DriveCommand last;
+    private float cruiseScale = 1f;
+
+    /// <summary>Receives a line about the body and the plan once a second (for looking into a run).</summary>
+    public Action<string>? trace;
+    private float traceAt;
+
+    private static InputState In => Runtime.Current.Input;
+
+    private void Trace(GameObject body, string what)
+    {
+        if (trace == null || now < traceAt) return;
+        traceAt = now + 1f;
+        var p = body.transform.position;
+        trace(FormattableString.Invariant($"{now,6:0.0} s ({p.X,7:0.0} {p.Y,5:0.0} {p.Z,7:0.0}) {what}"));
+    }
+
+    protected override void Update()
+    {
+        var d = VL17GamePlay.Current;
+        if (d == null) return;
+        hand = AutopilotHand.For(Runtime.Current); // asked each frame: a host may have rebuilt its input chain
+        float dt = Time.deltaTime;
+        now += dt;
+        if (!d.levelStarted)
+        {
+            waited += dt;
+            if (waited >= startDelay && d.storyPanel.activeInHierarchy && !hand.Busy
+                && d.storyPanel.GetComponentInChildren<Button>() is { } start)
+            {
+                hand.Tap(start.gameObject);
+                pressedStart = true;
+            }
+            return;
+        }
+        var flags = Manager.Instance;
+        if (flags.levelComplete || flags.gameOver) { Release(); return; }
+        layout ??= WorldInfo.Current?.layout;
+        var body = d.mainPlayer;
+        if (body == d.heli) Fly(d, body);
+        else if (body == d.animal1 || body == d.animal2) Walk(d, body);
+        else Drive(d, body);
+    }
+
+    protected override void OnDisable() => Release();
+
+    private void Release()
+    {
+        if (released) return;
+        released = true;
+        var s = In;
+        foreach (var axis in new[] { VehicleInput.ThrottleAxis, VehicleInput.BrakeAxis, VehicleInput.SteerAxis, VehicleInput.HandbrakeAxis,
+                     HelicopterInput.LiftAxis, HelicopterInput.YawAxis, HelicopterInput.ForwardAxis, HelicopterInput.StrafeAxis, "Horizontal", "Vertical" })
+            s.SetVirtualAxis(axis, 0f);
+    }
+
+    // ---- Wheeled bodies -------------------------------------------------------------------------------------
+
+    public static float CruiseFor(VehicleKind kind) => kind switch
+    {
+        VehicleKind.Car => 17f,
+        VehicleKind.Limousine => 15f,
+        VehicleKind.TransportTruck => 14f,
+        _ => 13f,
+    };
+
+    private void Drive(VL17GamePlay d, GameObject body)
+    {
+        var vc = body.GetComponent<VehicleController>()!;
+        var tr = body.transform;
+        var pos = Approach.Ground(tr.position);
+        var fwd = Approach.Flat(tr.forward);
+        float speed = vc.forwardSpeed / 3.6f;
+
+        if (goal == AutopilotGoal.Wait) { Send(DriveCommand.Hold); return; }
+        if (!planned || (goal == AutopilotGoal.Traffic && now >= retargetAt)) Plan(d, body, pos, fwd);
+        if (driver == null) { Send(DriveCommand.Hold); return; }
+
+        if (respawnAt >= 0f)
+        {
+            // The respawn press is on its way; replan from the start once it has put the body back.
+            Send(DriveCommand.Hold);
+            if (!hand!.Busy && now >= respawnAt) { respawnAt = -1f; Plan(d, body, pos, fwd); }
+            return;
+        }
+        if (now < recoverUntil)
+        {
+            Send(new DriveCommand(0f, 1f, recoverSteer, false)); // the brake pedal reverses once stopped
+            if (now + Time.deltaTime >= recoverUntil) Plan(d, body, pos, fwd);
+            return;
+        }
+
+        float clear = MathF.Min(ClearAhead(body, vc, speed), Crossing(pos, fwd * speed, 4f));
+        var cmd = driver.Step(pos, fwd, speed, clear, () => ClearBehind(body, vc));
+        Watch(d, body, pos, driver.Progress, driver.Arrived, tr.up.Y);
+        // Far off the planned line (pushed, slid, bounced): plan again from here.
+        if (!driver.Arrived && !driver.TurningRound && now - plannedAt > 3f
+            && Vector2.Distance(pos, driver.Route.PointAt(driver.Progress)) > 12f) Plan(d, body, pos, fwd);
+        last = cmd;
+        Trace(body, FormattableString.Invariant($"v {speed:0.0} at {driver.Progress:0}/{driver.Route.Length:0} m thr {cmd.Throttle:0.00} brk {cmd.Brake:0.00} str {cmd.Steer:0.00} hb {cmd.Handbrake} {(driver.Route.OnRoads ? "streets" : "open")}"));
+        Send(cmd);
+    }
+
+    private void Plan(VL17GamePlay d, GameObject body, Vector2 pos, Vector2 fwd)
+    {
+        planned = true;
+        plannedAt = now;
+        bestProgress = 0f;
+        progressAt = anchorAt = now;
+        anchor = pos;
+        arrivedFor = 0f;
+        var vc = body.GetComponent<VehicleController>()!;
+        float cruise = CruiseFor(vc.kind) * cruiseScale;
+        var t = vc.tuning!;
+        var planner = new RoutePlanner(layout)
+        {
+            // A lead-in circle the body can follow at a crawl with steering to spare.
+            TurnRadius = MathF.Max(6f, 1.5f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f)),
+            // Long bodies cut inside their front wheels in a turn: keep them further off walls and posts.
+            Margin = VehicleRig.ChassisSize(vc.kind).X / 2 + (t.wheelbase > 4.5f ? 2f : 0.7f),
+        };
+        var ground = new OpenGround(layout, planner.Margin);
+        List<RoutePoint> approach;
+        switch (goal)
+        {
+            case AutopilotGoal.Water:
+                // The nearest water the body can get at: the first run-up a route leads to.
+                foreach (var run in WaterRuns(pos, ground).Take(6))
+                {
+                    if (planner.Plan(pos, fwd, run, cruise) is not { } wet) continue;
+                    if (driver == null) driver = new Driver(wet, vc.tuning!, cruise); else driver.Replace(wet);
+                    return;
+                }
+                approach = new List<RoutePoint> { new(pos, 0f) };
+                break;
+            case AutopilotGoal.Traffic:
+                retargetAt = now + 0.5f;
+                var car = NearestTraffic(pos);
+                if (car == null) { driver = null; return; }
+                var at = Approach.Ground(car.transform.position);
+                var dir = at - pos;
+                dir = dir.LengthSquared() > 0.01f ? Vector2.Normalize(dir) : fwd;
+                // Straight at it, and through where it stands, at a good pace.
+                var ram = new Route(new[] { new RoutePoint(pos, 9f), new RoutePoint(at + dir * 6f, 9f) });
+                if (driver == null) driver = new Driver(ram, vc.tuning!, 9f); else driver.Replace(ram);
+                return;
+            default:
+                approach = Approach.ToZone(d, layout, ground, pos);
+                break;
+        }
+        var route = planner.Plan(pos, fwd, approach, cruise)
+            ?? new Route(new[] { new RoutePoint(pos, cruise) }.Concat(approach));
+        if (driver == null) driver = new Driver(route, vc.tuning!, cruise);
+        else { driver.Replace(route); driver.Cruise = cruise; }
+        // On a deck the zone is tight; on the ground a long body overlaps it from a few metres off its middle.
+        driver.ArriveRadius = Approach.TransportOf(d, layout) == null ? MathF.Max(1.6f, VehicleRig.ChassisSize(vc.kind).Z * 0.3f) : 1.6f;
+        trace?.Invoke("route: " + string.Join(" ", route.Points.Select(p => FormattableString.Invariant($"({p.At.X:0.0},{p.At.Y:0.0})@{p.Speed:0.0}"))));
+    }
+
+    private static readonly float[] Rays = { -0.4f, 0f, 0.4f };
+    private float cornerClear = float.PositiveInfinity;
+
+    /// <summary>The road ahead that is free of traffic, metres: three short rays from the front bumper.</summary>
+    private float ClearAhead(GameObject body, VehicleController vc, float speed)
+    {
+        var tr = body.transform;
+        var size = VehicleRig.ChassisSize(vc.kind);
+        float range = Math.Clamp(6f + speed * speed / 6f, 8f, 32f);
+        var fwd = tr.forward; fwd.Y = 0;
+        if (fwd.LengthSquared() < 1e-6f) return float.PositiveInfinity;
+        fwd = Vector3.Normalize(fwd);
+        var right = Vector3.Cross(fwd, Vector3.UnitY);
+        var origin = tr.position + fwd * (size.Z / 2 + 0.3f) + Vector3.UnitY * 0.4f;
+        var rb = body.GetComponent<Rigidbody>();
+        // The middle ray every frame; the two at the corners of the bumper every other frame, kept in between.
+        bool corners = (Time.frameCount & 1) == 0;
+        float clear = float.PositiveInfinity;
+        if (corners) cornerClear = float.PositiveInfinity;
+        foreach (float side in Rays)
+        {
+            if (side != 0f && !corners) continue;
+            if (Physics.Raycast(origin + right * side * size.X, fwd, out var hit, range, rb)
+                && (hit.collider.gameObject.CompareTag(CollisionScript.TrafficTag)
+                    || hit.rigidbody?.gameObject.CompareTag(CollisionScript.TrafficTag) == true))
+            {
+                if (side == 0f) clear = hit.distance;
+                else cornerClear = MathF.Min(cornerClear, hit.distance);
+            }
+        }
+        clear = MathF.Min(clear, cornerClear);
+        return clear;
+    }
+
+    private readonly List<GameObject> traffic = new();
+    private readonly Dictionary<GameObject, Vector2> trafficSeen = new();
+    private float trafficListedAt = -100f;
+
+    /// <summary>
+    /// Traffic on a course to meet the body (crossing at a junction, turning in): the distance the body may still go
+    /// before the meeting, metres, or ∞. Each car's velocity is taken from where it was a frame ago, so cars moved
+    /// by any means are judged alike; the list of cars is refreshed every two seconds.
+    /// </summary>
+    private float Crossing(Vector2 pos, Vector2 velocity, float reach)
+    {
+        if (goal == AutopilotGoal.Traffic) return float.PositiveInfinity;
+        float dt = Time.deltaTime;
+        if (now - trafficListedAt > 2f)
+        {
+            trafficListedAt = now;
+            traffic.Clear();
+            traffic.AddRange(GameObject.FindGameObjectsWithTag(CollisionScript.TrafficTag));
+        }
+        float clear = float.PositiveInfinity;
+        foreach (var car in traffic)
+        {
+            if (!EngineObject.Alive(car)) continue;
+            var at = Approach.Ground(car.transform.position);
+            var vel = trafficSeen.TryGetValue(car, out var was) && dt > 0 ? (at - was) / dt : Vector2.Zero;
+            trafficSeen[car] = at;
+            var r = at - pos;
+            if (r.LengthSquared() > 60f * 60f) continue;
+            var vr = vel - velocity;
+            float t = vr.LengthSquared() > 1e-4f ? Math.Clamp(-Vector2.Dot(r, vr) / vr.LengthSquared(), 0f, 3f) : 0f;
+            float miss = (r + vr * t).Length();
+            // Only what lies ahead, or comes in from the side: a car behind is the car's business.
+            if (miss < reach && Vector2.Dot(r, velocity) > 0f) clear = MathF.Min(clear, MathF.Max(0f, velocity.Length() * t - 1f));
+        }
+        return clear;
+    }
+
+    /// <summary>Free ground behind the rear bumper, metres: anything solid but the ground within 10 m.</summary>
+    private static float ClearBehind(GameObject body, VehicleController vc)
+    {
+        var tr = body.transform;
+        var size = VehicleRig.ChassisSize(vc.kind);
+        var back = -tr.forward; back.Y = 0;
+        if (back.LengthSquared() < 1e-6f) return float.PositiveInfinity;
+        back = Vector3.Normalize(back);
+        var origin = tr.position + back * (size.Z / 2 + 0.3f) + Vector3.UnitY * 0.5f;
+        return Physics.Raycast(origin, back, out var hit, 10f, body.GetComponent<Rigidbody>()) ? hit.distance : float.PositiveInfinity;
+    }
+
+    private static GameObject? NearestTraffic(Vector2 from)
+    {
+        GameObject? best = null;
+        float bestD = float.MaxValue;
+        foreach (var car in GameObject.FindGameObjectsWithTag(CollisionScript.TrafficTag))
+        {
+            float dd = Vector2.Distance(from, Approach.Ground(car.transform.position));
+            if (dd < bestD) { bestD = dd; best = car; }
+        }
+        return best;
+    }
+
+    /// <summary>A run-up to the nearest open water and on into it, never slowing. The shore is found by walking
+    /// from the water area's edge inwards until the land (a pier, a quay cut out of the sea) ends.</summary>
+    private List<RoutePoint>? IntoWater(Vector2 from) => WaterRuns(from, new OpenGround(layout, 1.2f)).FirstOrDefault();
+
+    /// <summary>Ways into the water, nearest first: each a run-up on open ground with a clear line over the edge.</summary>
+    private IEnumerable<List<RoutePoint>> WaterRuns(Vector2 from, OpenGround ground)
+    {
+        var shores = new List<(float D, Vector2 Shore, Vector2 In)>();
+        var areas = Approach.WaterAreas();
+        if (layout != null) areas.AddRange(layout.Water);
+        bool hasLand = layout != null && layout.Land.Count > 0;
+        bool Wet(Vector2 p) => hasLand ? layout!.InWater(p) : areas.Any(a => a.Contains(p));
+        foreach (var a in areas)
+        {
+            var edge = a.Contains(from) ? from : new Vector2(Math.Clamp(from.X, a.X0, a.X1), Math.Clamp(from.Y, a.Z0, a.Z1));
+            var inDir = a.Centre - edge;
+            var inn = inDir.LengthSquared() > 0.01f ? Vector2.Normalize(inDir) : new Vector2(0, -1);
+            var shore = edge;
+            for (int i = 0; i < 200 && !Wet(shore); i++) shore += inn;
+            if (Wet(shore)) shores.Add((Vector2.Distance(from, shore), shore, inn));
+        }
+        if (hasLand)
+        {
+            // The sea is wherever there is no land: look out along sixteen bearings.
+            for (int k = 0; k < 16; k++)
+            {
+                float ang = k * MathF.PI / 8f;
+                var dir = new Vector2(MathF.Sin(ang), -MathF.Cos(ang));
+                for (float r = 2f; r < 700f; r += 2f)
+                    if (layout!.InWater(from + dir * r)) { shores.Add((r, from + dir * r, dir)); break; }
+            }
+        }
+        foreach (var (_, s, n) in shores.OrderBy(x => x.D))
+        {
+            var runUp = s - n * 14f;
+            if (!ground.Open(runUp) || !ground.Clear(runUp, s - n * 1.5f)) continue;
+            yield return new List<RoutePoint> { new(runUp, 8f), new(s + n * 12f, 8f) };
+        }
+    }
+
+    private void Send(DriveCommand c)
+    {
+        released = false;
+        var s = In;
+        s.SetVirtualAxis(VehicleInput.ThrottleAxis, c.Throttle);
+        s.SetVirtualAxis(VehicleInput.BrakeAxis, c.Brake);
+        s.SetVirtualAxis(VehicleInput.SteerAxis, c.Steer);
+        s.SetVirtualAxis(VehicleInput.HandbrakeAxis, c.Handbrake ? 1f : 0f);
+    }
+
+    /// <summary>Stuck (standing still, no way forward along the route, on its roof, or parked but not counted)
+    /// for long enough: recover.</summary>
+    private void Watch(VL17GamePlay d, GameObject body, Vector2 pos, float progress, bool arrived, float upright)
+    {
+        if (progress > bestProgress + 1.5f) { bestProgress = progress; progressAt = now; }
+        if (Vector2.Distance(pos, anchor) > 2f) { anchor = pos; anchorAt = now; }
+        flippedFor = upright < 0.4f ? flippedFor + Time.deltaTime : 0f;
+        arrivedFor = arrived ? arrivedFor + Time.deltaTime : 0f;
+        bool stalled = !arrived && (now - anchorAt > stuckSeconds || now - progressAt > 3f * stuckSeconds);
+        bool stuck = stalled || flippedFor > 1.5f || arrivedFor > 6f;
+        if (!stuck || goal == AutopilotGoal.Wait) return;
+        recoveries++;
+        progressAt = anchorAt = now;
+        flippedFor = 0f;
+        arrivedFor = 0f;
+        // First back off and turn; stuck again straight after, press respawn where the level offers it.
+        bool again = now - lastRecoveryAt < 12f;
+        lastRecoveryAt = now;
+        if (again && d.respawnBt != null && d.respawnBt.activeInHierarchy)
+        {
+            // As a player would: back to the start, and a little more carefully this time.
+            hand!.Tap(d.respawnBt);
+            respawnAt = now + 0.4f;
+            cruiseScale = MathF.Max(0.55f, cruiseScale * 0.85f);
+        }
+        else
+        {
+            recoverUntil = now + 2.2f;
+            recoverSteer = last.Steer >= 0f ? -1f : 1f;
+        }
+    }
+
+    // ---- The helicopter ---------------------------------------------------------------------------------------
+
+    private void Fly(VL17GamePlay d, GameObject heli)
+    {
+        var hc = heli.GetComponent<HelicopterController>()!;
+        var rb = heli.GetComponent<Rigidbody>()!;
+        var tr = heli.transform;
+        var pos = Approach.Ground(tr.position);
+        if (goal is AutopilotGoal.Wait or AutopilotGoal.Traffic) { SendFly(default); return; } // no traffic in the air
+        if (pilot == null)
+        {
+            Vector2 target = Approach.Ground(d.parkingPoint.transform.position);
+            if (goal == AutopilotGoal.Water && IntoWater(pos) is { } wet) target = wet[^1].At;
+            pilot = new Pilot(target) { CruiseAltitude = CruiseAltitude(pos, target) };
+            progressAt = now;
+            bestProgress = -Vector2.Distance(pos, target);
+        }
+        var v = rb.velocity;
+        var cmd = pilot.Step(pos, Approach.Flat(tr.forward), new Vector2(v.X, v.Z), hc.altitude);
+        // No way closer for a while (caught on something): climb clear by the controls alone, then go on.
+        float closer = -Vector2.Distance(pos, pilot.Pad);
+        if (closer > bestProgress + 1f) { bestProgress = closer; progressAt = now; }
+        else if (now - progressAt > stuckSeconds * 2f && -closer > 4f) { recoveries++; progressAt = now; recoverUntil = now + 3f; }
+        if (now < recoverUntil) cmd = new FlyCommand(1f, 0f, -0.3f, 0f);
+        Trace(heli, FormattableString.Invariant($"alt {hc.altitude:0.0} to pad {-closer:0} m lift {cmd.Lift:0.0} yaw {cmd.Yaw:0.0} fwd {cmd.Forward:0.0} str {cmd.Strafe:0.0}"));
+        SendFly(cmd);
+    }
+
+    /// <summary>Over the tallest roof near the straight line to the pad, with room to spare.</summary>
+    private float CruiseAltitude(Vector2 from, Vector2 to)
+    {
+        float top = 20f;
+        if (layout != null)
+        {
+            foreach (var b in layout.Buildings)
+            {
+                var c = b.Footprint.Centre;
+                var ab = to - from;
+                float t = Math.Clamp(Vector2.Dot(c - from, ab) / MathF.Max(ab.LengthSquared(), 1e-4f), 0f, 1f);
+                if (Vector2.Distance(c, from + ab * t) < 40f) top = MathF.Max(top, b.Height);
+            }
+        }
+        return MathF.Min(top + 15f, 110f);
+    }
+
+    private void SendFly(FlyCommand c)
+    {
+        released = false;
+        var s = In;
+        s.SetVirtualAxis(HelicopterInput.LiftAxis, c.Lift);
+        s.SetVirtualAxis(HelicopterInput.YawAxis, c.Yaw);
+        s.SetVirtualAxis(HelicopterInput.ForwardAxis, c.Forward);
+        s.SetVirtualAxis(HelicopterInput.StrafeAxis, c.Strafe);
+    }
+
+    // ---- The animals ------------------------------------------------------------------------------------------
+
+    private void Walk(VL17GamePlay d, GameObject animal)
+    {
+        var tr = animal.transform;
+        var pos = Approach.Ground(tr.position);
+        var fwd = Approach.Flat(tr.forward);
+        if (goal is AutopilotGoal.Wait or AutopilotGoal.Traffic) { SendStick(default); return; }
+        if (guide == null) PlanWalk(d, pos, fwd);
+        if (now < recoverUntil)
+        {
+            SendStick(new StickCommand(recoverSteer, -1f));
+            if (now + Time.deltaTime >= recoverUntil) PlanWalk(d, pos, fwd);
+            return;
+        }
+        var cmd = guide!.Step(pos, fwd);
+        // Wait at the kerb while a car is about to pass.
+        var walkVelocity = fwd * (cmd.Vertical > Human_Controller1.WalkAxisLimit ? 5f : 2.5f) * (cmd.Vertical > 0 ? 1f : 0f);
+        if (cmd.Vertical > 0 && Crossing(pos, walkVelocity, 3f) < 3f) cmd = cmd with { Vertical = 0f };
+        if (guide.Progress > bestProgress + 1f) { bestProgress = guide.Progress; progressAt = now; }
+        else if (now - progressAt > stuckSeconds)
+        {
+            // The animals have no respawn: back away and turn, then find the way again.
+            recoveries++;
+            progressAt = now;
+            recoverUntil = now + 1.5f;
+            recoverSteer = recoveries % 2 == 0 ? 1f : -1f;
+        }
+        Trace(animal, FormattableString.Invariant($"at {guide.Progress:0}/{guide.Route.Length:0} m h {cmd.Horizontal:0} v {cmd.Vertical:0.00}"));
+        SendStick(cmd);
+    }
+
+    private void PlanWalk(VL17GamePlay d, Vector2 pos, Vector2 fwd)
+    {
+        bestProgress = 0f;
+        progressAt = now;
+        var planner = new RoutePlanner(goal == AutopilotGoal.Win ? layout : null) { Margin = 0.9f, UseStreets = false };
+        var approach = goal == AutopilotGoal.Water
+            ? IntoWater(pos) ?? new List<RoutePoint> { new(pos, 0f) }
+            : Approach.ToZone(d, layout, new OpenGround(layout, 0.9f), pos);
+        var route = planner.Plan(pos, fwd, approach, 5f) ?? new Route(new[] { new RoutePoint(pos, 5f) }.Concat(approach));
+        if (guide == null) guide = new AnimalGuide(route); else guide.Replace(route);
+    }
+
+    private void SendStick(StickCommand c)
+    {
+        released = false;
+        In.SetVirtualAxis("Horizontal", c.Horizontal);
+        In.SetVirtualAxis("Vertical", c.Vertical);
+    }
+}

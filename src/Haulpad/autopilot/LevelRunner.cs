@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Globalization;
+using Haulpad.Engine;
+using Haulpad.Level;
+using Haulpad.Progress;
+using Haulpad.Rules;
+using Haulpad.Services;
+using Haulpad.World;
+
+namespace Haulpad.Autopilot;
+
+/// <summary>How one level went under the autopilot.</summary>
+public sealed record LevelOutcome(int Mode, int Level, string Body, AutopilotGoal Goal, string Ending, float? TimeUsed, float Limit,
+    IReadOnlyList<string> Events, int Recoveries, bool UnlockStored, string? NextScene, double WallSeconds, float GameSeconds, double BuildSeconds, string? Blocked)
+{
+    public int Number => ProgressKeys.GlobalLevel(Mode, Level);
+    /// <summary>Completed: "GP_Success" with the level's number was sent.</summary>
+    public bool Won => Events.Contains("GP_Success" + Number.ToString(CultureInfo.InvariantCulture));
+    /// <summary>Share of the limit left when the gauge filled or the zone was reached.</summary>
+    public float Margin => TimeUsed is float t && Limit > 0 ? (Limit - t) / Limit : 0f;
+    /// <summary>The scene <c>NextLevel</c> must lead to from this level.</summary>
+    public string ExpectedNext => Level == 10 ? SceneNames.ModeSelection : SceneNames.LevelSelection;
+    public bool NextCorrect => NextScene == ExpectedNext;
+    /// <summary>Won with everything a win must bring: the unlock, the way on, at least 30 % of the time to spare.</summary>
+    public bool Proven => Won && UnlockStored && NextCorrect && Margin >= 0.3f;
+}
+
+/// <summary>
+/// Plays levels headless with the autopilot in the real gameplay scene, each in a host of its own with a
+/// throwaway store and an in-memory analytics sink (nothing is written to the player's data). Levels may run in
+/// parallel: every host is its own thread's.
+/// </summary>
+public static class LevelRunner
+{
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>Every level of the game, mode by mode.</summary>
+    public static IEnumerable<(int Mode, int Level)> AllLevels()
+    {
+        for (int m = 1; m <= 5; m++)
+            for (int l = 1; l <= 10; l++) yield return (m, l);
+    }
+
+    public static LevelOutcome Run(int mode, int level, AutopilotGoal goal = AutopilotGoal.Win, SceneCatalog? catalog = null, Action<string>? trace = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(ProgressKeys.Mode, mode);
+        prefs.SetInt(ProgressKeys.LevelKey(mode)!, level);
+        prefs.SetInt(ProgressKeys.LockKey(mode)!, level);
+        using var host = new HeadlessHost(catalog ?? GameScenes.CreateCatalog(), prefs, FrameTime, new Logger(), rethrow: false);
+        var events = new JsonLinesAnalytics(null);
+        GameServices.Current.Analytics = events;
+        host.Load(SceneNames.GamePlay);
+        double build = clock.Elapsed.TotalSeconds;
+        var d = VL17GamePlay.Current!;
+        var pilot = new GameObject("Autopilot").AddComponent<AutopilotPlayer>();
+        pilot.goal = goal;
+        pilot.trace = trace;
+        host.StepUntil(() => d.levelStarted, (int)(5f / FrameTime));
+        string body = d.mainPlayer.name;
+        string? blocked = Approach.Blocker(d, WorldInfo.Current?.layout);
+        float limit = d.timerScript.time;
+        var flags = Manager.Instance;
+        if (goal == AutopilotGoal.Traffic && GameObject.FindGameObjectsWithTag(CollisionScript.TrafficTag).Count == 0)
+            return new LevelOutcome(mode, level, body, goal, "no traffic", null, limit, events.Sent.ToList(), 0, false, null,
+                clock.Elapsed.TotalSeconds, host.Time, build, blocked);
+        int budget = (int)((limit + 5f) / FrameTime);
+        host.StepUntil(() => flags.levelComplete || flags.gameOver, budget);
+        float? used = null;
+        string ending = "none";
+        if (flags.levelComplete)
+        {
+            used = limit - d.timerScript.time;
+            ending = "completed";
+            // The result panel comes 6 s later and pops in over a second.
+            host.StepUntil(() => events.Sent.Any(e => e.StartsWith("GP_Success", StringComparison.Ordinal)), (int)(8f / FrameTime));
+        }
+        else if (flags.gameOver)
+        {
+            ending = events.Sent.Any(e => e.StartsWith("GP_TimesUp", StringComparison.Ordinal)) ? "TimeOver" : "GameOver";
+            host.StepSeconds(0.1f);
+        }
+
+        bool unlock = ProgressKeys.Unlocked(mode) == Math.Min(level + 1, 10);
+        string? next = null;
+        if (ending == "completed" && d.levelCompletePanel.activeInHierarchy)
+        {
+            host.StepSeconds(VL17GamePlay.PopSeconds + 0.1f);
+            var nextButton = d.levelCompletePanel.transform.Find("NextButton")?.gameObject;
+            if (nextButton != null)
+            {
+                AutopilotHand.For(host.Runtime).Tap(nextButton);
+                host.Step(3);
+                next = host.ActiveScene.name;
+                if (PlayerPrefs.GetInt(ProgressKeys.LevelKey(mode)!) != Math.Min(level + 1, 10)) next += " (level not advanced)";
+            }
+        }
+        return new LevelOutcome(mode, level, body, goal, ending, used, limit, events.Sent.ToList(), pilot.recoveries, unlock, next,
+            clock.Elapsed.TotalSeconds, host.Time, build, blocked);
+    }
+
+    /// <summary>Runs the levels on up to <paramref name="parallel"/> threads; the outcomes come back in the order asked.</summary>
+    public static List<LevelOutcome> RunAll(IReadOnlyList<(int Mode, int Level)> levels, AutopilotGoal goal = AutopilotGoal.Win, int parallel = 0)
+    {
+        _ = WorldLayout.Standard; // read once before the threads share it
+        var results = new LevelOutcome[levels.Count];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = parallel > 0 ? parallel : Environment.ProcessorCount };
+        Parallel.For(0, levels.Count, options, i => results[i] = Run(levels[i].Mode, levels[i].Level, goal));
+        return results.ToList();
+    }
+
+    /// <summary>The table of a proving run, one row per level, and the count of levels won.</summary>
+    public static void PrintTable(IReadOnlyList<LevelOutcome> rows, TextWriter o)
+    {
+        o.WriteLine("mode level body        time used  limit  margin  result");
+        foreach (var r in rows)
+        {
+            string used = r.TimeUsed is float t ? t.ToString("0.0", CultureInfo.InvariantCulture) + " s" : "-";
+            string margin = r.TimeUsed != null ? (r.Margin * 100f).ToString("0", CultureInfo.InvariantCulture) + " %" : "-";
+            string result = r.Proven ? "won"
+                : r.Won ? $"won, but {(r.Margin < 0.3f ? "under 30 % to spare" : !r.UnlockStored ? "no unlock stored" : $"next led to {r.NextScene ?? "nothing"}")}"
+                : r.Blocked != null ? $"lost ({r.Ending}): no way in this build, {r.Blocked}" : $"lost ({r.Ending})";
+            if (r.Recoveries > 0) result += $", {r.Recoveries} recover{(r.Recoveries == 1 ? "y" : "ies")}";
+            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,4} {1,5} {2,-11} {3,9} {4,4:0} s {5,7}  {6}",
+                r.Mode, r.Level, r.Body, used, r.Limit, margin, result));
+        }
+        o.WriteLine($"{rows.Count(r => r.Proven)} of {rows.Count} levels won");
+    }
+}

@@ -1,0 +1,299 @@
+using System.Numerics;
+using Haulpad.World;
+
+namespace Haulpad.Autopilot;
+
+/// <summary>
+/// Plans a wheeled body's way to its zone: over the streets of the road graph where that is shorter than open
+/// ground (joined at the street point nearest the body, in the right-hand lane, slowing for each junction by how
+/// sharp its turn is), then off the streets over open ground to the approach the level needs (a ramp's foot,
+/// a yard, a pier) and along the approach to the zone. Open-ground legs go round water and solids.
+/// </summary>
+public sealed class RoutePlanner
+{
+    private readonly WorldLayout? layout;
+    private readonly RoadGraph? roads;
+
+    /// <summary>Corners are cut this far before and after each junction, metres.</summary>
+    public float JunctionInset = 7f;
+    /// <summary>Speed where the route leaves or joins the streets, m/s.</summary>
+    public float OffRoadSpeed = 7f;
+    /// <summary>Metres added to a way that begins behind the body (it must turn round first).</summary>
+    public float TurnRoundCost = 40f;
+    /// <summary>Longest way taken straight over open ground when the streets offer one too, metres.</summary>
+    public float DirectReach = 60f;
+    /// <summary>False: open ground only (the animals walk, they do not keep to lanes).</summary>
+    public bool UseStreets = true;
+    /// <summary>Clearance from solids on open ground, metres.</summary>
+    public float Margin = 1.6f;
+
+    public RoutePlanner(WorldLayout? layout)
+    {
+        this.layout = layout;
+        roads = layout?.Roads is { Edges.Count: > 0 } r ? r : null;
+    }
+
+    /// <summary>
+    /// A route from <paramref name="from"/> (the body facing <paramref name="forward"/>, a unit vector on the ground)
+    /// to the first point of <paramref name="approach"/>, then along the approach. Null when no way is found.
+    /// </summary>
+    public Route? Plan(Vector2 from, Vector2 forward, IReadOnlyList<RoutePoint> approach, float cruise)
+    {
+        if (approach.Count == 0) throw new ArgumentException("The approach needs at least the zone itself.");
+        var target = approach[0].At;
+        var ground = GroundAround(from, target);
+
+        List<RoutePoint>? best = null;
+        float bestCost = float.PositiveInfinity;
+        bool bestOnRoads = false;
+        // The grid search over open ground is for short ways, or when there are no streets to take.
+        var direct = roads == null || !UseStreets || Vector2.Distance(from, target) <= DirectReach
+            ? ground.Path(from, target)
+            : ground.Clear(from, target) ? new List<Vector2> { from, target } : null;
+        if (direct != null)
+        {
+            best = direct.Select(p => new RoutePoint(p, cruise)).ToList();
+            bestCost = PathLength(direct) + TurnPenalty(from, forward, direct[1]);
+        }
+        // Across open ground only for a short way; further, the streets (where a way over them exists).
+        if (roads != null && UseStreets && Streets(from, forward, target, cruise, ground) is { } street
+            && (street.Cost < bestCost || bestCost > DirectReach))
+        {
+            best = street.Points;
+            bestCost = street.Cost;
+            bestOnRoads = true;
+        }
+        if (best == null) return null;
+        best[^1] = best[^1] with { Speed = approach[0].Speed };
+        DropDoublings(best);
+        if (approach.Count > 1 && best.Count > 1) LeadIn(best, approach[1].At - target, ground);
+        Corners(best, cruise);
+        best.AddRange(approach.Skip(1));
+        return new Route(best) { OnRoads = bestOnRoads };
+    }
+
+    private OpenGround GroundAround(Vector2 a, Vector2 b)
+    {
+        var min = Vector2.Min(a, b) - new Vector2(200f);
+        var max = Vector2.Max(a, b) + new Vector2(200f);
+        return new OpenGround(layout, Margin, new Area(min.X, min.Y, max.X, max.Y));
+    }
+
+    private float TurnPenalty(Vector2 from, Vector2 forward, Vector2 next)
+    {
+        var d = next - from;
+        if (d.LengthSquared() < 1e-4f || forward.LengthSquared() < 1e-4f) return 0f;
+        return Vector2.Dot(Vector2.Normalize(d), forward) < -0.2f ? TurnRoundCost : 0f;
+    }
+
+    private static float PathLength(List<Vector2> p)
+    {
+        float s = 0;
+        for (int i = 1; i < p.Count; i++) s += Vector2.Distance(p[i - 1], p[i]);
+        return s;
+    }
+
+    private sealed record StreetWay(List<RoutePoint> Points, float Cost);
+
+    /// <summary>The best way over the streets: every drivable way onto the street nearest the body, every way off
+    /// the street nearest the target, the shortest path between.</summary>
+    private StreetWay? Streets(Vector2 from, Vector2 forward, Vector2 target, float cruise, OpenGround ground)
+    {
+        var g = roads!;
+        // On and off the streets where open ground first meets them (through a yard's gate, say), not
+        // merely at the street point nearest as the crow flies, which may lie behind a wall.
+        bool OnStreet(Vector2 p) => g.OnRoad(p, -1f);
+        var onLeg = ground.PathTo(from, OnStreet);
+        var offLeg = ground.PathTo(target, OnStreet);
+        if (onLeg == null || offLeg == null) return null;
+        offLeg.Reverse();
+        if (g.Nearest(onLeg[^1], drivableOnly: true) is not { } join || g.Nearest(offLeg[0], drivableOnly: true) is not { } leave) return null;
+        onLeg.Add(join.Point);
+        offLeg.Insert(0, leave.Point);
+
+        StreetWay? best = null;
+        // The same street, driven straight from the join to the leave point.
+        if (join.Edge == leave.Edge && join.T != leave.T)
+        {
+            int fromNode = leave.T > join.T ? join.Edge.A : join.Edge.B;
+            if (g.CanDrive(join.Edge, fromNode))
+            {
+                var pts = new List<Vector2> { LaneAt(join.Edge, fromNode, join.T), LaneAt(join.Edge, fromNode, leave.T) };
+                best = Assemble(onLeg, pts, offLeg, from, forward, cruise);
+            }
+        }
+        foreach (int entry in new[] { join.Edge.A, join.Edge.B })
+        {
+            int entryFrom = g.Other(join.Edge, entry);
+            if (!g.CanDrive(join.Edge, entryFrom)) continue;
+            foreach (int exit in new[] { leave.Edge.A, leave.Edge.B })
+            {
+                if (!g.CanDrive(leave.Edge, exit)) continue;
+                var nodes = g.ShortestPath(entry, exit);
+                if (nodes == null) continue;
+                var pts = new List<Vector2> { LaneAt(join.Edge, entryFrom, join.T) };
+                pts.Add(LaneNear(join.Edge, entryFrom, end: true));
+                for (int i = 0; i + 1 < nodes.Count; i++)
+                {
+                    var e = g.EdgeBetween(nodes[i], nodes[i + 1])!;
+                    pts.Add(LaneNear(e, nodes[i], end: false));
+                    pts.Add(LaneNear(e, nodes[i], end: true));
+                }
+                pts.Add(LaneNear(leave.Edge, exit, end: false));
+                pts.Add(LaneAt(leave.Edge, exit, leave.T));
+                var way = Assemble(onLeg, pts, offLeg, from, forward, cruise);
+                if (best == null || way.Cost < best.Cost) best = way;
+            }
+        }
+        return best;
+    }
+
+    private StreetWay Assemble(List<Vector2> onLeg, List<Vector2> street, List<Vector2> offLeg, Vector2 from, Vector2 forward, float cruise)
+    {
+        var all = new List<RoutePoint>();
+        foreach (var p in onLeg.Take(onLeg.Count - 1)) all.Add(new RoutePoint(p, OffRoadSpeed));
+        all[0] = all[0] with { Speed = cruise };
+        for (int i = 0; i < street.Count; i++)
+            all.Add(new RoutePoint(street[i], i == 0 || i == street.Count - 1 ? OffRoadSpeed : cruise));
+        foreach (var p in offLeg.Skip(1)) all.Add(new RoutePoint(p, OffRoadSpeed));
+        float cost = 0;
+        for (int i = 1; i < all.Count; i++) cost += Vector2.Distance(all[i - 1].At, all[i].At);
+        return new StreetWay(all, cost + TurnPenalty(from, forward, all.Count > 1 ? all[1].At : from));
+    }
+
+    /// <summary>The lane's centre at fraction <paramref name="t"/> of the street measured from A, driving away from <paramref name="fromNode"/>.</summary>
+    private Vector2 LaneAt(RoadEdge e, int fromNode, float t) => roads!.LanePoint(e, fromNode, 0, fromNode == e.A ? t : 1f - t);
+
+    /// <summary>The lane's centre a junction inset from the start (or the end) of the street.</summary>
+    private Vector2 LaneNear(RoadEdge e, int fromNode, bool end)
+    {
+        float len = MathF.Max(roads!.Length(e), 0.01f);
+        float t = MathF.Min(0.45f, JunctionInset / len);
+        return roads.LanePoint(e, fromNode, 0, end ? 1f - t : t);
+    }
+
+    /// <summary>Joining a street next to a junction can leave a short stub that doubles back (into the lane and
+    /// out of it again); such points are dropped, keeping the ends.</summary>
+    private static void DropDoublings(List<RoutePoint> pts)
+    {
+        for (int i = 1; i + 1 < pts.Count;)
+        {
+            var a = pts[i].At - pts[i - 1].At;
+            var b = pts[i + 1].At - pts[i].At;
+            bool doubles = a.LengthSquared() > 1e-4f && b.LengthSquared() > 1e-4f
+                && Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b)) < -0.2f && MathF.Min(a.Length(), b.Length()) < 12f;
+            if (doubles) { pts.RemoveAt(i); i = Math.Max(1, i - 1); }
+            else i++;
+        }
+    }
+
+    /// <summary>Turning circle the lead-in into an approach is planned with, metres.</summary>
+    public float TurnRadius = 7f;
+
+    /// <summary>
+    /// The body must reach the approach already facing along it (up a ramp, into a bay): where the route arrives
+    /// at too sharp an angle, its last leg is swapped for a straight line to a turning circle and an arc round it
+    /// that ends at the approach in its direction, on whichever side is shorter and clear.
+    /// </summary>
+    private void LeadIn(List<RoutePoint> pts, Vector2 direction, OpenGround ground)
+    {
+        if (direction.LengthSquared() < 1e-4f) return;
+        var dir = Vector2.Normalize(direction);
+        var p = pts[^1].At;
+        var q = pts[^2].At;
+        var inLeg = p - q;
+        if (inLeg.LengthSquared() < 1e-4f || Vector2.Dot(Vector2.Normalize(inLeg), dir) > 0.87f) return;
+        List<Vector2>? best = null;
+        float bestLen = float.MaxValue;
+        var normal = new Vector2(-dir.Y, dir.X);
+        // The widest circle that stays on open ground (a pier is narrow); none at all rather than one into the sea.
+        float radius = TurnRadius;
+        foreach (float shrink in new[] { 1f, 0.8f, 0.65f })
+        {
+            radius = TurnRadius * shrink;
+            best = null;
+            bestLen = float.MaxValue;
+            foreach (float side in new[] { 1f, -1f })
+            {
+                var c = p + normal * side * radius;
+                var arc = ArcFrom(q, c, p, dir);
+                if (arc == null) continue;
+                bool clear = ground.Clear(q, arc[0]);
+                for (int i = 1; i < arc.Count && clear; i++) clear = ground.Clear(arc[i - 1], arc[i]);
+                if (!clear) continue;
+                float len = Vector2.Distance(q, arc[0]);
+                for (int i = 1; i < arc.Count; i++) len += Vector2.Distance(arc[i - 1], arc[i]);
+                if (len < bestLen) { bestLen = len; best = arc; }
+            }
+            if (best != null) break;
+        }
+        if (best == null) return;
+        var end = pts[^1];
+        pts.RemoveAt(pts.Count - 1);
+        float arcSpeed = MathF.Max(MinCornerSpeed, MathF.Sqrt(LateralGrip * radius));
+        foreach (var a in best.Take(best.Count - 1)) pts.Add(new RoutePoint(a, arcSpeed));
+        pts.Add(end);
+    }
+
+    /// <summary>The points of a tangent from <paramref name="q"/> onto the circle round <paramref name="c"/> and
+    /// the arc on to <paramref name="p"/>, arriving with heading <paramref name="dir"/>; the first point is the
+    /// tangent point, the last is <paramref name="p"/>. Null when <paramref name="q"/> lies inside the circle.</summary>
+    private static List<Vector2>? ArcFrom(Vector2 q, Vector2 c, Vector2 p, Vector2 dir)
+    {
+        float r = Vector2.Distance(c, p);
+        var qc = q - c;
+        float d = qc.Length();
+        if (d <= r + 0.5f) return null;
+        static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+        static Vector2 Perp(Vector2 a) => new(-a.Y, a.X);
+        // Which way round the circle the body goes to leave p along dir.
+        float turn = MathF.Sign(Cross(p - c, dir));
+        if (turn == 0) return null;
+        float baseAngle = MathF.Atan2(qc.Y, qc.X), beta = MathF.Acos(r / d);
+        Vector2? tangent = null;
+        foreach (float s in new[] { 1f, -1f })
+        {
+            float a = baseAngle + s * beta;
+            var u = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var t = c + u * r;
+            if (Vector2.Dot(Vector2.Normalize(t - q), Perp(u) * turn) > 0.99f) tangent = t;
+        }
+        if (tangent is not { } tp) return null;
+        float from = MathF.Atan2(tp.Y - c.Y, tp.X - c.X), to = MathF.Atan2(p.Y - c.Y, p.X - c.X);
+        float sweep = to - from;
+        if (turn > 0) { while (sweep < 0) sweep += 2 * MathF.PI; }
+        else { while (sweep > 0) sweep -= 2 * MathF.PI; }
+        int n = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / (MathF.PI / 9f)));
+        var pts = new List<Vector2>();
+        for (int i = 0; i <= n; i++)
+        {
+            float a = from + sweep * i / n;
+            pts.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+        }
+        pts[^1] = p;
+        return pts;
+    }
+
+    /// <summary>Caps the speed at every bend of the polyline: the bend is taken as an arc through its shorter
+    /// neighbouring segment, driven at <see cref="LateralGrip"/> m/s² of sideways pull.</summary>
+    private void Corners(List<RoutePoint> pts, float cruise)
+    {
+        for (int i = 1; i + 1 < pts.Count; i++)
+        {
+            var a = pts[i].At - pts[i - 1].At;
+            var b = pts[i + 1].At - pts[i].At;
+            if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f) continue;
+            float cos = Math.Clamp(Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b)), -1f, 1f);
+            float half = MathF.Acos(cos) / 2f;
+            if (half < 0.05f) continue;
+            float radius = MathF.Min(MathF.Min(a.Length(), b.Length()), 30f) / (2f * MathF.Sin(half));
+            float cap = MathF.Sqrt(LateralGrip * radius);
+            pts[i] = pts[i] with { Speed = MathF.Min(pts[i].Speed, Math.Clamp(cap, MinCornerSpeed, cruise)) };
+        }
+    }
+
+    /// <summary>Sideways acceleration allowed in a bend, m/s².</summary>
+    public float LateralGrip = 3.5f;
+    /// <summary>No bend is taken slower than this, m/s.</summary>
+    public float MinCornerSpeed = 2.5f;
+}
