@@ -21,6 +21,9 @@ public static class GameProgram
             return 2;
         }
 
+        // The autopilot's proving run keeps to throwaway stores in memory: it needs no data folder, and takes none.
+        if (o.Prove) return Haulpad.Autopilot.Proving.Run(o, Console.Out);
+
         // One game per data folder: a second copy would overwrite this one's progress. Held until the process ends.
         using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem, out var lockNote);
         if (folderLock == null)
@@ -45,8 +48,6 @@ public static class GameProgram
         }
 
         if (o.Quality is { } quality) QualityOptions.Choice = quality;
-        // The autopilot's proving run keeps to throwaway stores and a log of its own: the player's data is not touched.
-        if (o.Prove) return Haulpad.Autopilot.Proving.Run(o, Console.Out);
         // The log and the store are made where they are needed: on the desktop, on the worker that builds the first
         // scene while this thread opens the window. The music takes a moment to synthesise: it is started first, so
         // the first scene that plays it finds it ready.

@@ -88,7 +88,7 @@ public sealed class Human_Controller1 : Component, IOnFootCharacter
 
         if (v < 0 || backward)
         {
-            rb.MovePosition(rb.position - transform.forward * moveSpeed * dt);
+            Walk(-transform.forward * moveSpeed * dt, dt);
             Person.CrossFade("Walk", FadeSeconds);
             _audiosource.enabled = true;
             _audiosource.clip = walk;
@@ -97,14 +97,14 @@ public sealed class Human_Controller1 : Component, IOnFootCharacter
         }
         else if ((v > 0 && v <= WalkAxisLimit) || forward)
         {
-            rb.MovePosition(rb.position + transform.forward * moveSpeed * dt);
+            Walk(transform.forward * moveSpeed * dt, dt);
             Footsteps();
             axis = MathF.Min(v, WalkAxisLimit);
             Person.CrossFade("Walk", FadeSeconds);
         }
         else if (v > WalkAxisLimit)
         {
-            rb.MovePosition(rb.position + transform.forward * moveSpeed * RunFactor * dt);
+            Walk(transform.forward * moveSpeed * RunFactor * dt, dt);
             Footsteps();
             Person.CrossFade("Run", FadeSeconds);
         }
@@ -119,6 +119,32 @@ public sealed class Human_Controller1 : Component, IOnFootCharacter
             Turn(-turnSpeed * dt);
             Person.CrossFade("Walk", FadeSeconds);
         }
+    }
+
+    /// <summary>Highest step a walker climbs onto in one stride (a ramp's foot, a kerb), in metres.</summary>
+    public const float StepUp = 0.6f;
+    /// <summary>How fast a walker that walked off an edge drops, in metres per second.</summary>
+    public const float DropSpeed = 9f;
+
+    /// <summary>
+    /// Moves the figure by <paramref name="delta"/> on the ground plane. A walker that moves as a kinematic body has no
+    /// gravity to follow the ground with, so it feels for the ground under its next step: it walks up a ramp onto a deck,
+    /// down again, and off a quay's edge it drops (into the water).
+    /// </summary>
+    private void Walk(Vector3 delta, float dt)
+    {
+        var next = rb.position + delta;
+        if (rb.isKinematic)
+        {
+            var from = next + new Vector3(0, StepUp, 0);
+            if (Physics.Raycast(from, -Vector3.UnitY, out var hit, 50f, rb))
+            {
+                float ground = hit.point.Y;
+                next.Y = ground >= next.Y ? ground : MathF.Max(ground, next.Y - DropSpeed * dt);
+            }
+            // Nothing at all below (a test's empty space): keep the height.
+        }
+        rb.MovePosition(next);
     }
 
     // Keeps the figure upright whatever the physics did to it.

@@ -107,8 +107,7 @@ public static class Approach
 
     /// <summary>
     /// Why no player could finish this level in the scene as built, or null when a way exists: the zone is on a
-    /// transport whose ramps are all hidden and the level has no stunt group to climb instead, or the animal
-    /// walks level and stands too low ever to reach a zone raised on a deck.
+    /// transport whose ramps are all hidden and the level has no stunt group to climb instead.
     /// </summary>
     public static string? Blocker(VL17GamePlay d, WorldLayout? layout)
     {
@@ -117,15 +116,6 @@ public static class Approach
             : t.gameObject == d.dummyTruck ? new[] { d.incline, d.incline2 } : new[] { d.inclineBig, d.inclineBig2 };
         if (!ramps.Any(r => r != null && r.activeInHierarchy) && StuntGroup(d) == null)
             return "the transport's ramp is hidden and the level shows no stunt group";
-        var body = d.mainPlayer;
-        if ((body == d.animal1 || body == d.animal2) && body.GetComponent<BoxCollider>() is { } c
-            && d.parkingPoint.GetComponent<BoxCollider>() is { } z)
-        {
-            float top = body.transform.position.Y + (c.center.Y + c.size.Y / 2) * body.transform.lossyScale.Y;
-            float bottom = d.parkingPoint.transform.position.Y + (z.center.Y - z.size.Y / 2) * d.parkingPoint.transform.lossyScale.Y;
-            if (body.GetComponent<Rigidbody>() is { isKinematic: true } && top < bottom)
-                return $"the {body.name.ToLowerInvariant()} walks level and stands {top:0.0} m tall, under the raised zone ({bottom:0.0} m)";
-        }
         return null;
     }
 

@@ -66,7 +66,17 @@ public static class LevelRunner
             return new LevelOutcome(mode, level, body, goal, "no traffic", null, limit, events.Sent.ToList(), 0, false, null,
                 clock.Elapsed.TotalSeconds, host.Time, build, blocked);
         int budget = (int)((limit + 5f) / FrameTime);
-        host.StepUntil(() => flags.levelComplete || flags.gameOver, budget);
+        // The body's speed in the frame before an ending, to tell a crash from being run into while standing.
+        var rb = d.mainPlayer.GetComponent<Rigidbody>();
+        var was = d.mainPlayer.transform.position;
+        float lastSpeed = 0f;
+        host.StepUntil(() =>
+        {
+            var at = d.mainPlayer.transform.position;
+            if (!flags.gameOver) lastSpeed = new System.Numerics.Vector2(at.X - was.X, at.Z - was.Z).Length() / FrameTime;
+            was = at;
+            return flags.levelComplete || flags.gameOver;
+        }, budget);
         float? used = null;
         string ending = "none";
         if (flags.levelComplete)
@@ -79,6 +89,12 @@ public static class LevelRunner
         else if (flags.gameOver)
         {
             ending = events.Sent.Any(e => e.StartsWith("GP_TimesUp", StringComparison.Ordinal)) ? "TimeOver" : "GameOver";
+            // Playing to win, ended on dry land while standing (waiting at a crossing, or still settling after the
+            // drop at the start): a traffic car ran into it.
+            var p = d.mainPlayer.transform.position;
+            bool dry = WorldInfo.Current?.layout is not { } l || l.Land.Count == 0 || l.OnLand(new System.Numerics.Vector2(p.X, p.Z));
+            if (goal == AutopilotGoal.Win && ending == "GameOver" && dry && p.Y > -0.3f && lastSpeed < 1f)
+                blocked ??= "run into by a traffic car while it stood still";
             host.StepSeconds(0.1f);
         }
 
@@ -120,7 +136,7 @@ public static class LevelRunner
             string margin = r.TimeUsed != null ? (r.Margin * 100f).ToString("0", CultureInfo.InvariantCulture) + " %" : "-";
             string result = r.Proven ? "won"
                 : r.Won ? $"won, but {(r.Margin < 0.3f ? "under 30 % to spare" : !r.UnlockStored ? "no unlock stored" : $"next led to {r.NextScene ?? "nothing"}")}"
-                : r.Blocked != null ? $"lost ({r.Ending}): no way in this build, {r.Blocked}" : $"lost ({r.Ending})";
+                : r.Blocked != null ? $"lost ({r.Ending}): not the driver's doing, {r.Blocked}" : $"lost ({r.Ending})";
             if (r.Recoveries > 0) result += $", {r.Recoveries} recover{(r.Recoveries == 1 ? "y" : "ies")}";
             o.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,4} {1,5} {2,-11} {3,9} {4,4:0} s {5,7}  {6}",
                 r.Mode, r.Level, r.Body, used, r.Limit, margin, result));

@@ -79,6 +79,7 @@ public class TransportRampTests
             animal.transform.position = new Vector3(0, 0.05f, shape.RampFootZ + 3f);
             var rb = animal.AddComponent<Rigidbody>();
             rb.mass = 300f;
+            rb.isKinematic = true; // as a level plays it: moved by its legs, not by gravity
             var s = which == "Dog" ? WalkerModel.Dog : WalkerModel.Horse;
             WalkerModel.MakeWalker(animal, s, Color.white, moveSpeed: 3f, turnSpeed: 90f);
         });
