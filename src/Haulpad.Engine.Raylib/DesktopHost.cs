@@ -226,6 +226,7 @@ public sealed class DesktopHost : IDisposable
         if (FramesRun > 1 && ran > 0) log.Info($"{FramesRun} frames in {ran:0.0} s ({(FramesRun - 1) / ran:0.0} a second); quality {quality?.Level}.");
         if (still.Skipped > 0) log.Info($"{still.Drawn} of {FramesRun} frames drawn; the rest showed an unchanged screen.");
         if (FirstFrameMs >= 0) log.Info($"First frame shown {FirstFrameMs:0} ms after the process started.");
+        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ran {FramesRun} frames, {Runtime.Clock.UnscaledTimeD:0.0} s of game time."));
         // Only what ended the program makes the exit code: a picture asked for and not saved. Errors the game met and
         // went on from (a link that did not open, a save that failed) are in the log.
         return screenshotFailed ? 1 : 0;

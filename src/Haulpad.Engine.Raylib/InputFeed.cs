@@ -119,10 +119,4 @@ internal sealed class InputFeed : IInputSource
         input.SetAxis(EPadAxis.LeftTrigger, triggerSeen ? (lt + 1) / 2 : 0);
         input.SetAxis(EPadAxis.RightTrigger, triggerSeen ? (rt + 1) / 2 : 0);
     }
-
-    internal static KeyboardKey RayKey(EKey k)
-    {
-        foreach (var (key, ray) in Keys) if (key == k) return ray;
-        return KeyboardKey.Null;
-    }
 }

@@ -114,7 +114,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>GPU render textures alive now.</summary>
     internal int LiveRenderTargets => targets.Count;
+    /// <summary>Meshes on the GPU now.</summary>
+    internal int LiveMeshes => meshes.Count;
     private Scene? targetsScene;
+    // When the scene last changed (frame counts), so the old scene's meshes go once the new one has drawn a few frames.
+    private int sceneChangedAt = -1, meshesAtChange;
 
     /// <summary>Draws every camera with a target texture into it, every frame or every few as the quality says (a
     /// minimap at 30 pictures a second reads the same and costs half). Call before BeginDrawing.</summary>
@@ -124,7 +128,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cams = registry.Cameras;
         // The scene changed: render targets whose cameras went with the old one are freed.
         var activeScene = rt.Scenes.ActiveScene;
-        if (!ReferenceEquals(activeScene, targetsScene)) { targets.KeepOnly(cams); targetsScene = activeScene; }
+        if (!ReferenceEquals(activeScene, targetsScene))
+        {
+            targets.KeepOnly(cams);
+            targetsScene = activeScene;
+            sceneChangedAt = frame;
+            meshesAtChange = meshes.Now;
+        }
         for (int i = 0; i < cams.Count; i++)
         {
             var c = cams[i];
@@ -369,6 +379,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void EndFrame()
     {
+        if (sceneChangedAt >= 0 && frame - sceneChangedAt >= 3)
+        {
+            meshes.ReleaseUnusedSince(meshesAtChange);
+            List<(EMesh, EMaterial)>? old = null;
+            foreach (var (k, g) in groups) if (g.LastUsed <= sceneChangedAt) (old ??= new()).Add(k);
+            if (old != null) foreach (var k in old) groups.Remove(k);
+            sceneChangedAt = -1;
+        }
         poseFrame++;
         meshes.EndFrame();
         DrawCalls = 0;

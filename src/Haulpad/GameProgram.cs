@@ -26,12 +26,13 @@ public static class GameProgram
         if (o.Prove) return Haulpad.Autopilot.Proving.Run(o, Console.Out);
 
         // One game per data folder: a second copy would overwrite this one's progress. Held until the process ends.
-        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem, out var lockNote);
         if (folderLock == null)
         {
             Console.Error.WriteLine(lockProblem);
             return 2;
         }
+        if (lockNote != null) Console.Error.WriteLine(lockNote);
 
         if (!o.Headless && !DisplayAvailable())
         {
@@ -81,14 +82,15 @@ public static class GameProgram
             {
                 options.Icon = new WindowIcon(64, GameIcon.Paint(64)); // painted here, off the window's path
                 var log = MakeLog(dataDir);
-                var made = new DesktopHost(catalog, new FilePrefsStore(dataDir, log), log, dataDir, options);
+                var store = new FilePrefsStore(dataDir, log);
+                var made = new DesktopHost(catalog, store, log, dataDir, options);
                 GameServices.Current.LinkOpener = new BrowserLinkOpener(log, ScreenNotes.Of(made.Runtime));
                 Haulpad.Settings.SettingsStore.Current.StartSession();
                 // The demo chooses its levels on a throwaway store; --mode/--level only say where it begins.
                 if (o.Demo) Haulpad.Autopilot.AutopilotDemo.Begin(o.Mode, o.Level, loadNow: true);
                 else
                 {
-                    StoreChoice(o);
+                    Prepare(o, store);
                     made.Runtime.Scenes.LoadNow(first);
                 }
                 // No scene waits for the tunes (they play once made): they are made after the first picture.

@@ -255,8 +255,6 @@ public sealed class ScriptedInput : IInputSource
         for (int i = 1; i <= steps; i++) PointerMove(Vector2.Lerp(from, to, i / (float)Math.Max(1, steps)), id);
         return PointerUp(to, id);
     }
-    /// <summary>Pointer events still queued.</summary>
-    public int PendingPointerEvents => pointerEvents.Count;
 
     public void Poll(InputState input)
     {

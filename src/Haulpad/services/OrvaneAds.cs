@@ -28,7 +28,7 @@ public sealed class OrvaneAds : Component
             }
             catch (Exception e)
             {
-                Debug.Log(e.Message);
+                Debug.Log(LogText.Safe(e.Message, 300));
                 var bare = new OrvaneAds();
                 try { GameServices.Current.RegisteredAds = bare; } catch (InvalidOperationException) { }
                 return bare;
@@ -95,6 +95,6 @@ public sealed class OrvaneAds : Component
     private static void Guard(Action call)
     {
         try { call(); }
-        catch (Exception e) { Debug.LogError("Ads: " + e.Message); }
+        catch (Exception e) { Debug.LogError("Ads: " + LogText.Safe(e.Message, 300)); }
     }
 }

@@ -149,12 +149,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_options_are_in_force_at_once_and_saved()
-    {
-        var session = CameraViews.Session;
-        try { OptionsInForceAndSaved(); }
-        finally { CameraViews.Session = session; }
-    }
+    public void The_options_are_in_force_at_once_and_saved() => OptionsInForceAndSaved(); // the view belongs to the game it runs in
 
     private static void OptionsInForceAndSaved()
     {
