@@ -59,6 +59,7 @@ internal sealed class InputFeed : IInputSource
     {
         input.ScreenWidth = RL.GetScreenWidth();
         input.ScreenHeight = RL.GetScreenHeight();
+        input.WindowFocused = RL.IsWindowFocused();
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, RL.IsKeyDown(Keys[i].Ray));
         // A key pressed and let go between two frames is no longer down, but raylib queued the press: count it as
         // held for this one frame, so the tap is seen.

@@ -147,13 +147,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the main camera's view into the current frame buffer; clears to the sky's horizon when there is no camera.</summary>
+    /// <summary>Draws the main camera's view into the current frame buffer; clears to the sky's horizon when there is no camera.
+    /// Below full render scale the view is drawn into a smaller picture first and stretched over the window.</summary>
     public void RenderMain(RenderRegistry registry, int width, int height)
     {
         var cam = registry.MainCamera;
         if (cam == null) { ClearBackground(ToRay((RenderSettings.skybox ?? DefaultSky).horizon)); return; }
-        DrawCamera(registry, cam, width, height);
+        float scale = Math.Clamp(Quality.renderScale, 0.25f, 1f);
+        if (scale >= 0.999f) { DrawCamera(registry, cam, width, height); return; }
+        int sw = Math.Max(1, (int)(width * scale)), sh = Math.Max(1, (int)(height * scale));
+        if (scaled.Texture.Width != sw || scaled.Texture.Height != sh)
+        {
+            if (scaled.Id != 0) UnloadRenderTexture(scaled);
+            scaled = LoadRenderTexture(sw, sh);
+            SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+        }
+        BeginTextureMode(scaled);
+        DrawCamera(registry, cam, sw, sh);
+        EndTextureMode();
+        DrawTexturePro(scaled.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
     }
+
+    private RenderTexture2D scaled;
 
     private void DrawCamera(RenderRegistry registry, Engine.Camera cam, int width, int height)
     {
@@ -431,6 +446,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh) in cm.Batches) UnloadMesh(mesh);
         chunkMeshes.Clear();
+        if (scaled.Id != 0) UnloadRenderTexture(scaled);
         meshes.Dispose();
         textures.Dispose();
         targets.Dispose();

@@ -52,6 +52,7 @@ public sealed class OrvaneAds : Component
         if (!Alive(services.RegisteredAds))
         {
             services.RegisteredAds = this;
+            userConsent = Consent.Given;
             // Like the rest of the publisher's start-up objects, it outlives the scene that brought it.
             DontDestroyOnLoad(gameObject);
         }

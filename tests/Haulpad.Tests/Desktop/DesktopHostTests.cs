@@ -8,7 +8,9 @@ using Haulpad.World;
 namespace Haulpad.Tests.Desktop;
 
 /// <summary>The desktop host in this process, in a real window: what it keeps on the GPU and what it returns. The only
-/// tests that open a window in the test process (raylib has one window per process), run one after another.</summary>
+/// tests that open a window in the test process (raylib has one window per process), run one after another, and not
+/// beside the other window tests: a window opening on the same screen takes the focus, and a level pauses on losing it.</summary>
+[Collection(Haulpad.Tests.EndToEnd.WindowTests.Collection)]
 public sealed class DesktopHostTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("haulpad-host-").FullName;
@@ -23,7 +25,7 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [DisplayFact]
-    public void Render_targets_and_meshes_go_with_their_scene_however_many_levels_are_played()
+    public void Render_targets_painted_maps_and_meshes_go_with_their_scene_however_many_levels_are_played()
     {
         var prefs = new MemoryPrefsStore();
         using var host = Open(prefs, new Logger());
@@ -46,8 +48,10 @@ public sealed class DesktopHostTests : IDisposable
         }
         // Every level of a mode builds the same city: the meshes on the GPU are the last level's, not all of them.
         Assert.True(meshes[^1] <= meshes.Take(5).Max() * 1.2, $"GPU meshes by level: {string.Join(", ", meshes)}");
-        Assert.True(live[0] >= 1, "the gameplay scene drew no minimap");
-        Assert.True(live.All(n => n == live[0]), "live GPU pictures by level: " + string.Join(", ", live));
+        // A level keeps its own picture (or none, before its map first shows) and frees it when it goes: twelve levels
+        // never hold more than one level's worth, where a leak would hold twelve.
+        Assert.True(live.Max() >= 1, "the gameplay scene drew no minimap");
+        Assert.True(live.All(n => n <= 1), "live GPU pictures by level: " + string.Join(", ", live));
         host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
         for (int f = 0; f < 4; f++) host.Frame();
         Assert.Equal(0, host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);

@@ -2,7 +2,15 @@ using Haulpad.World;
 
 namespace Haulpad.Tests.EndToEnd;
 
+/// <summary>Window tests run one at a time: a busy virtual screen sometimes refuses a connection opened at the same
+/// moment as another, and the graphics library cannot survive that.</summary>
+public static class WindowTests
+{
+    public const string Collection = "Real window";
+}
+
 /// <summary>The real program in a real window: started as a process on the showcase scene, its screenshot read back.</summary>
+[Collection(WindowTests.Collection)]
 public class DesktopWindowTests
 {
     private sealed record Run(int ExitCode, string Output, string DataDir);
