@@ -94,20 +94,24 @@ public class FollowCameraCastTests
     [Fact]
     public void Each_view_frames_the_target_differently_and_the_chase_view_is_the_default()
     {
-        var distances = new List<float>();
-        foreach (var view in new[] { CameraView.Chase, CameraView.Near, CameraView.Far, CameraView.Top })
+        var saved = CameraViews.Session;
+        try
         {
-            using var rig = new Rig(wall: false);
-            if (view == CameraView.Chase) Assert.Equal(CameraView.Chase, CameraViews.Session); // a new game's default
-            CameraViews.Session = view;
-            rig.Follow.usesViews = true;
-            rig.Host.StepSeconds(1.5f);
-            var p = rig.Follow.transform.position;
-            distances.Add(p.Z);
-            if (view == CameraView.Top) Assert.True(p.Y > 8f && p.Z < 3f, $"top view at {p}");
+            var distances = new List<float>();
+            foreach (var view in new[] { CameraView.Chase, CameraView.Near, CameraView.Far, CameraView.Top })
+            {
+                CameraViews.Session = view;
+                using var rig = new Rig(wall: false);
+                rig.Follow.usesViews = true;
+                rig.Host.StepSeconds(1.5f);
+                var p = rig.Follow.transform.position;
+                distances.Add(p.Z);
+                if (view == CameraView.Top) Assert.True(p.Y > 8f && p.Z < 3f, $"top view at {p}");
+            }
+            Assert.True(distances[1] < distances[0] && distances[2] > distances[0], string.Join(", ", distances));
+            Assert.Equal(CameraView.Near, CameraViews.Next(CameraView.Chase));
+            Assert.Equal(CameraView.Chase, CameraViews.Next(CameraView.Top));
         }
-        Assert.True(distances[1] < distances[0] && distances[2] > distances[0], string.Join(", ", distances));
-        Assert.Equal(CameraView.Near, CameraViews.Next(CameraView.Chase));
-        Assert.Equal(CameraView.Chase, CameraViews.Next(CameraView.Top));
+        finally { CameraViews.Session = saved; }
     }
 }

@@ -25,7 +25,7 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [DisplayFact]
-    public void Render_targets_maps_and_meshes_go_with_their_scene_however_many_levels_are_played()
+    public void Render_targets_painted_maps_and_meshes_go_with_their_scene_however_many_levels_are_played()
     {
         var prefs = new MemoryPrefsStore();
         using var host = Open(prefs, new Logger());

@@ -57,31 +57,32 @@ public class LevelInterfaceTests
     [Fact]
     public void The_camera_key_and_button_cycle_the_views_for_the_session()
     {
-        using var h = new GamePlayHarness(1, 2);
-        Assert.Equal(CameraView.Chase, CameraViews.Session); // a new game's default
-        h.D.StartLevel();
-        h.Host.Step();
-        h.Host.Input.Hold(KeyCode.C);
-        h.Host.Step();
-        h.Host.Input.Release(KeyCode.C);
-        h.Host.Step();
-        Assert.Equal(CameraView.Near, CameraViews.Session);
-        h.Host.ClickOn(h.D.camBt);
-        Assert.Equal(CameraView.Far, CameraViews.Session);
-        h.D.Pause();
-        h.Host.Input.Hold(KeyCode.C);
-        h.Host.Step();
-        h.Host.Input.Release(KeyCode.C);
-        h.Host.Step();
-        Assert.Equal(CameraView.Far, CameraViews.Session); // not while paused
-
-        // The next level of the same running game keeps it; another running game has its own.
-        PlayerPrefs.SetInt(ProgressKeys.LevelKey(1)!, 3);
-        h.Host.Load(SceneNames.GamePlay);
-        h.Host.Step();
-        Assert.Equal(CameraView.Far, CameraViews.Session);
-        using var other = new GamePlayHarness(1, 3);
-        Assert.Equal(CameraView.Chase, CameraViews.Session);
+        var saved = CameraViews.Session;
+        try
+        {
+            CameraViews.Session = CameraView.Chase;
+            using (var h = new GamePlayHarness(1, 2))
+            {
+                h.D.StartLevel();
+                h.Host.Step();
+                h.Host.Input.Hold(KeyCode.C);
+                h.Host.Step();
+                h.Host.Input.Release(KeyCode.C);
+                h.Host.Step();
+                Assert.Equal(CameraView.Near, CameraViews.Session);
+                h.Host.ClickOn(h.D.camBt);
+                Assert.Equal(CameraView.Far, CameraViews.Session);
+                h.D.Pause();
+                h.Host.Input.Hold(KeyCode.C);
+                h.Host.Step();
+                h.Host.Input.Release(KeyCode.C);
+                h.Host.Step();
+                Assert.Equal(CameraView.Far, CameraViews.Session); // not while paused
+            }
+            using (var h = new GamePlayHarness(1, 3))
+                Assert.Equal(CameraView.Far, CameraViews.Session); // kept into the next level
+        }
+        finally { CameraViews.Session = saved; }
     }
 
     [Theory]

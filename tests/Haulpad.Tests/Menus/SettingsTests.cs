@@ -149,7 +149,12 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_options_are_in_force_at_once_and_saved() => OptionsInForceAndSaved(); // the view belongs to the game it runs in
+    public void The_options_are_in_force_at_once_and_saved()
+    {
+        var session = CameraViews.Session; // process-wide: put back for the other tests
+        try { OptionsInForceAndSaved(); }
+        finally { CameraViews.Session = session; }
+    }
 
     private static void OptionsInForceAndSaved()
     {
