@@ -64,6 +64,16 @@ public sealed class Runtime : IDisposable
         => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>Keeps an arbitrary per-runtime object (game-wide singletons such as the flags object).</summary>
+    /// <summary>The service of type <typeparamref name="T"/>, made from this runtime the first time. Pass a static
+    /// lambda: a lambda that captures allocates on every call, and this is asked every frame.</summary>
+    public T GetService<T>(Func<Runtime, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        services[typeof(T)] = made;
+        return made;
+    }
+
     public T GetService<T>(Func<T> create) where T : class
     {
         if (services.TryGetValue(typeof(T), out var s)) return (T)s;

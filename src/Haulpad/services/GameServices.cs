@@ -20,8 +20,7 @@ public sealed class GameServices
     {
         get
         {
-            var rt = Runtime.Current;
-            return rt.GetService(() => new GameServices(rt));
+            return Runtime.Current.GetService(static rt => new GameServices(rt));
         }
     }
 

@@ -35,8 +35,7 @@ public sealed class SettingsStore
     {
         get
         {
-            var rt = Runtime.Current;
-            return rt.GetService(() => new SettingsStore(rt));
+            return Runtime.Current.GetService(static rt => new SettingsStore(rt));
         }
     }
 
