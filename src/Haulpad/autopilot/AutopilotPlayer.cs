@@ -197,11 +197,64 @@ public sealed class AutopilotPlayer : Component
         }
         var route = planner.Plan(pos, fwd, approach, cruise)
             ?? new Route(new[] { new RoutePoint(pos, cruise) }.Concat(approach));
+        var course = Hurdles(d, vc);
+        if (goal == AutopilotGoal.Win && StartTurn(course, route, pos, fwd, t, ground) is { } turn
+            && planner.Plan(turn[^1].At, Vector2.Normalize(turn[^1].At - turn[^2].At), approach, cruise) is { } after)
+            route = new Route(turn.Concat(after.Points.Skip(1))) { OnRoads = after.OnRoads };
+        route = course.Weave(route, ground);
         if (driver == null) driver = new Driver(route, vc.tuning!, cruise);
         else { driver.Replace(route); driver.Cruise = cruise; }
         // On a deck the zone is tight; on the ground a long body overlaps it from a few metres off its middle.
         driver.ArriveRadius = Approach.TransportOf(d, layout) == null ? MathF.Max(1.6f, VehicleRig.ChassisSize(vc.kind).Z * 0.3f) : 1.6f;
         trace?.Invoke("route: " + string.Join(" ", route.Points.Select(p => FormattableString.Invariant($"({p.At.X:0.0},{p.At.Y:0.0})@{p.Speed:0.0}"))));
+    }
+
+    private HurdleCourse? hurdles;
+
+    /// <summary>
+    /// Near hurdles, a route that sets off across the body's heading begins with the turn the body will make
+    /// anyway (at near full lock, from where it stands), so the way through the hurdles is planned from where
+    /// that turn ends rather than from a line the body cannot take. Null where no such turn is needed or it
+    /// would meet something.
+    /// </summary>
+    private static List<RoutePoint>? StartTurn(HurdleCourse course, Route route, Vector2 pos, Vector2 fwd, VehicleTuning t, OpenGround ground)
+    {
+        if (route.Length < 20f || !course.Solids.Any(s => Vector2.Distance(s.Centre, pos) < 45f)) return null;
+        var aim = route.PointAt(15f);
+        float side = MathF.Sign(Driver.SignedAngle(fwd, aim - pos));
+        if (MathF.Abs(Driver.SignedAngle(fwd, aim - pos)) < 0.5f) return null;
+        float radius = 1.15f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f);
+        var pts = new List<RoutePoint> { new(pos, 3f) };
+        var p = pos; var h = fwd;
+        for (float run = 0; run < MathF.PI * radius; run += 1f)
+        {
+            float turn = side / radius;
+            h = Vector2.Normalize(new Vector2(h.X * MathF.Cos(turn) - h.Y * MathF.Sin(turn), h.X * MathF.Sin(turn) + h.Y * MathF.Cos(turn)));
+            p += h;
+            if (!ground.Open(p) || course.Solids.Any(s => s.Overlaps(new Footprint(p, new Vector2(-h.Y, h.X), h, course.HalfWidth, course.HalfLength)))) return null;
+            if ((int)run % 2 == 1) pts.Add(new RoutePoint(p, 3f));
+            if (MathF.Abs(Driver.SignedAngle(h, aim - p)) < 0.2f) break;
+        }
+        if (pts.Count < 2 || pts[^1].At != p) pts.Add(new RoutePoint(p, 3f));
+        return pts;
+    }
+
+    /// <summary>The level's shown hurdles, read once, sized for the body.</summary>
+    private HurdleCourse Hurdles(VL17GamePlay d, VehicleController vc)
+    {
+        if (hurdles != null) return hurdles;
+        int i = d.currentLevel - 1;
+        var group = i >= 0 && i < d.levelHurdles.Length ? d.levelHurdles[i] : null;
+        var size = VehicleRig.ChassisSize(vc.kind);
+        var solids = HurdleCourse.Read(group);
+        if (solids.Count > 0) trace?.Invoke("hurdles: " + string.Join(" ", solids.Select(f => FormattableString.Invariant($"({f.Centre.X:0.0},{f.Centre.Y:0.0} {2 * f.HalfX:0.0}x{2 * f.HalfZ:0.0})"))));
+        return hurdles = new HurdleCourse(solids)
+        {
+            HalfWidth = size.X / 2 + 0.35f,
+            HalfLength = size.Z / 2 - 0.6f,
+            Slope = vc.tuning!.wheelbase > 4.5f ? 0.22f : 0.3f,
+            Within = layout?.Roads is { Edges.Count: > 0 } roads ? p => roads.OnRoad(p, -(size.X / 2 + 0.1f)) : null,
+        };
     }
 
     private static readonly float[] Rays = { -0.4f, 0f, 0.4f };
