@@ -219,7 +219,11 @@ public sealed class AutopilotPlayer : Component
     /// </summary>
     private static List<RoutePoint>? StartTurn(HurdleCourse course, Route route, Vector2 pos, Vector2 fwd, VehicleTuning t, OpenGround ground)
     {
-        if (route.Length < 20f || !course.Solids.Any(s => Vector2.Distance(s.Centre, pos) < 45f)) return null;
+        // Only for hurdles the body meets within its first few tens of metres.
+        bool soon = false;
+        for (float s = 0; s < MathF.Min(30f, route.Length) && !soon; s += 2f)
+            soon = course.Solids.Any(h => Vector2.Distance(h.Centre, route.PointAt(s)) < h.Reach + course.HalfWidth + 3f);
+        if (route.Length < 20f || !soon) return null;
         var aim = route.PointAt(15f);
         float side = MathF.Sign(Driver.SignedAngle(fwd, aim - pos));
         if (MathF.Abs(Driver.SignedAngle(fwd, aim - pos)) < 0.5f) return null;
@@ -253,6 +257,7 @@ public sealed class AutopilotPlayer : Component
             HalfWidth = size.X / 2 + 0.35f,
             HalfLength = size.Z / 2 - 0.6f,
             Slope = vc.tuning!.wheelbase > 4.5f ? 0.22f : 0.3f,
+            Tighter = vc.tuning!.wheelbase < 4.5f,
             Within = layout?.Roads is { Edges.Count: > 0 } roads ? p => roads.OnRoad(p, -(size.X / 2 + 0.1f)) : null,
         };
     }

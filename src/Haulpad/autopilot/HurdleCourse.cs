@@ -51,6 +51,10 @@ public sealed class HurdleCourse
     /// pavement beyond the kerb is no way round); null for anywhere open.</summary>
     public Func<Vector2, bool>? Within;
 
+    /// <summary>Whether tighter bends are tried where a gentle one finds no way (a long body cannot follow them).</summary>
+    public bool Tighter = true;
+    private static readonly (float Length, float Slope, bool Within)[] Attempts = { (1f, 1f, true), (0.6f, 1.5f, true), (0.6f, 1.5f, false), (0.35f, 2.2f, false) };
+
     public HurdleCourse(IEnumerable<Footprint> solids) => Solids = solids.ToList();
 
     /// <summary>The footprints of the solid boxes in <paramref name="group"/> low enough to meet a body (a gate's
@@ -110,7 +114,11 @@ public sealed class HurdleCourse
         bool changed = false;
         foreach (var (a, b) in stretches)
         {
-            var bend = Bend(route, a * step, b * step, ground);
+            // Gentle and within the kerbs first; where that finds no way, tighter, taking less of the body's
+            // length as level with a hurdle, and at last over the pavement too.
+            List<(float S, float Offset, Vector2 At)>? bend = null;
+            foreach (var (length, slope, within) in Tighter ? Attempts : Attempts.Take(1))
+                if ((bend = Bend(route, a * step, b * step, ground, HalfLength * length, Slope * slope, within ? Within : null)) != null) break;
             if (bend == null || bend.All(o => MathF.Abs(o.Offset) < 0.05f)) continue;
             float s0 = a * step, s1 = b * step;
             while (next < route.Points.Count && route.DistanceAt(next) < s0) pts.Add(route.Points[next++]);
@@ -131,7 +139,8 @@ public sealed class HurdleCourse
             if (i % 2 == 0 || i == bend.Count - 1) yield return (bend[i].S, bend[i].At);
     }
 
-    private List<(float S, float Offset, Vector2 At)>? Bend(Route route, float s0, float s1, OpenGround? ground)
+    private List<(float S, float Offset, Vector2 At)>? Bend(Route route, float s0, float s1, OpenGround? ground,
+        float halfLength, float slope, Func<Vector2, bool>? within)
     {
         const float step = 1f, across = 0.1f;
         int steps = (int)MathF.Round((s1 - s0) / step);
@@ -149,12 +158,12 @@ public sealed class HurdleCourse
             t = t.LengthSquared() > 1e-6f ? Vector2.Normalize(t) : new Vector2(0, -1);
             var nrm = new Vector2(-t.Y, t.X);
             centre[i] = p; normal[i] = nrm;
-            bool keep = Within != null && Within(p);
+            bool keep = within != null && within(p);
             for (int j = 0; j < cols; j++)
             {
                 var at = p + nrm * ((j - m) * across);
-                var body = new Footprint(at, nrm, t, HalfWidth, HalfLength);
-                bool ok = j == m || ((ground == null || ground.Open(at)) && (!keep || Within!(at)));
+                var body = new Footprint(at, nrm, t, HalfWidth, halfLength);
+                bool ok = j == m || ((ground == null || ground.Open(at)) && (!keep || within!(at)));
                 foreach (var so in Solids)
                 {
                     if (!ok) break;
@@ -165,7 +174,7 @@ public sealed class HurdleCourse
         }
         // Both ends on the route itself.
         if (!free[0, m] || !free[steps, m]) return null;
-        int reachCols = Math.Max(1, (int)MathF.Round(Slope * step / across));
+        int reachCols = Math.Max(1, (int)MathF.Round(slope * step / across));
         var cost = new float[steps + 1, cols];
         var from = new int[steps + 1, cols];
         for (int j = 0; j < cols; j++) cost[0, j] = j == m ? 0f : float.PositiveInfinity;
