@@ -53,10 +53,14 @@ public class HurdleCourseTests
     }
 
     [Fact]
-    public void A_street_closed_kerb_to_kerb_leaves_the_route_as_it_was()
+    public void A_street_closed_kerb_to_kerb_is_passed_over_the_pavement_only_when_tighter_bends_are_allowed()
     {
         var wall = new[] { Block(-3.5f, 3.5f, -60, 1f) };
-        var course = new HurdleCourse(wall) { HalfWidth = 1.3f, Within = OnStreet };
-        Assert.Same(Lane, course.Weave(Lane, null));
+        var kept = new HurdleCourse(wall) { HalfWidth = 1.3f, Within = OnStreet, Tighter = false };
+        Assert.Same(Lane, kept.Weave(Lane, null));
+        // Without a layout all ground beyond the kerb is open: the last try goes round the wall's end.
+        var woven = new HurdleCourse(wall) { HalfWidth = 1.3f, Within = OnStreet }.Weave(Lane, null);
+        Assert.DoesNotContain(Sweep(woven, 0.95f, 0.35f * 2.4f), b => wall[0].Overlaps(b));
+        Assert.Contains(woven.Points, p => p.At.X > 3.5f + 0.95f);
     }
 }
