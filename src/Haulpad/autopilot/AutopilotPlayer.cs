@@ -138,6 +138,7 @@ public sealed class AutopilotPlayer : Component
         }
 
         float clear = MathF.Min(ClearAhead(body, vc, speed), Crossing(pos, fwd * speed, 4f));
+        clear = MathF.Min(clear, JunctionWait(pos, fwd, speed, VehicleRig.ChassisSize(vc.kind).Z / 2));
         var cmd = driver.Step(pos, fwd, speed, clear, () => ClearBehind(body, vc));
         Watch(d, body, pos, driver.Progress, driver.Arrived, tr.up.Y);
         // Far off the planned line (pushed, slid, bounced): plan again from here.
@@ -322,6 +323,7 @@ public sealed class AutopilotPlayer : Component
             var at = Approach.Ground(car.transform.position);
             var vel = trafficSeen.TryGetValue(car, out var was) && dt > 0 ? (at - was) / dt : Vector2.Zero;
             trafficSeen[car] = at;
+            trafficVelocity[car] = vel;
             var r = at - pos;
             if (r.LengthSquared() > 60f * 60f) continue;
             var vr = vel - velocity;
@@ -329,6 +331,51 @@ public sealed class AutopilotPlayer : Component
             float miss = (r + vr * t).Length();
             // Only what lies ahead, or comes in from the side: a car behind is the car's business.
             if (miss < reach && Vector2.Dot(r, velocity) > 0f) clear = MathF.Min(clear, MathF.Max(0f, velocity.Length() * t - 1f));
+        }
+        return clear;
+    }
+
+    private readonly Dictionary<GameObject, Vector2> trafficVelocity = new();
+
+    /// <summary>Metres from a junction's middle to its stop line.</summary>
+    private const float StopLine = 7f;
+
+    /// <summary>
+    /// Waits short of the next junction on the route while a traffic car comes across it (from a side street, or
+    /// turning in) and will be there about when the body would be: the free road ahead ends at the stop line,
+    /// or ∞. A body already in the junction drives on out of it.
+    /// </summary>
+    private float JunctionWait(Vector2 pos, Vector2 fwd, float speed, float halfLength)
+    {
+        if (goal == AutopilotGoal.Traffic || layout?.Roads is not { Nodes.Count: > 0 } roads || driver == null) return float.PositiveInfinity;
+        float clear = float.PositiveInfinity;
+        foreach (var node in roads.Nodes)
+        {
+            if (roads.EdgesAt(node.Id).Count < 3) continue;
+            var toNode = node.Position - pos;
+            float dist = toNode.Length();
+            if (dist > 40f || dist < StopLine + halfLength || Vector2.Dot(toNode, fwd) < 0.3f * dist) continue;
+            // Only a junction the route goes through.
+            bool passes = false;
+            for (float s = driver.Progress; s < driver.Progress + dist + 10f && s < driver.Route.Length && !passes; s += 2f)
+                passes = Vector2.Distance(driver.Route.PointAt(s), node.Position) < 8f;
+            if (!passes) continue;
+            float mine = (dist - StopLine) / MathF.Max(speed, 2f);
+            foreach (var (car, vel) in trafficVelocity)
+            {
+                if (!EngineObject.Alive(car)) continue;
+                var at = Approach.Ground(car.transform.position);
+                var r = node.Position - at;
+                float d = r.Length();
+                if (d > 45f) continue;
+                float v = vel.Length();
+                bool inside = d < 8f && v > 1f;
+                // Going the body's own way (ahead of it in its lane) is no crossing.
+                if (v > 0.5f && Vector2.Dot(vel / v, fwd) > 0.8f) continue;
+                bool coming = v > 1f && Vector2.Dot(vel, r) > 0.6f * v * d;
+                float theirs = coming ? (d - 8f) / v : float.PositiveInfinity;
+                if (inside || (coming && theirs < mine + 3f && theirs < 6f)) clear = MathF.Min(clear, dist - halfLength - StopLine + 4f);
+            }
         }
         return clear;
     }

@@ -123,13 +123,25 @@ public sealed class HurdleCourse
             float s0 = a * step, s1 = b * step;
             while (next < route.Points.Count && route.DistanceAt(next) < s0) pts.Add(route.Points[next++]);
             foreach (var (s, at) in Thin(bend))
-                pts.Add(new RoutePoint(at, MathF.Min(Speed, route.SpeedAt(s, 2.5f, 99f, 1f))));
+            {
+                // Slow by the hurdles themselves; on the way across to them and back, the route's own pace.
+                float own = SegmentSpeed(route, s);
+                pts.Add(new RoutePoint(at, near[Math.Clamp((int)(s / step), 0, n)] ? MathF.Min(Speed, own) : own));
+            }
             while (next < route.Points.Count && route.DistanceAt(next) <= s1) next++;
             changed = true;
         }
         if (!changed) return route;
         while (next < route.Points.Count) pts.Add(route.Points[next++]);
         return new Route(pts) { OnRoads = route.OnRoads };
+    }
+
+    /// <summary>The lower cap of the two route points either side of distance <paramref name="s"/>.</summary>
+    private static float SegmentSpeed(Route route, float s)
+    {
+        int i = 0;
+        while (i + 1 < route.Points.Count && route.DistanceAt(i + 1) < s) i++;
+        return i + 1 < route.Points.Count ? MathF.Min(route.Points[i].Speed, route.Points[i + 1].Speed) : route.Points[i].Speed;
     }
 
     /// <summary>Every other metre of the bend, and every point where it turns.</summary>
