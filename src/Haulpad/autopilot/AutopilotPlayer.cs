@@ -175,7 +175,8 @@ public sealed class AutopilotPlayer : Component
                 // The nearest water the body can get at: the first run-up a route leads to.
                 foreach (var run in WaterRuns(pos, ground).Take(6))
                 {
-                    if (planner.Plan(pos, fwd, run, cruise) is not { } wet) continue;
+                    if (planner.Plan(pos, fwd, run, cruise) is not { } dry) continue;
+                    var wet = Hurdles(d, vc).Weave(dry, ground);
                     if (driver == null) driver = new Driver(wet, vc.tuning!, cruise); else driver.Replace(wet);
                     return;
                 }

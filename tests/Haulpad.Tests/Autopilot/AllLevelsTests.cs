@@ -26,10 +26,13 @@ public class AllLevelsTests
         return LevelRunner.RunAll((levels ?? LevelRunner.AllLevels()).ToList(), goal);
     }
 
-    // Passed on the city before its traffic, hurdles and stunt groups came in (42 of 50 won, the other 8 named with
-    // their reason); with them the autopilot wins fewer (`--headless --prove` prints which and how), so this waits
-    // for the autopilot to meet them rather than be loosened to pass.
-    [Fact(Skip = "the autopilot does not yet get past the hurdles, stunt groups and traffic of the city: run --headless --prove for the table")]
+    // The autopilot now weaves through the hurdles and waits at junctions for crossing traffic, yet still loses the
+    // stunt-group levels of mode 4 (1, 2, 5: the raised way is not climbed), mode 5's level 2 (the horse is run into
+    // by traffic), level 3 (the big truck stalls in a junction and is run into) and level 9, and mode 3's level 9 (the
+    // big truck runs out of time at the gate by the zone); mode 2's level 9 and mode 3's level 3 are won with under a
+    // third of their time to spare.
+    // `--headless --prove` prints the table; this waits for those rather than be loosened to pass.
+    [Fact(Skip = "the autopilot does not yet win the stunt groups of mode 4, some levels with traffic, and the big truck's gate levels: run --headless --prove for the table")]
     public void Every_level_is_won_with_a_third_of_its_time_to_spare()
     {
         var rows = Play(AutopilotGoal.Win);
@@ -64,9 +67,7 @@ public class AllLevelsTests
         }
     }
 
-    // Passed on the city before its hurdles came in; now the big truck of mode 3's level 3 sticks on a hurdle on
-    // its way to the water (it cannot see the hurdles yet), so this waits with the table above.
-    [Fact(Skip = "the autopilot does not yet get past the hurdles of the city: run --headless --prove for the table")]
+    [Fact]
     public void Each_level_is_lost_by_water_and_by_traffic_where_there_is_any_and_levels_of_each_kind_by_the_clock()
     {
         var water = Play(AutopilotGoal.Water);
