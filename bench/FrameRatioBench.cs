@@ -18,7 +18,7 @@ namespace Haulpad.Bench;
 /// minimap pass and interface shapes and text, with none of the engine's frame (no game step, registry, culling or
 /// layout). Both run in one process and one window, in alternating blocks, so the ratio of each pair of blocks is
 /// measured under the same conditions. Needs a display: run under Xvfb.
-/// <c>dotnet run -c Release --project bench -- frames [GamePlay|City] [--rounds N] [--quality low|medium|high] [--msaa]</c>
+/// <c>dotnet run -c Release --project bench -- frames [GamePlay|City] [--rounds N] [--quality low|medium|high] [--msaa] [--size WxH]</c>
 /// </summary>
 public static unsafe class FrameRatioBench
 {
@@ -31,6 +31,8 @@ public static unsafe class FrameRatioBench
         var quality = (Value(args, "--quality") ?? "low") switch { "medium" => QualityChoice.Medium, "high" => QualityChoice.High, _ => QualityChoice.Low };
         bool msaa = args.Contains("--msaa");
         var dir = Directory.CreateTempSubdirectory("haulpad-frames-").FullName;
+        if (Value(args, "--size") is { } size && size.Split('x') is [var sw, var sh])
+            File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), $"width={sw}\nheight={sh}\n");
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(ProgressKeys.Mode, 1);
         prefs.SetInt(ProgressKeys.LevelKey(1)!, Option(args, "--level", 1));
@@ -67,8 +69,8 @@ public static unsafe class FrameRatioBench
             }
             ratios.Add(engineMs[^1] / bareMs[^1]);
         }
-        Console.WriteLine($"Frame of '{scene}' at 1280x720, quality {quality.ToString().ToLowerInvariant()}{(msaa ? ", 4x MSAA" : "")}, {rounds} rounds of {Block} frames each side, interleaved (min / median / max):");
-        Console.WriteLine($"  engine frame: {Stats(engineMs)} ms   ({bare.StaticMeshes} static meshes and {bare.MovingDraws} moving draws seen, {host.Scene.Culled} culled)");
+        Console.WriteLine($"Frame of '{scene}' at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, quality {quality.ToString().ToLowerInvariant()}{(msaa ? ", 4x MSAA" : "")}, {rounds} rounds of {Block} frames each side, interleaved (min / median / max):");
+        Console.WriteLine($"  engine frame: {Stats(engineMs)} ms   ({bare.StaticMeshes} static meshes of {bare.StaticVertices / 1000}k vertices and {bare.MovingDraws} moving draws seen, {host.Scene.Culled} culled)");
         Console.WriteLine($"  bare raylib loop, same geometry: {Stats(bareMs)} ms");
         Console.WriteLine($"  ratio engine / bare: {Stats(ratios)}");
         long stepBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -111,10 +113,12 @@ public static unsafe class FrameRatioBench
         private readonly Font font;
         private readonly Texture2D white, blob;
         private readonly SkyMaterial skyLook;
-        private readonly float far, fog;
+        private readonly float far, fog, scale;
+        private RenderTexture2D scaled;
         private int frame;
 
         public int StaticMeshes => statics.Count;
+        public long StaticVertices => statics.Sum(s => (long)s.Mesh.VertexCount);
         public int MovingDraws => moving.Count;
 
         public BareLoop(DesktopHost host)
@@ -123,6 +127,8 @@ public static unsafe class FrameRatioBench
             var registry = rt.GetSystem<RenderRegistry>();
             var quality = host.Quality;
             shadows = quality.shadows;
+            scale = quality.renderScale;
+            if (scale < 0.999f) scaled = RL.LoadRenderTexture((int)(RL.GetScreenWidth() * scale), (int)(RL.GetScreenHeight() * scale));
             mapEvery = Math.Max(1, quality.minimapEvery);
             skyLook = RenderSettings.skybox ?? new SkyMaterial("Default");
             var main = registry.MainCamera!;
@@ -221,6 +227,8 @@ public static unsafe class FrameRatioBench
                 RL.EndTextureMode();
             }
             RL.BeginDrawing();
+            // The same render scale as the engine's: the 3D view into a smaller picture, stretched.
+            if (scale < 0.999f) RL.BeginTextureMode(scaled);
             RL.ClearBackground(SceneRenderer.ToRay(skyLook.horizon));
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetClipPlanes(0.3, far);
@@ -255,6 +263,12 @@ public static unsafe class FrameRatioBench
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             RL.EndMode3D();
+            if (scale < 0.999f)
+            {
+                RL.EndTextureMode();
+                RL.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, scaled.Texture.Width, -scaled.Texture.Height),
+                    new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+            }
             foreach (var (rect, color, text, size, picture) in ui)
             {
                 if (text != null) RL.DrawTextEx(font, text, new Vector2(rect.X, rect.Y), size, 0, color);
@@ -270,6 +284,7 @@ public static unsafe class FrameRatioBench
             RL.UnloadShader(lit); RL.UnloadShader(instanced); RL.UnloadShader(sky);
             RL.UnloadMesh(skyMesh);
             if (hasMap) RL.UnloadRenderTexture(mapTarget);
+            if (scale < 0.999f) RL.UnloadRenderTexture(scaled);
             foreach (var t in textures.Values) RL.UnloadTexture(t);
             RL.UnloadTexture(blob);
             RL.UnloadFont(font);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Haulpad.Engine;
+using Haulpad.Progress;
 using Haulpad.World;
 
 namespace Haulpad.Bench;
@@ -14,6 +15,30 @@ public static class MergeBench
 {
     public static int Run()
     {
+        using (var city = new HeadlessHost(GameScenes.CreateCatalog(), new MemoryPrefsStore(), 1f / 60f))
+        {
+            city.Load(SceneNames.GamePlay);
+            var reg = city.Runtime.GetSystem<RenderRegistry>();
+            reg.Statics.RebuildDirty();
+            Console.WriteLine($"The game's city: {reg.Renderers.Count(r => r.isStatic)} statics in {reg.Statics.All.Count(c => c.Members.Count > 0)} cells, {reg.Statics.All.Sum(c => c.Batches.Count)} merged meshes ({StaticBatch.Build(reg.Renderers).Count} if merged whole).");
+            // Pieces a level shows or hides (placed objects, not the city's own pre-merged scenery).
+            var pieces = reg.Renderers.Where(r => r.isStatic && !r.transform.localToWorldMatrix.IsIdentity).ToList();
+            var times = new List<double>(); var whole = new List<double>();
+            var clock = new Stopwatch(); var pick = new Random(3);
+            for (int i = 0; i < 30; i++)
+            {
+                var piece = pieces[pick.Next(pieces.Count)];
+                foreach (bool show in new[] { false, true })
+                {
+                    piece.gameObject.SetActive(show);
+                    clock.Restart();
+                    reg.Statics.RebuildDirty();
+                    times.Add(clock.Elapsed.TotalMilliseconds);
+                }
+                if (i % 6 == 0) { clock.Restart(); StaticBatch.Build(reg.Renderers); whole.Add(clock.Elapsed.TotalMilliseconds); }
+            }
+            Console.WriteLine($"  one placed piece hidden or shown, its cell merged again: {Stats(times)} ms; the whole city merged again: {Stats(whole)} ms");
+        }
         foreach (int blocks in new[] { 100, 400 })
         {
             using var host = new HeadlessHost();

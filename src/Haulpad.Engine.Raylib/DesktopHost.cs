@@ -47,6 +47,10 @@ public sealed class DesktopHost : IDisposable
     private double period;
     private Scene? lastScene;
 
+    /// <summary>Raised once, on the main thread, right after the first picture is on screen: work that can wait
+    /// (synthesising the music) starts here rather than competing with the window's opening.</summary>
+    public event Action? FirstFrameShown;
+
     /// <summary>Milliseconds from process start to the first frame on screen (the first EndDrawing), or −1.</summary>
     public double FirstFrameMs { get; private set; } = -1;
     public int FramesRun { get; private set; }
@@ -140,7 +144,6 @@ public sealed class DesktopHost : IDisposable
     {
         if (DisplayProbe.Check(out var display) is { } why) throw new InvalidOperationException(why);
         NativeHeap.KeepFreedMemory();
-        ProceduralTextures.StartPainting();
         var settings = known ?? LoadSettings(dataFolder, options);
         if (display != null) settings.ClampTo(display.ScreenWidth, display.ScreenHeight);
         // The packaged raylib saves its own capture (screenshotNNN.png) into the working directory on F12 and cannot be
@@ -170,7 +173,6 @@ public sealed class DesktopHost : IDisposable
         window.Display?.Dispose();
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
         FitToMonitor();
-        if (options.Icon is { } icon) SetIcon(icon);
         RL.SetWindowMinSize(320, 200);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back)
         // The frame cap is kept here rather than by raylib, so the time a frame keeps the machine busy is known.
@@ -179,6 +181,7 @@ public sealed class DesktopHost : IDisposable
         if (fps < 0) { fps = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()); if (fps is < 30 or > 360) fps = 60; }
         period = fps > 0 ? 1.0 / fps : 0;
         if (settings.Fullscreen) RL.ToggleBorderlessWindowed();
+        ApplicationState.Of(Runtime).Fullscreen = settings.Fullscreen;
         scene = new SceneRenderer(Runtime, log);
         ui = new UiRenderer(log, scene);
     }
@@ -223,6 +226,7 @@ public sealed class DesktopHost : IDisposable
         if (FramesRun > 1 && ran > 0) log.Info($"{FramesRun} frames in {ran:0.0} s ({(FramesRun - 1) / ran:0.0} a second); quality {quality?.Level}.");
         if (still.Skipped > 0) log.Info($"{still.Drawn} of {FramesRun} frames drawn; the rest showed an unchanged screen.");
         if (FirstFrameMs >= 0) log.Info($"First frame shown {FirstFrameMs:0} ms after the process started.");
+        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ran {FramesRun} frames, {Runtime.Clock.UnscaledTimeD:0.0} s of game time."));
         // Only what ended the program makes the exit code: a picture asked for and not saved. Errors the game met and
         // went on from (a link that did not open, a save that failed) are in the log.
         return screenshotFailed ? 1 : 0;
@@ -264,8 +268,12 @@ public sealed class DesktopHost : IDisposable
         if (FirstFrameMs < 0)
         {
             FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            // What draws the window is read (and said) once the first picture is up.
+            // What draws the window is read (and said), and its icon given, once the first picture is up.
             quality!.WindowOpened(GlRenderer.Name());
+            if (options.Icon is { } icon) SetIcon(icon);
+            // The scenery's textures are painted on the pool from here: a frame that needs one before waits for it.
+            ProceduralTextures.StartPainting();
+            FirstFrameShown?.Invoke();
         }
         if (first) Runtime.Loop.Step(dt);
         Scene.EndFrame();
@@ -339,12 +347,18 @@ public sealed class DesktopHost : IDisposable
     {
         var inp = Runtime.Input;
         bool alt = inp.GetKey(KeyCode.LeftAlt) || inp.GetKey(KeyCode.RightAlt);
-        if (inp.GetKeyDown(KeyCode.F11) || (alt && inp.GetKeyDown(KeyCode.Return)))
+        var app = ApplicationState.Of(Runtime);
+        bool toggle = inp.GetKeyDown(KeyCode.F11) || (alt && inp.GetKeyDown(KeyCode.Return));
+        // The settings screen asks through the engine; the answer is the window's real state.
+        if (app.RequestedFullscreen is bool wanted && wanted != RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) toggle = !toggle;
+        app.RequestedFullscreen = null;
+        if (toggle)
         {
             RL.ToggleBorderlessWindowed();
             settings.Fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
             settings.Save(Runtime.DataFolder, log);
         }
+        app.Fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (inp.GetKeyDown(KeyCode.F12)) screenshotRequested = true;
     }
 

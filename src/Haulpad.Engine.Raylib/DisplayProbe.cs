@@ -52,14 +52,6 @@ internal static unsafe partial class DisplayProbe
         }
     }
 
-    /// <summary>Null when a window can be tried; otherwise why not.</summary>
-    public static string? WhyNot()
-    {
-        var why = Check(out var d);
-        d?.Dispose();
-        return why;
-    }
-
     /// <summary>Null, with the display held open in <paramref name="display"/>, when a window can be opened;
     /// otherwise one sentence saying what is missing. Elsewhere than X11 there is nothing to check.</summary>
     public static string? Check(out Display? display)

@@ -85,7 +85,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         if (!RL.IsFontValid(f))
         {
-            log.Info($"The font {path} could not be loaded at {size} px; using raylib's built-in font.");
+            log.Info($"The font {LogText.Safe(path, 300)} could not be loaded at {size} px; using raylib's built-in font.");
             f = RL.GetFontDefault();
         }
         else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);

@@ -37,6 +37,17 @@ internal sealed unsafe class GpuMeshes : IDisposable
         stale.Clear();
     }
 
+    /// <summary>The mesh clock now, to give <see cref="ReleaseUnusedSince"/> later.</summary>
+    public int Now => frame;
+
+    /// <summary>Frees every mesh not drawn since <paramref name="since"/> (the old scene's, once the new one has drawn).</summary>
+    public void ReleaseUnusedSince(int since)
+    {
+        foreach (var (m, e) in entries) if (e.LastUsed < since) stale.Add(m);
+        foreach (var m in stale) Release(m);
+        stale.Clear();
+    }
+
     public void Release(EMesh mesh)
     {
         if (!entries.Remove(mesh, out var e)) return;

@@ -59,6 +59,7 @@ internal sealed class InputFeed : IInputSource
     {
         input.ScreenWidth = RL.GetScreenWidth();
         input.ScreenHeight = RL.GetScreenHeight();
+        input.WindowFocused = RL.IsWindowFocused();
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, RL.IsKeyDown(Keys[i].Ray));
         // A key pressed and let go between two frames is no longer down, but raylib queued the press: count it as
         // held for this one frame, so the tap is seen.
@@ -117,11 +118,5 @@ internal sealed class InputFeed : IInputSource
         if (lt != 0 || rt != 0) triggerSeen = true;
         input.SetAxis(EPadAxis.LeftTrigger, triggerSeen ? (lt + 1) / 2 : 0);
         input.SetAxis(EPadAxis.RightTrigger, triggerSeen ? (rt + 1) / 2 : 0);
-    }
-
-    internal static KeyboardKey RayKey(EKey k)
-    {
-        foreach (var (key, ray) in Keys) if (key == k) return ray;
-        return KeyboardKey.Null;
     }
 }

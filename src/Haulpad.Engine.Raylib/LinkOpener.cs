@@ -7,7 +7,9 @@ namespace Haulpad.Engine.Raylib;
 /// text as it came from the settings file, and the log gets the text made safe (<see cref="LogText"/>).</summary>
 public static class LinkOpener
 {
-    public static bool Open(string url, Logger log)
+    /// <summary>Starts the opener. False when it could not be started; <paramref name="failedLater"/> is called (on a
+    /// worker thread) when it started but gave up, as xdg-open does with no browser to hand the link to.</summary>
+    public static bool Open(string url, Logger log, Action? failedLater = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
@@ -17,8 +19,22 @@ public static class LinkOpener
         var psi = Command(uri);
         try
         {
-            using var p = Process.Start(psi);
-            return p != null;
+            var p = Process.Start(psi);
+            if (p == null) return false;
+            _ = Task.Run(async () =>
+            {
+                using (p)
+                {
+                    // An opener that hands over returns at once; one still running after a while has a browser.
+                    using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+                    try { await p.WaitForExitAsync(wait.Token); }
+                    catch (OperationCanceledException) { return; }
+                    if (p.ExitCode == 0) return;
+                    log.Error($"The link {LogText.Safe(uri.AbsoluteUri)} was not opened: {psi.FileName} ended with code {p.ExitCode}.");
+                    failedLater?.Invoke();
+                }
+            });
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

@@ -23,6 +23,8 @@ internal sealed class QualityControl : IDisposable
     /// <summary>Where auto should start next time on this machine.</summary>
     public QualityLevel Settled => adaptive?.Level ?? Level;
     public string? Renderer { get; private set; }
+    /// <summary>The quality wants anti-aliasing the other way from the window's (shown to the game as <see cref="QualitySettings.RestartNeeded"/>).</summary>
+    public bool RestartNeeded { get; private set; }
     public bool Software { get; private set; }
 
     /// <param name="rememberedRenderer">The renderer seen by the last run (window settings), or null.</param>
@@ -88,7 +90,8 @@ internal sealed class QualityControl : IDisposable
     {
         Level = level;
         QualitySettings.Current = level;
-        if (WantsMsaa(level) != WindowMsaa && !toldRestart)
+        RestartNeeded = QualitySettings.RestartNeeded = WantsMsaa(level) != WindowMsaa;
+        if (RestartNeeded && !toldRestart)
         {
             toldRestart = true;
             Log?.Info($"Anti-aliasing turns {(WindowMsaa ? "off" : "on")} at the next start.");

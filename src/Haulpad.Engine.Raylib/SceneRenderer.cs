@@ -114,7 +114,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>GPU render textures alive now.</summary>
     internal int LiveRenderTargets => targets.Count;
+    /// <summary>Meshes on the GPU now.</summary>
+    internal int LiveMeshes => meshes.Count;
     private Scene? targetsScene;
+    // When the scene last changed (frame counts), so the old scene's meshes go once the new one has drawn a few frames.
+    private int sceneChangedAt = -1, meshesAtChange;
 
     /// <summary>Draws every camera with a target texture into it, every frame or every few as the quality says (a
     /// minimap at 30 pictures a second reads the same and costs half). Call before BeginDrawing.</summary>
@@ -124,7 +128,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cams = registry.Cameras;
         // The scene changed: render targets whose cameras went with the old one are freed.
         var activeScene = rt.Scenes.ActiveScene;
-        if (!ReferenceEquals(activeScene, targetsScene)) { targets.KeepOnly(cams); targetsScene = activeScene; }
+        if (!ReferenceEquals(activeScene, targetsScene))
+        {
+            targets.KeepOnly(cams);
+            targetsScene = activeScene;
+            sceneChangedAt = frame;
+            meshesAtChange = meshes.Now;
+        }
         for (int i = 0; i < cams.Count; i++)
         {
             var c = cams[i];
@@ -137,13 +147,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the main camera's view into the current frame buffer; clears to the sky's horizon when there is no camera.</summary>
+    /// <summary>Draws the main camera's view into the current frame buffer; clears to the sky's horizon when there is no camera.
+    /// Below full render scale the view is drawn into a smaller picture first and stretched over the window.</summary>
     public void RenderMain(RenderRegistry registry, int width, int height)
     {
         var cam = registry.MainCamera;
         if (cam == null) { ClearBackground(ToRay((RenderSettings.skybox ?? DefaultSky).horizon)); return; }
-        DrawCamera(registry, cam, width, height);
+        float scale = Math.Clamp(Quality.renderScale, 0.25f, 1f);
+        if (scale >= 0.999f) { DrawCamera(registry, cam, width, height); return; }
+        int sw = Math.Max(1, (int)(width * scale)), sh = Math.Max(1, (int)(height * scale));
+        if (scaled.Texture.Width != sw || scaled.Texture.Height != sh)
+        {
+            if (scaled.Id != 0) UnloadRenderTexture(scaled);
+            scaled = LoadRenderTexture(sw, sh);
+            SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+        }
+        BeginTextureMode(scaled);
+        DrawCamera(registry, cam, sw, sh);
+        EndTextureMode();
+        DrawTexturePro(scaled.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
     }
+
+    private RenderTexture2D scaled;
 
     private void DrawCamera(RenderRegistry registry, Engine.Camera cam, int width, int height)
     {
@@ -354,6 +379,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void EndFrame()
     {
+        if (sceneChangedAt >= 0 && frame - sceneChangedAt >= 3)
+        {
+            meshes.ReleaseUnusedSince(meshesAtChange);
+            List<(EMesh, EMaterial)>? old = null;
+            foreach (var (k, g) in groups) if (g.LastUsed <= sceneChangedAt) (old ??= new()).Add(k);
+            if (old != null) foreach (var k in old) groups.Remove(k);
+            sceneChangedAt = -1;
+        }
         poseFrame++;
         meshes.EndFrame();
         DrawCalls = 0;
@@ -413,6 +446,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh) in cm.Batches) UnloadMesh(mesh);
         chunkMeshes.Clear();
+        if (scaled.Id != 0) UnloadRenderTexture(scaled);
         meshes.Dispose();
         textures.Dispose();
         targets.Dispose();

@@ -23,7 +23,7 @@ internal static class Screenshots
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            log.Error($"Could not save the screenshot {path}: {e.Message}");
+            log.Error($"Could not save the screenshot {LogText.Safe(path, 300)}: {LogText.Safe(e.Message, 300)}");
             return false;
         }
     }

@@ -22,7 +22,7 @@ internal sealed unsafe class SpritePictures : IDisposable
     public static readonly string[] Names =
     {
         "circle", "ring", "arrowLeft", "arrowRight", "arrowUp", "arrowDown", "pedal", "brake", "lock", "coin", "gauge", "star",
-        "pause", "play", "home", "check", "cross", "joystickBase", "joystickKnob", "gem", "diamond",
+        "pause", "play", "home", "check", "cross", "joystickBase", "joystickKnob", "gem", "diamond", "gear",
         "car", "limo", "truck", "helicopter", "paw",
         "respawn", "camera", "clock", "waves", "pointer", "player",
     };
@@ -131,7 +131,15 @@ internal sealed unsafe class SpritePictures : IDisposable
             "cross" => p => Union(Segment(p, new Vector2(-0.6f, -0.6f), new Vector2(0.6f, 0.6f), 0.13f), Segment(p, new Vector2(-0.6f, 0.6f), new Vector2(0.6f, -0.6f), 0.13f)),
             "joystickBase" => p => Union(MathF.Abs(Circle(p, Vector2.Zero, 0.88f)) - 0.07f, Circle(p, Vector2.Zero, 0.12f)),
             "joystickKnob" => p => Circle(p, Vector2.Zero, 0.9f),
-            "gem" or "diamond" => p => Polygon(p, new(-0.85f, 0.25f), new(-0.45f, 0.7f), new(0.45f, 0.7f), new(0.85f, 0.25f), new(0, -0.85f)),
+            "gem" => p => Polygon(p, new(-0.85f, 0.25f), new(-0.45f, 0.7f), new(0.45f, 0.7f), new(0.85f, 0.25f), new(0, -0.85f)),
+            "diamond" => p => Polygon(p, new(0, 0.9f), new(0.62f, 0), new(0, -0.9f), new(-0.62f, 0)),
+            // A cog: a ring with eight teeth round a hole.
+            "gear" => p =>
+            {
+                float angle = MathF.Atan2(p.Y, p.X);
+                float teeth = MathF.Cos(angle * 8) > 0.2f ? 0.9f : 0.7f;
+                return Cut(p.Length() - teeth, Circle(p, Vector2.Zero, 0.3f));
+            },
             "car" => p => Vehicle(p, 0.85f, 0.45f, -0.5f, 0.5f),
             "limo" => p => Vehicle(p, 0.97f, 0.55f, -0.64f, 0.64f),
             "truck" => p =>

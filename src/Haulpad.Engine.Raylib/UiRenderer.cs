@@ -254,6 +254,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Frees the pictures let go by their owners or no longer drawn (their scene has gone).</summary>
     private void SweepPainted()
     {
+        if (painted.Count == 0) return;
         stale.Clear();
         foreach (var (pic, e) in painted)
             if (pic.released || frame - e.LastDrawn > PaintedGrace) stale.Add(pic);

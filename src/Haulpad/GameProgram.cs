@@ -2,6 +2,7 @@ using Haulpad.Engine;
 using Haulpad.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 using Haulpad.Level;
+using Haulpad.Menus;
 using Haulpad.Progress;
 using Haulpad.Services;
 using Haulpad.World;
@@ -25,12 +26,13 @@ public static class GameProgram
         if (o.Prove) return Haulpad.Autopilot.Proving.Run(o, Console.Out);
 
         // One game per data folder: a second copy would overwrite this one's progress. Held until the process ends.
-        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem, out var lockNote);
         if (folderLock == null)
         {
             Console.Error.WriteLine(lockProblem);
             return 2;
         }
+        if (lockNote != null) Console.Error.WriteLine(lockNote);
 
         if (!o.Headless && !DisplayAvailable())
         {
@@ -46,9 +48,11 @@ public static class GameProgram
             return 2;
         }
 
-        if (o.Quality is { } quality) QualityOptions.Choice = quality;
+        // The player's quality from the settings, unless the command line says otherwise; set here, on this thread,
+        // before the window opens with it.
+        QualityOptions.Choice = o.Quality ?? Haulpad.Settings.GameSettings.QualityIn(dataDir);
         // The log and the store are made where they are needed: on the desktop, on the worker that builds the first
-        // scene while this thread opens the window. The music takes a moment to synthesise: it is started first, so
+        // scene while this thread opens the window. The music takes a moment to synthesise: it is started early, so
         // the first scene that plays it finds it ready.
         if (o.Headless)
         {
@@ -69,7 +73,6 @@ public static class GameProgram
             ScreenshotPath = o.Screenshot != null ? Path.GetFullPath(o.Screenshot) : null,
             ForceWindowed = o.Windowed,
             ForceFullscreen = o.Fullscreen,
-            Icon = new WindowIcon(64, GameIcon.Paint(64)),
         };
         // The host and the first scene are made on a worker while this thread opens the window.
         DesktopHost opened;
@@ -77,17 +80,21 @@ public static class GameProgram
         {
             opened = DesktopHost.Open(dataDir, options, () =>
             {
-                _ = Task.Run(GameSounds.Preload);
+                options.Icon = new WindowIcon(64, GameIcon.Paint(64)); // painted here, off the window's path
                 var log = MakeLog(dataDir);
-                var made = new DesktopHost(catalog, new FilePrefsStore(dataDir, log), log, dataDir, options);
-                GameServices.Current.LinkOpener = new BrowserLinkOpener(log);
+                var store = new FilePrefsStore(dataDir, log);
+                var made = new DesktopHost(catalog, store, log, dataDir, options);
+                GameServices.Current.LinkOpener = new BrowserLinkOpener(log, ScreenNotes.Of(made.Runtime));
+                Haulpad.Settings.SettingsStore.Current.StartSession();
                 // The demo chooses its levels on a throwaway store; --mode/--level only say where it begins.
                 if (o.Demo) Haulpad.Autopilot.AutopilotDemo.Begin(o.Mode, o.Level, loadNow: true);
                 else
                 {
-                    StoreChoice(o);
+                    Prepare(o, store);
                     made.Runtime.Scenes.LoadNow(first);
                 }
+                // No scene waits for the tunes (they play once made): they are made after the first picture.
+                made.FirstFrameShown += () => Task.Run(GameSounds.Preload);
                 return made;
             });
         }
@@ -115,15 +122,23 @@ public static class GameProgram
         }
     }
 
-    /// <summary>The game's links go to the user's browser through the desktop's opener.</summary>
-    private sealed class BrowserLinkOpener(Logger log) : ILinkOpener
+    /// <summary>The game's links go to the user's browser through the desktop's opener; when none takes the link,
+    /// the player is told on screen, not only in the log.</summary>
+    private sealed class BrowserLinkOpener(Logger log, ScreenNotes notes) : ILinkOpener
     {
-        public void Open(string url) => LinkOpener.Open(url, log);
+        public void Open(string url)
+        {
+            void Tell() => notes.Post(LinkNotOpened(url));
+            if (!LinkOpener.Open(url, log, Tell)) Tell();
+        }
     }
+
+    internal static string LinkNotOpened(string url) => $"No web browser could open the link. It is {url}";
 
     private static int RunHeadless(CommandLine o, SceneCatalog catalog, IPrefsStore prefs, Logger log, string dataDir, string first)
     {
         using var host = new HeadlessHost(catalog, prefs, 1f / 60f, log, dataDir, rethrow: false);
+        Haulpad.Settings.SettingsStore.Current.StartSession();
         Prepare(o, prefs);
         host.Load(first);
         int frames = o.Frames ?? 600;

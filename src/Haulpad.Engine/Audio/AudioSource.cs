@@ -40,6 +40,8 @@ public sealed class AudioSource : Component
     /// <summary>Starts playing each time the source is enabled, with the clip it holds at the end of that frame.</summary>
     public bool playOnAwake;
     public bool mute;
+    /// <summary>Belongs to the music group (the player's music volume) rather than the effects.</summary>
+    public bool music;
     /// <summary>Keeps playing while the listener is paused (interface sounds on a pause panel).</summary>
     public bool ignoreListenerPause;
 
@@ -59,8 +61,16 @@ public sealed class AudioSource : Component
 
     internal bool HeldByListener => !ignoreListenerPause && System.listenerPaused;
 
-    /// <summary>The volume to play at: the source's times the listener's, 0 when muted.</summary>
-    public float effectiveVolume => mute ? 0 : vol * System.listenerVolume;
+    /// <summary>The volume to play at: the source's times the listener's times its group's, 0 when muted.</summary>
+    public float effectiveVolume
+    {
+        get
+        {
+            if (mute) return 0;
+            var sys = System;
+            return vol * sys.listenerVolume * (music ? sys.MusicVolume : sys.EffectsVolume);
+        }
+    }
 
     private AudioSystem System => Runtime.Current.GetSystem<AudioSystem>();
 

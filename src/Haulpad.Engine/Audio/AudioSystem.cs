@@ -35,6 +35,15 @@ public sealed class AudioSystem : IEngineSystem
 
     public bool ListenerPaused => listenerPaused;
     public float ListenerVolume => listenerVolume;
+
+    private float musicVolume = 1f, effectsVolume = 1f;
+
+    /// <summary>The player's volume for sources marked <see cref="AudioSource.music"/>, 0..1, on top of the listener's.</summary>
+    public float MusicVolume { get => musicVolume; set => musicVolume = Volume(value); }
+    /// <summary>The player's volume for every other source and one-shot, 0..1.</summary>
+    public float EffectsVolume { get => effectsVolume; set => effectsVolume = Volume(value); }
+
+    private static float Volume(float v) => float.IsNaN(v) ? 0 : Math.Clamp(v, 0f, 1f);
     public IReadOnlyList<AudioSource> Sources => sources;
     public IReadOnlyList<OneShotVoice> OneShots => oneShots;
 

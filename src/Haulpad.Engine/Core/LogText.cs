@@ -8,6 +8,8 @@ namespace Haulpad.Engine;
 public static class LogText
 {
     public const int DefaultMax = 120;
+    /// <summary>The longest line the log writes.</summary>
+    public const int MaxLine = 8000;
 
     /// <summary>The value with control characters escaped (\n, \r, \t, \0, \u001b …) and cut to
     /// <paramref name="max"/> characters with the original length noted.</summary>
@@ -43,6 +45,8 @@ public static class LogText
     /// stack trace) kept and the following line indented, so nothing can pass for a line of its own.</summary>
     internal static string Line(string line)
     {
+        // A line past this is cut whatever built it: a stack trace fits, a file's worth of outside text does not.
+        if (line.Length > MaxLine) line = line[..MaxLine] + $"… (line of {line.Length} characters cut)";
         bool clean = true;
         foreach (char c in line) if (char.IsControl(c) || c is '\u2028' or '\u2029') { clean = false; break; }
         if (clean) return line;

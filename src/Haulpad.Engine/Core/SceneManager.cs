@@ -59,8 +59,6 @@ public sealed class SceneManagerState
     /// <summary>Where new objects go: the scene being built, else the active one.</summary>
     internal Scene CreationScene => underConstruction ?? active;
 
-    public bool LoadPending => pendingIndex >= 0 || asyncLoad != null;
-
     internal int ResolveIndex(string sceneName)
     {
         int i = Catalog.IndexOf(sceneName);

@@ -8,12 +8,16 @@ public sealed class DataFolderLock : IDisposable
     public const string FileName = "haulpad.lock";
     private FileStream? stream;
 
-    private DataFolderLock(FileStream stream) { this.stream = stream; }
+    private DataFolderLock(FileStream? stream) { this.stream = stream; }
 
-    /// <summary>Takes the lock on <paramref name="folder"/>; null, with the reason, when another process holds it or
-    /// the file cannot be made.</summary>
-    public static DataFolderLock? TryTake(string folder, out string? why)
+    /// <summary>Takes the lock on <paramref name="folder"/>; null, with the reason, when another process holds it.
+    /// Where the lock file cannot be made (a read-only folder) the game still runs, its saves failing as on a full
+    /// disk: the lock comes back empty-handed with the reason in <paramref name="note"/>.</summary>
+    public static DataFolderLock? TryTake(string folder, out string? why) => TryTake(folder, out why, out _);
+
+    public static DataFolderLock? TryTake(string folder, out string? why, out string? note)
     {
+        note = null;
         string path = Path.Combine(folder, FileName);
         why = null;
         try
@@ -30,8 +34,8 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            why = $"Cannot lock the data folder {folder}: {LogText.Safe(e.Message)}";
-            return null;
+            note = $"The data folder {folder} cannot be locked ({LogText.Safe(e.Message)}); a second copy of the game would not be stopped.";
+            return new DataFolderLock(null);
         }
     }
 

@@ -22,8 +22,6 @@ public sealed class FrameLoop
 
     internal FrameLoop(Runtime rt) { this.rt = rt; }
 
-    public int UpdateCount => updates.Count;
-
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds of real time.</summary>
     public void Step(float unscaledDt)
     {

@@ -40,6 +40,9 @@ public sealed class InputState
     public int ScreenWidth = 1280;
     public int ScreenHeight = 720;
     public bool GamepadConnected;
+    /// <summary>Whether the window has the keyboard focus (the front end reports it each frame; always true headless
+    /// unless a test says otherwise).</summary>
+    public bool WindowFocused = true;
     /// <summary>Characters typed this frame.</summary>
     public string TypedText = "";
     public float MouseWheel;
@@ -234,6 +237,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput SetPadAxis(GamepadAxis a, float v) { axes[a] = v; return this; }
     public ScriptedInput HoldButton(GamepadButton b) { buttons.Add(b); return this; }
     public ScriptedInput ReleaseButton(GamepadButton b) { buttons.Remove(b); return this; }
+    /// <summary>Whether the (pretend) window has the focus from the next frame on.</summary>
+    public bool Focused { get; set; } = true;
 
     /// <summary>Presses a pointer at a window position (pixels, Y down) on the next frame.</summary>
     public ScriptedInput PointerDown(Vector2 pos, int id = 0) { pointerEvents.Enqueue((id, pos, true)); return this; }
@@ -250,8 +255,6 @@ public sealed class ScriptedInput : IInputSource
         for (int i = 1; i <= steps; i++) PointerMove(Vector2.Lerp(from, to, i / (float)Math.Max(1, steps)), id);
         return PointerUp(to, id);
     }
-    /// <summary>Pointer events still queued.</summary>
-    public int PendingPointerEvents => pointerEvents.Count;
 
     public void Poll(InputState input)
     {
@@ -259,6 +262,7 @@ public sealed class ScriptedInput : IInputSource
         for (var b = (GamepadButton)0; b < GamepadButton.Count; b++) input.SetButton(b, buttons.Contains(b));
         for (var a = (GamepadAxis)0; a < GamepadAxis.Count; a++) input.SetAxis(a, axes.TryGetValue(a, out var v) ? v : 0f);
         input.GamepadConnected = axes.Count > 0 || buttons.Count > 0;
+        input.WindowFocused = Focused;
         // One pointer event per frame, so a click spans a press frame and a release frame.
         if (pointerEvents.Count > 0)
         {

@@ -18,8 +18,11 @@ public sealed class AdaptiveQuality
     public const float RoomFactor = 0.7f;
     /// <summary>Frames with room needed before a step up (3 s at 60 Hz).</summary>
     public const int RoomFrames = 180;
-    /// <summary>Frames after a change that are not judged.</summary>
+    /// <summary>Frames after a change (or a load) that are not judged.</summary>
     public const int Settle = 45;
+    /// <summary>Frames after a step up that are not judged: a richer step uploads nothing, and a try that does not
+    /// hold should be undone quickly.</summary>
+    public const int SettleUp = 10;
     /// <summary>Calm frames before a blind try upwards, at first; doubled by each failed try.</summary>
     public const int FirstProbe = 900;
     private const int MaxProbe = FirstProbe * 16;
@@ -76,6 +79,7 @@ public sealed class AdaptiveQuality
         if (Step < maxStep && (roomRun >= RoomFrames || calmRun >= probeWait))
         {
             Change(+1);
+            hold = SettleUp;
             StepsUp++;
             sinceUp = 0;
             return true;

@@ -16,16 +16,20 @@ public sealed class QualityLevel
     public readonly float rainDensity;
     /// <summary>Textures blend between mipmap levels (trilinear) rather than take the nearer one.</summary>
     public readonly bool smoothTextures;
+    /// <summary>The 3D view is drawn at this share of the window's size and stretched to it (the interface is always
+    /// drawn at full size): under a software renderer the pixels are most of a frame.</summary>
+    public readonly float renderScale;
 
-    private QualityLevel(QualityChoice choice, bool msaa, bool shadows, float drawDistance, int minimapEvery, float rainDensity, bool smoothTextures)
+    private QualityLevel(QualityChoice choice, bool msaa, bool shadows, float drawDistance, int minimapEvery, float rainDensity, bool smoothTextures, float renderScale)
     {
         this.choice = choice; this.msaa = msaa; this.shadows = shadows; this.drawDistance = drawDistance;
         this.minimapEvery = minimapEvery; this.rainDensity = rainDensity; this.smoothTextures = smoothTextures;
+        this.renderScale = renderScale;
     }
 
-    public static readonly QualityLevel Low = new(QualityChoice.Low, msaa: false, shadows: false, drawDistance: 260f, minimapEvery: 3, rainDensity: 0.35f, smoothTextures: false);
-    public static readonly QualityLevel Medium = new(QualityChoice.Medium, msaa: true, shadows: true, drawDistance: 450f, minimapEvery: 2, rainDensity: 0.7f, smoothTextures: true);
-    public static readonly QualityLevel High = new(QualityChoice.High, msaa: true, shadows: true, drawDistance: 1000f, minimapEvery: 1, rainDensity: 1f, smoothTextures: true);
+    public static readonly QualityLevel Low = new(QualityChoice.Low, msaa: false, shadows: false, drawDistance: 260f, minimapEvery: 3, rainDensity: 0.35f, smoothTextures: false, renderScale: 0.75f);
+    public static readonly QualityLevel Medium = new(QualityChoice.Medium, msaa: true, shadows: true, drawDistance: 450f, minimapEvery: 2, rainDensity: 0.7f, smoothTextures: true, renderScale: 1f);
+    public static readonly QualityLevel High = new(QualityChoice.High, msaa: true, shadows: true, drawDistance: 1000f, minimapEvery: 1, rainDensity: 1f, smoothTextures: true, renderScale: 1f);
 
     /// <summary>The steps from cheapest to richest.</summary>
     public static readonly IReadOnlyList<QualityLevel> Steps = new[] { Low, Medium, High };
@@ -57,4 +61,8 @@ public static class QualitySettings
     }
 
     public static event Action? Changed;
+
+    /// <summary>True when the chosen quality wants anti-aliasing the other way from the open window's: it changes at
+    /// the next start (a settings screen can say so).</summary>
+    public static bool RestartNeeded { get; set; }
 }

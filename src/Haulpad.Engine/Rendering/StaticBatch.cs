@@ -32,6 +32,12 @@ public sealed class StaticBatch
         foreach (var mat in order)
         {
             var list = groups[mat];
+            // A single piece already placed in world space (scenery the game merged itself) is taken as it is.
+            if (list.Count == 1 && list[0].transform.localToWorldMatrix.IsIdentity && list[0].mesh!.vertices.Length <= MaxVertices)
+            {
+                result.Add(new StaticBatch(mat, list[0].mesh!, 1));
+                continue;
+            }
             var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
             int sources = 0;
             void Flush()

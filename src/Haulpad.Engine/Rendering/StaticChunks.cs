@@ -12,7 +12,7 @@ namespace Haulpad.Engine;
 public sealed class StaticChunks
 {
     /// <summary>Metres along a cell's side.</summary>
-    public const float CellSize = 96f;
+    public const float CellSize = 128f;
 
     private readonly Dictionary<(int X, int Z), StaticChunk> map = new();
     private readonly List<StaticChunk> chunks = new();

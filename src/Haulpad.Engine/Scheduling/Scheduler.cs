@@ -29,10 +29,6 @@ public sealed class Scheduler
     // A tolerance so a wait of exactly n frames' worth of time is not pushed to the next frame by rounding.
     private const double Slack = 1e-5;
 
-    public int PendingInvokes { get { int n = 0; for (int i = 0; i < invokeCount; i++) if (invokes[i].Live) n++; return n; } }
-    public int RunningCoroutines => coroutines.Count;
-    public int RunningTweens => tweens.Count;
-
     internal void Invoke(Component owner, Action method, float delay, float repeat)
     {
         ArgumentNullException.ThrowIfNull(method);

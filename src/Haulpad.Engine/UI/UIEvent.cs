@@ -7,7 +7,6 @@ public sealed class UIEvent
     public void AddListener(Action a) => listeners.Add(a);
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
-    public int ListenerCount => listeners.Count;
     public void Invoke() { foreach (var l in listeners.ToArray()) l(); }
 }
 

@@ -109,9 +109,24 @@ public sealed class UINavigation : IEngineSystem
             if (b == null || !b.interactable || !b.isActiveAndEnabled) continue;
             if (b.targetGraphic != null && b.targetGraphic != g) continue;
             if (IndexOf(b) >= 0) continue;
+            if (Covered(items, i, b)) continue;
             candidates.Add((b, items[i].rect));
         }
         return driving;
+    }
+
+    /// <summary>Whether something drawn later that takes the pointer (a dimmer behind a question, a screen over the
+    /// menu) lies over the button's middle: a click could not reach it, so the keys must not either.</summary>
+    private static bool Covered(IReadOnlyList<UIDrawItem> items, int index, Button b)
+    {
+        var middle = items[index].rect.center;
+        for (int j = index + 1; j < items.Count; j++)
+        {
+            var g = items[j].graphic;
+            if (!g.raycastTarget || !items[j].rect.Contains(middle) || g.transform.IsChildOf(b.transform)) continue;
+            return true;
+        }
+        return false;
     }
 
     private int DefaultIndex()

@@ -41,8 +41,6 @@ public sealed class UISystem : IEngineSystem
 
     private Runtime Rt => rt ?? throw new InvalidOperationException("The interface system is not attached to a runtime.");
 
-    public IReadOnlyList<Canvas> Canvases => canvases;
-
     internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal void Unregister(Canvas c) => canvases.Remove(c);
 

@@ -15,6 +15,10 @@ public sealed class EscapeKey : Component
     {
         if (!Input.GetKeyDown(KeyCode.Escape) && !Input.GetButtonDown(GamepadButton.Back)) return;
 
+        // A screen over the screen (settings, privacy) takes the key first, over a menu or a paused level alike.
+        if (SettingsPanel.Showing() is { } settings) { settings.Back(); return; }
+        if (PrivacyPanel.Showing() is { } privacy) { privacy.Close(); return; }
+
         if (VL17GamePlay.Current is { } director && director.gameObject.scene == gameObject.scene)
         {
             var flags = Manager.Instance;

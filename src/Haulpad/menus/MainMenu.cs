@@ -96,7 +96,7 @@ public sealed class MainMenu : Component
     /// <summary>Called when the exit panel has popped in; the panel shows no advertising of its own.</summary>
     public void ShowAd() { }
 
-    /// <summary>The privacy screens belong to the publisher's start-up screens; here only the event is sent.</summary>
+    /// <summary>Sends the event; the scene binds the privacy screen's opening to the same button.</summary>
     public void PrivacyButton() => Send("Privacy");
 
     public void RateUs()

@@ -15,6 +15,8 @@ public static class MenuWidgets
     public static readonly Color Green = new(0.36f, 0.78f, 0.35f);
     public static readonly Color Red = new(0.9f, 0.3f, 0.25f);
     public static readonly Color Night = new(0.07f, 0.1f, 0.2f, 0.88f);
+    /// <summary>Night without the see-through: boxes that hold text over other text (questions, help, settings).</summary>
+    public static readonly Color Solid = new(0.07f, 0.1f, 0.2f, 1f);
     public static readonly Color Cream = new(1f, 0.97f, 0.9f);
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -84,7 +86,7 @@ public static class MenuWidgets
         if (icon != null)
         {
             float s = MathF.Min(size.Y * 0.6f, 48);
-            Picture(go.transform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(18 + s / 2, 0), new Vector2(s, s), Ink);
+            Picture(go.transform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(s, s), Ink); // its left edge 18 in
             iconRoom = s + 18;
         }
         if (label.Length > 0)

@@ -26,7 +26,7 @@ public sealed class SaveNotice : Component
         root.AddComponent<Canvas>().sortingOrder = 1100; // above the banner and every scene's interface
         ((RectTransform)root.transform).Stretch();
         var notice = root.AddComponent<SaveNotice>();
-        notice.note = MenuWidgets.Panel(root.transform, "Note", MenuWidgets.Top, new(0, -70), new(760, 56), MenuWidgets.Night);
+        notice.note = MenuWidgets.Panel(root.transform, "Note", MenuWidgets.Top, new(0, -40), new(760, 56), new Color(0.07f, 0.1f, 0.2f, 0.96f));
         notice.note.GetComponent<Image>()!.raycastTarget = false; // a note, never a trap for a tap meant below it
         var text = MenuWidgets.Label(notice.note.transform, "Text", Message, 24, MenuWidgets.Centre, default, new(740, 50), MenuWidgets.Cream);
         text.raycastTarget = false;

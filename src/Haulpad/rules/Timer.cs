@@ -39,9 +39,9 @@ public sealed class Timer : Component
             // The digits change once a second; building the text only then keeps the frame free of garbage.
             shownMinutes = m;
             shownSeconds = s;
-            minutes = m.ToString(CultureInfo.InvariantCulture);
-            seconds = s.ToString(CultureInfo.InvariantCulture);
-            timerText.text = minutes + ":" + seconds;
+            minutes = Digits(m);
+            seconds = Digits(s);
+            timerText.text = Shown(m, s);
         }
 
         time -= Time.deltaTime;
@@ -57,6 +57,18 @@ public sealed class Timer : Component
             var alert = Alert();
             if (alert != null) alert.Play();
         }
+    }
+
+    // The texts of the first few minutes are made once and kept: a running level then builds no strings at all.
+    private static readonly string[] digits = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string?[] shown = new string?[4 * 61];
+
+    private static string Digits(int v) => v is >= 0 and < 100 ? digits[v] : v.ToString(CultureInfo.InvariantCulture);
+
+    private static string Shown(int m, int s)
+    {
+        if (m is < 0 or >= 4 || s is < 0 or > 60) return Digits(m) + ":" + Digits(s);
+        return shown[m * 61 + s] ??= digits[m] + ":" + digits[s];
     }
 
     public void Indicate() => Blink(Color.red, White);

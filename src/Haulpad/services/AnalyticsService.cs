@@ -32,6 +32,24 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
         this.clock = clock ?? (() => DateTime.UtcNow);
     }
 
+    /// <summary>Empties the log file in <paramref name="folder"/> (the privacy screen's button); nothing else is touched.
+    /// Returns false, with the reason, when the file could not be emptied.</summary>
+    public static bool ClearLog(string folder, out string? error)
+    {
+        error = null;
+        string path = Path.Combine(folder, FileName);
+        try
+        {
+            if (File.Exists(path)) File.WriteAllBytes(path, Array.Empty<byte>());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     public void Send(string eventName)
     {
         if (FilePath != null)

@@ -21,7 +21,7 @@ public static class CustomAnalytics
         }
         catch (Exception e)
         {
-            Debug.Log("Analytics: Error in Analytics: " + e.Message);
+            Debug.Log("Analytics: Error in Analytics: " + LogText.Safe(e.Message, 300));
         }
     }
 }

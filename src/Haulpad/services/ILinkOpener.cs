@@ -12,5 +12,9 @@ public interface ILinkOpener
 /// <summary>Where no browser can be reached (headless runs): the link is only written to the log.</summary>
 public sealed class LogOnlyLinkOpener : ILinkOpener
 {
-    public void Open(string url) => Debug.Log("Link not opened (no browser in this run): " + url);
+    public void Open(string url)
+    {
+        Debug.Log("Link not opened (no browser in this run): " + url);
+        if (Runtime.CurrentOrNull is { } rt) Haulpad.Menus.ScreenNotes.Of(rt).Post("No web browser in this run. The link is " + url);
+    }
 }

@@ -28,7 +28,7 @@ public sealed class OrvaneAds : Component
             }
             catch (Exception e)
             {
-                Debug.Log(e.Message);
+                Debug.Log(LogText.Safe(e.Message, 300));
                 var bare = new OrvaneAds();
                 try { GameServices.Current.RegisteredAds = bare; } catch (InvalidOperationException) { }
                 return bare;
@@ -52,6 +52,7 @@ public sealed class OrvaneAds : Component
         if (!Alive(services.RegisteredAds))
         {
             services.RegisteredAds = this;
+            userConsent = Consent.Given;
             // Like the rest of the publisher's start-up objects, it outlives the scene that brought it.
             DontDestroyOnLoad(gameObject);
         }
@@ -94,6 +95,6 @@ public sealed class OrvaneAds : Component
     private static void Guard(Action call)
     {
         try { call(); }
-        catch (Exception e) { Debug.LogError("Ads: " + e.Message); }
+        catch (Exception e) { Debug.LogError("Ads: " + LogText.Safe(e.Message, 300)); }
     }
 }

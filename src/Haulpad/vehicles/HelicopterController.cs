@@ -81,7 +81,12 @@ public class HelicopterController : Component
     private float rotorAngle;
     private Vector3 leanIntent;
 
-    public bool grounded => altitude < 0.08f;
+    /// <summary>Skids this close to the ground (metres) count as standing on it.</summary>
+    public const float GroundContact = 0.08f;
+    /// <summary>Near the ground the descent is held to this share of the height per second, but never under the floor rate (m/s).</summary>
+    public const float LandingEase = 0.8f, LandingFloorRate = 0.4f;
+
+    public bool grounded => altitude < GroundContact;
 
     protected override void FixedUpdate()
     {
@@ -117,7 +122,7 @@ public class HelicopterController : Component
         // and eased off near the ground so a landing is a touch, not a drop.
         float wantVy = lift >= 0 ? lift * climbRate : lift * descentRate;
         if (altitude >= ceiling && wantVy > 0) wantVy = MathF.Min(wantVy, (ceiling - altitude) * 2f);
-        if (wantVy < 0) wantVy = MathF.Max(wantVy, -MathF.Max(0.4f, altitude * 0.8f));
+        if (wantVy < 0) wantVy = MathF.Max(wantVy, -MathF.Max(LandingFloorRate, altitude * LandingEase));
         float accel = Math.Clamp((wantVy - v.Y) * ClimbResponse, -g, MaxClimbAccelG * g);
         float thrust = MathF.Max(0f, m * (g + accel)) * Smooth(rotor);
         // Sitting on the ground with the collective down: press on the skids a little rather than hover on them.

@@ -31,6 +31,8 @@ public class SmoothFollowCamera : Component
     private Transform? following;
     private Rigidbody? ownBody;
     private float yaw, currentHeight, reach = -1f;
+    /// <summary>Longer vehicles are framed from further back: the square root of their length over a car's.</summary>
+    private float sizeScale = 1f;
     private CameraView view = CameraView.Chase;
     private float viewBlend = 1f;
     private Vector2 viewFrom, viewTo;
@@ -69,7 +71,8 @@ public class SmoothFollowCamera : Component
             viewBlend = 0f;
         }
         viewBlend = MathF.Min(1f, viewBlend + dt * 3f);
-        var shape = Shape();
+        if (following != target) sizeScale = SizeScale(target);
+        var shape = Shape() * sizeScale;
         float h = height * shape.Y, dist = distance * shape.X;
         float wantedHeight = at.Y + h;
 
@@ -97,6 +100,13 @@ public class SmoothFollowCamera : Component
         transform.position = Unblocked(look, behind, snap, dt);
         if (view == CameraView.Top && viewBlend >= 1f) transform.LookAt(look, Vector3.Transform(MathEx.Forward, heading));
         else transform.LookAt(look);
+    }
+
+    private static float SizeScale(Transform t)
+    {
+        var car = t.GetComponentInParent<VehicleController>();
+        if (car == null) return 1f;
+        return MathF.Max(1f, MathF.Sqrt(VehicleRig.ChassisSize(car.kind).Z / VehicleRig.ChassisSize(VehicleKind.Car).Z));
     }
 
     private Vector2 Shape() => Vector2.Lerp(viewFrom == default ? ViewShape(view) : viewFrom, ViewShape(view), Smooth(viewBlend));

@@ -33,10 +33,7 @@ public static class VehicleLooks
     private static GameObject Animal(Transform parent, WalkerShape shape, Color colour)
     {
         var root = Root(parent, shape.Name + "Look");
-        var holder = new GameObject("Figure");
-        holder.transform.SetParent(root.transform, false);
-        holder.transform.localPosition = new Vector3(0, shape.BodySize.Y / 2, 0);
-        WalkerModel.Figure(holder.transform, shape, colour);
+        WalkerModel.Figure(root.transform, shape, colour);
         return root;
     }
 
@@ -147,7 +144,7 @@ public static class VehicleLooks
         float deckZ0 = cabZ + cabL / 2 + 0.3f, deckZ1 = l / 2 + 0.4f;
         float deckL = deckZ1 - deckZ0, deckZ = (deckZ0 + deckZ1) / 2;
         float deckY = frameY + 0.35f;
-        var deck = Shared("Deck", new Color(0.55f, 0.56f, 0.6f), "stripes");
+        var deck = Shared("Deck", new Color(0.42f, 0.43f, 0.46f));
         Part(t, "Deck", Box(new Vector3(w, 0.12f, deckL)), deck, new Vector3(0, deckY, deckZ));
         for (int side = -1; side <= 1; side += 2)
         {

@@ -53,7 +53,7 @@ public static class CityScene
         Parked(d, layout, world);
         Markers(d, layout);
         yield return 0.88f;
-        LevelLife.Build(d, layout, world);
+        foreach (var f in LevelLife.Steps(d, layout, world, _ => { })) yield return 0.88f + f * 0.02f;
         d.rain.AddComponent<WetStreets>().surfaces = new[] { palette.Road, palette.Junction, palette.Pavement, palette.Paving, palette.Yard };
         yield return 0.9f;
         foreach (var extra in Extras)

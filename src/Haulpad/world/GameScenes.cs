@@ -13,7 +13,7 @@ public static class GameScenes
     public static SceneCatalog CreateCatalog(bool development = false)
     {
         var c = new SceneCatalog();
-        c.Add(SceneNames.Startup, StartupScene.Build);
+        c.Add(SceneNames.Startup, WithOverlay(StartupScene.Build));
         c.Add(SceneNames.MainMenu, WithEscapeKey(MainMenuScene.Build));
         c.Add(SceneNames.ModeSelection, WithEscapeKey(ModeSelectionScene.Build));
         c.Add(SceneNames.LevelSelection, WithEscapeKey(LevelSelectionScene.Build));
@@ -41,14 +41,36 @@ public static class GameScenes
 
     private static IEnumerable<float> Chunked(SceneBuilder build, Scene scene)
     {
+        Before();
         foreach (var f in build(scene)) yield return f;
-        new GameObject("EscapeKey").AddComponent<Haulpad.Menus.EscapeKey>();
+        AfterScreen();
     }
 
     /// <summary>Adds the Esc handling (pause in a level, back on a menu) to a screen the player moves through.</summary>
     private static Action<Scene> WithEscapeKey(Action<Scene> build) => scene =>
     {
+        Before();
         build(scene);
-        new GameObject("EscapeKey").AddComponent<Haulpad.Menus.EscapeKey>();
+        AfterScreen();
     };
+
+    /// <summary>The start-up screen: no Esc handling, but the settings and the overlay like every screen.</summary>
+    private static Action<Scene> WithOverlay(Action<Scene> build) => scene =>
+    {
+        Before();
+        build(scene);
+        Haulpad.Menus.GameOverlay.Ensure();
+    };
+
+    /// <summary>The player's settings in force before anything of the screen reads them.</summary>
+    private static void Before() => _ = Haulpad.Settings.SettingsStore.Current;
+
+    /// <summary>Esc (pause in a level, back on a menu), the pause on focus loss, and the overlay (frame rate,
+    /// notes) over whatever the screen shows.</summary>
+    private static void AfterScreen()
+    {
+        new GameObject("EscapeKey").AddComponent<Haulpad.Menus.EscapeKey>();
+        new GameObject("FocusPause").AddComponent<Haulpad.Menus.FocusPause>();
+        Haulpad.Menus.GameOverlay.Ensure();
+    }
 }

@@ -120,6 +120,7 @@ public static class LevelCast
         d.bgSound = Sound("BackgroundMusic", null, loop: true);
         d.bgSound.playOnAwake = true;
         d.bgSound.volume = 0.6f;
+        d.bgSound.music = true; // the player's music volume, not the effects'
         d.mode1Sound = GameSounds.Mode1Music;
         d.mode2Sound = GameSounds.Mode2Music;
         Sound("TypingSound", GameSounds.TypingTick, loop: true);

@@ -16,7 +16,8 @@ public sealed class CountdownLook : Component
     public Timer timer = null!;
     private Image? face;
 
-    protected override void Update()
+    // After the delayed calls, so the face follows the blink's colour in the same frame.
+    protected override void LateUpdate()
     {
         face ??= GetComponent<Image>();
         if (face == null || timer == null) return;
@@ -120,14 +121,11 @@ public sealed class GoalGuide : Component
     public Image arrow = null!;
     public Text distance = null!;
     /// <summary>Keep-out from the screen's sides, and from its top and bottom (the countdown, the pedals), in canvas units.</summary>
-    public float margin = 200f, top = 160f, bottom = 250f;
-    private static readonly string[] Metres = new string[2001];
+    public float margin = 200f, top = 160f, bottom = 340f;
+    // Every distance the guide can show, made once, so a running level allocates nothing for it.
+    private static readonly string[] Metres = Enumerable.Range(0, 2001).Select(m => string.Create(CultureInfo.InvariantCulture, $"{m} m")).ToArray();
 
-    public static string MetresText(int m)
-    {
-        m = Math.Clamp(m, 0, Metres.Length - 1);
-        return Metres[m] ??= string.Create(CultureInfo.InvariantCulture, $"{m} m");
-    }
+    public static string MetresText(int m) => Metres[Math.Clamp(m, 0, Metres.Length - 1)];
 
     protected override void LateUpdate()
     {

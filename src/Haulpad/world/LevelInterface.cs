@@ -46,7 +46,7 @@ public static class LevelInterface
         Countdown(d, ui);
         Gauge(d, ui);
 
-        var hint = Label(ui, "IndicationText", "Drive into the glowing zone and hold still", 28, Top, new Vector2(0, -150), new Vector2(760, 44), bold: true);
+        var hint = Label(ui, "IndicationText", "Drive into the glowing zone and hold still", 28, Top, new Vector2(0, -140), new Vector2(760, 40), bold: true);
         hint.outline = true;
         hint.gameObject.AddComponent<IndicationText>();
         d.indicationText = hint.gameObject;
@@ -59,6 +59,7 @@ public static class LevelInterface
         var dimmer = cover.AddComponent<PanelDimmer>();
         Briefing(d, ui);
         d.pausePanel = PausePanel(ui, d);
+        SettingsPanel.AddToPausePanel(d.pausePanel, ui, PauseSlot(PauseSlots - 1), PauseSlotSize);
         d.gameOverPanel = ResultPanel(ui, "GameOverPanel", "Level failed", Sprites.Cross, Red, "", (d.Replay, "Replay", Gold, Sprites.Respawn), (d.GotoMenu, "Menu", Sky, Sprites.Home));
         var reason = d.gameOverPanel.transform.Find("Subtitle")!.GetComponent<Text>()!;
         d.gameOverPanel.AddComponent<FailReason>().text = reason;
@@ -120,6 +121,7 @@ public static class LevelInterface
         stick.knob = (RectTransform)knob.transform;
         stick.radius = 75f;
         stick.onRelease = d.PlayIdle; // the stick let go: the animal stands idle, its footsteps silent
+        stickBase.AddComponent<PointerDownCheck>().pressState = true;
         var kick = RoundButton(d.animalUI.transform, "KickButton", Sprites.Paw, "Kick", BottomRight, new Vector2(-110, 110), () =>
         {
             if (d.mainPlayer.GetComponent<Human_Controller1>() is { } walker && VL17GamePlay.PlayerInputAllowed) walker.KickAndRecover();

@@ -14,15 +14,27 @@ public static class LevelLife
 
     public static Built Build(VL17GamePlay? d, WorldLayout layout, Transform world, int trafficCars = -1)
     {
+        Built? built = null;
+        foreach (var _ in Steps(d, layout, world, b => built = b, trafficCars)) { }
+        return built!;
+    }
+
+    /// <summary>The same, one part a step, so a scene loading behind the loading bar spreads the work over frames.</summary>
+    public static IEnumerable<float> Steps(VL17GamePlay? d, WorldLayout layout, Transform world, Action<Built> done, int trafficCars = -1)
+    {
         // The city brings its own sea volume; a world without one gets volumes over its water areas.
         var water = d != null && d.water != null && d.water.CompareTag(Rules.CollisionScript.WaterTag)
             ? new List<GameObject> { d.water } : LevelWater.Build(d, layout, world);
         if (water.Count == 1 && water[0] == d?.water) LevelWater.Dress(water[0]);
         var hurdles = LevelHurdles.Build(d, layout, world);
+        yield return 0.2f;
         var stunts = StuntGroups.Build(d, layout, world);
+        yield return 0.35f;
         var props = LevelProps.Build(d, layout, world);
+        yield return 0.7f;
         LevelSets.Build(d, layout, world);
         var traffic = Traffic.Build(d, layout, world, trafficCars);
-        return new Built(water, hurdles, stunts, props, traffic);
+        done(new Built(water, hurdles, stunts, props, traffic));
+        yield return 1f;
     }
 }

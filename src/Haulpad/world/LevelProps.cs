@@ -86,7 +86,7 @@ public static class LevelProps
         }
 
         // Fans: ventilators on the roofs nearest the routes, and a wind turbine by the pad.
-        var roofs = layout.Buildings.OrderBy(b => routes.Count == 0 ? 0 : routes.Min(r => r.DistanceTo(b.Footprint.Centre))).Take(6).ToList();
+        var roofs = layout.Buildings.Where(b => !b.Skyline).OrderBy(b => routes.Count == 0 ? 0 : routes.Min(r => r.DistanceTo(b.Footprint.Centre))).Take(6).ToList();
         foreach (var b in roofs) built.Fans.Add(Ventilator(root.transform, b));
         if (layout.TryMarker("Dummy_helicopter_position[0]", out var pad) && Spot(layout, pad.Ground, 30f, 70f) is { } spot)
             built.Fans.Add(Turbine(root.transform, spot));

@@ -18,9 +18,12 @@ public static class LevelSelectionScene
         fogColor = new Color(0.98f, 0.86f, 0.7f),
     };
 
-    public const float TileSpacing = 270f;
+    public const float TileSpacing = 260f;
+    public const float TileWidth = 236f;
     /// <summary>Where the first tile's centre sits: four tiles and their gaps centred in the 1280 layout.</summary>
-    public const float FirstTile = 235f;
+    public const float FirstTile = (1280f - 3 * TileSpacing - TileWidth) / 2 + TileWidth / 2;
+    /// <summary>The arrows' width and their margin from the screen's edges; the tiles keep clear of them.</summary>
+    public const float ArrowWidth = 90f, ArrowMargin = 16f;
     /// <summary>The strip's x at pages 0 to 3: levels 1–4, 4–7, 7–10, and level 10's page, which shows 7–10 too.</summary>
     public static readonly Vector2[] PagePositions = { new(0, 0), new(-3 * TileSpacing, 0), new(-6 * TileSpacing, 0), new(-6 * TileSpacing, 0) };
 
@@ -39,7 +42,7 @@ public static class LevelSelectionScene
 
         Label(ui, "Title", "Choose a level", 56, Top, new Vector2(0, -50), new Vector2(760, 80), Color.white, bold: true).outline = true;
         Button(ui, "BackButton", "Back", TopLeft, new Vector2(30, -52), new Vector2(200, 76), Cream, lc.GotoMenu, fontSize: 32, icon: Sprites.ArrowLeft);
-        Button(ui, "SpinButton", "Wheel", TopRight, new Vector2(-30, -52), new Vector2(200, 76), Gold, lc.GotoSpin, fontSize: 32, icon: Sprites.Coin);
+        Button(ui, "SpinButton", "Wheel", TopRight, new Vector2(-30, -52), new Vector2(220, 76), Gold, lc.GotoSpin, fontSize: 30, icon: Sprites.Coin);
 
         var content = GameObject.CreateUI("Content", ui);
         ((RectTransform)content.transform).Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(10 * TileSpacing, 340), new Vector2(0, 0.5f));
@@ -51,7 +54,7 @@ public static class LevelSelectionScene
         {
             int level = i + 1;
             string number = level.ToString(CultureInfo.InvariantCulture);
-            var tile = Panel(content.transform, "Tile" + number, new Vector2(0, 0.5f), new Vector2(FirstTile + i * TileSpacing, 0), new Vector2(240, 320), Night);
+            var tile = Panel(content.transform, "Tile" + number, new Vector2(0, 0.5f), new Vector2(FirstTile + i * TileSpacing, 0), new Vector2(TileWidth, 320), Night);
             ((RectTransform)tile.transform).pivot = Centre;
             tile.GetComponent<Image>()!.raycastTarget = false;
             var face = GameObject.CreateUI(number + "Button", tile.transform);
@@ -78,11 +81,22 @@ public static class LevelSelectionScene
         lc.mode4Images = PicturesOf(load[3].Picture);
         lc.mode5Images = PicturesOf(load[4].Picture);
 
+        var window = content.AddComponent<StripWindow>();
+        window.content = (RectTransform)content.transform;
+        window.tiles = lc.levelBtns.Select(b => (RectTransform)b.transform.parent!).ToArray();
+        window.left = FirstTile - TileWidth / 2;
+        window.right = window.left + 3 * TileSpacing + TileWidth;
+
+        // A closed mission says why its levels are locked.
+        var note = Label(ui, "LockedNote", "", 28, Bottom, new Vector2(0, 62), new Vector2(1100, 44), Cream, bold: true);
+        note.outline = true;
+        note.gameObject.AddComponent<LockedMissionNote>().note = note;
+
         var pager = content.AddComponent<StripPager>();
         pager.content = (RectTransform)content.transform;
         pager.stops = new[] { PagePositions[0].X, PagePositions[1].X, PagePositions[2].X };
-        pager.previous = Button(ui, "PreviousPage", "", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(90, 150), Cream, pager.Previous, icon: Sprites.ArrowLeft);
-        pager.next = Button(ui, "NextPage", "", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(90, 150), Cream, pager.Next, icon: Sprites.ArrowRight);
+        pager.previous = Button(ui, "PreviousPage", "", new Vector2(0, 0.5f), new Vector2(ArrowMargin, 0), new Vector2(ArrowWidth, 150), Cream, pager.Previous, icon: Sprites.ArrowLeft);
+        pager.next = Button(ui, "NextPage", "", new Vector2(1, 0.5f), new Vector2(-ArrowMargin, 0), new Vector2(ArrowWidth, 150), Cream, pager.Next, icon: Sprites.ArrowRight);
 
         // The loading screen: covers everything (and takes every press) once a level is chosen.
         var loading = Cover(ui, "Loading", new Color(0.05f, 0.07f, 0.14f, 0.94f));

@@ -43,17 +43,27 @@ public static class MainMenuScene
             ("Rate us", "RateButton", menu.RateUs, Sprites.Star),
             ("More games", "MoreButton", menu.MoreApps, Sprites.Gem),
             ("Privacy", "PrivacyButton", menu.PrivacyButton, Sprites.Check),
+            ("Settings", "SettingsButton", () => { }, Sprites.Gear),
             ("Exit", "ExitButton", menu.Exit, Sprites.Cross),
         };
+        var buttons = new Button[row.Length];
         for (int i = 0; i < row.Length; i++)
         {
-            float x = (i - (row.Length - 1) / 2f) * 290f;
-            Button(ui, row[i].Name, row[i].Label, Bottom, new Vector2(x, 90), new Vector2(270, 70), i == row.Length - 1 ? Red : Cream, row[i].Click, fontSize: 28, icon: row[i].Icon);
+            float x = (i - (row.Length - 1) / 2f) * 240f;
+            buttons[i] = Button(ui, row[i].Name, row[i].Label, Bottom, new Vector2(x, 90), new Vector2(226, 70), i == row.Length - 1 ? Red : Cream, row[i].Click, fontSize: 26, icon: row[i].Icon);
         }
+
+        // The privacy and settings screens take the whole menu's place while open.
+        var home = new List<GameObject> { card, frame };
+        home.AddRange(buttons.Select(b => b.gameObject));
+        var privacy = PrivacyPanel.Build(ui);
+        buttons[2].onClick.AddListener(() => privacy.Show(home.ToArray()));
+        var settings = SettingsPanel.Build(ui);
+        buttons[3].onClick.AddListener(() => settings.Show(home.ToArray()));
 
         // The exit confirmation: a dimmer with the question, popped in from nothing.
         var exit = Cover(ui, "ExitPanel", new Color(0, 0, 0, 0.55f));
-        var box = Panel(exit.transform, "ExitBox", Centre, Vector2.Zero, new Vector2(620, 320), Night);
+        var box = Panel(exit.transform, "ExitBox", Centre, Vector2.Zero, new Vector2(620, 320), Solid);
         Label(box.transform, "Question", "Leave the game?", 48, Top, new Vector2(0, -50), new Vector2(580, 70), Cream, bold: true);
         Label(box.transform, "Note", "Your progress is saved.", 28, Top, new Vector2(0, -120), new Vector2(580, 40), new Color(0.75f, 0.82f, 1f));
         Button(box.transform, "YesButton", "Yes", Bottom, new Vector2(-140, 60), new Vector2(220, 84), Red, menu.Yes, fontSize: 40, icon: Sprites.Check);

@@ -34,7 +34,7 @@ public static class ModeSelectionScene
 
         Label(ui, "Title", "Choose a mission", 56, Top, new Vector2(0, -50), new Vector2(760, 80), Color.white, bold: true).outline = true;
         Button(ui, "BackButton", "Back", TopLeft, new Vector2(30, -52), new Vector2(200, 76), Cream, modes.GotoMenu, fontSize: 32, icon: Sprites.ArrowLeft);
-        Button(ui, "SpinButton", "Wheel", TopRight, new Vector2(-30, -52), new Vector2(200, 76), Gold, modes.GotoSpin, fontSize: 32, icon: Sprites.Coin);
+        Button(ui, "SpinButton", "Wheel", TopRight, new Vector2(-30, -52), new Vector2(220, 76), Gold, modes.GotoSpin, fontSize: 30, icon: Sprites.Coin);
 
         for (int i = 0; i < Missions.Length; i++)
         {
@@ -49,12 +49,17 @@ public static class ModeSelectionScene
             Label(card.transform, "Number", "Mission " + number, 30, Top, new Vector2(0, -176), new Vector2(210, 44), Gold, bold: true);
             Label(card.transform, "Name", m.Title, 30, Top, new Vector2(0, -220), new Vector2(210, 44), Cream, bold: true);
             Label(card.transform, "Load", m.Load, 22, Top, new Vector2(0, -262), new Vector2(200, 60), new Color(0.75f, 0.82f, 1f));
-            Label(card.transform, "Go", "10 levels", 24, Bottom, new Vector2(0, 22), new Vector2(200, 36), Cream);
+            var status = Label(card.transform, "Status", "", 21, Bottom, new Vector2(0, 16), new Vector2(204, 56), Cream, bold: true);
+            var lockIcon = Picture(card.transform, "Lock", Sprites.Lock, TopRight, new Vector2(-30, -30), new Vector2(52, 52), Gold);
+            var info = card.gameObject.AddComponent<MissionCard>();
+            info.mode = mode;
+            info.status = status;
+            info.lockIcon = lockIcon.gameObject;
         }
 
         // How to play: opening it hides the banner, closing it brings the banner back.
         var help = Cover(ui, "HelpPanel", new Color(0, 0, 0, 0.6f));
-        var box = Panel(help.transform, "HelpBox", Centre, Vector2.Zero, new Vector2(760, 420), Night);
+        var box = Panel(help.transform, "HelpBox", Centre, Vector2.Zero, new Vector2(760, 420), Solid);
         Label(box.transform, "HelpTitle", "How to play", 48, Top, new Vector2(0, -40), new Vector2(700, 64), Gold, bold: true);
         Label(box.transform, "HelpText",
             "Drive each load into the glowing zone and hold it there until the gauge fills. " +

@@ -35,6 +35,7 @@ public static class Sprites
     public static readonly Sprite JoystickKnob = new("joystickKnob");
     public static readonly Sprite Gem = new("gem");
     public static readonly Sprite Diamond = new("diamond");
+    public static readonly Sprite Gear = new("gear");
     // Silhouettes of what each mission carries, for the menus.
     public static readonly Sprite Car = new("car");
     public static readonly Sprite Limo = new("limo");

@@ -70,9 +70,49 @@ public sealed partial class WorldLayout
     public string? OwnerOf(string marker) => markerOwner.TryGetValue(marker, out var o) ? o : null;
 
     /// <summary>True when the point is over land (not water, not beyond the world).</summary>
-    public bool OnLand(Vector2 p) => Land.Any(a => a.Contains(p)) && !Water.Any(w => w.Contains(p));
-    public bool InWater(Vector2 p) => Water.Any(w => w.Contains(p)) || !Land.Any(a => a.Contains(p));
-    public bool InSolid(Vector2 p, float margin = 0f) => Solids.Any(s => s.Contains(p, margin));
+    public bool OnLand(Vector2 p) => AnyContains(Land, p) && !AnyContains(Water, p);
+    public bool InWater(Vector2 p) => AnyContains(Water, p) || !AnyContains(Land, p);
+
+    private static bool AnyContains(List<Area> areas, Vector2 p)
+    {
+        for (int i = 0; i < areas.Count; i++) if (areas[i].Contains(p)) return true;
+        return false;
+    }
+
+    /// <summary>True when the point lies within <paramref name="margin"/> of a solid footprint. Looked up in a grid of
+    /// cells, as the builders and the traffic ask it thousands of times over a thousand buildings.</summary>
+    public bool InSolid(Vector2 p, float margin = 0f)
+    {
+        if (solidIndexFor != Solids.Count) IndexSolids();
+        int x0 = Cell(p.X - margin), x1 = Cell(p.X + margin), z0 = Cell(p.Y - margin), z1 = Cell(p.Y + margin);
+        for (int cx = x0; cx <= x1; cx++)
+            for (int cz = z0; cz <= z1; cz++)
+                if (solidIndex.TryGetValue((cx, cz), out var list))
+                    foreach (int i in list)
+                        if (Solids[i].Contains(p, margin)) return true;
+        return false;
+    }
+
+    private const float SolidCell = 32f;
+    private readonly Dictionary<(int, int), List<int>> solidIndex = new();
+    private int solidIndexFor = -1;
+    private static int Cell(float v) => (int)MathF.Floor(v / SolidCell);
+
+    private void IndexSolids()
+    {
+        solidIndex.Clear();
+        for (int i = 0; i < Solids.Count; i++)
+        {
+            var a = Solids[i];
+            for (int cx = Cell(a.X0); cx <= Cell(a.X1); cx++)
+                for (int cz = Cell(a.Z0); cz <= Cell(a.Z1); cz++)
+                {
+                    if (!solidIndex.TryGetValue((cx, cz), out var list)) solidIndex[(cx, cz)] = list = new List<int>();
+                    list.Add(i);
+                }
+        }
+        solidIndexFor = Solids.Count;
+    }
 
     /// <summary>The bounds of all land, for the minimap and the fog.</summary>
     public Area Bounds()

@@ -34,6 +34,14 @@ public class LoggerTests
     }
 
     [Fact]
+    public void A_logged_line_is_never_longer_than_the_cap()
+    {
+        var log = new Logger();
+        log.Error("Unhandled: " + new string('x', 300_000));
+        Assert.InRange(log.Lines[0].Length, LogText.MaxLine, LogText.MaxLine + 60);
+    }
+
+    [Fact]
     public void A_line_break_in_a_logged_line_never_starts_a_line_of_its_own()
     {
         var log = new Logger();

@@ -62,8 +62,8 @@ public class AdaptiveQualityTests
         int firstTry = Run(q, Target, 5000);
         Assert.Equal(AdaptiveQuality.Settle + AdaptiveQuality.FirstProbe, firstTry);
         Assert.Equal(1, q.Step);
-        // The richer step runs long: back down.
-        Assert.True(Run(q, 0.03f, 200) > 0);
+        // The richer step runs long: back down within forty frames.
+        Assert.Equal(AdaptiveQuality.SettleUp + AdaptiveQuality.Window, Run(q, 0.03f, 200));
         Assert.Equal(0, q.Step);
         // The next try waits twice as long.
         Assert.Equal(AdaptiveQuality.Settle + 2 * AdaptiveQuality.FirstProbe, Run(q, Target, 5000));

@@ -129,21 +129,17 @@ public class WalkerTests
     [Fact]
     public void Keys_follow_the_bindings_so_a_rebound_key_walks_and_the_old_one_does_nothing()
     {
-        var saved = Settings.Bindings.Current;
-        try
-        {
-            var b = saved.Clone();
-            b[Settings.GameAction.WalkForward] = new Settings.Bindings.Binding(KeyCode.I, KeyCode.None, Settings.Bindings.NoButton);
-            Settings.Bindings.Current = b;
-            using var rig = new Rig();
-            rig.Host.Input.Hold(KeyCode.W);
-            rig.Host.Step(25);
-            Assert.Equal(0f, rig.Ahead, 3);
-            rig.Host.Input.Release(KeyCode.W).Hold(KeyCode.I);
-            rig.Host.Step(25);
-            Assert.Equal(Speed * 0.5f, rig.Ahead, 1);
-        }
-        finally { Settings.Bindings.Current = saved; }
+        using var rig = new Rig();
+        // The table belongs to this game (games side by side each keep their own), so it is set once the rig exists.
+        var b = Settings.Bindings.Current.Clone();
+        b[Settings.GameAction.WalkForward] = new Settings.Bindings.Binding(KeyCode.I, KeyCode.None, Settings.Bindings.NoButton);
+        Settings.Bindings.Current = b;
+        rig.Host.Input.Hold(KeyCode.W);
+        rig.Host.Step(25);
+        Assert.Equal(0f, rig.Ahead, 3);
+        rig.Host.Input.Release(KeyCode.W).Hold(KeyCode.I);
+        rig.Host.Step(25);
+        Assert.Equal(Speed * 0.5f, rig.Ahead, 1);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Haulpad.Vehicles;
 namespace Haulpad.Tests.Cameras;
 
 /// <summary>The follow camera against walls and frame rates.</summary>
+[Collection(Haulpad.Tests.Cameras.CameraSession.Collection)]
 public class FollowCameraCastTests
 {
     private sealed class Rig : IDisposable

@@ -8,7 +8,9 @@ using Haulpad.World;
 namespace Haulpad.Tests.Desktop;
 
 /// <summary>The desktop host in this process, in a real window: what it keeps on the GPU and what it returns. The only
-/// tests that open a window in the test process (raylib has one window per process), run one after another.</summary>
+/// tests that open a window in the test process (raylib has one window per process), run one after another, and not
+/// beside the other window tests: a window opening on the same screen takes the focus, and a level pauses on losing it.</summary>
+[Collection(Haulpad.Tests.EndToEnd.WindowTests.Collection)]
 public sealed class DesktopHostTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("haulpad-host-").FullName;
@@ -23,11 +25,12 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [DisplayFact]
-    public void Render_targets_go_with_their_scene_however_many_levels_are_played()
+    public void Render_targets_painted_maps_and_meshes_go_with_their_scene_however_many_levels_are_played()
     {
         var prefs = new MemoryPrefsStore();
         using var host = Open(prefs, new Logger());
         var live = new List<int>();
+        var meshes = new List<int>();
         for (int i = 0; i < 12; i++)
         {
             // Each gameplay start makes a new minimap with its own picture on the GPU.
@@ -41,25 +44,41 @@ public sealed class DesktopHostTests : IDisposable
             VL17GamePlay.gamePlayScript.storyPanel.GetComponentInChildren<Button>()!.onClick.Invoke();
             for (int f = 0; f < 4; f++) host.Frame();
             live.Add(host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);
+            meshes.Add(host.Scene.LiveMeshes);
         }
-        Assert.True(live[0] >= 1, "the gameplay scene drew no minimap");
-        Assert.True(live.All(n => n == live[0]), "live GPU pictures by level: " + string.Join(", ", live));
+        // Every level of a mode builds the same city: the meshes on the GPU are the last level's, not all of them.
+        Assert.True(meshes[^1] <= meshes.Take(5).Max() * 1.2, $"GPU meshes by level: {string.Join(", ", meshes)}");
+        // A level keeps its own picture (or none, before its map first shows) and frees it when it goes: twelve levels
+        // never hold more than one level's worth, where a leak would hold twelve.
+        Assert.True(live.Max() >= 1, "the gameplay scene drew no minimap");
+        Assert.True(live.All(n => n <= 1), "live GPU pictures by level: " + string.Join(", ", live));
         host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
         for (int f = 0; f < 4; f++) host.Frame();
         Assert.Equal(0, host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);
     }
 
+    /// <summary>Opens a link that cannot be opened a frame in, then quits as the menu's Exit would.</summary>
+    private sealed class FailingLinkThenQuit : Component
+    {
+        public Logger log = null!;
+        private int frames;
+
+        protected override void Update()
+        {
+            if (++frames == 2) LinkOpener.Open("ftp://example.org/not-a-web-link", log);
+            if (frames == 4) Application.Quit();
+        }
+    }
+
     [DisplayFact]
-    public void A_normal_quit_exits_zero_after_a_link_failed_to_open_earlier()
+    public void A_normal_quit_exits_zero_after_a_link_failed_to_open_during_the_run()
     {
         var log = new Logger();
         using var host = Open(new MemoryPrefsStore(), log);
         host.Runtime.MakeCurrent();
-        host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
-        host.Frame();
-        Assert.False(LinkOpener.Open("ftp://example.org/not-a-web-link", log));
-        Assert.NotEmpty(log.Errors);
-        Application.Quit();
+        host.Runtime.Scenes.LoadNow("Links", _ => new GameObject("Player").AddComponent<FailingLinkThenQuit>().log = log);
         Assert.Equal(0, host.Run());
+        Assert.Contains(log.Errors, e => e.Contains("only http and https links"));
+        Assert.True(host.FramesRun >= 4);
     }
 }

@@ -44,6 +44,7 @@ public class QualityControlTests
         using var q = Make(log, QualityChoice.High, "Radeon RX 7600");
         q.Follow(QualityChoice.Low);
         Assert.Same(QualityLevel.Low, q.Level);
+        Assert.True(q.RestartNeeded);
         Assert.Contains(log.Lines, l => l.Contains("Anti-aliasing turns off at the next start"));
         for (int i = 0; i < 2000; i++) q.FrameDone(0.05f);
         Assert.Same(QualityLevel.Low, q.Level); // fixed: slow frames change nothing
@@ -51,6 +52,7 @@ public class QualityControlTests
         q.Follow(QualityChoice.Auto);
         for (int i = 0; i < 2000 && q.Level != QualityLevel.High; i++) q.FrameDone(0.004f);
         Assert.Same(QualityLevel.High, q.Level);
+        Assert.False(q.RestartNeeded); // back to what the window was opened with
         for (int i = 0; i < 2000 && q.Level != QualityLevel.Low; i++) q.FrameDone(0.05f);
         Assert.Same(QualityLevel.Low, q.Level);
         Assert.Same(QualityLevel.Low, q.Settled);

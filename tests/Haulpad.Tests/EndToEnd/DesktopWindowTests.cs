@@ -2,7 +2,15 @@ using Haulpad.World;
 
 namespace Haulpad.Tests.EndToEnd;
 
+/// <summary>Window tests run one at a time: a busy virtual screen sometimes refuses a connection opened at the same
+/// moment as another, and the graphics library cannot survive that.</summary>
+public static class WindowTests
+{
+    public const string Collection = "Real window";
+}
+
 /// <summary>The real program in a real window: started as a process on the showcase scene, its screenshot read back.</summary>
+[Collection(WindowTests.Collection)]
 public class DesktopWindowTests
 {
     private sealed record Run(int ExitCode, string Output, string DataDir);
@@ -118,6 +126,27 @@ public class DesktopWindowTests
             float k = shownW / 1280f;
             var inside = img.Mean((int)(46 * k), (int)(460 * k), (int)(64 * k), (int)(670 * k));
             Assert.True(Math.Abs(inside.B - p.b) < 0.08f && Math.Abs(inside.R - p.r) < 0.08f, $"panel area is {inside}");
+        }
+        finally { Directory.Delete(dataDir, true); }
+    }
+
+    [DisplayFact]
+    public void A_save_that_fails_is_told_on_screen_and_the_game_plays_on()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("haulpad-e2e-note-").FullName;
+        Directory.CreateDirectory(Path.Combine(dataDir, "prefs.json")); // a folder where the file goes: every save fails
+        var shot = Path.Combine(dataDir, "shot.png");
+        try
+        {
+            var r = GameProcess.Run(new[] { "--scene", "MainMenu", "--mode", "2", "--level", "3", "--screenshot", shot, "--frames", "20", "--data-dir", dataDir });
+            Assert.True(r.ExitCode == 0, r.Output);
+            var img = PngImage.Load(shot);
+            // The note: a dark bar across the top centre with light text in it.
+            var bar = img.Mean(280, 46, 300, 90);
+            Assert.True(bar.R < 0.2f && bar.G < 0.2f && bar.B < 0.3f, $"no dark note at the top: {bar}");
+            int light = 0;
+            for (int y = 50; y < 90; y++) for (int x = 320; x < 960; x++) if (img[x, y].R > 0.8f && img[x, y].G > 0.8f) light++;
+            Assert.True(light > 300, $"no text in the note ({light} light pixels)");
         }
         finally { Directory.Delete(dataDir, true); }
     }

@@ -102,3 +102,65 @@ internal sealed class VirtualScreen : IDisposable
         process.Dispose();
     }
 }
+
+/// <summary>A small file system that is already full, mounted for one test (root only); skipped, saying why,
+/// where a file system cannot be mounted.</summary>
+internal sealed class FullDisk : IDisposable
+{
+    public string Folder { get; }
+    private FullDisk(string folder) { Folder = folder; }
+
+    /// <summary>Null, and why, where mounting is not allowed.</summary>
+    public static string? WhyNot => whyNot.Value;
+    private static readonly Lazy<string?> whyNot = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return "Mounting a full file system is tried on Linux only.";
+        if (Environment.UserName != "root") return "Mounting a small file system needs root.";
+        try { using var probe = Mount(); return null; }
+        catch (InvalidOperationException e) { return e.Message; }
+    });
+
+    /// <summary>Mounts a 64 KiB tmpfs and fills it.</summary>
+    public static FullDisk Mount()
+    {
+        var dir = Directory.CreateTempSubdirectory("haulpad-full-").FullName;
+        if (Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", dir) != 0)
+        {
+            Directory.Delete(dir);
+            throw new InvalidOperationException("A tmpfs cannot be mounted here.");
+        }
+        var disk = new FullDisk(dir);
+        try
+        {
+            using var f = new FileStream(Path.Combine(dir, "filler"), FileMode.Create);
+            var block = new byte[4096];
+            while (true) f.Write(block);
+        }
+        catch (IOException) { } // full
+        return disk;
+    }
+
+    private static int Run(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(10_000);
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception) { return -1; }
+    }
+
+    public void Dispose()
+    {
+        Run("umount", Folder);
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
+
+public sealed class FullDiskFactAttribute : FactAttribute
+{
+    public FullDiskFactAttribute() { Skip = FullDisk.WhyNot; }
+}

@@ -9,6 +9,7 @@ using Haulpad.World;
 namespace Haulpad.Tests.Level;
 
 /// <summary>The level's interface as a player uses it: the controls, the camera's views, the briefing, the panels.</summary>
+[Collection(Haulpad.Tests.Cameras.CameraSession.Collection)]
 public class LevelInterfaceTests
 {
     private static GameObject Control(VL17GamePlay d, string name) => d.controlBt.transform.Find(name)!.gameObject;
@@ -149,5 +150,75 @@ public class LevelInterfaceTests
         d.Pause();
         h.Host.Step();
         Assert.False(guide.arrow.enabled);
+    }
+
+    [Fact]
+    public void The_last_ten_seconds_make_the_countdown_panel_flash_against_its_digits()
+    {
+        using var h = new GamePlayHarness(1, 2);
+        var d = h.D;
+        d.StartLevel();
+        var panel = h.Find("TimerPanel");
+        var face = panel.GetComponent<Image>()!;
+        h.Host.Step();
+        var calm = face.color;
+        d.timerScript.time = 10.5f;
+        h.StepSeconds(1f);
+        var colours = new HashSet<(float, float, float)>();
+        float biggest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            h.Host.Step();
+            colours.Add((face.color.r, face.color.g, face.color.b));
+            biggest = MathF.Max(biggest, panel.transform.localScale.X);
+            // The digits stay readable: never the same colour as the face behind them.
+            var t = d.timerScript.timerText.color;
+            Assert.False(MathF.Abs(t.g - face.color.g) < 0.2f && MathF.Abs(t.r - face.color.r) < 0.2f, "digits lost against the panel");
+        }
+        Assert.True(colours.Count >= 2, "the panel does not flash");
+        Assert.DoesNotContain((calm.r, calm.g, calm.b), colours);
+        Assert.True(biggest > 1.03f, "the panel does not beat");
+        Assert.Matches(@"^\d+:\d+$", d.timerScript.timerText.text);
+    }
+
+    [Fact]
+    public void The_engine_sounds_while_driving_and_rises_with_speed()
+    {
+        using var h = new GamePlayHarness(1, 2);
+        var d = h.D;
+        var engine = d.mainPlayer.GetComponents<AudioSource>().FirstOrDefault(a => a.clip == GameSounds.EngineHum);
+        h.Host.Step();
+        engine ??= d.mainPlayer.GetComponents<AudioSource>().First(a => a.clip == GameSounds.EngineHum);
+        Assert.False(engine.isPlaying, "silent during the briefing");
+        d.StartLevel();
+        h.StepSeconds(0.5f);
+        Assert.True(engine.isPlaying);
+        float idle = engine.pitch;
+        h.Host.Input.Hold(KeyCode.W);
+        h.StepSeconds(4f);
+        h.Host.Input.Release(KeyCode.W);
+        Assert.True(engine.pitch > idle + 0.3f, $"pitch {idle} at rest, {engine.pitch} at speed");
+    }
+
+    [Fact]
+    public void A_rain_level_plays_its_rain_and_lights_up_the_vehicle()
+    {
+        using var h = new GamePlayHarness(1, 3); // the truck level, in rain
+        var d = h.D;
+        h.Host.Step(2);
+        Assert.True(d.rain.activeInHierarchy);
+        Assert.True(d.rain.GetComponent<AudioSource>()!.isPlaying);
+        var head = d.mainPlayer.GetComponentsInChildren<MeshRenderer>().First(r => r.gameObject.name == VehicleLights.Head);
+        Assert.Same(VehicleLights.HeadOn, head.sharedMaterial);
+    }
+
+    [Fact]
+    public void Falling_into_the_water_splashes()
+    {
+        using var h = new GamePlayHarness(1, 2);
+        var d = h.D;
+        d.StartLevel();
+        d.mainPlayer.GetComponent<CollisionScript>()!.TriggerEnter(d.water!);
+        Assert.Contains(d.mainPlayer.GetComponents<AudioSource>(), a => a.lastOneShot == GameSounds.Splash);
     }
 }

@@ -17,10 +17,11 @@ public class SceneFlowTests
     {
         var catalog = GameScenes.CreateCatalog();
         Assert.Equal(SceneNames.BuildOrder, catalog.Names.Take(SceneNames.BuildOrder.Length));
-        using var host = new HeadlessHost(catalog);
+        // A player who has answered the banner question: the title card, then the menu.
+        using var host = new HeadlessHost(catalog, new MemoryPrefsStore(new[] { new KeyValuePair<string, int>(Haulpad.Services.Consent.Key, 0) }));
         host.Load(SceneNames.Startup);
-        host.Step(2);
-        Assert.Equal(SceneNames.MainMenu, host.ActiveScene.name);
+        Assert.True(host.StepUntil(() => host.ActiveScene.name == SceneNames.MainMenu, (int)(60 * (StartupScene.CardSeconds + 0.2f))),
+            "the start-up screen did not lead to the main menu");
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class RewardWheelTests
     [InlineData(42)]
     public void The_light_stops_on_one_prize_and_that_prize_is_what_the_purse_gains(int seed)
     {
-        using var m = new MenuHost(0.02f, (RewardWheel.CoinsKey, 5));
+        using var m = new MenuHost(0.02f, (RewardWheel.CoinsKey, 5), (RewardWheel.DiamondsKey, 2), (RewardWheel.GemsKey, 1));
         m.Load(SceneNames.SpinWheel);
         var wheel = m.Get<RewardWheel>("RewardWheel");
         wheel.random = new Random(seed);
@@ -23,14 +23,31 @@ public class RewardWheelTests
         wheel.Spin(); // a second spin while the first runs is ignored
         Assert.True(m.Host.StepUntil(() => !wheel.spinning, 1000), "the wheel never stopped");
 
-        int prize = wheel.lastPrize;
+        var prize = wheel.lastPrize!.Value;
         Assert.Contains(prize, SpinWheelScene.Prizes);
         var lit = wheel.segments.Where(s => s.color == wheel.lit).ToArray();
         Assert.Single(lit);
         Assert.Equal(prize, wheel.prizes[Array.IndexOf(wheel.segments, lit[0])]);
-        Assert.Equal(5 + prize, m.Prefs.GetInt(RewardWheel.CoinsKey));
-        Assert.Equal("Coins: " + (5 + prize), wheel.purseText.text);
+        // The prize's own treasure grows by the amount shown; the other two stay as they were.
+        var before = new Dictionary<Treasure, int> { [Treasure.Coins] = 5, [Treasure.Diamonds] = 2, [Treasure.Gems] = 1 };
+        foreach (var t in Enum.GetValues<Treasure>())
+        {
+            int expected = before[t] + (t == prize.Kind ? prize.Amount : 0);
+            Assert.Equal(expected, m.Prefs.GetInt(RewardWheel.KeyOf(t)));
+            Assert.Equal(expected.ToString(), wheel.purseTexts[(int)t].text);
+        }
+        Assert.Contains(prize.Words, wheel.resultText.text);
         Assert.True(wheel.spinButton.interactable);
+    }
+
+    [Fact]
+    public void The_wheel_holds_each_treasure_and_keeps_them_apart_from_the_progress_keys()
+    {
+        Assert.Equal(Enum.GetValues<Treasure>().ToHashSet(), SpinWheelScene.Prizes.Select(p => p.Kind).ToHashSet());
+        var keys = Enum.GetValues<Treasure>().Select(RewardWheel.KeyOf).ToArray();
+        Assert.Equal(keys.Length, keys.Distinct().Count());
+        foreach (var k in keys)
+            Assert.DoesNotContain(k, Enumerable.Range(1, ProgressKeys.Modes).SelectMany(m => new[] { ProgressKeys.LockKey(m), ProgressKeys.LevelKey(m) }).Append(ProgressKeys.Mode));
     }
 
     [Fact]

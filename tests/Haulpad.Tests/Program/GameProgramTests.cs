@@ -1,4 +1,5 @@
 using Haulpad;
+using Haulpad.Tests.EndToEnd;
 
 namespace Haulpad.Tests.Program;
 
@@ -47,5 +48,17 @@ public sealed class GameProgramTests : IDisposable
         Assert.Equal((256, 256), (img.Width, img.Height));
         Assert.Equal(0f, img.Alpha(2, 2));
         Assert.Equal(1f, img.Alpha(128, 128));
+    }
+
+    [FullDiskFact]
+    public void On_a_full_disk_the_game_runs_on_and_ends_cleanly_leaving_no_temporary_file()
+    {
+        using var disk = FullDisk.Mount();
+        // The command line's choice is saved before the first scene: that save and every log line after it fail.
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--data-dir", disk.Folder, "--mode", "2", "--level", "3" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Output}");
+        Assert.Contains("Could not save progress", r.Stderr);
+        Assert.Contains("Ran 120 frames headless", r.Stdout);
+        Assert.Empty(Directory.GetFiles(disk.Folder, "*.tmp"));
     }
 }

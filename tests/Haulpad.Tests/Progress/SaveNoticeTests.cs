@@ -18,10 +18,11 @@ public sealed class SaveNoticeTests : IDisposable
         var log = new Logger();
         var store = new FilePrefsStore(blocked, log);
         using var host = new HeadlessHost(GameScenes.CreateCatalog(), store, log: log);
-        host.Load(SceneNames.MainMenu);
         host.Runtime.MakeCurrent();
-        var notice = SaveNotice.Attach(store);
+        var notice = SaveNotice.Attach(store); // as the program does: before the first scene
+        host.Load(SceneNames.MainMenu);
         host.Step();
+        Assert.True(EngineObject.Alive(notice), "the notice went with the first scene load");
         Assert.False(notice.Showing);
 
         PlayerPrefs.SetInt(ProgressKeys.Mode, 2);
