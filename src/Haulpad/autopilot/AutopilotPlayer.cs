@@ -167,6 +167,8 @@ public sealed class AutopilotPlayer : Component
             // Long bodies cut inside their front wheels in a turn: keep them further off walls and posts.
             Margin = VehicleRig.ChassisSize(vc.kind).X / 2 + (t.wheelbase > 4.5f ? 2f : 0.7f),
         };
+        // Off the streets the hurdles are solids like any other; on them the route is bent through their gaps.
+        planner.Extra = Hurdles(d, vc).Solids.Select(f => f.Bounds).ToList();
         var ground = new OpenGround(layout, planner.Margin);
         List<RoutePoint> approach;
         switch (goal)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Haulpad.Engine;
+using Haulpad.World;
 
 namespace Haulpad.Autopilot;
 
@@ -17,6 +18,16 @@ public readonly record struct Footprint(Vector2 Centre, Vector2 AxisX, Vector2 A
             if (MathF.Abs(Vector2.Dot(d, axis)) > ra + rb) return false;
         }
         return true;
+    }
+
+    /// <summary>The axis-aligned box round it.</summary>
+    public Area Bounds
+    {
+        get
+        {
+            float ex = HalfX * MathF.Abs(AxisX.X) + HalfZ * MathF.Abs(AxisZ.X), ez = HalfX * MathF.Abs(AxisX.Y) + HalfZ * MathF.Abs(AxisZ.Y);
+            return new Area(Centre.X - ex, Centre.Y - ez, Centre.X + ex, Centre.Y + ez);
+        }
     }
 
     /// <summary>Distance from the centre to the farthest corner.</summary>
