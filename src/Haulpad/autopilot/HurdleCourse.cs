@@ -147,12 +147,13 @@ public sealed class HurdleCourse
         return new Route(pts) { OnRoads = route.OnRoads };
     }
 
-    /// <summary>The lower cap of the two route points either side of distance <paramref name="s"/>.</summary>
+    /// <summary>The lower cap of the two route points either side of distance <paramref name="s"/> (short of the end).</summary>
     private static float SegmentSpeed(Route route, float s)
     {
         int i = 0;
         while (i + 1 < route.Points.Count && route.DistanceAt(i + 1) < s) i++;
-        return i + 1 < route.Points.Count ? MathF.Min(route.Points[i].Speed, route.Points[i + 1].Speed) : route.Points[i].Speed;
+        // The route's last point is its stop: the pace up to it is the one before.
+        return i + 2 < route.Points.Count ? MathF.Min(route.Points[i].Speed, route.Points[i + 1].Speed) : route.Points[i].Speed;
     }
 
     /// <summary>Every other metre of the bend, and every point where it turns.</summary>
