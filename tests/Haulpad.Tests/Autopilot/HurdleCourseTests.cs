@@ -48,7 +48,7 @@ public class HurdleCourseTests
         Assert.All(woven.Points, p => Assert.InRange(p.At.X, -3.5f + 0.95f, 3.5f - 0.95f));
         // It ends where the lane ends, and is driven slowly only near the hurdles.
         Assert.Equal(Lane.End, woven.End);
-        Assert.True(woven.Points.Where(p => MathF.Abs(p.At.Y + 60) < 8).All(p => p.Speed <= course.Speed), name);
+        Assert.True(woven.Points.Where(p => hurdles.Any(h => MathF.Abs(p.At.Y - h.Centre.Y) < 3f)).All(p => p.Speed <= course.Speed), name);
         Assert.Contains(woven.Points, p => p.At.Y > -20 && p.Speed > course.Speed);
     }
 
