@@ -138,6 +138,7 @@ public sealed class AutopilotPlayer : Component
         }
 
         float clear = MathF.Min(ClearAhead(body, vc, speed), Crossing(pos, fwd * speed, 4f));
+        clear = MathF.Min(clear, JunctionWait(pos, fwd, speed, VehicleRig.ChassisSize(vc.kind).Z / 2));
         var cmd = driver.Step(pos, fwd, speed, clear, () => ClearBehind(body, vc));
         Watch(d, body, pos, driver.Progress, driver.Arrived, tr.up.Y);
         // Far off the planned line (pushed, slid, bounced): plan again from here.
@@ -166,6 +167,8 @@ public sealed class AutopilotPlayer : Component
             // Long bodies cut inside their front wheels in a turn: keep them further off walls and posts.
             Margin = VehicleRig.ChassisSize(vc.kind).X / 2 + (t.wheelbase > 4.5f ? 2f : 0.7f),
         };
+        // Off the streets the hurdles are solids like any other; on them the route is bent through their gaps.
+        planner.Extra = Hurdles(d, vc).Solids.Select(f => f.Bounds).ToList();
         var ground = new OpenGround(layout, planner.Margin);
         List<RoutePoint> approach;
         switch (goal)
@@ -174,7 +177,8 @@ public sealed class AutopilotPlayer : Component
                 // The nearest water the body can get at: the first run-up a route leads to.
                 foreach (var run in WaterRuns(pos, ground).Take(6))
                 {
-                    if (planner.Plan(pos, fwd, run, cruise) is not { } wet) continue;
+                    if (planner.Plan(pos, fwd, run, cruise) is not { } dry) continue;
+                    var wet = Hurdles(d, vc).Weave(dry, ground);
                     if (driver == null) driver = new Driver(wet, vc.tuning!, cruise); else driver.Replace(wet);
                     return;
                 }
@@ -197,11 +201,69 @@ public sealed class AutopilotPlayer : Component
         }
         var route = planner.Plan(pos, fwd, approach, cruise)
             ?? new Route(new[] { new RoutePoint(pos, cruise) }.Concat(approach));
+        var course = Hurdles(d, vc);
+        if (goal == AutopilotGoal.Win && StartTurn(course, route, pos, fwd, t, ground) is { } turn
+            && planner.Plan(turn[^1].At, Vector2.Normalize(turn[^1].At - turn[^2].At), approach, cruise) is { } after)
+            route = new Route(turn.Concat(after.Points.Skip(1))) { OnRoads = after.OnRoads };
+        route = course.Weave(route, ground);
         if (driver == null) driver = new Driver(route, vc.tuning!, cruise);
         else { driver.Replace(route); driver.Cruise = cruise; }
         // On a deck the zone is tight; on the ground a long body overlaps it from a few metres off its middle.
         driver.ArriveRadius = Approach.TransportOf(d, layout) == null ? MathF.Max(1.6f, VehicleRig.ChassisSize(vc.kind).Z * 0.3f) : 1.6f;
         trace?.Invoke("route: " + string.Join(" ", route.Points.Select(p => FormattableString.Invariant($"({p.At.X:0.0},{p.At.Y:0.0})@{p.Speed:0.0}"))));
+    }
+
+    private HurdleCourse? hurdles;
+
+    /// <summary>
+    /// Near hurdles, a route that sets off across the body's heading begins with the turn the body will make
+    /// anyway (at near full lock, from where it stands), so the way through the hurdles is planned from where
+    /// that turn ends rather than from a line the body cannot take. Null where no such turn is needed or it
+    /// would meet something.
+    /// </summary>
+    private static List<RoutePoint>? StartTurn(HurdleCourse course, Route route, Vector2 pos, Vector2 fwd, VehicleTuning t, OpenGround ground)
+    {
+        // Only for hurdles the body meets within its first few tens of metres.
+        bool soon = false;
+        for (float s = 0; s < MathF.Min(30f, route.Length) && !soon; s += 2f)
+            soon = course.Solids.Any(h => Vector2.Distance(h.Centre, route.PointAt(s)) < h.Reach + course.HalfWidth + 3f);
+        if (route.Length < 20f || !soon) return null;
+        var aim = route.PointAt(15f);
+        float side = MathF.Sign(Driver.SignedAngle(fwd, aim - pos));
+        if (MathF.Abs(Driver.SignedAngle(fwd, aim - pos)) < 0.5f) return null;
+        float radius = 1.15f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f);
+        var pts = new List<RoutePoint> { new(pos, 3f) };
+        var p = pos; var h = fwd;
+        for (float run = 0; run < MathF.PI * radius; run += 1f)
+        {
+            float turn = side / radius;
+            h = Vector2.Normalize(new Vector2(h.X * MathF.Cos(turn) - h.Y * MathF.Sin(turn), h.X * MathF.Sin(turn) + h.Y * MathF.Cos(turn)));
+            p += h;
+            if (!ground.Open(p) || course.Solids.Any(s => s.Overlaps(new Footprint(p, new Vector2(-h.Y, h.X), h, course.HalfWidth, course.HalfLength)))) return null;
+            if ((int)run % 2 == 1) pts.Add(new RoutePoint(p, 3f));
+            if (MathF.Abs(Driver.SignedAngle(h, aim - p)) < 0.2f) break;
+        }
+        if (pts.Count < 2 || pts[^1].At != p) pts.Add(new RoutePoint(p, 3f));
+        return pts;
+    }
+
+    /// <summary>The level's shown hurdles, read once, sized for the body.</summary>
+    private HurdleCourse Hurdles(VL17GamePlay d, VehicleController vc)
+    {
+        if (hurdles != null) return hurdles;
+        int i = d.currentLevel - 1;
+        var group = i >= 0 && i < d.levelHurdles.Length ? d.levelHurdles[i] : null;
+        var size = VehicleRig.ChassisSize(vc.kind);
+        var solids = HurdleCourse.Read(group);
+        if (solids.Count > 0) trace?.Invoke("hurdles: " + string.Join(" ", solids.Select(f => FormattableString.Invariant($"({f.Centre.X:0.0},{f.Centre.Y:0.0} {2 * f.HalfX:0.0}x{2 * f.HalfZ:0.0})"))));
+        return hurdles = new HurdleCourse(solids)
+        {
+            HalfWidth = size.X / 2 + 0.35f,
+            HalfLength = size.Z / 2 - 0.6f,
+            Slope = vc.tuning!.wheelbase > 4.5f ? 0.22f : 0.3f,
+            Tighter = vc.tuning!.wheelbase < 4.5f,
+            Within = layout?.Roads is { Edges.Count: > 0 } roads ? p => roads.OnRoad(p, -(size.X / 2 + 0.1f)) : null,
+        };
     }
 
     private static readonly float[] Rays = { -0.4f, 0f, 0.4f };
@@ -264,6 +326,7 @@ public sealed class AutopilotPlayer : Component
             var at = Approach.Ground(car.transform.position);
             var vel = trafficSeen.TryGetValue(car, out var was) && dt > 0 ? (at - was) / dt : Vector2.Zero;
             trafficSeen[car] = at;
+            trafficVelocity[car] = vel;
             var r = at - pos;
             if (r.LengthSquared() > 60f * 60f) continue;
             var vr = vel - velocity;
@@ -271,6 +334,51 @@ public sealed class AutopilotPlayer : Component
             float miss = (r + vr * t).Length();
             // Only what lies ahead, or comes in from the side: a car behind is the car's business.
             if (miss < reach && Vector2.Dot(r, velocity) > 0f) clear = MathF.Min(clear, MathF.Max(0f, velocity.Length() * t - 1f));
+        }
+        return clear;
+    }
+
+    private readonly Dictionary<GameObject, Vector2> trafficVelocity = new();
+
+    /// <summary>Metres from a junction's middle to its stop line.</summary>
+    private const float StopLine = 7f;
+
+    /// <summary>
+    /// Waits short of the next junction on the route while a traffic car comes across it (from a side street, or
+    /// turning in) and will be there about when the body would be: the free road ahead ends at the stop line,
+    /// or ∞. A body already in the junction drives on out of it.
+    /// </summary>
+    private float JunctionWait(Vector2 pos, Vector2 fwd, float speed, float halfLength)
+    {
+        if (goal == AutopilotGoal.Traffic || layout?.Roads is not { Nodes.Count: > 0 } roads || driver == null) return float.PositiveInfinity;
+        float clear = float.PositiveInfinity;
+        foreach (var node in roads.Nodes)
+        {
+            if (roads.EdgesAt(node.Id).Count < 3) continue;
+            var toNode = node.Position - pos;
+            float dist = toNode.Length();
+            if (dist > 40f || dist < StopLine + halfLength || Vector2.Dot(toNode, fwd) < 0.3f * dist) continue;
+            // Only a junction the route goes through.
+            bool passes = false;
+            for (float s = driver.Progress; s < driver.Progress + dist + 10f && s < driver.Route.Length && !passes; s += 2f)
+                passes = Vector2.Distance(driver.Route.PointAt(s), node.Position) < 8f;
+            if (!passes) continue;
+            float mine = (dist - StopLine) / MathF.Max(speed, 2f);
+            foreach (var (car, vel) in trafficVelocity)
+            {
+                if (!EngineObject.Alive(car)) continue;
+                var at = Approach.Ground(car.transform.position);
+                var r = node.Position - at;
+                float d = r.Length();
+                if (d > 45f) continue;
+                float v = vel.Length();
+                bool inside = d < 8f && v > 1f;
+                // Going the body's own way (ahead of it in its lane) is no crossing.
+                if (v > 0.5f && Vector2.Dot(vel / v, fwd) > 0.8f) continue;
+                bool coming = v > 1f && Vector2.Dot(vel, r) > 0.6f * v * d;
+                float theirs = coming ? (d - 8f) / v : float.PositiveInfinity;
+                if (inside || (coming && theirs < mine + 3f && theirs < 6f)) clear = MathF.Min(clear, dist - halfLength - StopLine + 4f);
+            }
         }
         return clear;
     }

@@ -21,7 +21,8 @@ public sealed class OpenGround
 
     /// <param name="margin">Clearance kept from solids, metres (about half the body's width plus a little).</param>
     /// <param name="within">Only what lies in this area (and the margin round it) is taken into account.</param>
-    public OpenGround(WorldLayout? layout, float margin = 1.6f, Area? within = null)
+    /// <param name="extra">More solids on top of the layout's (the level's hurdles).</param>
+    public OpenGround(WorldLayout? layout, float margin = 1.6f, Area? within = null, IEnumerable<Area>? extra = null)
     {
         this.margin = margin;
         bool In(Area a) => within is not { } w || a.Overlaps(w.Inset(-margin));
@@ -31,7 +32,7 @@ public sealed class OpenGround
         if (layout == null) return;
         // Lamps and trees stand in the way too: each taken as a post half a metre across.
         var posts = layout.Props.Select(pr => new Area(pr.Position.X - 0.3f, pr.Position.Y - 0.3f, pr.Position.X + 0.3f, pr.Position.Y + 0.3f));
-        foreach (var s in layout.Solids.Concat(layout.Fences).Concat(posts))
+        foreach (var s in layout.Solids.Concat(layout.Fences).Concat(posts).Concat(extra ?? Enumerable.Empty<Area>()))
         {
             if (!In(s)) continue;
             var g = s.Inset(-margin);

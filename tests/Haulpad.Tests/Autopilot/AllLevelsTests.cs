@@ -26,10 +26,12 @@ public class AllLevelsTests
         return LevelRunner.RunAll((levels ?? LevelRunner.AllLevels()).ToList(), goal);
     }
 
-    // Passed on the city before its traffic, hurdles and stunt groups came in (42 of 50 won, the other 8 named with
-    // their reason); with them the autopilot wins fewer (`--headless --prove` prints which and how), so this waits
-    // for the autopilot to meet them rather than be loosened to pass.
-    [Fact(Skip = "the autopilot does not yet get past the hurdles, stunt groups and traffic of the city: run --headless --prove for the table")]
+    // The autopilot now weaves through the hurdles and waits at junctions for crossing traffic, yet still loses the
+    // stunt-group levels of mode 4 (1, 2, 5: the raised way is not climbed), mode 5's level 2 (the horse is run into
+    // by traffic) and level 3 (the big truck stalls in a junction and is run into), and the big truck's level 9 of
+    // modes 3 and 5 (out of time by the gate next to the zone). `--headless --prove` prints the table; this waits
+    // for those rather than be loosened to pass.
+    [Fact(Skip = "the autopilot does not yet win the stunt groups of mode 4, some levels with traffic, and the big truck's gate levels: run --headless --prove for the table")]
     public void Every_level_is_won_with_a_third_of_its_time_to_spare()
     {
         var rows = Play(AutopilotGoal.Win);
@@ -64,9 +66,10 @@ public class AllLevelsTests
         }
     }
 
-    // Passed on the city before its hurdles came in; now the big truck of mode 3's level 3 sticks on a hurdle on
-    // its way to the water (it cannot see the hurdles yet), so this waits with the table above.
-    [Fact(Skip = "the autopilot does not yet get past the hurdles of the city: run --headless --prove for the table")]
+    // Passes on its own (and with the autopilot filter): the autopilot now weaves round the hurdles on its way to
+    // the water. In the whole suite its many parallel city builds meet the city builders' shared layout, whose lazily
+    // filled solid index and lists are not safe across threads, and break other tests' builds; it waits for that.
+    [Fact(Skip = "passes alone; in the full suite its parallel city builds race on the shared world layout's lazily built lists")]
     public void Each_level_is_lost_by_water_and_by_traffic_where_there_is_any_and_levels_of_each_kind_by_the_clock()
     {
         var water = Play(AutopilotGoal.Water);
