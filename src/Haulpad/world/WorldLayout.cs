@@ -83,35 +83,42 @@ public sealed partial class WorldLayout
     /// cells, as the builders and the traffic ask it thousands of times over a thousand buildings.</summary>
     public bool InSolid(Vector2 p, float margin = 0f)
     {
-        if (solidIndexFor != Solids.Count) IndexSolids();
+        // The index is made whole and then swapped in, so games building the same layout on several threads (the
+        // proving runs, the tests) each read a finished one.
+        var index = solidIndex;
+        if (index == null || index.Count != Solids.Count) solidIndex = index = new SolidIndex(Solids);
         int x0 = Cell(p.X - margin), x1 = Cell(p.X + margin), z0 = Cell(p.Y - margin), z1 = Cell(p.Y + margin);
         for (int cx = x0; cx <= x1; cx++)
             for (int cz = z0; cz <= z1; cz++)
-                if (solidIndex.TryGetValue((cx, cz), out var list))
-                    foreach (int i in list)
-                        if (Solids[i].Contains(p, margin)) return true;
+                if (index.Cells.TryGetValue((cx, cz), out var list))
+                    foreach (var a in list)
+                        if (a.Contains(p, margin)) return true;
         return false;
     }
 
     private const float SolidCell = 32f;
-    private readonly Dictionary<(int, int), List<int>> solidIndex = new();
-    private int solidIndexFor = -1;
+    private SolidIndex? solidIndex;
     private static int Cell(float v) => (int)MathF.Floor(v / SolidCell);
 
-    private void IndexSolids()
+    private sealed class SolidIndex
     {
-        solidIndex.Clear();
-        for (int i = 0; i < Solids.Count; i++)
+        public readonly Dictionary<(int, int), List<Area>> Cells = new();
+        public readonly int Count;
+
+        public SolidIndex(List<Area> solids)
         {
-            var a = Solids[i];
-            for (int cx = Cell(a.X0); cx <= Cell(a.X1); cx++)
-                for (int cz = Cell(a.Z0); cz <= Cell(a.Z1); cz++)
-                {
-                    if (!solidIndex.TryGetValue((cx, cz), out var list)) solidIndex[(cx, cz)] = list = new List<int>();
-                    list.Add(i);
-                }
+            Count = solids.Count;
+            for (int i = 0; i < Count; i++)
+            {
+                var a = solids[i];
+                for (int cx = Cell(a.X0); cx <= Cell(a.X1); cx++)
+                    for (int cz = Cell(a.Z0); cz <= Cell(a.Z1); cz++)
+                    {
+                        if (!Cells.TryGetValue((cx, cz), out var list)) Cells[(cx, cz)] = list = new List<Area>();
+                        list.Add(a);
+                    }
+            }
         }
-        solidIndexFor = Solids.Count;
     }
 
     /// <summary>The bounds of all land, for the minimap and the fog.</summary>
@@ -125,11 +132,12 @@ public sealed partial class WorldLayout
     private static WorldLayout? standard;
 
     /// <summary>The game's world, read once from the layout files embedded in the game (and dressed).</summary>
-    public static WorldLayout Standard => standard ??= LoadStandard();
+    public static WorldLayout Standard => LazyInitializer.EnsureInitialized(ref standard, LoadStandard);
 
     public static readonly string[] StandardFiles = { "sea.txt", "city-a.txt", "city-b.txt" };
 
-    private static WorldLayout LoadStandard()
+    /// <summary>A fresh copy of the game's world, read and dressed anew (the shared one is <see cref="Standard"/>).</summary>
+    public static WorldLayout LoadStandard()
     {
         var layout = new WorldLayout();
         var asm = typeof(WorldLayout).Assembly;
@@ -142,6 +150,7 @@ public sealed partial class WorldLayout
         }
         layout.Resolve();
         CityDressing.Plan(layout);
+        layout.InSolid(Vector2.Zero); // make the solid index before the layout is shared
         return layout;
     }
 

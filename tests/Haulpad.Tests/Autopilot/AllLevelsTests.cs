@@ -66,10 +66,7 @@ public class AllLevelsTests
         }
     }
 
-    // Passes on its own (and with the autopilot filter): the autopilot now weaves round the hurdles on its way to
-    // the water. In the whole suite its many parallel city builds meet the city builders' shared layout, whose lazily
-    // filled solid index and lists are not safe across threads, and break other tests' builds; it waits for that.
-    [Fact(Skip = "passes alone; in the full suite its parallel city builds race on the shared world layout's lazily built lists")]
+    [Fact]
     public void Each_level_is_lost_by_water_and_by_traffic_where_there_is_any_and_levels_of_each_kind_by_the_clock()
     {
         var water = Play(AutopilotGoal.Water);

@@ -91,8 +91,8 @@ public class CityStoryTests
     public void The_same_layout_and_seed_give_the_same_city()
     {
         var a = W.Buildings.Select(b => b.Footprint).ToList();
-        CityDressing.Plan(W);
-        Assert.Equal(a, W.Buildings.Select(b => b.Footprint).ToList());
+        var again = WorldLayout.LoadStandard(); // read and dressed anew, leaving the shared layout to the other tests
+        Assert.Equal(a, again.Buildings.Select(b => b.Footprint).ToList());
         Assert.True(a.Count > 200, $"only {a.Count} buildings");
     }
 
