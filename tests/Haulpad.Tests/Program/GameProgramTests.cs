@@ -3,7 +3,9 @@ using Haulpad.Tests.EndToEnd;
 
 namespace Haulpad.Tests.Program;
 
-/// <summary>The program's run as a whole, headless, in this process.</summary>
+/// <summary>The program's run as a whole, headless, in this process. A run starts the session's camera view from the
+/// settings, which is process-wide: these run apart from the tests that set it.</summary>
+[Collection(Haulpad.Tests.Cameras.CameraSession.Collection)]
 public sealed class GameProgramTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "haulpad-run-" + Guid.NewGuid().ToString("N"));
