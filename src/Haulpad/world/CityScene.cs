@@ -3,6 +3,7 @@ using Haulpad.Engine;
 using Haulpad.Level;
 using Haulpad.Rules;
 using Haulpad.Services;
+using Haulpad.Vehicles;
 using static Haulpad.World.SceneKit;
 
 namespace Haulpad.World;
@@ -22,9 +23,6 @@ public static class CityScene
         ("dummy_truck_position", 4), ("dummy_truck_position2", 1), ("dummy_truck_position3", 4), ("dummy_truck_position4", 4), ("dummy_truck_position5", 4),
         ("Dummy_helicopter_position", 2),
     };
-
-    /// <summary>Optional builders for the life of the world (traffic, hurdles, stunt groups, props), run after the city stands.</summary>
-    public static readonly List<Func<VL17GamePlay, WorldLayout, Transform, IEnumerable<float>>> Extras = new();
 
     public static IEnumerable<float> Build(Scene scene) => Build(scene, WorldLayout.Standard);
 
@@ -56,8 +54,6 @@ public static class CityScene
         foreach (var f in LevelLife.Steps(d, layout, world, _ => { })) yield return 0.88f + f * 0.02f;
         d.rain.AddComponent<WetStreets>().surfaces = new[] { palette.Road, palette.Junction, palette.Pavement, palette.Paving, palette.Yard };
         yield return 0.9f;
-        foreach (var extra in Extras)
-            foreach (var f in extra(d, layout, world)) yield return 0.9f + f * 0.05f;
 
         LevelInterface.Build(d);
         yield return 1f;
@@ -112,10 +108,13 @@ public static class CityScene
             LoadLook.Horse => new Vector3(0.8f, 1.8f, 2.4f),
             _ => new Vector3(1.7f, 1.4f, 4.2f),
         };
-        var paint = new Material(name, colour);
-        Shape(Child(go.transform, "Body"), Mesh.Box(new Vector3(size.X, size.Y * 0.55f, size.Z)), paint, new Vector3(0, size.Y * 0.3f, 0));
-        if (look is LoadLook.Car or LoadLook.Limo)
-            Shape(Child(go.transform, "Cabin"), Mesh.Box(new Vector3(size.X * 0.9f, size.Y * 0.4f, size.Z * 0.5f)), new Material(name + "Glass", new Color(0.25f, 0.3f, 0.38f)), new Vector3(0, size.Y * 0.78f, 0.1f));
+        switch (look) // the same looks the bodies and the traffic wear
+        {
+            case LoadLook.Limo: VehicleLooks.Limo(go.transform, colour); break;
+            case LoadLook.Dog: VehicleLooks.Dog(go.transform, colour); break;
+            case LoadLook.Horse: VehicleLooks.Horse(go.transform, colour); break;
+            default: VehicleLooks.Car(go.transform, colour); break;
+        }
         var c = go.AddComponent<BoxCollider>();
         c.size = size;
         c.center = new Vector3(0, size.Y / 2, 0);
