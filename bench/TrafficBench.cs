@@ -70,33 +70,51 @@ public static class TrafficBench
             driveT[i] = Ms(t1 - t0); engineT[i] = Ms(t2 - t1); rawT[i] = Ms(t4 - t3);
         }
         int triggerCount = host.ActiveScene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<Collider>()).Count(c => c.isTrigger);
-        Console.WriteLine($"City world: {physics.BodyCount} bodies, {physics.ColliderCount} colliders ({triggerCount} triggers), {traffic.Count} traffic cars, {steps} steps interleaved");
+        int carParts = traffic.Cars.Sum(c => c.T.GetComponentsInChildren<Transform>().Count());
+        Console.WriteLine($"City world: {physics.BodyCount} bodies, {physics.ColliderCount} colliders ({triggerCount} triggers), {traffic.Count} traffic cars ({carParts} transforms), {steps} steps interleaved");
         Report("engine physics step", engineT);
         Report("raw Jitter2 step   ", rawT);
         Report("traffic driving    ", driveT);
         var ratio = engineT.Zip(rawT, (e, r) => e / r).ToArray();
         Console.WriteLine($"engine / raw: median of medians {Median(engineT) / Median(rawT):F3}, per-step ratio min {ratio.Min():F3} median {Median(ratio):F3} max {ratio.Max():F3}");
         Console.WriteLine($"allocated in {steps} steps (driving + engine step): {alloc} bytes");
-        if (args.Contains("phases")) Phases(physics);
+        if (args.Contains("phases")) Phases(physics, () => Drive(traffic), clock);
     }
 
-    /// <summary>Where the engine's own share of a step goes: its phases called one by one after a real step.</summary>
-    private static void Phases(PhysicsSystem physics)
+    /// <summary>Where the engine's own share of a step goes: a real step taken phase by phase, in the order
+    /// <see cref="PhysicsSystem.Step"/> takes them, each phase timed.</summary>
+    internal static void Phases(PhysicsSystem physics, Action drive, Haulpad.Engine.TimeState clock)
     {
-        foreach (var name in new[] { "FindTriggerPairs", "FindKinematicTouches", "DiffContacts", "PushTransforms" })
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        Action Call(string name) => (Action)Delegate.CreateDelegate(typeof(Action), physics, typeof(PhysicsSystem).GetMethod(name, Private, Type.EmptyTypes)!);
+        var pull = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), physics, typeof(PhysicsSystem).GetMethod("PullTransforms", Private)!);
+        var stamp = typeof(PhysicsSystem).GetField("stepStamp", Private)!;
+        var phases = new (string Name, Action Run)[]
         {
-            var m = typeof(PhysicsSystem).GetMethod(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-            var call = (Action)Delegate.CreateDelegate(typeof(Action), physics, m);
-            var t = new double[500];
-            for (int i = 0; i < t.Length; i++)
+            ("flush + rebuild", () => { Call("FlushPending")(); physics.Rebuild(); }),
+            ("PullTransforms", () => pull(0.02f)),
+            ("World.Step", () => { stamp.SetValue(physics, (int)stamp.GetValue(physics)! + 1); physics.World.Step(0.02f, false); }),
+            ("PushTransforms", Call("PushTransforms")),
+            ("FindTriggerPairs", Call("FindTriggerPairs")),
+            ("FindKinematicTouches", Call("FindKinematicTouches")),
+            ("DiffContacts", Call("DiffContacts")),
+            ("Dispatch", Call("Dispatch")),
+        };
+        var t = new double[phases.Length, 1000];
+        for (int i = 0; i < 1000; i++)
+        {
+            clock.FixedTime += 0.02f;
+            clock.InFixedStep = true;
+            drive();
+            clock.InFixedStep = false;
+            for (int k = 0; k < phases.Length; k++)
             {
-                physics.Step(0.02f);
                 long a = Stopwatch.GetTimestamp();
-                call();
-                t[i] = Ms(Stopwatch.GetTimestamp() - a);
+                phases[k].Run();
+                t[k, i] = Ms(Stopwatch.GetTimestamp() - a);
             }
-            Report(name.PadRight(20), t);
         }
+        for (int k = 0; k < phases.Length; k++) Report(phases[k].Name.PadRight(20), Enumerable.Range(0, 1000).Select(i => t[k, i]).ToArray());
     }
 
     private static void Drive(TrafficSystem t) => ((Component)t).FixedUpdate();
