@@ -21,9 +21,10 @@ public sealed class TrafficSystem : Component
     /// <summary>Metres kept to whatever stands ahead.</summary>
     public const float Gap = 3.5f;
     /// <summary>The slab swept ahead of the nose: from this height above the road to <see cref="SensorTop"/>, as wide
-    /// as the car and <see cref="SensorSideMargin"/> more each side. Low enough for a dog, high enough to pass over
+    /// as the car and <see cref="SensorSideMargin"/> more each side (<see cref="JunctionSideMargin"/> round a turn, where a
+    /// body may come in from a side street). Low enough for a dog, high enough to pass over
     /// the kerbs.</summary>
-    public const float SensorBottom = 0.3f, SensorTop = 1.4f, SensorSideMargin = 0.1f;
+    public const float SensorBottom = 0.3f, SensorTop = 1.4f, SensorSideMargin = 0.1f, JunctionSideMargin = 0.6f;
     private const float SlabHalfDepth = 0.25f;
 
     internal sealed class Car
@@ -215,7 +216,9 @@ public sealed class TrafficSystem : Component
                 var dir = chord / len;
                 var d3 = new Vector3(dir.X, 0, dir.Y);
                 var centre = new Vector3(a.X, (SensorBottom + SensorTop) / 2, a.Y) - d3 * SlabHalfDepth;
-                var half = new Vector3(Traffic.CarSize.X / 2 + SensorSideMargin, (SensorTop - SensorBottom) / 2, SlabHalfDepth);
+                // Wider round the turn, where a body may come in from a side street.
+                float margin = k is >= 1 and <= 3 ? JunctionSideMargin : SensorSideMargin;
+                var half = new Vector3(Traffic.CarSize.X / 2 + margin, (SensorTop - SensorBottom) / 2, SlabHalfDepth);
                 if (Physics.BoxCast(centre, half, d3, out var hit, Heading(dir), len, c.Body, inTheWay, bodiesOnly: true))
                 {
                     sensing = null;
