@@ -182,6 +182,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         if (topologyDirty)
         {
             topologyDirty = false;
+            probesDirty = true;
             massDirty = true;
             for (int i = 0; i < colliders.Count; i++)
             {
