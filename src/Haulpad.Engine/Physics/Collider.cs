@@ -31,6 +31,8 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? Body;
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal bool Registered, Attached, ShapeDirty;
+    /// <summary>In the system's trigger list (as it was a trigger when attached).</summary>
+    internal bool ListedAsTrigger;
     internal int Id;
     internal Transform? WatchedTransform;
     internal Action? OnMoved;

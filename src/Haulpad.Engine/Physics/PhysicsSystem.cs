@@ -167,7 +167,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         if (!col.Registered) return;
         col.Registered = false;
         Detach(col);
-        colliders.Remove(col);
+        colliders.RemoveFromEnd(col);
         DropPairsOf(col);
     }
 
@@ -267,7 +267,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         if (col.material != null) { body.Friction = col.material.friction; body.Restitution = col.material.bounciness; }
         col.Body = body;
         col.Shapes.Add(placed);
-        if (col.isTrigger) { triggers.Add(col); triggerGridDirty = true; }
+        if (col.isTrigger) { triggers.Add(col); col.ListedAsTrigger = true; triggerGridDirty = true; }
     }
 
     private void AttachMesh(MeshCollider col, Vector3 scale)
@@ -314,10 +314,10 @@ public sealed partial class PhysicsSystem : IEngineSystem
         else if (col.Body != null)
         {
             World.Remove(col.Body);
-            staticColliders.Remove(col);
+            staticColliders.RemoveFromEnd(col);
             if (col.WatchedTransform != null) { col.WatchedTransform.PoseChanged -= col.OnMoved; col.WatchedTransform = null; }
         }
-        if (col.isTrigger || triggers.Contains(col)) { triggers.Remove(col); triggerGridDirty = true; }
+        if (col.ListedAsTrigger) { col.ListedAsTrigger = false; triggers.RemoveFromEnd(col); triggerGridDirty = true; }
         col.Shapes.Clear();
         col.Owner = null;
         col.Body = null;

@@ -128,7 +128,7 @@ public class Minimap : Component
         float side = MathF.Max(x1 - x0, z1 - z0) + 2 * maxRadius;
         float cx = (x0 + x1) / 2, cz = (z0 + z1) / 2;
         region = new Vector3(cx - side / 2, cz - side / 2, side);
-        picture = MapPainter.Paint(world, region, resolution);
+        picture = MapPainter.PaintOnce(world, region, resolution);
         image!.picture = picture;
     }
 
@@ -145,6 +145,17 @@ public static class MapPainter
     public static readonly Color Road = new(0.22f, 0.23f, 0.25f);
     public static readonly Color Building = new(0.84f, 0.78f, 0.66f);
     public static readonly Color Pad = new(0.98f, 0.82f, 0.2f);
+
+    /// <summary>The same picture, painted once per layout and region; each call gets a copy of its own (a scene
+    /// lets its picture go when it ends).</summary>
+    public static PixelTexture PaintOnce(WorldLayout world, Vector3 region, int size)
+    {
+        var painted = LayoutCache.Get(world, FormattableString.Invariant($"minimap {region} {size}"), () => Paint(world, region, size));
+        var copy = new PixelTexture(size, painted.name);
+        painted.pixels.CopyTo(copy.pixels, 0);
+        copy.version++;
+        return copy;
+    }
 
     /// <param name="region">West edge, north edge and side of the square painted, in metres.</param>
     public static PixelTexture Paint(WorldLayout world, Vector3 region, int size)
