@@ -177,14 +177,21 @@ public sealed partial class PhysicsSystem : IEngineSystem
     /// shapes changed. Cheap when nothing did.</summary>
     internal void Rebuild()
     {
+        if (leavingStatics.Count > 0) ReleaseLeavingStatics();
         if (topologyDirty)
         {
             topologyDirty = false;
             massDirty = true;
+            Transform? lastAt = null;
+            Rigidbody? lastOwner = null;
             for (int i = 0; i < colliders.Count; i++)
             {
                 var col = colliders[i];
-                var owner = FindOwner(col);
+                // Colliders on one object come in a row (a city's holder of static boxes has a thousand).
+                var at = col.transform;
+                var owner = at == lastAt ? lastOwner : FindOwner(col);
+                lastAt = at;
+                lastOwner = owner;
                 if (col.Attached && (col.Owner != owner || col.ShapeDirty)) Detach(col);
                 if (!col.Attached) Attach(col, owner);
             }
@@ -235,11 +242,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         JBody body;
         if (owner == null)
         {
-            body = World.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            body.Position = t.position;
-            body.Orientation = t.rotation;
-            body.Tag = col;
+            body = StaticBodyFor(col, t);
             offset = col.center * scale;
             turn = axis;
             AddStatic(col);
@@ -268,6 +271,55 @@ public sealed partial class PhysicsSystem : IEngineSystem
         col.Body = body;
         col.Shapes.Add(placed);
         if (col.isTrigger) { triggers.Add(col); col.ListedAsTrigger = true; triggerGridDirty = true; }
+    }
+
+    /// <summary>The static body of the colliders on one object (of one material): a city holds a thousand static
+    /// boxes on a handful of objects, and one body with many shapes is far cheaper to make and let go than as many bodies.</summary>
+    private JBody StaticBodyFor(Collider col, Transform t)
+    {
+        var key = (t, col.material, col.isTrigger);
+        if (!sharedStatics.TryGetValue(key, out var shared))
+        {
+            var body = World.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Position = t.position;
+            body.Orientation = t.rotation;
+            body.Tag = t;
+            sharedStatics[key] = shared = new SharedStaticBody(key, body);
+        }
+        shared.Users++;
+        col.SharedStatic = shared;
+        return shared.Body;
+    }
+
+    internal sealed class SharedStaticBody
+    {
+        public readonly (Transform, PhysicMaterial?, bool) Key;
+        public readonly JBody Body;
+        public int Users;
+        /// <summary>Shapes of colliders detached since the last rebuild, still in the body until then.</summary>
+        public readonly List<RigidBodyShape> Leaving = new();
+        public bool Pending;
+        public SharedStaticBody((Transform, PhysicMaterial?, bool) key, JBody body) { Key = key; Body = body; }
+    }
+
+    private readonly Dictionary<(Transform, PhysicMaterial?, bool), SharedStaticBody> sharedStatics = new();
+    private readonly List<SharedStaticBody> leavingStatics = new();
+
+    private void ReleaseLeavingStatics()
+    {
+        foreach (var shared in leavingStatics)
+        {
+            shared.Pending = false;
+            if (shared.Users == 0)
+            {
+                World.Remove(shared.Body);
+                sharedStatics.Remove(shared.Key);
+            }
+            else foreach (var s in shared.Leaving) shared.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            shared.Leaving.Clear();
+        }
+        leavingStatics.Clear();
     }
 
     private void AttachMesh(MeshCollider col, Vector3 scale)
@@ -313,7 +365,16 @@ public sealed partial class PhysicsSystem : IEngineSystem
         }
         else if (col.Body != null)
         {
-            World.Remove(col.Body);
+            if (col.SharedStatic is { } shared)
+            {
+                // Let go at the next rebuild (before any step or query): a scene torn down drops the whole body then,
+                // not its shapes one by one.
+                col.SharedStatic = null;
+                shared.Users--;
+                shared.Leaving.AddRange(col.Shapes);
+                if (!shared.Pending) { shared.Pending = true; leavingStatics.Add(shared); }
+            }
+            else World.Remove(col.Body);
             staticColliders.RemoveFromEnd(col);
             if (col.WatchedTransform != null) { col.WatchedTransform.PoseChanged -= col.OnMoved; col.WatchedTransform = null; }
         }
