@@ -66,13 +66,22 @@ public static class CityScene
         yield return 1f;
     }
 
-    /// <summary>Starts merging the game's city behind whatever the player looks at now, so the first level loads as
+    /// <summary>Starts the work every build of the game's city shares (the merged scenery, where the props and
+    /// hurdles go, the sounds and their images) behind whatever the player looks at now, so the first level loads as
     /// quickly as the next ones.</summary>
     public static void Prepare()
     {
         if (prepared) return;
         prepared = true;
-        _ = Task.Run(() => SceneryOf(WorldLayout.Standard).Get());
+        _ = Task.Run(() =>
+        {
+            var layout = WorldLayout.Standard;
+            SceneryOf(layout).Get();
+            LevelProps.Prepare(layout);
+            LevelHurdles.Streets(layout);
+            Minimap.Prepare(layout);
+            foreach (var clip in GameSounds.All) clip.PrepareWav();
+        });
     }
 
     private static volatile bool prepared;

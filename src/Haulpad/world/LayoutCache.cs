@@ -13,7 +13,7 @@ public static class LayoutCache
     private sealed class Entry
     {
         public long Stamp;
-        public readonly Dictionary<string, object> Items = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Lazy<object>> Items = new(StringComparer.Ordinal);
     }
 
     private static readonly ConditionalWeakTable<WorldLayout, Entry> entries = new();
@@ -23,14 +23,14 @@ public static class LayoutCache
     {
         var entry = entries.GetOrCreateValue(layout);
         long stamp = Stamp(layout);
+        Lazy<object> item;
         lock (entry)
         {
             if (entry.Stamp != stamp) { entry.Items.Clear(); entry.Stamp = stamp; }
-            if (entry.Items.TryGetValue(key, out var v)) return (T)v;
-            var made = make();
-            entry.Items[key] = made;
-            return made;
+            if (!entry.Items.TryGetValue(key, out item!)) entry.Items[key] = item = new Lazy<object>(make, LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        // Made outside the lock: a thread making one thing does not hold up a thread that wants another.
+        return (T)item.Value;
     }
 
     private static long Stamp(WorldLayout l)

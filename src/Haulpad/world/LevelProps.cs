@@ -105,10 +105,15 @@ public static class LevelProps
         return plan;
     }
 
+    /// <summary>Works out where the props of <paramref name="layout"/> go, ahead of its first build.</summary>
+    public static void Prepare(WorldLayout layout) => PlanOf(layout);
+
+    private static Plan PlanOf(WorldLayout layout) => LayoutCache.Get(layout, "level props", () => PlanFor(layout));
+
     public static Built Build(VL17GamePlay? d, WorldLayout layout, Transform world)
     {
         var built = new Built();
-        var plan = LayoutCache.Get(layout, "level props", () => PlanFor(layout));
+        var plan = PlanOf(layout);
         var root = Child(world, "LevelProps");
         var coinSound = LevelCast.Sound("CoinSound", GameSounds.CoinChime, loop: false);
         coinSound.transform.SetParent(root.transform, false);
