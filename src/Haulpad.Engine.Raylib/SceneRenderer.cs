@@ -363,7 +363,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool stale = ch.Dirty || cm.Version != ch.BuiltVersion;
             if (!stale) continue;
             // A cell that was never drawn has nothing on screen to keep: merge it now whatever the budget, if it may
-            // be in view (its square, with a cell's margin for pieces reaching out of it).
+            // be in view (its square, with half a cell's margin for pieces reaching out of it).
             bool fresh = cm.Version < 0 && MayBeSeen(ch, volume);
             if (!fresh && !first && mergeClock.Elapsed.TotalMilliseconds > MergeBudgetMs) continue;
             first = false;
@@ -378,8 +378,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static bool MayBeSeen(StaticChunk ch, in ViewVolume volume)
     {
-        const float cell = StaticChunks.CellSize;
-        return volume.Sees(new Vector3((ch.X - 1) * cell, -100f, (ch.Z - 1) * cell), new Vector3((ch.X + 2) * cell, 400f, (ch.Z + 2) * cell));
+        const float cell = StaticChunks.CellSize, margin = cell / 2;
+        return volume.Sees(new Vector3(ch.X * cell - margin, -100f, ch.Z * cell - margin), new Vector3((ch.X + 1) * cell + margin, 400f, (ch.Z + 1) * cell + margin));
     }
 
     /// <summary>The highest static top under a point, or null (where a shadow is laid).</summary>

@@ -97,6 +97,10 @@ public sealed partial class PhysicsSystem : IEngineSystem
 
     void IEngineSystem.BeginFrame() => FlushPending();
 
+    // A new scene's colliders join the world as it wakes (the frame that swaps scenes draws little), not in its
+    // first frame, which runs every Start and draws the whole scene for the first time.
+    void IEngineSystem.OnSceneLoaded(Scene scene) => Rebuild();
+
     void IEngineSystem.EndFrame() => FlushPending();
 
     public void Dispose() => World.Dispose();

@@ -81,6 +81,7 @@ public static class CityScene
             LevelHurdles.Streets(layout);
             Minimap.Prepare(layout);
             foreach (var clip in GameSounds.All) clip.PrepareWav();
+            _ = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["event"] = "" }); // a level's first analytics line
         });
     }
 
