@@ -98,9 +98,10 @@ public static class TrafficBench
         Action Call(string name) => (Action)Delegate.CreateDelegate(typeof(Action), physics, typeof(PhysicsSystem).GetMethod(name, Private, Type.EmptyTypes)!);
         var pull = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), physics, typeof(PhysicsSystem).GetMethod("PullTransforms", Private)!);
         var stamp = typeof(PhysicsSystem).GetField("stepStamp", Private)!;
+        var flush = Call("FlushPending");
         var phases = new (string Name, Action Run)[]
         {
-            ("flush + rebuild", () => { Call("FlushPending")(); physics.Rebuild(); }),
+            ("flush + rebuild", () => { flush(); physics.Rebuild(); }),
             ("PullTransforms", () => pull(0.02f)),
             ("World.Step", () => { stamp.SetValue(physics, (int)stamp.GetValue(physics)! + 1); physics.World.Step(0.02f, false); }),
             ("PushTransforms", Call("PushTransforms")),

@@ -33,6 +33,9 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The stamp of this transform's own last change (its <see cref="poseVersion"/> right after that change).</summary>
+    internal int OwnPoseVersion => unchecked((int)poseStamp);
+
     // When this pose last changed, on a clock shared by every transform (so a later change always stamps higher).
     private long poseStamp;
     private static long stampClock;
