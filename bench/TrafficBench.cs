@@ -45,6 +45,8 @@ public static class TrafficBench
         var clock = host.Runtime.Clock;
         var engineT = new double[steps]; var rawT = new double[steps]; var rawAllT = new double[steps]; var driveT = new double[steps];
         long alloc = 0;
+        var wantPos = cars.Select(c => BodyOf(c.Engine).Position).ToArray();
+        var wantOri = cars.Select(c => BodyOf(c.Engine).Orientation).ToArray();
         for (int i = -200; i < steps; i++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -54,25 +56,50 @@ public static class TrafficBench
             Drive(traffic);
             clock.InFixedStep = false;
             long t1 = Stopwatch.GetTimestamp();
-            physics.Step(0.02f);
-            long t2 = Stopwatch.GetTimestamp();
+            // The two worlds take turns at going first after the driving, so neither always meets the caches as the
+            // driving (or the other world) left them.
+            double engineMs, rawMs, rawAllMs;
+            if ((i & 1) == 0)
+            {
+                engineMs = EngineStep();
+                (rawMs, rawAllMs) = RawStep();
+            }
+            else
+            {
+                (rawMs, rawAllMs) = RawStep();
+                engineMs = EngineStep();
+            }
             if (i >= 0) alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
-            // The raw copy's traffic moves as the engine's did this step, by velocities as Jitter2 moves kinematic
-            // bodies (the engine turns its cars the same way, by an angular velocity towards the asked heading).
+            if (i < 0) continue;
+            driveT[i] = Ms(t1 - t0); engineT[i] = engineMs; rawT[i] = rawMs; rawAllT[i] = rawAllMs;
+        }
+
+        double EngineStep()
+        {
+            long e0 = Stopwatch.GetTimestamp();
+            physics.Step(0.02f);
+            long e1 = Stopwatch.GetTimestamp();
+            for (int k = 0; k < cars.Length; k++) { var e = BodyOf(cars[k].Engine); wantPos[k] = e.Position; wantOri[k] = e.Orientation; }
+            return Ms(e1 - e0);
+        }
+
+        // The raw copy's traffic goes where the engine's went in its latest step, by velocities as Jitter2 moves
+        // kinematic bodies (the engine turns its cars the same way, by an angular velocity towards the asked heading).
+        // Working those velocities out is timed with the raw step, as the engine's step times its own.
+        (double, double) RawStep()
+        {
+            long r0 = Stopwatch.GetTimestamp();
             for (int k = 0; k < cars.Length; k++)
             {
-                var e = BodyOf(cars[k].Engine);
                 var r = cars[k].Raw;
-                r.Velocity = (e.Position - r.Position) * (1f / 0.02f);
-                r.AngularVelocity = TurnRate(r.Orientation, e.Orientation, 0.02f);
+                r.Velocity = (wantPos[k] - r.Position) * (1f / 0.02f);
+                r.AngularVelocity = TurnRate(r.Orientation, wantOri[k], 0.02f);
             }
-            long t3 = Stopwatch.GetTimestamp();
             raw.Step(0.02f, false);
-            long t4 = Stopwatch.GetTimestamp();
+            long r1 = Stopwatch.GetTimestamp();
             RawTriggers(raw, keepOut, found);
-            long t5 = Stopwatch.GetTimestamp();
-            if (i < 0) continue;
-            driveT[i] = Ms(t1 - t0); engineT[i] = Ms(t2 - t1); rawT[i] = Ms(t4 - t3); rawAllT[i] = Ms(t5 - t3);
+            long r2 = Stopwatch.GetTimestamp();
+            return (Ms(r1 - r0), Ms(r2 - r0));
         }
         int triggerCount = host.ActiveScene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<Collider>()).Count(c => c.isTrigger);
         int carParts = traffic.Cars.Sum(c => c.T.GetComponentsInChildren<Transform>().Count());

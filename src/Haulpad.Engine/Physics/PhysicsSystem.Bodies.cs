@@ -140,12 +140,15 @@ public sealed partial class PhysicsSystem
             ref var row = ref rows[gliding[k]];
             if (!row.Kinematic) continue;
             ref var d = ref row.Data.Data;
+            // An awake body free on every axis takes its velocities as they stand; else Jitter's setters wake it and
+            // clear the locked axes.
+            bool direct = d.IsActive && d.AllowedMotion == MotionAxes.All;
             Quaternion ori = d.Orientation;
             var rot = row.HasRotate ? row.RotateTarget : ori;
             if (row.HasMove)
             {
-                var target = row.MoveTarget + Vector3.Transform(row.Com, rot);
-                row.Body.Velocity = (target - (Vector3)d.Position) / dt;
+                JVector v = (row.MoveTarget + Vector3.Transform(row.Com, rot) - (Vector3)d.Position) / dt;
+                if (direct) d.Velocity = v; else row.Body.Velocity = v;
             }
             if (row.HasRotate)
             {
@@ -153,7 +156,8 @@ public sealed partial class PhysicsSystem
                 if (q.W < 0) q = new Quaternion(-q.X, -q.Y, -q.Z, -q.W);
                 float sinHalf = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z);
                 float angle = 2f * MathF.Atan2(sinHalf, q.W);
-                row.Body.AngularVelocity = sinHalf > 1e-7f ? new Vector3(q.X, q.Y, q.Z) * (angle / dt / sinHalf) : Vector3.Zero;
+                JVector w = sinHalf > 1e-7f ? new Vector3(q.X, q.Y, q.Z) * (angle / dt / sinHalf) : Vector3.Zero;
+                if (direct) d.AngularVelocity = w; else row.Body.AngularVelocity = w;
             }
         }
         if (dynamicDirty) ListDynamicRows();
