@@ -53,19 +53,19 @@ public sealed partial class PhysicsSystem
             PrevPos = t.position, CurrPos = t.position, PrevRot = rot, CurrRot = rot,
         };
         rb.Row = i;
-        rb.OnMoved ??= () => Told(rb);
-        t.PoseChanged += rb.OnMoved;
+        t.BodySystem = this;
+        t.BodyRow = i;
         dynamicDirty = dampingDirty = true;
     }
 
     private void RemoveRow(Rigidbody rb)
     {
         int r = rb.Row;
-        rows[r].T.PoseChanged -= rb.OnMoved;
+        rows[r].T.BodySystem = null;
         int n = bodies.Count;
         Array.Copy(rows, r + 1, rows, r, n - r - 1);
         rows[n - 1] = default;
-        for (int i = r; i < n - 1; i++) rows[i].Rb.Row = i;
+        for (int i = r; i < n - 1; i++) { rows[i].Rb.Row = i; rows[i].T.BodyRow = i; }
         rb.Row = -1;
         for (int k = gliding.Count - 1; k >= 0; k--)
         {
@@ -76,13 +76,13 @@ public sealed partial class PhysicsSystem
         dynamicDirty = true;
     }
 
-    private void Told(Rigidbody rb)
+    internal void Told(Transform t)
     {
-        if (rb.Row < 0) return;
-        ref var row = ref rows[rb.Row];
-        if (row.Told || row.T == pushing) return;
+        if (t == pushing) return;
+        ref var row = ref rows[t.BodyRow];
+        if (row.Told) return;
         row.Told = true;
-        told.Add(rb);
+        told.Add(row.Rb);
     }
 
     internal void MarkDampingDirty() => dampingDirty = true;
@@ -230,11 +230,12 @@ public sealed partial class PhysicsSystem
             ref var row = ref rows[gliding[k]];
             row.Gliding = false;
             if (!row.Kinematic) continue;
-            var b = row.Body;
-            var rot = row.HasRotate ? row.RotateTarget : (Quaternion)row.Data.Data.Orientation;
-            var pos = row.HasMove ? row.MoveTarget : (Vector3)row.Data.Data.Position - Vector3.Transform(row.Com, rot);
-            b.Velocity = JVector.Zero;
-            b.AngularVelocity = JVector.Zero;
+            ref var d = ref row.Data.Data;
+            var rot = row.HasRotate ? row.RotateTarget : (Quaternion)d.Orientation;
+            var pos = row.HasMove ? row.MoveTarget : (Vector3)d.Position - Vector3.Transform(row.Com, rot);
+            // Stopping needs none of the setters' waking or axis locks.
+            d.Velocity = JVector.Zero;
+            d.AngularVelocity = JVector.Zero;
             row.HasMove = row.HasRotate = false;
             Write(ref row, pos, rot);
         }

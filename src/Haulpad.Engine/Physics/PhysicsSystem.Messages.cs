@@ -104,7 +104,32 @@ public sealed partial class PhysicsSystem
         public JQuaternion LastOri;
         /// <summary>The static trigger table the near list was taken from; stale once it is rebuilt.</summary>
         public int Table;
-        public List<Near> Near;
+        // The near triggers: the first few inline (a probe rarely has more), the rest in a list.
+        public NearFew Few;
+        public int NearCount;
+        public List<Near>? More;
+
+        [System.Diagnostics.CodeAnalysis.UnscopedRef]
+        public ref Near NearAt(int k)
+        {
+            if (k < NearFew.Size) return ref Few[k];
+            return ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(More)[k - NearFew.Size];
+        }
+
+        public void AddNear(int trigger)
+        {
+            var n = new Near { Trigger = trigger };
+            if (NearCount < NearFew.Size) Few[NearCount] = n;
+            else (More ??= new List<Near>(4)).Add(n);
+            NearCount++;
+        }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(Size)]
+    private struct NearFew
+    {
+        public const int Size = 4;
+        private Near first;
     }
 
     private struct Near
@@ -149,7 +174,6 @@ public sealed partial class PhysicsSystem
                     p.Shape = col.Shapes[s];
                     p.Data = rb.Body!.Handle;
                     p.Table = -1;
-                    p.Near ??= new List<Near>(4);
                 }
             }
         }
@@ -164,21 +188,22 @@ public sealed partial class PhysicsSystem
     private void ProbeStaticTriggers(ref Probe p)
     {
         ref var d = ref p.Data.Data;
-        var near = p.Near;
         if (p.Table == triggerTable && d.Position == p.LastPos && d.Orientation == p.LastOri)
         {
-            for (int k = 0; k < near.Count; k++)
-                if (near[k].Hit) Touch(triggerPairs, staticTriggers[near[k].Trigger].Collider, p.Collider, true, default, default, 0f);
+            for (int k = 0; k < p.NearCount; k++)
+            {
+                ref var was = ref p.NearAt(k);
+                if (was.Hit) Touch(triggerPairs, staticTriggers[was.Trigger].Collider, p.Collider, true, default, default, 0f);
+            }
             return;
         }
         p.LastPos = d.Position;
         p.LastOri = d.Orientation;
         var box = p.Shape.WorldBoundingBox;
         if (p.Table != triggerTable || !Inside(box, p.Reach)) Gather(ref p, box);
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(near);
-        for (int k = 0; k < span.Length; k++)
+        for (int k = 0; k < p.NearCount; k++)
         {
-            ref var n = ref span[k];
+            ref var n = ref p.NearAt(k);
             ref var st = ref staticTriggers[n.Trigger];
             n.Hit = Meets(st.Box, box) && LayersCollide(st.Collider, p.Collider) && Overlaps(st.Shape, p.Shape);
             if (n.Hit) Touch(triggerPairs, st.Collider, p.Collider, true, default, default, 0f);
@@ -191,10 +216,10 @@ public sealed partial class PhysicsSystem
         p.Table = triggerTable;
         var m = new JVector(ProbeMargin, ProbeMargin, ProbeMargin);
         p.Reach = new JBoundingBox(box.Min - m, box.Max + m);
-        var near = p.Near;
-        near.Clear();
+        p.NearCount = 0;
+        p.More?.Clear();
         for (int k = 0; k < largeTriggers.Count; k++)
-            if (Meets(staticTriggers[largeTriggers[k]].Box, p.Reach)) near.Add(new Near { Trigger = largeTriggers[k] });
+            if (Meets(staticTriggers[largeTriggers[k]].Box, p.Reach)) p.AddNear(largeTriggers[k]);
         if (gridTriggers == 0) return;
         int x0 = Cell(p.Reach.Min.X - gridReach), x1 = Cell(p.Reach.Max.X + gridReach);
         int z0 = Cell(p.Reach.Min.Z - gridReach), z1 = Cell(p.Reach.Max.Z + gridReach);
@@ -202,7 +227,7 @@ public sealed partial class PhysicsSystem
             for (int z = z0; z <= z1; z++)
                 if (triggerGrid.TryGetValue(CellKey(x, z), out var list))
                     for (int k = 0; k < list.Count; k++)
-                        if (Meets(staticTriggers[list[k]].Box, p.Reach)) near.Add(new Near { Trigger = list[k] });
+                        if (Meets(staticTriggers[list[k]].Box, p.Reach)) p.AddNear(list[k]);
     }
 
     private static bool Meets(in JBoundingBox a, in JBoundingBox b) =>

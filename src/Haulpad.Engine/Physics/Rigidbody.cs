@@ -39,8 +39,6 @@ public class Rigidbody : Component
     internal int Row = -1;
     internal readonly List<Collider> Colliders = new(2);
     internal bool MassDirty;
-    /// <summary>Told when code moves this transform (or one above it); the system then looks at it in the next step.</summary>
-    internal Action? OnMoved;
 
     public float mass
     {
