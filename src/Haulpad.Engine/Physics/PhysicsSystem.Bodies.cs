@@ -182,6 +182,17 @@ public sealed partial class PhysicsSystem
             col.Body.Orientation = t.rotation;
         }
         movedStatics.Clear();
+        for (int i = 0; i < movedShared.Count; i++)
+        {
+            var s = movedShared[i];
+            s.Moved = false;
+            if (s.Released) continue;
+            if (s.Key.Item3) triggerGridDirty = true;
+            var t = s.Key.Item1;
+            s.Body.Position = t.position;
+            s.Body.Orientation = t.rotation;
+        }
+        movedShared.Clear();
     }
 
     /// <summary>A transform code moved: a kinematic body walked a short way glides there, so it pushes what it meets;

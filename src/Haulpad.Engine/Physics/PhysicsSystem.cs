@@ -285,14 +285,23 @@ public sealed partial class PhysicsSystem : IEngineSystem
     private JBody StaticBodyFor(Collider col, Transform t)
     {
         var key = (t, col.material, col.isTrigger);
-        if (!sharedStatics.TryGetValue(key, out var shared))
+        var shared = lastShared; // colliders on one object come in a row
+        if (shared == null || shared.Released || shared.Key != key)
         {
-            var body = World.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            body.Position = t.position;
-            body.Orientation = t.rotation;
-            body.Tag = t;
-            sharedStatics[key] = shared = new SharedStaticBody(key, body);
+            if (!sharedStatics.TryGetValue(key, out shared))
+            {
+                var body = World.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                body.Position = t.position;
+                body.Orientation = t.rotation;
+                body.Tag = t;
+                sharedStatics[key] = shared = new SharedStaticBody(key, body);
+                // The body follows its object: one watch per body, not one per collider on it.
+                var s = shared;
+                shared.OnMoved = () => { if (s.Moved) return; s.Moved = true; movedShared.Add(s); };
+                t.PoseChanged += shared.OnMoved;
+            }
+            lastShared = shared;
         }
         shared.Users++;
         col.SharedStatic = shared;
@@ -306,12 +315,15 @@ public sealed partial class PhysicsSystem : IEngineSystem
         public int Users;
         /// <summary>Shapes of colliders detached since the last rebuild, still in the body until then.</summary>
         public readonly List<RigidBodyShape> Leaving = new();
-        public bool Pending;
+        public bool Pending, Moved, Released;
+        public Action? OnMoved;
         public SharedStaticBody((Transform, PhysicMaterial?, bool) key, JBody body) { Key = key; Body = body; }
     }
 
     private readonly Dictionary<(Transform, PhysicMaterial?, bool), SharedStaticBody> sharedStatics = new();
     private readonly List<SharedStaticBody> leavingStatics = new();
+    private readonly List<SharedStaticBody> movedShared = new();
+    private SharedStaticBody? lastShared;
 
     private void ReleaseLeavingStatics()
     {
@@ -322,6 +334,8 @@ public sealed partial class PhysicsSystem : IEngineSystem
             {
                 World.Remove(shared.Body);
                 sharedStatics.Remove(shared.Key);
+                shared.Key.Item1.PoseChanged -= shared.OnMoved;
+                shared.Released = true;
             }
             else foreach (var s in shared.Leaving) shared.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             shared.Leaving.Clear();
@@ -353,6 +367,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
     private void AddStatic(Collider col)
     {
         staticColliders.Add(col);
+        if (col.SharedStatic != null) return; // its body watches the object
         col.OnMoved ??= () => { if (col.Moved) return; col.Moved = true; movedStatics.Add(col); };
         col.WatchedTransform = col.transform;
         col.WatchedTransform.PoseChanged += col.OnMoved;

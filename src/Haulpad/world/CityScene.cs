@@ -96,7 +96,9 @@ public static class CityScene
             var palette = new CityGround.Palette();
             CityGround.Pieces(layout, palette, batch);
             CityBlocks.Pieces(layout, palette, new CityBlocks.Looks(), batch);
-            return batch.Merge();
+            var merged = batch.Merge();
+            foreach (var part in merged.Parts) part.Mesh.Bounds(); // kept by the mesh: the renderer's cells want them at once
+            return merged;
         }));
 
     /// <summary>The materials of a palette and looks by name (every one is named differently).</summary>
