@@ -152,11 +152,7 @@ public sealed partial class PhysicsSystem
             }
             if (row.HasRotate)
             {
-                var q = Quaternion.Normalize(row.RotateTarget * Quaternion.Conjugate(ori));
-                if (q.W < 0) q = new Quaternion(-q.X, -q.Y, -q.Z, -q.W);
-                float sinHalf = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z);
-                float angle = 2f * MathF.Atan2(sinHalf, q.W);
-                JVector w = sinHalf > 1e-7f ? new Vector3(q.X, q.Y, q.Z) * (angle / dt / sinHalf) : Vector3.Zero;
+                JVector w = TurnRate(row.RotateTarget, ori, dt);
                 if (direct) d.AngularVelocity = w; else row.Body.AngularVelocity = w;
             }
         }
@@ -193,6 +189,21 @@ public sealed partial class PhysicsSystem
             s.Body.Orientation = t.rotation;
         }
         movedShared.Clear();
+    }
+
+    /// <summary>The angular velocity that turns <paramref name="from"/> to <paramref name="to"/> in <paramref name="dt"/>.</summary>
+    private static Vector3 TurnRate(Quaternion to, Quaternion from, float dt)
+    {
+        var q = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (q.W < 0) q = new Quaternion(-q.X, -q.Y, -q.Z, -q.W);
+        var axis = new Vector3(q.X, q.Y, q.Z);
+        float s2 = axis.LengthSquared();
+        // The turn's angle over the sine of its half, 2·asin(s)/s: a short series for the small turns of one step
+        // (good to a part in ten million below s = 0.1), the exact form beyond.
+        float k;
+        if (s2 < 0.01f) k = 2f + s2 * (1f / 3f + s2 * 0.15f);
+        else { float s = MathF.Sqrt(s2); k = 2f * MathF.Atan2(s, q.W) / s; }
+        return axis * (k / dt);
     }
 
     /// <summary>A transform code moved: a kinematic body walked a short way glides there, so it pushes what it meets;
@@ -263,14 +274,17 @@ public sealed partial class PhysicsSystem
 
     private void Write(ref BodyRow row, Vector3 pos, Quaternion rot)
     {
+        row.PrevPos = row.CurrPos; row.PrevRot = row.CurrRot;
+        row.PushedAt = stepStamp;
+        // Standing where the physics last put it (a car waiting at a junction): the transform has it already, as code
+        // moving it would have been told and taken up.
+        if (pos == row.CurrPos && rot == row.CurrRot && !row.Told) return;
         var t = row.T;
         pushing = t;
         t.SetPositionAndRotation(pos, rot);
         pushing = null;
         // The write just made is the newest pose change anywhere, so it is this transform's version.
         row.Stamp = t.OwnPoseVersion;
-        row.PrevPos = row.CurrPos; row.PrevRot = row.CurrRot;
         row.CurrPos = pos; row.CurrRot = rot;
-        row.PushedAt = stepStamp;
     }
 }
