@@ -100,6 +100,11 @@ public sealed partial class PhysicsSystem
         public RigidBodyShape Shape;
         public JHandle<RigidBodyData> Data;
         public JBoundingBox Reach;
+        /// <summary>Where the body's centre was when the near triggers were gathered, and how far the shape reaches
+        /// from that centre in any turn: while the centre stays within the margin of it, the shape stays inside
+        /// <see cref="Reach"/>, whatever its bounds.</summary>
+        public JVector Centre;
+        public float Radius;
         public JVector LastPos;
         public JQuaternion LastOri;
         /// <summary>The static trigger table the near list was taken from; stale once it is rebuilt.</summary>
@@ -138,7 +143,7 @@ public sealed partial class PhysicsSystem
         public bool Hit;
     }
 
-    /// <summary>How far round a probe's bounds its near triggers are gathered: a car at city speed leaves it every few steps.</summary>
+    /// <summary>How far a probe's body may go before it gathers its near triggers again: a car at city speed does every few steps.</summary>
     private const float ProbeMargin = 2f;
 
     private Probe[] probes = new Probe[64];
@@ -174,6 +179,8 @@ public sealed partial class PhysicsSystem
                     p.Shape = col.Shapes[s];
                     p.Data = rb.Body!.Handle;
                     p.Table = -1;
+                    p.Shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
+                    p.Radius = JVector.Max(JVector.Abs(local.Min), JVector.Abs(local.Max)).Length();
                 }
             }
         }
@@ -197,10 +204,13 @@ public sealed partial class PhysicsSystem
             }
             return;
         }
-        p.LastPos = d.Position;
+        var at = d.Position;
+        p.LastPos = at;
         p.LastOri = d.Orientation;
+        if (p.Table != triggerTable || MathF.Abs(at.X - p.Centre.X) > ProbeMargin || MathF.Abs(at.Y - p.Centre.Y) > ProbeMargin
+            || MathF.Abs(at.Z - p.Centre.Z) > ProbeMargin) Gather(ref p, at);
+        if (p.NearCount == 0) return; // the common case: nothing near, and the shape's bounds never fetched
         var box = p.Shape.WorldBoundingBox;
-        if (p.Table != triggerTable || !Inside(box, p.Reach)) Gather(ref p, box);
         for (int k = 0; k < p.NearCount; k++)
         {
             ref var n = ref p.NearAt(k);
@@ -210,12 +220,15 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>The static triggers whose bounds come within the margin of the probe's.</summary>
-    private void Gather(ref Probe p, in JBoundingBox box)
+    /// <summary>The static triggers whose bounds come within reach of the probe's shape while its body's centre stays
+    /// within the margin of where it is now.</summary>
+    private void Gather(ref Probe p, JVector at)
     {
         p.Table = triggerTable;
-        var m = new JVector(ProbeMargin, ProbeMargin, ProbeMargin);
-        p.Reach = new JBoundingBox(box.Min - m, box.Max + m);
+        p.Centre = at;
+        float r = p.Radius + ProbeMargin;
+        var m = new JVector(r, r, r);
+        p.Reach = new JBoundingBox(at - m, at + m);
         p.NearCount = 0;
         p.More?.Clear();
         for (int k = 0; k < largeTriggers.Count; k++)
@@ -232,9 +245,6 @@ public sealed partial class PhysicsSystem
 
     private static bool Meets(in JBoundingBox a, in JBoundingBox b) =>
         a.Max.X >= b.Min.X && a.Min.X <= b.Max.X && a.Max.Y >= b.Min.Y && a.Min.Y <= b.Max.Y && a.Max.Z >= b.Min.Z && a.Min.Z <= b.Max.Z;
-
-    private static bool Inside(in JBoundingBox a, in JBoundingBox outer) =>
-        a.Min.X >= outer.Min.X && a.Min.Y >= outer.Min.Y && a.Min.Z >= outer.Min.Z && a.Max.X <= outer.Max.X && a.Max.Y <= outer.Max.Y && a.Max.Z <= outer.Max.Z;
 
     // Static triggers in one flat table (shape and bounds inline), and by the ground cell of their centre (big ones,
     // like the sea, in a list of their own), so a probe gathers only the few near it. Rebuilt when a trigger comes,
