@@ -25,7 +25,13 @@ public sealed class triggerscript : Component
     public AudioSource coinAudio = null!;
     public List<GameObject> fireOpeners = new();
 
-    protected override void OnTriggerEnter(Collider other) => Enter(other.gameObject);
+    // A body's colliders sit on its parts (the chassis, the cabin): the tag is the body's. Its second part
+    // entering the same step finds this object already hidden, or the move already under way.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!gameObject.activeInHierarchy) return;
+        Enter(other.attachedRigidbody is { } body ? body.gameObject : other.gameObject);
+    }
 
     // The hook forwards here so the rules can be driven without a physics world.
     internal void Enter(GameObject other)

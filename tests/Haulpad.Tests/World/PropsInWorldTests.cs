@@ -28,10 +28,13 @@ public class PropsInWorldTests
                 var world = new GameObject("World").transform;
                 LifeWorld.Ground(Layout, world);
                 Life = LevelLife.Build(null, Layout, world, trafficCars: 0);
-                // The player's body, as the props see it: tagged, solid, kinematic, moved by hand.
+                // The player's body, as the props see it: tagged, kinematic, moved by hand, and solid through an
+                // untagged child, as the vehicles' chassis is.
                 Probe = new GameObject("Probe") { tag = triggerscript.PlayerTag };
                 Probe.transform.position = new Vector3(0, -50, 0);
-                Probe.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 4f);
+                var chassis = new GameObject("Chassis");
+                chassis.transform.SetParent(Probe.transform, false);
+                chassis.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 4f);
                 Probe.AddComponent<Rigidbody>().isKinematic = true;
             });
             Host.Step();
