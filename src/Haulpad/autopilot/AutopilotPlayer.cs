@@ -133,19 +133,22 @@ public sealed class AutopilotPlayer : Component
         if (now < recoverUntil)
         {
             Send(new DriveCommand(0f, 1f, recoverSteer, false)); // the brake pedal reverses once stopped
+            Trace(body, FormattableString.Invariant($"recovering: v {speed:0.0} steer {recoverSteer:0}"));
             if (now + Time.deltaTime >= recoverUntil) Plan(d, body, pos, fwd);
             return;
         }
 
-        float clear = MathF.Min(ClearAhead(body, vc, speed), Crossing(pos, fwd * speed, 4f));
-        clear = MathF.Min(clear, JunctionWait(pos, fwd, speed, VehicleRig.ChassisSize(vc.kind).Z / 2));
+        if (GiveWay(body, pos, fwd, speed)) return;
+        float ahead = ClearAhead(body, vc, speed), crossing = Crossing(pos, fwd * speed, 4f);
+        float junction = JunctionWait(pos, fwd, speed, VehicleRig.ChassisSize(vc.kind).Z / 2);
+        float clear = MathF.Min(ahead, MathF.Min(crossing, junction));
         var cmd = driver.Step(pos, fwd, speed, clear, () => ClearBehind(body, vc));
         Watch(d, body, pos, driver.Progress, driver.Arrived, tr.up.Y);
         // Far off the planned line (pushed, slid, bounced): plan again from here.
         if (!driver.Arrived && !driver.TurningRound && now - plannedAt > 3f
             && Vector2.Distance(pos, driver.Route.PointAt(driver.Progress)) > 12f) Plan(d, body, pos, fwd);
         last = cmd;
-        Trace(body, FormattableString.Invariant($"v {speed:0.0} at {driver.Progress:0}/{driver.Route.Length:0} m thr {cmd.Throttle:0.00} brk {cmd.Brake:0.00} str {cmd.Steer:0.00} hb {cmd.Handbrake} {(driver.Route.OnRoads ? "streets" : "open")}"));
+        Trace(body, FormattableString.Invariant($"v {speed:0.0} at {driver.Progress:0}/{driver.Route.Length:0} m thr {cmd.Throttle:0.00} brk {cmd.Brake:0.00} str {cmd.Steer:0.00} hb {cmd.Handbrake} {(driver.Route.OnRoads ? "streets" : "open")} clear {ahead:0}/{crossing:0}/{junction:0}"));
         Send(cmd);
     }
 
@@ -154,8 +157,9 @@ public sealed class AutopilotPlayer : Component
         planned = true;
         plannedAt = now;
         bestProgress = 0f;
-        progressAt = anchorAt = now;
-        anchor = pos;
+        progressAt = now;
+        // Standing still is watched across plans: a body that plans again and again where it stands is stuck.
+        if (Vector2.Distance(pos, anchor) > 2f || anchorAt == 0f) { anchor = pos; anchorAt = now; }
         arrivedFor = 0f;
         var vc = body.GetComponent<VehicleController>()!;
         float cruise = CruiseFor(vc.kind) * cruiseScale;
@@ -166,6 +170,7 @@ public sealed class AutopilotPlayer : Component
             TurnRadius = MathF.Max(6f, 1.5f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f)),
             // Long bodies cut inside their front wheels in a turn: keep them further off walls and posts.
             Margin = VehicleRig.ChassisSize(vc.kind).X / 2 + (t.wheelbase > 4.5f ? 2f : 0.7f),
+            MergeAhead = t.wheelbase > 4.5f ? t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f) : 0f,
         };
         // Off the streets the hurdles are solids like any other; on them the route is bent through their gaps.
         planner.Extra = Hurdles(d, vc).Solids.Select(f => f.Bounds).ToList();
@@ -216,35 +221,49 @@ public sealed class AutopilotPlayer : Component
     private HurdleCourse? hurdles;
 
     /// <summary>
-    /// Near hurdles, a route that sets off across the body's heading begins with the turn the body will make
-    /// anyway (at near full lock, from where it stands), so the way through the hurdles is planned from where
-    /// that turn ends rather than from a line the body cannot take. Null where no such turn is needed or it
-    /// would meet something.
+    /// A route that sets off across the body's heading begins with the turn the body will make anyway (at near
+    /// full lock, from where it stands), so the way on is planned from where that turn ends rather than from a
+    /// line the body cannot take: near hurdles, and for a long body whose way lies behind it (it turns round
+    /// forwards, on whichever side there is room). Null where no such turn is needed or it would meet something.
     /// </summary>
     private static List<RoutePoint>? StartTurn(HurdleCourse course, Route route, Vector2 pos, Vector2 fwd, VehicleTuning t, OpenGround ground)
     {
-        // Only for hurdles the body meets within its first few tens of metres.
+        // Hurdles the body meets within its first few tens of metres.
         bool soon = false;
         for (float s = 0; s < MathF.Min(30f, route.Length) && !soon; s += 2f)
             soon = course.Solids.Any(h => Vector2.Distance(h.Centre, route.PointAt(s)) < h.Reach + course.HalfWidth + 3f);
+        var far = route.PointAt(MathF.Min(60f, route.Length));
+        bool turnRound = t.wheelbase > 4.5f && route.Length > 40f && MathF.Abs(Driver.SignedAngle(fwd, far - pos)) > 1.9f;
+        if (turnRound) return Arc(1f) ?? Arc(-1f);
         if (route.Length < 20f || !soon) return null;
         var aim = route.PointAt(15f);
-        float side = MathF.Sign(Driver.SignedAngle(fwd, aim - pos));
         if (MathF.Abs(Driver.SignedAngle(fwd, aim - pos)) < 0.5f) return null;
-        float radius = 1.15f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f);
-        var pts = new List<RoutePoint> { new(pos, 3f) };
-        var p = pos; var h = fwd;
-        for (float run = 0; run < MathF.PI * radius; run += 1f)
+        return Arc(1f);
+
+        List<RoutePoint>? Arc(float preferred)
         {
-            float turn = side / radius;
-            h = Vector2.Normalize(new Vector2(h.X * MathF.Cos(turn) - h.Y * MathF.Sin(turn), h.X * MathF.Sin(turn) + h.Y * MathF.Cos(turn)));
-            p += h;
-            if (!ground.Open(p) || course.Solids.Any(s => s.Overlaps(new Footprint(p, new Vector2(-h.Y, h.X), h, course.HalfWidth, course.HalfLength)))) return null;
-            if ((int)run % 2 == 1) pts.Add(new RoutePoint(p, 3f));
-            if (MathF.Abs(Driver.SignedAngle(h, aim - p)) < 0.2f) break;
+            var target = turnRound ? far : route.PointAt(15f);
+            float side = preferred * MathF.Sign(Driver.SignedAngle(fwd, target - pos));
+            if (side == 0f) side = preferred;
+            float radius = 1.15f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f);
+            // Round on open ground a long body keeps a steady pace; near hurdles it creeps.
+            float pace = turnRound ? 4.5f : 3f;
+            var pts = new List<RoutePoint> { new(pos, pace) };
+            var p = pos; var h = fwd;
+            for (float run = 0; run < MathF.PI * radius; run += 1f)
+            {
+                float turn = side / radius;
+                h = Vector2.Normalize(new Vector2(h.X * MathF.Cos(turn) - h.Y * MathF.Sin(turn), h.X * MathF.Sin(turn) + h.Y * MathF.Cos(turn)));
+                p += h;
+                // Turning round, the nose sweeps wide of the middle: it must stay on open ground too.
+                if (!ground.Open(p) || (turnRound && !ground.Open(p + h * course.HalfLength))
+                    || course.Solids.Any(s => s.Overlaps(new Footprint(p, new Vector2(-h.Y, h.X), h, course.HalfWidth, course.HalfLength)))) return null;
+                if ((int)run % 2 == 1) pts.Add(new RoutePoint(p, pace));
+                if (MathF.Abs(Driver.SignedAngle(h, target - p)) < 0.2f) break;
+            }
+            if (pts.Count < 2 || pts[^1].At != p) pts.Add(new RoutePoint(p, pace));
+            return pts;
         }
-        if (pts.Count < 2 || pts[^1].At != p) pts.Add(new RoutePoint(p, 3f));
-        return pts;
     }
 
     /// <summary>The level's shown hurdles, read once, sized for the body.</summary>
@@ -264,6 +283,58 @@ public sealed class AutopilotPlayer : Component
             Tighter = vc.tuning!.wheelbase < 4.5f,
             Within = layout?.Roads is { Edges.Count: > 0 } roads ? p => roads.OnRoad(p, -(size.X / 2 + 0.1f)) : null,
         };
+    }
+
+    private GameObject? blocker;
+    private Vector2 blockerAt;
+    private float blockedFor, givingWayUntil = -1f, givingWayFrom;
+    private float giveWaySteer, blockerSeenAt = -100f;
+
+    /// <summary>
+    /// A traffic car stands close in front and the body stands too: each waits for the other (the body has put its
+    /// nose into the car's lane, turning across it). As a careful driver does, back off along the way the body came,
+    /// undoing the turn, and wait there until the car has gone by; then go on. True while it does so.
+    /// </summary>
+    private bool GiveWay(GameObject body, Vector2 pos, Vector2 fwd, float speed)
+    {
+        float dt = Time.deltaTime;
+        if (givingWayUntil >= 0f)
+        {
+            bool gone = blocker == null || !EngineObject.Alive(blocker)
+                || Vector2.Distance(Approach.Ground(blocker.transform.position), blockerAt) > 6f;
+            float backed = now - givingWayFrom;
+            if (gone || now >= givingWayUntil)
+            {
+                givingWayUntil = -1f;
+                blocker = null;
+                blockedFor = 0f;
+                anchorAt = now;
+                Plan(VL17GamePlay.Current!, body, pos, fwd);
+                return false;
+            }
+            // Back for a couple of seconds (while there is room behind), then hold and let the car through.
+            var vc = body.GetComponent<VehicleController>()!;
+            bool back = backed < 2.5f && ClearBehind(body, vc) > 2.5f;
+            Send(back ? new DriveCommand(0f, 0.8f, giveWaySteer, false) : speed < -0.3f ? new DriveCommand(0.5f, 0f, 0f, false) : DriveCommand.Hold);
+            anchorAt = now;
+            Trace(body, FormattableString.Invariant($"giving way: v {speed:0.0} {(back ? "backing" : "waiting")}"));
+            return true;
+        }
+        if (goal != AutopilotGoal.Win || blocker == null || now - blockerSeenAt > 0.1f || MathF.Abs(speed) > 0.5f || driver!.Arrived)
+        {
+            blockedFor = 0f;
+            return false;
+        }
+        var at = Approach.Ground(blocker.transform.position);
+        bool standing = trafficVelocity.TryGetValue(blocker, out var v) && v.Length() < 0.5f;
+        blockedFor = standing && Vector2.Distance(at, pos) < 20f ? blockedFor + dt : 0f;
+        if (blockedFor < 1.5f) return false;
+        givingWayFrom = now;
+        givingWayUntil = now + 9f;
+        blockerAt = at;
+        // Reversing on the lock the body turned with brings its nose back out of the car's way.
+        giveWaySteer = MathF.Abs(last.Steer) > 0.2f ? MathF.Sign(last.Steer) : 0f;
+        return true;
     }
 
     private static readonly float[] Rays = { -0.4f, 0f, 0.4f };
@@ -294,6 +365,7 @@ public sealed class AutopilotPlayer : Component
             {
                 if (side == 0f) clear = hit.distance;
                 else cornerClear = MathF.Min(cornerClear, hit.distance);
+                if (hit.distance < 8f) { blocker = hit.rigidbody?.gameObject ?? hit.collider.gameObject; blockerSeenAt = now; }
             }
         }
         clear = MathF.Min(clear, cornerClear);

@@ -133,7 +133,10 @@ public sealed class RoutePlanner
                 if (!g.CanDrive(leave.Edge, exit)) continue;
                 var nodes = g.ShortestPath(entry, exit);
                 if (nodes == null) continue;
-                var pts = new List<Vector2> { LaneAt(join.Edge, entryFrom, join.T) };
+                var on = onLeg;
+                float joinT = join.T;
+                if (MergeAhead > 0f && Merge(onLeg, join.Edge, join.T, entryFrom, entry, MergeGround(from)) is var (merged, t)) { on = merged; joinT = t; }
+                var pts = new List<Vector2> { LaneAt(join.Edge, entryFrom, joinT) };
                 pts.Add(LaneNear(join.Edge, entryFrom, end: true));
                 for (int i = 0; i + 1 < nodes.Count; i++)
                 {
@@ -143,7 +146,7 @@ public sealed class RoutePlanner
                 }
                 pts.Add(LaneNear(leave.Edge, exit, end: false));
                 pts.Add(LaneAt(leave.Edge, exit, leave.T));
-                var way = Assemble(onLeg, pts, offLeg, from, forward, cruise);
+                var way = Assemble(on, pts, offLeg, from, forward, cruise);
                 if (best == null || way.Cost < best.Cost) best = way;
             }
         }
@@ -161,6 +164,49 @@ public sealed class RoutePlanner
         float cost = 0;
         for (int i = 1; i < all.Count; i++) cost += Vector2.Distance(all[i - 1].At, all[i].At);
         return new StreetWay(all, cost + TurnPenalty(from, forward, all.Count > 1 ? all[1].At : from));
+    }
+
+    /// <summary>How far along the lane a long body joins it past the point nearest where it comes from, metres
+    /// (0: right there). It cannot turn square into a narrow street, so it comes in on a curve.</summary>
+    public float MergeAhead;
+
+    /// <summary>
+    /// The way onto a street for a long body: it joins the lane <see cref="MergeAhead"/> further along, on a
+    /// turning circle that leaves it heading along the lane, where that curve is on open ground. The new on-leg
+    /// (its last point stands in for the street point) and where on the street it joins; null where it does not fit.
+    /// </summary>
+    private OpenGround? mergeGround;
+
+    /// <summary>The curve onto the street crosses the pavement between its lamps and trees: it is checked with
+    /// only the body's half width and a little to spare, not the full margin kept off walls.</summary>
+    private OpenGround MergeGround(Vector2 from)
+        => mergeGround ??= new OpenGround(layout, MathF.Min(Margin, 1.8f), new Area(from.X - 80f, from.Y - 80f, from.X + 80f, from.Y + 80f), Extra);
+
+    private (List<Vector2> Leg, float T)? Merge(List<Vector2> onLeg, RoadEdge e, float t0, int fromNode, int toNode, OpenGround ground)
+    {
+        // The leg runs from the body to the first point on the street, then to the street point nearest that:
+        // the curve comes in from before both.
+        if (onLeg.Count < 3) return null;
+        float len = MathF.Max(roads!.Length(e), 0.01f);
+        float inset = MathF.Min(0.45f, JunctionInset / len);
+        // Fractions along the street are measured from A. Further along or a little nearer where the first
+        // curve would cross the pavement by a lamp.
+        foreach (float share in new[] { 1f, 1.5f, 2f, 0.7f })
+        {
+            float step = share * MergeAhead / len * (toNode == e.B ? 1f : -1f);
+            float t = Math.Clamp(t0 + step, inset, 1f - inset);
+            if ((t - t0) * step <= 0f) continue;
+            var join = LaneAt(e, fromNode, t);
+            var dir = LaneAt(e, fromNode, toNode == e.B ? MathF.Min(1f, t + 0.01f) : MathF.Max(0f, t - 0.01f)) - join;
+            if (dir.LengthSquared() < 1e-6f) continue;
+            var pts = onLeg.Take(onLeg.Count - 2).Select(p => new RoutePoint(p, OffRoadSpeed)).ToList();
+            pts.Add(new RoutePoint(join, OffRoadSpeed));
+            if (!LeadIn(pts, dir, ground)) continue;
+            var leg = pts.Select(p => p.At).ToList();
+            leg.Add(join); // stands in for the street point, which the leg's last point is taken to be
+            return (leg, t);
+        }
+        return null;
     }
 
     /// <summary>The lane's centre at fraction <paramref name="t"/> of the street measured from A, driving away from <paramref name="fromNode"/>.</summary>
@@ -197,14 +243,15 @@ public sealed class RoutePlanner
     /// at too sharp an angle, its last leg is swapped for a straight line to a turning circle and an arc round it
     /// that ends at the approach in its direction, on whichever side is shorter and clear.
     /// </summary>
-    private void LeadIn(List<RoutePoint> pts, Vector2 direction, OpenGround ground)
+    private bool LeadIn(List<RoutePoint> pts, Vector2 direction, OpenGround ground)
     {
-        if (direction.LengthSquared() < 1e-4f) return;
+        if (direction.LengthSquared() < 1e-4f) return false;
         var dir = Vector2.Normalize(direction);
         var p = pts[^1].At;
         var q = pts[^2].At;
         var inLeg = p - q;
-        if (inLeg.LengthSquared() < 1e-4f || Vector2.Dot(Vector2.Normalize(inLeg), dir) > 0.87f) return;
+        if (inLeg.LengthSquared() < 1e-4f) return false;
+        if (Vector2.Dot(Vector2.Normalize(inLeg), dir) > 0.87f) return true; // already lined up
         List<Vector2>? best = null;
         float bestLen = float.MaxValue;
         var normal = new Vector2(-dir.Y, dir.X);
@@ -229,12 +276,13 @@ public sealed class RoutePlanner
             }
             if (best != null) break;
         }
-        if (best == null) return;
+        if (best == null) return false;
         var end = pts[^1];
         pts.RemoveAt(pts.Count - 1);
         float arcSpeed = MathF.Max(MinCornerSpeed, MathF.Sqrt(LateralGrip * radius));
         foreach (var a in best.Take(best.Count - 1)) pts.Add(new RoutePoint(a, arcSpeed));
         pts.Add(end);
+        return true;
     }
 
     /// <summary>The points of a tangent from <paramref name="q"/> onto the circle round <paramref name="c"/> and
