@@ -171,6 +171,8 @@ public sealed class AutopilotPlayer : Component
             // Long bodies cut inside their front wheels in a turn: keep them further off walls and posts.
             Margin = VehicleRig.ChassisSize(vc.kind).X / 2 + (t.wheelbase > 4.5f ? 2f : 0.7f),
             MergeAhead = t.wheelbase > 4.5f ? t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f) : 0f,
+            SmoothJoins = t.wheelbase > 4.5f,
+            MinTurnRadius = 1.05f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f),
         };
         // Off the streets the hurdles are solids like any other; on them the route is bent through their gaps.
         planner.Extra = Hurdles(d, vc).Solids.Select(f => f.Bounds).ToList();
@@ -206,6 +208,11 @@ public sealed class AutopilotPlayer : Component
         }
         var route = planner.Plan(pos, fwd, approach, cruise)
             ?? new Route(new[] { new RoutePoint(pos, cruise) }.Concat(approach));
+        // A long body takes whichever way into a zone on the ground is the easier drive, along it or across it:
+        // the shorter, each radian of turning counted as ten metres.
+        if (goal == AutopilotGoal.Win && t.wheelbase > 4.5f)
+            foreach (var across in Approach.AcrossZone(d, layout, ground))
+                if (planner.Plan(pos, fwd, across, cruise) is { } other && Effort(other) < Effort(route)) { route = other; approach = across; }
         var course = Hurdles(d, vc);
         if (goal == AutopilotGoal.Win && StartTurn(course, route, pos, fwd, t, ground) is { } turn
             && planner.Plan(turn[^1].At, Vector2.Normalize(turn[^1].At - turn[^2].At), approach, cruise) is { } after)
@@ -216,6 +223,19 @@ public sealed class AutopilotPlayer : Component
         // On a deck the zone is tight; on the ground a long body overlaps it from a few metres off its middle.
         driver.ArriveRadius = Approach.TransportOf(d, layout) == null ? MathF.Max(1.6f, VehicleRig.ChassisSize(vc.kind).Z * 0.3f) : 1.6f;
         trace?.Invoke("route: " + string.Join(" ", route.Points.Select(p => FormattableString.Invariant($"({p.At.X:0.0},{p.At.Y:0.0})@{p.Speed:0.0}"))));
+    }
+
+    private static float Effort(Route r)
+    {
+        float turning = 0f;
+        var p = r.Points;
+        for (int i = 1; i + 1 < p.Count; i++)
+        {
+            var a = p[i].At - p[i - 1].At;
+            var b = p[i + 1].At - p[i].At;
+            if (a.LengthSquared() > 1e-4f && b.LengthSquared() > 1e-4f) turning += MathF.Abs(Driver.SignedAngle(a, b));
+        }
+        return r.Length + 10f * turning;
     }
 
     private HurdleCourse? hurdles;
@@ -399,6 +419,9 @@ public sealed class AutopilotPlayer : Component
             var vel = trafficSeen.TryGetValue(car, out var was) && dt > 0 ? (at - was) / dt : Vector2.Zero;
             trafficSeen[car] = at;
             trafficVelocity[car] = vel;
+            // A standing car is only in the way where it stands ahead, which the rays off the bumper see; judged
+            // here it would hold a body that merely stands beside it for ever.
+            if (vel.LengthSquared() < 0.25f) continue;
             var r = at - pos;
             if (r.LengthSquared() > 60f * 60f) continue;
             var vr = vel - velocity;

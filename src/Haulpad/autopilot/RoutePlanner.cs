@@ -121,7 +121,7 @@ public sealed class RoutePlanner
             if (g.CanDrive(join.Edge, fromNode))
             {
                 var pts = new List<Vector2> { LaneAt(join.Edge, fromNode, join.T), LaneAt(join.Edge, fromNode, leave.T) };
-                best = Assemble(onLeg, pts, offLeg, from, forward, cruise);
+                best = Assemble(onLeg, pts, offLeg, from, forward, cruise, ground);
             }
         }
         foreach (int entry in new[] { join.Edge.A, join.Edge.B })
@@ -146,21 +146,30 @@ public sealed class RoutePlanner
                 }
                 pts.Add(LaneNear(leave.Edge, exit, end: false));
                 pts.Add(LaneAt(leave.Edge, exit, leave.T));
-                var way = Assemble(on, pts, offLeg, from, forward, cruise);
+                var way = Assemble(on, pts, offLeg, from, forward, cruise, ground);
                 if (best == null || way.Cost < best.Cost) best = way;
             }
         }
         return best;
     }
 
-    private StreetWay Assemble(List<Vector2> onLeg, List<Vector2> street, List<Vector2> offLeg, Vector2 from, Vector2 forward, float cruise)
+    private StreetWay Assemble(List<Vector2> onLeg, List<Vector2> street, List<Vector2> offLeg, Vector2 from, Vector2 forward, float cruise, OpenGround ground)
     {
+        var on = onLeg.Take(onLeg.Count - 1).ToList();
+        var off = offLeg.Skip(1).ToList();
+        if (SmoothJoins)
+        {
+            // The legs meet the street at its edge, then step to the lane: a kink a long body cannot follow.
+            // Straight from the lane where the ground allows.
+            if (on.Count >= 2 && ground.Clear(on[^2], street[0])) on.RemoveAt(on.Count - 1);
+            if (off.Count >= 2 && ground.Clear(street[^1], off[1])) off.RemoveAt(0);
+        }
         var all = new List<RoutePoint>();
-        foreach (var p in onLeg.Take(onLeg.Count - 1)) all.Add(new RoutePoint(p, OffRoadSpeed));
+        foreach (var p in on) all.Add(new RoutePoint(p, OffRoadSpeed));
         all[0] = all[0] with { Speed = cruise };
         for (int i = 0; i < street.Count; i++)
             all.Add(new RoutePoint(street[i], i == 0 || i == street.Count - 1 ? OffRoadSpeed : cruise));
-        foreach (var p in offLeg.Skip(1)) all.Add(new RoutePoint(p, OffRoadSpeed));
+        foreach (var p in off) all.Add(new RoutePoint(p, OffRoadSpeed));
         float cost = 0;
         for (int i = 1; i < all.Count; i++) cost += Vector2.Distance(all[i - 1].At, all[i].At);
         return new StreetWay(all, cost + TurnPenalty(from, forward, all.Count > 1 ? all[1].At : from));
@@ -169,6 +178,9 @@ public sealed class RoutePlanner
     /// <summary>How far along the lane a long body joins it past the point nearest where it comes from, metres
     /// (0: right there). It cannot turn square into a narrow street, so it comes in on a curve.</summary>
     public float MergeAhead;
+
+    /// <summary>Leave out the step from a street's edge to its lane where the leg can run straight (long bodies).</summary>
+    public bool SmoothJoins;
 
     /// <summary>
     /// The way onto a street for a long body: it joins the lane <see cref="MergeAhead"/> further along, on a
@@ -237,6 +249,8 @@ public sealed class RoutePlanner
 
     /// <summary>Turning circle the lead-in into an approach is planned with, metres.</summary>
     public float TurnRadius = 7f;
+    /// <summary>The tightest circle the body can follow at a crawl, metres: a lead-in is never planned tighter.</summary>
+    public float MinTurnRadius;
 
     /// <summary>
     /// The body must reach the approach already facing along it (up a ramp, into a bay): where the route arrives
@@ -260,6 +274,7 @@ public sealed class RoutePlanner
         foreach (float shrink in new[] { 1f, 0.8f, 0.65f })
         {
             radius = TurnRadius * shrink;
+            if (radius < MinTurnRadius) break; // tighter than the body can turn: no use planning it
             best = null;
             bestLen = float.MaxValue;
             foreach (float side in new[] { 1f, -1f })
@@ -313,6 +328,8 @@ public sealed class RoutePlanner
         float sweep = to - from;
         if (turn > 0) { while (sweep < 0) sweep += 2 * MathF.PI; }
         else { while (sweep > 0) sweep -= 2 * MathF.PI; }
+        // More than a half turn round the circle is a loop, never the way in.
+        if (MathF.Abs(sweep) > MathF.PI * 1.1f) return null;
         int n = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / (MathF.PI / 9f)));
         var pts = new List<Vector2>();
         for (int i = 0; i <= n; i++)
