@@ -658,6 +658,11 @@ public sealed class AutopilotPlayer : Component
         // Wait at the kerb while a car is about to pass.
         var walkVelocity = fwd * (cmd.Vertical > Human_Controller1.WalkAxisLimit ? 5f : 2.5f) * (cmd.Vertical > 0 ? 1f : 0f);
         if (cmd.Vertical > 0 && Crossing(pos, walkVelocity, 3f) < 3f) cmd = cmd with { Vertical = 0f };
+        else if (cmd.Vertical > 0 && KerbWait(pos))
+        {
+            cmd = cmd with { Vertical = 0f };
+            progressAt = now; // waiting on purpose is not being stuck
+        }
         if (guide.Progress > bestProgress + 1f) { bestProgress = guide.Progress; progressAt = now; }
         else if (now - progressAt > stuckSeconds)
         {
@@ -671,11 +676,40 @@ public sealed class AutopilotPlayer : Component
         SendStick(cmd);
     }
 
+    /// <summary>
+    /// On foot, short of a carriageway the way steps onto: wait on the pavement while a car is near and coming
+    /// towards where the animal would step out (it cannot stop a car by standing in its lane in time). Reads the
+    /// cars' velocities <see cref="Crossing"/> has just taken.
+    /// </summary>
+    private bool KerbWait(Vector2 pos)
+    {
+        if (layout?.Roads is not { Edges.Count: > 0 } roads || guide == null || goal != AutopilotGoal.Win) return false;
+        if (roads.OnRoad(pos, 0.3f)) return false; // already out there: go on across
+        Vector2? entry = null;
+        for (float s = 0.5f; s <= 4f && entry == null; s += 0.5f)
+        {
+            var p = guide.Route.PointAt(guide.Progress + s);
+            if (roads.OnRoad(p, 0.3f)) entry = p;
+        }
+        if (entry is not { } at) return false;
+        foreach (var (car, vel) in trafficVelocity)
+        {
+            if (!EngineObject.Alive(car)) continue;
+            float v = vel.Length();
+            var c = Approach.Ground(car.transform.position);
+            var toEntry = at - c;
+            float d = toEntry.Length();
+            // Near (a car waiting at the junction may set off), or coming at the crossing point within a few seconds.
+            if (d < 12f || (v > 0.5f && d < MathF.Max(20f, v * 5f) && Vector2.Dot(vel, toEntry) > 0.3f * v * d)) return true;
+        }
+        return false;
+    }
+
     private void PlanWalk(VL17GamePlay d, Vector2 pos, Vector2 fwd)
     {
         bestProgress = 0f;
         progressAt = now;
-        var planner = new RoutePlanner(goal == AutopilotGoal.Win ? layout : null) { Margin = 0.9f, UseStreets = false };
+        var planner = new RoutePlanner(goal == AutopilotGoal.Win ? layout : null) { Margin = 0.9f, UseStreets = false, KeepOffRoads = true };
         var approach = goal == AutopilotGoal.Water
             ? IntoWater(pos) ?? new List<RoutePoint> { new(pos, 0f) }
             : Approach.ToZone(d, layout, new OpenGround(layout, 0.9f), pos);

@@ -24,6 +24,8 @@ public sealed class RoutePlanner
     public float DirectReach = 60f;
     /// <summary>False: open ground only (the animals walk, they do not keep to lanes).</summary>
     public bool UseStreets = true;
+    /// <summary>On foot: keep to the pavements, crossing carriageways only where the way must.</summary>
+    public bool KeepOffRoads;
     /// <summary>Solids the layout does not hold (the level's hurdles), kept clear of off the streets.</summary>
     public IReadOnlyList<Area> Extra = Array.Empty<Area>();
     /// <summary>Clearance from solids on open ground, metres.</summary>
@@ -78,7 +80,9 @@ public sealed class RoutePlanner
     {
         var min = Vector2.Min(a, b) - new Vector2(200f);
         var max = Vector2.Max(a, b) + new Vector2(200f);
-        return new OpenGround(layout, Margin, new Area(min.X, min.Y, max.X, max.Y), Extra);
+        var ground = new OpenGround(layout, Margin, new Area(min.X, min.Y, max.X, max.Y), Extra);
+        if (KeepOffRoads && roads != null) ground.Costly = p => roads.OnRoad(p, 1f);
+        return ground;
     }
 
     private float TurnPenalty(Vector2 from, Vector2 forward, Vector2 next)
