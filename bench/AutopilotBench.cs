@@ -24,18 +24,63 @@ public class AutopilotBench
     public void Start()
     {
         host?.Dispose();
-        var parts = Level.Split('/');
+        host = Started(Level);
+    }
+
+    /// <summary>A host running the level named "mode/level", its start pressed and the first second driven.</summary>
+    private static HeadlessHost Started(string name)
+    {
+        var parts = name.Split('/');
         int mode = int.Parse(parts[0]), level = int.Parse(parts[1]);
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(ProgressKeys.Mode, mode);
         prefs.SetInt(ProgressKeys.LevelKey(mode)!, level);
         prefs.SetInt(ProgressKeys.LockKey(mode)!, level);
-        host = new HeadlessHost(GameScenes.CreateCatalog(), prefs, LevelRunner.FrameTime, new Logger(), rethrow: false);
+        var host = new HeadlessHost(GameScenes.CreateCatalog(), prefs, LevelRunner.FrameTime, new Logger(), rethrow: false);
         GameServices.Current.Analytics = new JsonLinesAnalytics(null);
         host.Load(SceneNames.GamePlay);
         new GameObject("Autopilot").AddComponent<AutopilotPlayer>();
         host.StepUntil(() => VL17GamePlay.Current!.levelStarted, 300);
         host.Step(60); // past the first plan and the first second of driving
+        return host;
+    }
+
+    /// <summary>
+    /// <c>autopilot [rounds]</c>: the same ten seconds of play for each body kind, interleaved round by round (each
+    /// round a fresh scene per kind, so every sample drives the same stretch of the level), printed as times real
+    /// time, min / median / max. One thread, as a proving thread runs.
+    /// </summary>
+    public static int RunInterleaved(string[] args)
+    {
+        int rounds = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 7;
+        string[] levels = args.Length > 2 ? args[2..] : new[] { "1/2", "3/3", "1/6", "5/4", "1/3" };
+        var samples = levels.ToDictionary(l => l, _ => new List<double>());
+        var bytes = levels.ToDictionary(l => l, _ => 0L);
+        for (int r = -1; r < rounds; r++) // the first round warms the code up and is not counted
+            foreach (var level in levels)
+            {
+                using var host = Started(level);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                host.Step(600);
+                double speed = 600 * LevelRunner.FrameTime / clock.Elapsed.TotalSeconds;
+                if (r < 0) continue;
+                samples[level].Add(speed);
+                bytes[level] += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        foreach (var (level, list) in samples)
+        {
+            list.Sort();
+            Console.WriteLine(FormattableString.Invariant(
+                $"{level,-5} {VL17BodyName(level),-12} x real time: min {list[0],6:0} median {list[list.Count / 2],6:0} max {list[^1],6:0} ({list.Count} rounds), {bytes[level] / list.Count / 600 / 1024.0,5:0.0} KiB allocated a frame"));
+        }
+        return 0;
+    }
+
+    private static string VL17BodyName(string level)
+    {
+        var parts = level.Split('/');
+        return LevelTables.Row(int.Parse(parts[0]), int.Parse(parts[1]))?.Body.ToString() ?? "?";
     }
 
     [GlobalCleanup]

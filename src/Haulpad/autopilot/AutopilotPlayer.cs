@@ -54,12 +54,15 @@ public sealed class AutopilotPlayer : Component
 
     private static InputState In => Runtime.Current.Input;
 
+    /// <summary>A trace line is due: asked before one is put together, so an untraced run formats nothing.</summary>
+    private bool Tracing => trace != null && now >= traceAt;
+
     private void Trace(GameObject body, string what)
     {
-        if (trace == null || now < traceAt) return;
+        if (!Tracing) return;
         traceAt = now + 1f;
         var p = body.transform.position;
-        trace(FormattableString.Invariant($"{now,6:0.0} s ({p.X,7:0.0} {p.Y,5:0.0} {p.Z,7:0.0}) {what}"));
+        trace!(FormattableString.Invariant($"{now,6:0.0} s ({p.X,7:0.0} {p.Y,5:0.0} {p.Z,7:0.0}) {what}"));
     }
 
     protected override void Update()
@@ -133,7 +136,7 @@ public sealed class AutopilotPlayer : Component
         if (now < recoverUntil)
         {
             Send(new DriveCommand(0f, 1f, recoverSteer, false)); // the brake pedal reverses once stopped
-            Trace(body, FormattableString.Invariant($"recovering: v {speed:0.0} steer {recoverSteer:0}"));
+            if (Tracing) Trace(body, FormattableString.Invariant($"recovering: v {speed:0.0} steer {recoverSteer:0}"));
             if (now + Time.deltaTime >= recoverUntil) Plan(d, body, pos, fwd);
             return;
         }
@@ -148,7 +151,7 @@ public sealed class AutopilotPlayer : Component
         if (!driver.Arrived && !driver.TurningRound && now - plannedAt > 3f
             && Vector2.Distance(pos, driver.Route.PointAt(driver.Progress)) > 12f) Plan(d, body, pos, fwd);
         last = cmd;
-        Trace(body, FormattableString.Invariant($"v {speed:0.0} at {driver.Progress:0}/{driver.Route.Length:0} m thr {cmd.Throttle:0.00} brk {cmd.Brake:0.00} str {cmd.Steer:0.00} hb {cmd.Handbrake} {(driver.Route.OnRoads ? "streets" : "open")} clear {ahead:0}/{crossing:0}/{junction:0}"));
+        if (Tracing) Trace(body, FormattableString.Invariant($"v {speed:0.0} at {driver.Progress:0}/{driver.Route.Length:0} m thr {cmd.Throttle:0.00} brk {cmd.Brake:0.00} str {cmd.Steer:0.00} hb {cmd.Handbrake} {(driver.Route.OnRoads ? "streets" : "open")} clear {ahead:0}/{crossing:0}/{junction:0}"));
         Send(cmd);
     }
 
@@ -337,7 +340,7 @@ public sealed class AutopilotPlayer : Component
             bool back = backed < 2.5f && ClearBehind(body, vc) > 2.5f;
             Send(back ? new DriveCommand(0f, 0.8f, giveWaySteer, false) : speed < -0.3f ? new DriveCommand(0.5f, 0f, 0f, false) : DriveCommand.Hold);
             anchorAt = now;
-            Trace(body, FormattableString.Invariant($"giving way: v {speed:0.0} {(back ? "backing" : "waiting")}"));
+            if (Tracing) Trace(body, FormattableString.Invariant($"giving way: v {speed:0.0} {(back ? "backing" : "waiting")}"));
             return true;
         }
         if (goal != AutopilotGoal.Win || blocker == null || now - blockerSeenAt > 0.1f || MathF.Abs(speed) > 0.5f || driver!.Arrived)
@@ -394,7 +397,7 @@ public sealed class AutopilotPlayer : Component
 
     private readonly List<GameObject> traffic = new();
     private readonly Dictionary<GameObject, Vector2> trafficSeen = new();
-    private float trafficListedAt = -100f;
+    private float trafficListedAt = -1f;
 
     /// <summary>
     /// Traffic on a course to meet the body (crossing at a junction, turning in): the distance the body may still go
@@ -405,7 +408,11 @@ public sealed class AutopilotPlayer : Component
     {
         if (goal == AutopilotGoal.Traffic) return float.PositiveInfinity;
         float dt = Time.deltaTime;
-        if (now - trafficListedAt > 2f)
+        // The cars are the level's from its start; looked for again only when one has gone (a search walks the
+        // whole city).
+        bool gone = false;
+        foreach (var c in traffic) gone |= !EngineObject.Alive(c) || !c.activeInHierarchy;
+        if (trafficListedAt < 0f || gone)
         {
             trafficListedAt = now;
             traffic.Clear();
@@ -608,7 +615,7 @@ public sealed class AutopilotPlayer : Component
         if (closer > bestProgress + 1f) { bestProgress = closer; progressAt = now; }
         else if (now - progressAt > stuckSeconds * 2f && -closer > 4f) { recoveries++; progressAt = now; recoverUntil = now + 3f; }
         if (now < recoverUntil) cmd = new FlyCommand(1f, 0f, -0.3f, 0f);
-        Trace(heli, FormattableString.Invariant($"alt {hc.altitude:0.0} to pad {-closer:0} m lift {cmd.Lift:0.0} yaw {cmd.Yaw:0.0} fwd {cmd.Forward:0.0} str {cmd.Strafe:0.0}"));
+        if (Tracing) Trace(heli, FormattableString.Invariant($"alt {hc.altitude:0.0} to pad {-closer:0} m lift {cmd.Lift:0.0} yaw {cmd.Yaw:0.0} fwd {cmd.Forward:0.0} str {cmd.Strafe:0.0}"));
         SendFly(cmd);
     }
 
@@ -672,7 +679,7 @@ public sealed class AutopilotPlayer : Component
             recoverUntil = now + 1.5f;
             recoverSteer = recoveries % 2 == 0 ? 1f : -1f;
         }
-        Trace(animal, FormattableString.Invariant($"at {guide.Progress:0}/{guide.Route.Length:0} m h {cmd.Horizontal:0} v {cmd.Vertical:0.00}"));
+        if (Tracing) Trace(animal, FormattableString.Invariant($"at {guide.Progress:0}/{guide.Route.Length:0} m h {cmd.Horizontal:0} v {cmd.Vertical:0.00}"));
         SendStick(cmd);
     }
 
