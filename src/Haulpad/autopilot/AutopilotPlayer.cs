@@ -41,6 +41,8 @@ public sealed class AutopilotPlayer : Component
     private bool planned, released;
     private float waited, now;
     private float bestProgress, progressAt, flippedFor, arrivedFor;
+    /// <summary>The least way still to go along the plan so far, metres (wheeled bodies).</summary>
+    private float leastToGo = float.PositiveInfinity;
     private Vector2 anchor;
     private float plannedAt, lastRecoveryAt = -100f;
     private float anchorAt;
@@ -146,21 +148,26 @@ public sealed class AutopilotPlayer : Component
         float junction = JunctionWait(pos, fwd, speed, VehicleRig.ChassisSize(vc.kind).Z / 2);
         float clear = MathF.Min(ahead, MathF.Min(crossing, junction));
         var cmd = driver.Step(pos, fwd, speed, clear, () => ClearBehind(body, vc));
-        Watch(d, body, pos, driver.Progress, driver.Arrived, tr.up.Y);
+        Watch(d, body, pos, driver.Route.Length - driver.Progress, driver.Arrived, tr.up.Y);
         // Far off the planned line (pushed, slid, bounced): plan again from here.
         if (!driver.Arrived && !driver.TurningRound && now - plannedAt > 3f
-            && Vector2.Distance(pos, driver.Route.PointAt(driver.Progress)) > 12f) Plan(d, body, pos, fwd);
+            && Vector2.Distance(pos, driver.Route.PointAt(driver.Progress)) > 12f) Plan(d, body, pos, fwd, again: true);
         last = cmd;
         if (Tracing) Trace(body, FormattableString.Invariant($"v {speed:0.0} at {driver.Progress:0}/{driver.Route.Length:0} m thr {cmd.Throttle:0.00} brk {cmd.Brake:0.00} str {cmd.Steer:0.00} hb {cmd.Handbrake} {(driver.Route.OnRoads ? "streets" : "open")} clear {ahead:0}/{crossing:0}/{junction:0}"));
         Send(cmd);
     }
 
-    private void Plan(VL17GamePlay d, GameObject body, Vector2 pos, Vector2 fwd)
+    /// <param name="again">Planned again on the way (pushed off the line): the watch on the way still to go carries
+    /// on, so a body that slides along a wall, planning anew every few seconds, is still seen to get nowhere.</param>
+    private void Plan(VL17GamePlay d, GameObject body, Vector2 pos, Vector2 fwd, bool again = false)
     {
         planned = true;
         plannedAt = now;
-        bestProgress = 0f;
-        progressAt = now;
+        if (!again)
+        {
+            leastToGo = float.PositiveInfinity;
+            progressAt = now;
+        }
         // Standing still is watched across plans: a body that plans again and again where it stands is stuck.
         if (Vector2.Distance(pos, anchor) > 2f || anchorAt == 0f) { anchor = pos; anchorAt = now; }
         arrivedFor = 0f;
@@ -561,9 +568,10 @@ public sealed class AutopilotPlayer : Component
 
     /// <summary>Stuck (standing still, no way forward along the route, on its roof, or parked but not counted)
     /// for long enough: recover.</summary>
-    private void Watch(VL17GamePlay d, GameObject body, Vector2 pos, float progress, bool arrived, float upright)
+    private void Watch(VL17GamePlay d, GameObject body, Vector2 pos, float toGo, bool arrived, float upright)
     {
-        if (progress > bestProgress + 1.5f) { bestProgress = progress; progressAt = now; }
+        // Shunting beside the zone gains no way along the plan, yet is getting there.
+        if (toGo < leastToGo - 1.5f || driver?.Shunting == true) { leastToGo = MathF.Min(leastToGo, toGo); progressAt = now; }
         if (Vector2.Distance(pos, anchor) > 2f) { anchor = pos; anchorAt = now; }
         flippedFor = upright < 0.4f ? flippedFor + Time.deltaTime : 0f;
         arrivedFor = arrived ? arrivedFor + Time.deltaTime : 0f;
