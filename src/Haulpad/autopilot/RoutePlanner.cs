@@ -124,8 +124,13 @@ public sealed class RoutePlanner
             int fromNode = leave.T > join.T ? join.Edge.A : join.Edge.B;
             if (g.CanDrive(join.Edge, fromNode))
             {
-                var pts = new List<Vector2> { LaneAt(join.Edge, fromNode, join.T), LaneAt(join.Edge, fromNode, leave.T) };
-                best = Assemble(onLeg, pts, offLeg, from, forward, cruise, ground);
+                var on = onLeg;
+                float joinT = join.T;
+                // A long body's curve onto the lane, where it still joins short of the leave point.
+                if (MergeAhead > 0f && Merge(onLeg, join.Edge, join.T, fromNode, g.Other(join.Edge, fromNode), MergeGround(from)) is var (merged, t)
+                    && (leave.T - t) * (leave.T - join.T) > 0f) { on = merged; joinT = t; }
+                var pts = new List<Vector2> { LaneAt(join.Edge, fromNode, joinT), LaneAt(join.Edge, fromNode, leave.T) };
+                best = Assemble(on, pts, offLeg, from, forward, cruise, ground);
             }
         }
         foreach (int entry in new[] { join.Edge.A, join.Edge.B })
