@@ -177,12 +177,12 @@ public sealed class AutopilotPlayer : Component
         var planner = new RoutePlanner(layout)
         {
             // A lead-in circle the body can follow at a crawl with steering to spare.
-            TurnRadius = MathF.Max(6f, 1.5f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f)),
+            TurnRadius = MathF.Max(6f, 1.5f * LockRadius(t)),
             // Long bodies cut inside their front wheels in a turn: keep them further off walls and posts.
             Margin = VehicleRig.ChassisSize(vc.kind).X / 2 + (t.wheelbase > 4.5f ? 2f : 0.7f),
-            MergeAhead = t.wheelbase > 4.5f ? t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f) : 0f,
+            MergeAhead = t.wheelbase > 4.5f ? LockRadius(t) : 0f,
             SmoothJoins = t.wheelbase > 4.5f,
-            MinTurnRadius = 1.05f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f),
+            MinTurnRadius = 1.05f * LockRadius(t),
         };
         // Off the streets the hurdles are solids like any other; on them the route is bent through their gaps.
         planner.Extra = Hurdles(d, vc).Solids.Select(f => f.Bounds).ToList();
@@ -235,6 +235,10 @@ public sealed class AutopilotPlayer : Component
         trace?.Invoke("route: " + string.Join(" ", route.Points.Select(p => FormattableString.Invariant($"({p.At.X:0.0},{p.At.Y:0.0})@{p.Speed:0.0}"))));
     }
 
+    /// <summary>The circle the body's rear axle runs round at full lock, standing, metres.</summary>
+    private static float LockRadius(VehicleTuning t) => t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f);
+
+    /// <summary>How hard a route is to drive: its length, each radian of turning counted as ten metres.</summary>
     private static float Effort(Route r)
     {
         float turning = 0f;
@@ -275,7 +279,7 @@ public sealed class AutopilotPlayer : Component
             var target = turnRound ? far : route.PointAt(15f);
             float side = preferred * MathF.Sign(Driver.SignedAngle(fwd, target - pos));
             if (side == 0f) side = preferred;
-            float radius = 1.15f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f);
+            float radius = 1.15f * LockRadius(t);
             // Round on open ground a long body keeps a steady pace; near hurdles it creeps.
             float pace = turnRound ? 4.5f : 3f;
             var pts = new List<RoutePoint> { new(pos, pace) };
