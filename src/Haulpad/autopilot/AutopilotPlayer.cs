@@ -145,7 +145,7 @@ public sealed class AutopilotPlayer : Component
 
         if (GiveWay(body, pos, fwd, speed)) return;
         float ahead = ClearAhead(body, vc, speed), crossing = Crossing(pos, fwd * speed, 4f);
-        float junction = JunctionWait(pos, fwd, speed, VehicleRig.ChassisSize(vc.kind).Z / 2);
+        float junction = JunctionWait(pos, fwd, speed, VehicleRig.ChassisSize(vc.kind).Z / 2, ahead);
         float clear = MathF.Min(ahead, MathF.Min(crossing, junction));
         var cmd = driver.Step(pos, fwd, speed, clear, () => ClearBehind(body, vc));
         Watch(d, body, pos, driver.Route.Length - driver.Progress, driver.Arrived, tr.up.Y);
@@ -461,7 +461,9 @@ public sealed class AutopilotPlayer : Component
     /// turning in) and will be there about when the body would be: the free road ahead ends at the stop line,
     /// or ∞. A body already in the junction drives on out of it.
     /// </summary>
-    private float JunctionWait(Vector2 pos, Vector2 fwd, float speed, float halfLength)
+    /// <param name="ahead">Free road ahead of the bumper before a traffic car, metres: a car standing in the junction or
+    /// just beyond it shuts the way out, and the body waits at the stop line rather than in the crossing lanes.</param>
+    private float JunctionWait(Vector2 pos, Vector2 fwd, float speed, float halfLength, float ahead = float.PositiveInfinity)
     {
         if (goal == AutopilotGoal.Traffic || layout?.Roads is not { Nodes.Count: > 0 } roads || driver == null) return float.PositiveInfinity;
         float clear = float.PositiveInfinity;
@@ -476,6 +478,8 @@ public sealed class AutopilotPlayer : Component
             for (float s = driver.Progress; s < driver.Progress + dist + 10f && s < driver.Route.Length && !passes; s += 2f)
                 passes = Vector2.Distance(driver.Route.PointAt(s), node.Position) < 8f;
             if (!passes) continue;
+            float toStopLine = dist - halfLength - StopLine;
+            if (ahead > toStopLine && ahead < toStopLine + 2f * StopLine + 8f) clear = MathF.Min(clear, toStopLine + 4f);
             float mine = (dist - StopLine) / MathF.Max(speed, 2f);
             foreach (var (car, vel) in trafficVelocity)
             {
