@@ -28,8 +28,8 @@ public class PropsInWorldTests
                 var world = new GameObject("World").transform;
                 LifeWorld.Ground(Layout, world);
                 Life = LevelLife.Build(null, Layout, world, trafficCars: 0);
-                // The player's body, as the props see it: tagged, kinematic, moved by hand, and solid through an
-                // untagged child, as the vehicles' chassis is.
+                // The player's body, as the props see it: tagged, kinematic, moved by hand, and solid on a child, as a
+                // vehicle's chassis is (the tag is on the body, not on the collider's own object).
                 Probe = new GameObject("Probe") { tag = triggerscript.PlayerTag };
                 Probe.transform.position = new Vector3(0, -50, 0);
                 var chassis = new GameObject("Chassis");
