@@ -79,7 +79,7 @@ public class AutopilotBench
             var c = cpu[level];
             c.Sort();
             Console.WriteLine(FormattableString.Invariant(
-                $"{level,-5} {VL17BodyName(level),-12} x real time by the clock: min {list[0],4:0} median {list[list.Count / 2],4:0} max {list[^1],4:0}; by the thread's CPU time: min {c[0],4:0} median {c[c.Count / 2],4:0} max {c[^1],4:0} ({list.Count} rounds), {bytes[level] / list.Count / 600 / 1024.0,4:0.0} KiB allocated a frame"));
+                $"{level,-5} {BodyName(level),-12} x real time by the clock: min {list[0],4:0} median {list[list.Count / 2],4:0} max {list[^1],4:0}; by the thread's CPU time: min {c[0],4:0} median {c[c.Count / 2],4:0} max {c[^1],4:0} ({list.Count} rounds), {bytes[level] / list.Count / 600 / 1024.0,4:0.0} KiB allocated a frame"));
         }
         return 0;
     }
@@ -97,10 +97,11 @@ public class AutopilotBench
         return t.Seconds + t.Nanoseconds * 1e-9;
     }
 
-    private static string VL17BodyName(string level)
+    private static string BodyName(string level)
     {
         var parts = level.Split('/');
-        return LevelTables.Row(int.Parse(parts[0]), int.Parse(parts[1]))?.Body.ToString() ?? "?";
+        int level = int.Parse(parts[1]);
+        return LevelTables.Row(int.Parse(parts[0]), level)?.Body.ToString() ?? (level == LevelTables.FlightLevel ? "helicopter" : "?");
     }
 
     [GlobalCleanup]
