@@ -97,9 +97,9 @@ public class AutopilotBench
         return t.Seconds + t.Nanoseconds * 1e-9;
     }
 
-    private static string BodyName(string level)
+    private static string BodyName(string name)
     {
-        var parts = level.Split('/');
+        var parts = name.Split('/');
         int level = int.Parse(parts[1]);
         return LevelTables.Row(int.Parse(parts[0]), level)?.Body.ToString() ?? (level == LevelTables.FlightLevel ? "helicopter" : "?");
     }
