@@ -137,7 +137,9 @@ public sealed class AutopilotPlayer : Component
         }
         if (now < recoverUntil)
         {
-            Send(new DriveCommand(0f, 1f, recoverSteer, false)); // the brake pedal reverses once stopped
+            // The brake pedal reverses once stopped; never back into what stands close behind (a car, a wall).
+            if (ClearBehind(body, vc) < 2.5f) recoverUntil = now;
+            Send(now < recoverUntil ? new DriveCommand(0f, 1f, recoverSteer, false) : speed < -0.3f ? new DriveCommand(0.5f, 0f, 0f, false) : DriveCommand.Hold);
             if (Tracing) Trace(body, FormattableString.Invariant($"recovering: v {speed:0.0} steer {recoverSteer:0}"));
             if (now + Time.deltaTime >= recoverUntil) Plan(d, body, pos, fwd);
             return;
