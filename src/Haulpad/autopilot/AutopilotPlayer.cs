@@ -149,6 +149,10 @@ public sealed class AutopilotPlayer : Component
         float ahead = ClearAhead(body, vc, speed), crossing = Crossing(pos, fwd * speed, 4f);
         float junction = JunctionWait(pos, fwd, speed, VehicleRig.ChassisSize(vc.kind).Z / 2, ahead);
         float clear = MathF.Min(ahead, MathF.Min(crossing, junction));
+        // Standing for the traffic (at a junction, behind a car) is waiting on purpose, not being stuck; but not
+        // for ever, should the traffic never clear.
+        trafficWait = clear < 6f && MathF.Abs(speed) < 0.5f ? trafficWait + Time.deltaTime : 0f;
+        if (trafficWait > 0f && trafficWait < 12f) { anchorAt = now; progressAt = now; }
         var cmd = driver.Step(pos, fwd, speed, clear, () => ClearBehind(body, vc));
         Watch(d, body, pos, driver.Route.Length - driver.Progress, driver.Arrived, tr.up.Y);
         // Far off the planned line (pushed, slid, bounced): plan again from here.
@@ -324,7 +328,7 @@ public sealed class AutopilotPlayer : Component
     private GameObject? blocker;
     private Vector2 blockerAt;
     private float blockedFor, givingWayUntil = -1f, givingWayFrom;
-    private float giveWaySteer, blockerSeenAt = -100f;
+    private float giveWaySteer, blockerSeenAt = -100f, trafficWait;
 
     /// <summary>
     /// A traffic car stands close in front and the body stands too: each waits for the other (the body has put its
@@ -455,8 +459,8 @@ public sealed class AutopilotPlayer : Component
 
     private readonly Dictionary<GameObject, Vector2> trafficVelocity = new();
 
-    /// <summary>Metres from a junction's middle to its stop line.</summary>
-    private const float StopLine = 7f;
+    /// <summary>Metres from a junction's middle to its stop line, and how far short of it a car and a truck aim to stop.</summary>
+    private const float StopLine = 7f, StopShort = 2.5f, StopShortLong = 1.5f;
 
     /// <summary>
     /// Waits short of the next junction on the route while a traffic car comes across it (from a side street, or
@@ -480,7 +484,8 @@ public sealed class AutopilotPlayer : Component
             for (float s = driver.Progress; s < driver.Progress + dist + 10f && s < driver.Route.Length && !passes; s += 2f)
                 passes = Vector2.Distance(driver.Route.PointAt(s), node.Position) < 8f;
             if (!passes) continue;
-            float toStopLine = dist - halfLength - StopLine;
+            // Aimed a little short of the line: the braking lags, and past the line the body counts as in the junction.
+            float toStopLine = dist - halfLength - StopLine - (halfLength > 3f ? StopShortLong : StopShort);
             if (ahead > toStopLine && ahead < toStopLine + 2f * StopLine + 8f) clear = MathF.Min(clear, toStopLine + 4f);
             float mine = (dist - StopLine) / MathF.Max(speed, 2f);
             foreach (var (car, vel) in trafficVelocity)
@@ -491,12 +496,13 @@ public sealed class AutopilotPlayer : Component
                 float d = r.Length();
                 if (d > 45f) continue;
                 float v = vel.Length();
-                bool inside = d < 8f && v > 1f;
+                // Anything in the junction itself, moving or held there: the way through is not clear.
+                bool inside = d < 8f;
                 // Going the body's own way (ahead of it in its lane) is no crossing.
                 if (v > 0.5f && Vector2.Dot(vel / v, fwd) > 0.8f) continue;
                 bool coming = v > 1f && Vector2.Dot(vel, r) > 0.6f * v * d;
                 float theirs = coming ? (d - 8f) / v : float.PositiveInfinity;
-                if (inside || (coming && theirs < mine + 3f && theirs < 6f)) clear = MathF.Min(clear, dist - halfLength - StopLine + 4f);
+                if (inside || (coming && theirs < mine + 3f && theirs < 6f)) clear = MathF.Min(clear, toStopLine + 4f);
             }
         }
         return clear;
