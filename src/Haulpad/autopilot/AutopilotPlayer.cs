@@ -328,12 +328,14 @@ public sealed class AutopilotPlayer : Component
     private GameObject? blocker;
     private Vector2 blockerAt;
     private float blockedFor, givingWayUntil = -1f, givingWayFrom;
-    private float giveWaySteer, blockerSeenAt = -100f, trafficWait;
+    private float blockerSeenAt = -100f, trafficWait;
+    /// <summary>Giving way: backing for at most this many seconds, until this many metres lie between the car and the bumper.</summary>
+    private const float GiveWayBack = 5f, GiveWayRoom = 10f;
 
     /// <summary>
     /// A traffic car stands close in front and the body stands too: each waits for the other (the body has put its
-    /// nose into the car's lane, turning across it). As a careful driver does, back off along the way the body came,
-    /// undoing the turn, and wait there until the car has gone by; then go on. True while it does so.
+    /// nose into the car's lane, turning across it). As a careful driver does, back off straight, a car's length and
+    /// more from it, and wait there until the car has gone by; then go on. True while it does so.
     /// </summary>
     private bool GiveWay(GameObject body, Vector2 pos, Vector2 fwd, float speed)
     {
@@ -352,10 +354,13 @@ public sealed class AutopilotPlayer : Component
                 Plan(VL17GamePlay.Current!, body, pos, fwd);
                 return false;
             }
-            // Back for a couple of seconds (while there is room behind), then hold and let the car through.
+            // Back (while there is room behind) until the car has the length of a car and more between it and the
+            // bumper, then hold and let it through.
             var vc = body.GetComponent<VehicleController>()!;
-            bool back = backed < 2.5f && ClearBehind(body, vc) > 2.5f;
-            Send(back ? new DriveCommand(0f, 0.8f, giveWaySteer, false) : speed < -0.3f ? new DriveCommand(0.5f, 0f, 0f, false) : DriveCommand.Hold);
+            float half = VehicleRig.ChassisSize(vc.kind).Z / 2;
+            float apart = blocker == null ? float.PositiveInfinity : Vector2.Distance(Approach.Ground(blocker.transform.position), pos + fwd * half);
+            bool back = backed < GiveWayBack && apart < GiveWayRoom && ClearBehind(body, vc) > 2.5f;
+            Send(back ? new DriveCommand(0f, 0.8f, 0f, false) : speed < -0.3f ? new DriveCommand(0.5f, 0f, 0f, false) : DriveCommand.Hold);
             anchorAt = now;
             if (Tracing) Trace(body, FormattableString.Invariant($"giving way: v {speed:0.0} {(back ? "backing" : "waiting")}"));
             return true;
@@ -366,14 +371,14 @@ public sealed class AutopilotPlayer : Component
             return false;
         }
         var at = Approach.Ground(blocker.transform.position);
-        bool standing = trafficVelocity.TryGetValue(blocker, out var v) && v.Length() < 0.5f;
+        // A car ahead facing the body's own way waits in the same queue: waiting behind it is all there is to do.
+        bool queue = Vector2.Dot(Approach.Flat(blocker.transform.forward), fwd) > 0.7f;
+        bool standing = !queue && trafficVelocity.TryGetValue(blocker, out var v) && v.Length() < 0.5f;
         blockedFor = standing && Vector2.Distance(at, pos) < 20f ? blockedFor + dt : 0f;
         if (blockedFor < 1.5f) return false;
         givingWayFrom = now;
         givingWayUntil = now + 9f;
         blockerAt = at;
-        // Reversing on the lock the body turned with brings its nose back out of the car's way.
-        giveWaySteer = MathF.Abs(last.Steer) > 0.2f ? MathF.Sign(last.Steer) : 0f;
         return true;
     }
 
@@ -496,8 +501,8 @@ public sealed class AutopilotPlayer : Component
                 float d = r.Length();
                 if (d > 45f) continue;
                 float v = vel.Length();
-                // Anything in the junction itself, moving or held there: the way through is not clear.
-                bool inside = d < 8f;
+                // Anything moving in the junction itself, or held there on the body's own way through: not clear.
+                bool inside = d < 8f && (v > 1f || OnMyWay(at, dist + 15f));
                 // Going the body's own way (ahead of it in its lane) is no crossing.
                 if (v > 0.5f && Vector2.Dot(vel / v, fwd) > 0.8f) continue;
                 bool coming = v > 1f && Vector2.Dot(vel, r) > 0.6f * v * d;
@@ -506,6 +511,14 @@ public sealed class AutopilotPlayer : Component
             }
         }
         return clear;
+    }
+
+    /// <summary>Whether <paramref name="p"/> lies on the route within <paramref name="reach"/> metres ahead of the body.</summary>
+    private bool OnMyWay(Vector2 p, float reach)
+    {
+        for (float s = driver!.Progress; s < driver.Progress + reach && s < driver.Route.Length; s += 2f)
+            if (Vector2.Distance(driver.Route.PointAt(s), p) < 3.5f) return true;
+        return false;
     }
 
     /// <summary>Free ground behind the rear bumper, metres: anything solid but the ground within 10 m.</summary>
