@@ -13,6 +13,7 @@ public static class BenchMain
         if (args.Length > 0 && args[0] == "frames") return FrameRatioBench.Run(args);
         if (args.Length > 0 && args[0] == "loadframes") return LoadFramesBench.Run(args);
         if (args.Length > 0 && args[0] == "merge") return MergeBench.Run();
+        if (args.Length > 0 && args[0] == "autopilot") return AutopilotBench.RunInterleaved(args);
         if (args.Length > 0 && args[0] == "physics") return PhysicsBench.RunInterleaved(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 20);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
         return 0;

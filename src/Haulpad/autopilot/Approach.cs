@@ -103,6 +103,25 @@ public static class Approach
         return new List<RoutePoint> { new(zone, 0f) };
     }
 
+    /// <summary>
+    /// Ways in across a zone on the ground, from either side: the zone counts a body once any part of it is over
+    /// the volume, so a long body that cannot swing round onto the zone's axis may run in across it instead.
+    /// Empty for a zone on a transport.
+    /// </summary>
+    public static IEnumerable<List<RoutePoint>> AcrossZone(VL17GamePlay d, WorldLayout? layout, OpenGround ground)
+    {
+        if (TransportOf(d, layout) != null || StuntGroup(d) != null) yield break;
+        var zoneT = d.parkingPoint.transform;
+        var zone = Ground(zoneT.position);
+        var f = Flat(zoneT.forward);
+        var r = new Vector2(-f.Y, f.X);
+        foreach (var dir in new[] { r, -r })
+        {
+            var pre = zone - dir * LineUp;
+            if (ground.Open(pre) && ground.Clear(pre, zone)) yield return new List<RoutePoint> { new(pre, LineUpSpeed), new(zone, 0f) };
+        }
+    }
+
     public const float StuntSpeed = 6f;
 
     /// <summary>

@@ -41,6 +41,8 @@ public sealed class AutopilotPlayer : Component
     private bool planned, released;
     private float waited, now;
     private float bestProgress, progressAt, flippedFor, arrivedFor;
+    /// <summary>The least way still to go along the plan so far, metres (wheeled bodies).</summary>
+    private float leastToGo = float.PositiveInfinity;
     private Vector2 anchor;
     private float plannedAt, lastRecoveryAt = -100f;
     private float anchorAt;
@@ -54,12 +56,15 @@ public sealed class AutopilotPlayer : Component
 
     private static InputState In => Runtime.Current.Input;
 
+    /// <summary>A trace line is due: asked before one is put together, so an untraced run formats nothing.</summary>
+    private bool Tracing => trace != null && now >= traceAt;
+
     private void Trace(GameObject body, string what)
     {
-        if (trace == null || now < traceAt) return;
+        if (!Tracing) return;
         traceAt = now + 1f;
         var p = body.transform.position;
-        trace(FormattableString.Invariant($"{now,6:0.0} s ({p.X,7:0.0} {p.Y,5:0.0} {p.Z,7:0.0}) {what}"));
+        trace!(FormattableString.Invariant($"{now,6:0.0} s ({p.X,7:0.0} {p.Y,5:0.0} {p.Z,7:0.0}) {what}"));
     }
 
     protected override void Update()
@@ -132,30 +137,45 @@ public sealed class AutopilotPlayer : Component
         }
         if (now < recoverUntil)
         {
-            Send(new DriveCommand(0f, 1f, recoverSteer, false)); // the brake pedal reverses once stopped
+            // The brake pedal reverses once stopped; never back into what stands close behind (a car, a wall).
+            if (ClearBehind(body, vc) < 2.5f) recoverUntil = now;
+            Send(now < recoverUntil ? new DriveCommand(0f, 1f, recoverSteer, false) : speed < -0.3f ? new DriveCommand(0.5f, 0f, 0f, false) : DriveCommand.Hold);
+            if (Tracing) Trace(body, FormattableString.Invariant($"recovering: v {speed:0.0} steer {recoverSteer:0}"));
             if (now + Time.deltaTime >= recoverUntil) Plan(d, body, pos, fwd);
             return;
         }
 
-        float clear = MathF.Min(ClearAhead(body, vc, speed), Crossing(pos, fwd * speed, 4f));
-        clear = MathF.Min(clear, JunctionWait(pos, fwd, speed, VehicleRig.ChassisSize(vc.kind).Z / 2));
+        if (GiveWay(body, pos, fwd, speed)) return;
+        float ahead = ClearAhead(body, vc, speed), crossing = Crossing(pos, fwd * speed, 4f);
+        float junction = JunctionWait(pos, fwd, speed, VehicleRig.ChassisSize(vc.kind).Z / 2, ahead);
+        float clear = MathF.Min(ahead, MathF.Min(crossing, junction));
+        // Standing for the traffic (at a junction, behind a car) is waiting on purpose, not being stuck; but not
+        // for ever, should the traffic never clear.
+        trafficWait = clear < 6f && MathF.Abs(speed) < 0.5f ? trafficWait + Time.deltaTime : 0f;
+        if (trafficWait > 0f && trafficWait < 12f) { anchorAt = now; progressAt = now; }
         var cmd = driver.Step(pos, fwd, speed, clear, () => ClearBehind(body, vc));
-        Watch(d, body, pos, driver.Progress, driver.Arrived, tr.up.Y);
+        Watch(d, body, pos, driver.Route.Length - driver.Progress, driver.Arrived, tr.up.Y);
         // Far off the planned line (pushed, slid, bounced): plan again from here.
         if (!driver.Arrived && !driver.TurningRound && now - plannedAt > 3f
-            && Vector2.Distance(pos, driver.Route.PointAt(driver.Progress)) > 12f) Plan(d, body, pos, fwd);
+            && Vector2.Distance(pos, driver.Route.PointAt(driver.Progress)) > 12f) Plan(d, body, pos, fwd, again: true);
         last = cmd;
-        Trace(body, FormattableString.Invariant($"v {speed:0.0} at {driver.Progress:0}/{driver.Route.Length:0} m thr {cmd.Throttle:0.00} brk {cmd.Brake:0.00} str {cmd.Steer:0.00} hb {cmd.Handbrake} {(driver.Route.OnRoads ? "streets" : "open")}"));
+        if (Tracing) Trace(body, FormattableString.Invariant($"v {speed:0.0} at {driver.Progress:0}/{driver.Route.Length:0} m thr {cmd.Throttle:0.00} brk {cmd.Brake:0.00} str {cmd.Steer:0.00} hb {cmd.Handbrake} {(driver.Route.OnRoads ? "streets" : "open")} clear {ahead:0}/{crossing:0}/{junction:0}"));
         Send(cmd);
     }
 
-    private void Plan(VL17GamePlay d, GameObject body, Vector2 pos, Vector2 fwd)
+    /// <param name="again">Planned again on the way (pushed off the line): the watch on the way still to go carries
+    /// on, so a body that slides along a wall, planning anew every few seconds, is still seen to get nowhere.</param>
+    private void Plan(VL17GamePlay d, GameObject body, Vector2 pos, Vector2 fwd, bool again = false)
     {
         planned = true;
         plannedAt = now;
-        bestProgress = 0f;
-        progressAt = anchorAt = now;
-        anchor = pos;
+        if (!again)
+        {
+            leastToGo = float.PositiveInfinity;
+            progressAt = now;
+        }
+        // Standing still is watched across plans: a body that plans again and again where it stands is stuck.
+        if (Vector2.Distance(pos, anchor) > 2f || anchorAt == 0f) { anchor = pos; anchorAt = now; }
         arrivedFor = 0f;
         var vc = body.GetComponent<VehicleController>()!;
         float cruise = CruiseFor(vc.kind) * cruiseScale;
@@ -163,9 +183,12 @@ public sealed class AutopilotPlayer : Component
         var planner = new RoutePlanner(layout)
         {
             // A lead-in circle the body can follow at a crawl with steering to spare.
-            TurnRadius = MathF.Max(6f, 1.5f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f)),
+            TurnRadius = MathF.Max(6f, 1.5f * LockRadius(t)),
             // Long bodies cut inside their front wheels in a turn: keep them further off walls and posts.
             Margin = VehicleRig.ChassisSize(vc.kind).X / 2 + (t.wheelbase > 4.5f ? 2f : 0.7f),
+            MergeAhead = t.wheelbase > 4.5f ? LockRadius(t) : 0f,
+            SmoothJoins = t.wheelbase > 4.5f,
+            MinTurnRadius = 1.05f * LockRadius(t),
         };
         // Off the streets the hurdles are solids like any other; on them the route is bent through their gaps.
         planner.Extra = Hurdles(d, vc).Solids.Select(f => f.Bounds).ToList();
@@ -201,6 +224,11 @@ public sealed class AutopilotPlayer : Component
         }
         var route = planner.Plan(pos, fwd, approach, cruise)
             ?? new Route(new[] { new RoutePoint(pos, cruise) }.Concat(approach));
+        // A long body takes whichever way into a zone on the ground is the easier drive, along it or across it:
+        // the shorter, each radian of turning counted as ten metres.
+        if (goal == AutopilotGoal.Win && t.wheelbase > 4.5f)
+            foreach (var across in Approach.AcrossZone(d, layout, ground))
+                if (planner.Plan(pos, fwd, across, cruise) is { } other && Effort(other) < Effort(route)) { route = other; approach = across; }
         var course = Hurdles(d, vc);
         if (goal == AutopilotGoal.Win && StartTurn(course, route, pos, fwd, t, ground) is { } turn
             && planner.Plan(turn[^1].At, Vector2.Normalize(turn[^1].At - turn[^2].At), approach, cruise) is { } after)
@@ -213,38 +241,69 @@ public sealed class AutopilotPlayer : Component
         trace?.Invoke("route: " + string.Join(" ", route.Points.Select(p => FormattableString.Invariant($"({p.At.X:0.0},{p.At.Y:0.0})@{p.Speed:0.0}"))));
     }
 
+    /// <summary>The circle the body's rear axle runs round at full lock, standing, metres.</summary>
+    private static float LockRadius(VehicleTuning t) => t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f);
+
+    /// <summary>How hard a route is to drive: its length, each radian of turning counted as ten metres.</summary>
+    private static float Effort(Route r)
+    {
+        float turning = 0f;
+        var p = r.Points;
+        for (int i = 1; i + 1 < p.Count; i++)
+        {
+            var a = p[i].At - p[i - 1].At;
+            var b = p[i + 1].At - p[i].At;
+            if (a.LengthSquared() > 1e-4f && b.LengthSquared() > 1e-4f) turning += MathF.Abs(Driver.SignedAngle(a, b));
+        }
+        return r.Length + 10f * turning;
+    }
+
     private HurdleCourse? hurdles;
 
     /// <summary>
-    /// Near hurdles, a route that sets off across the body's heading begins with the turn the body will make
-    /// anyway (at near full lock, from where it stands), so the way through the hurdles is planned from where
-    /// that turn ends rather than from a line the body cannot take. Null where no such turn is needed or it
-    /// would meet something.
+    /// A route that sets off across the body's heading begins with the turn the body will make anyway (at near
+    /// full lock, from where it stands), so the way on is planned from where that turn ends rather than from a
+    /// line the body cannot take: near hurdles, and for a long body whose way lies behind it (it turns round
+    /// forwards, on whichever side there is room). Null where no such turn is needed or it would meet something.
     /// </summary>
     private static List<RoutePoint>? StartTurn(HurdleCourse course, Route route, Vector2 pos, Vector2 fwd, VehicleTuning t, OpenGround ground)
     {
-        // Only for hurdles the body meets within its first few tens of metres.
+        // Hurdles the body meets within its first few tens of metres.
         bool soon = false;
         for (float s = 0; s < MathF.Min(30f, route.Length) && !soon; s += 2f)
             soon = course.Solids.Any(h => Vector2.Distance(h.Centre, route.PointAt(s)) < h.Reach + course.HalfWidth + 3f);
+        var far = route.PointAt(MathF.Min(60f, route.Length));
+        bool turnRound = t.wheelbase > 4.5f && route.Length > 40f && MathF.Abs(Driver.SignedAngle(fwd, far - pos)) > 1.9f;
+        if (turnRound) return Arc(1f) ?? Arc(-1f);
         if (route.Length < 20f || !soon) return null;
         var aim = route.PointAt(15f);
-        float side = MathF.Sign(Driver.SignedAngle(fwd, aim - pos));
         if (MathF.Abs(Driver.SignedAngle(fwd, aim - pos)) < 0.5f) return null;
-        float radius = 1.15f * t.wheelbase / MathF.Tan(t.maxSteer * MathF.PI / 180f);
-        var pts = new List<RoutePoint> { new(pos, 3f) };
-        var p = pos; var h = fwd;
-        for (float run = 0; run < MathF.PI * radius; run += 1f)
+        return Arc(1f);
+
+        List<RoutePoint>? Arc(float preferred)
         {
-            float turn = side / radius;
-            h = Vector2.Normalize(new Vector2(h.X * MathF.Cos(turn) - h.Y * MathF.Sin(turn), h.X * MathF.Sin(turn) + h.Y * MathF.Cos(turn)));
-            p += h;
-            if (!ground.Open(p) || course.Solids.Any(s => s.Overlaps(new Footprint(p, new Vector2(-h.Y, h.X), h, course.HalfWidth, course.HalfLength)))) return null;
-            if ((int)run % 2 == 1) pts.Add(new RoutePoint(p, 3f));
-            if (MathF.Abs(Driver.SignedAngle(h, aim - p)) < 0.2f) break;
+            var target = turnRound ? far : route.PointAt(15f);
+            float side = preferred * MathF.Sign(Driver.SignedAngle(fwd, target - pos));
+            if (side == 0f) side = preferred;
+            float radius = 1.15f * LockRadius(t);
+            // Round on open ground a long body keeps a steady pace; near hurdles it creeps.
+            float pace = turnRound ? 4.5f : 3f;
+            var pts = new List<RoutePoint> { new(pos, pace) };
+            var p = pos; var h = fwd;
+            for (float run = 0; run < MathF.PI * radius; run += 1f)
+            {
+                float turn = side / radius;
+                h = Vector2.Normalize(new Vector2(h.X * MathF.Cos(turn) - h.Y * MathF.Sin(turn), h.X * MathF.Sin(turn) + h.Y * MathF.Cos(turn)));
+                p += h;
+                // Turning round, the nose sweeps wide of the middle: it must stay on open ground too.
+                if (!ground.Open(p) || (turnRound && !ground.Open(p + h * course.HalfLength))
+                    || course.Solids.Any(s => s.Overlaps(new Footprint(p, new Vector2(-h.Y, h.X), h, course.HalfWidth, course.HalfLength)))) return null;
+                if ((int)run % 2 == 1) pts.Add(new RoutePoint(p, pace));
+                if (MathF.Abs(Driver.SignedAngle(h, target - p)) < 0.2f) break;
+            }
+            if (pts.Count < 2 || pts[^1].At != p) pts.Add(new RoutePoint(p, pace));
+            return pts;
         }
-        if (pts.Count < 2 || pts[^1].At != p) pts.Add(new RoutePoint(p, 3f));
-        return pts;
     }
 
     /// <summary>The level's shown hurdles, read once, sized for the body.</summary>
@@ -264,6 +323,63 @@ public sealed class AutopilotPlayer : Component
             Tighter = vc.tuning!.wheelbase < 4.5f,
             Within = layout?.Roads is { Edges.Count: > 0 } roads ? p => roads.OnRoad(p, -(size.X / 2 + 0.1f)) : null,
         };
+    }
+
+    private GameObject? blocker;
+    private Vector2 blockerAt;
+    private float blockedFor, givingWayUntil = -1f, givingWayFrom;
+    private float blockerSeenAt = -100f, trafficWait;
+    /// <summary>Giving way: backing for at most this many seconds, until this many metres lie between the car and the bumper.</summary>
+    private const float GiveWayBack = 5f, GiveWayRoom = 10f;
+
+    /// <summary>
+    /// A traffic car stands close in front and the body stands too: each waits for the other (the body has put its
+    /// nose into the car's lane, turning across it). As a careful driver does, back off straight, a car's length and
+    /// more from it, and wait there until the car has gone by; then go on. True while it does so.
+    /// </summary>
+    private bool GiveWay(GameObject body, Vector2 pos, Vector2 fwd, float speed)
+    {
+        float dt = Time.deltaTime;
+        if (givingWayUntil >= 0f)
+        {
+            bool gone = blocker == null || !EngineObject.Alive(blocker)
+                || Vector2.Distance(Approach.Ground(blocker.transform.position), blockerAt) > 6f;
+            float backed = now - givingWayFrom;
+            if (gone || now >= givingWayUntil)
+            {
+                givingWayUntil = -1f;
+                blocker = null;
+                blockedFor = 0f;
+                anchorAt = now;
+                Plan(VL17GamePlay.Current!, body, pos, fwd);
+                return false;
+            }
+            // Back (while there is room behind) until the car has the length of a car and more between it and the
+            // bumper, then hold and let it through.
+            var vc = body.GetComponent<VehicleController>()!;
+            float half = VehicleRig.ChassisSize(vc.kind).Z / 2;
+            float apart = blocker == null ? float.PositiveInfinity : Vector2.Distance(Approach.Ground(blocker.transform.position), pos + fwd * half);
+            bool back = backed < GiveWayBack && apart < GiveWayRoom && ClearBehind(body, vc) > 2.5f;
+            Send(back ? new DriveCommand(0f, 0.8f, 0f, false) : speed < -0.3f ? new DriveCommand(0.5f, 0f, 0f, false) : DriveCommand.Hold);
+            anchorAt = now;
+            if (Tracing) Trace(body, FormattableString.Invariant($"giving way: v {speed:0.0} {(back ? "backing" : "waiting")}"));
+            return true;
+        }
+        if (goal != AutopilotGoal.Win || blocker == null || now - blockerSeenAt > 0.1f || MathF.Abs(speed) > 0.5f || driver!.Arrived)
+        {
+            blockedFor = 0f;
+            return false;
+        }
+        var at = Approach.Ground(blocker.transform.position);
+        // A car ahead facing the body's own way waits in the same queue: waiting behind it is all there is to do.
+        bool queue = Vector2.Dot(Approach.Flat(blocker.transform.forward), fwd) > 0.7f;
+        bool standing = !queue && trafficVelocity.TryGetValue(blocker, out var v) && v.Length() < 0.5f;
+        blockedFor = standing && Vector2.Distance(at, pos) < 20f ? blockedFor + dt : 0f;
+        if (blockedFor < 1.5f) return false;
+        givingWayFrom = now;
+        givingWayUntil = now + 9f;
+        blockerAt = at;
+        return true;
     }
 
     private static readonly float[] Rays = { -0.4f, 0f, 0.4f };
@@ -294,6 +410,7 @@ public sealed class AutopilotPlayer : Component
             {
                 if (side == 0f) clear = hit.distance;
                 else cornerClear = MathF.Min(cornerClear, hit.distance);
+                if (hit.distance < 8f) { blocker = hit.rigidbody?.gameObject ?? hit.collider.gameObject; blockerSeenAt = now; }
             }
         }
         clear = MathF.Min(clear, cornerClear);
@@ -302,7 +419,7 @@ public sealed class AutopilotPlayer : Component
 
     private readonly List<GameObject> traffic = new();
     private readonly Dictionary<GameObject, Vector2> trafficSeen = new();
-    private float trafficListedAt = -100f;
+    private float trafficListedAt = -1f;
 
     /// <summary>
     /// Traffic on a course to meet the body (crossing at a junction, turning in): the distance the body may still go
@@ -313,7 +430,11 @@ public sealed class AutopilotPlayer : Component
     {
         if (goal == AutopilotGoal.Traffic) return float.PositiveInfinity;
         float dt = Time.deltaTime;
-        if (now - trafficListedAt > 2f)
+        // The cars are the level's from its start; looked for again only when one has gone (a search walks the
+        // whole city).
+        bool gone = false;
+        foreach (var c in traffic) gone |= !EngineObject.Alive(c) || !c.activeInHierarchy;
+        if (trafficListedAt < 0f || gone)
         {
             trafficListedAt = now;
             traffic.Clear();
@@ -327,6 +448,9 @@ public sealed class AutopilotPlayer : Component
             var vel = trafficSeen.TryGetValue(car, out var was) && dt > 0 ? (at - was) / dt : Vector2.Zero;
             trafficSeen[car] = at;
             trafficVelocity[car] = vel;
+            // A standing car is only in the way where it stands ahead, which the rays off the bumper see; judged
+            // here it would hold a body that merely stands beside it for ever.
+            if (vel.LengthSquared() < 0.25f) continue;
             var r = at - pos;
             if (r.LengthSquared() > 60f * 60f) continue;
             var vr = vel - velocity;
@@ -340,15 +464,17 @@ public sealed class AutopilotPlayer : Component
 
     private readonly Dictionary<GameObject, Vector2> trafficVelocity = new();
 
-    /// <summary>Metres from a junction's middle to its stop line.</summary>
-    private const float StopLine = 7f;
+    /// <summary>Metres from a junction's middle to its stop line, and how far short of it a car and a truck aim to stop.</summary>
+    private const float StopLine = 7f, StopShort = 2.5f, StopShortLong = 1.5f;
 
     /// <summary>
     /// Waits short of the next junction on the route while a traffic car comes across it (from a side street, or
     /// turning in) and will be there about when the body would be: the free road ahead ends at the stop line,
     /// or ∞. A body already in the junction drives on out of it.
     /// </summary>
-    private float JunctionWait(Vector2 pos, Vector2 fwd, float speed, float halfLength)
+    /// <param name="ahead">Free road ahead of the bumper before a traffic car, metres: a car standing in the junction or
+    /// just beyond it shuts the way out, and the body waits at the stop line rather than in the crossing lanes.</param>
+    private float JunctionWait(Vector2 pos, Vector2 fwd, float speed, float halfLength, float ahead = float.PositiveInfinity)
     {
         if (goal == AutopilotGoal.Traffic || layout?.Roads is not { Nodes.Count: > 0 } roads || driver == null) return float.PositiveInfinity;
         float clear = float.PositiveInfinity;
@@ -363,6 +489,9 @@ public sealed class AutopilotPlayer : Component
             for (float s = driver.Progress; s < driver.Progress + dist + 10f && s < driver.Route.Length && !passes; s += 2f)
                 passes = Vector2.Distance(driver.Route.PointAt(s), node.Position) < 8f;
             if (!passes) continue;
+            // Aimed a little short of the line: the braking lags, and past the line the body counts as in the junction.
+            float toStopLine = dist - halfLength - StopLine - (halfLength > 3f ? StopShortLong : StopShort);
+            if (ahead > toStopLine && ahead < toStopLine + 2f * StopLine + 8f) clear = MathF.Min(clear, toStopLine + 4f);
             float mine = (dist - StopLine) / MathF.Max(speed, 2f);
             foreach (var (car, vel) in trafficVelocity)
             {
@@ -372,15 +501,24 @@ public sealed class AutopilotPlayer : Component
                 float d = r.Length();
                 if (d > 45f) continue;
                 float v = vel.Length();
-                bool inside = d < 8f && v > 1f;
+                // Anything moving in the junction itself, or held there on the body's own way through: not clear.
+                bool inside = d < 8f && (v > 1f || OnMyWay(at, dist + 15f));
                 // Going the body's own way (ahead of it in its lane) is no crossing.
                 if (v > 0.5f && Vector2.Dot(vel / v, fwd) > 0.8f) continue;
                 bool coming = v > 1f && Vector2.Dot(vel, r) > 0.6f * v * d;
                 float theirs = coming ? (d - 8f) / v : float.PositiveInfinity;
-                if (inside || (coming && theirs < mine + 3f && theirs < 6f)) clear = MathF.Min(clear, dist - halfLength - StopLine + 4f);
+                if (inside || (coming && theirs < mine + 3f && theirs < 6f)) clear = MathF.Min(clear, toStopLine + 4f);
             }
         }
         return clear;
+    }
+
+    /// <summary>Whether <paramref name="p"/> lies on the route within <paramref name="reach"/> metres ahead of the body.</summary>
+    private bool OnMyWay(Vector2 p, float reach)
+    {
+        for (float s = driver!.Progress; s < driver.Progress + reach && s < driver.Route.Length; s += 2f)
+            if (Vector2.Distance(driver.Route.PointAt(s), p) < 3.5f) return true;
+        return false;
     }
 
     /// <summary>Free ground behind the rear bumper, metres: anything solid but the ground within 10 m.</summary>
@@ -459,9 +597,10 @@ public sealed class AutopilotPlayer : Component
 
     /// <summary>Stuck (standing still, no way forward along the route, on its roof, or parked but not counted)
     /// for long enough: recover.</summary>
-    private void Watch(VL17GamePlay d, GameObject body, Vector2 pos, float progress, bool arrived, float upright)
+    private void Watch(VL17GamePlay d, GameObject body, Vector2 pos, float toGo, bool arrived, float upright)
     {
-        if (progress > bestProgress + 1.5f) { bestProgress = progress; progressAt = now; }
+        // Shunting beside the zone gains no way along the plan, yet is getting there.
+        if (toGo < leastToGo - 1.5f || driver?.Shunting == true) { leastToGo = MathF.Min(leastToGo, toGo); progressAt = now; }
         if (Vector2.Distance(pos, anchor) > 2f) { anchor = pos; anchorAt = now; }
         flippedFor = upright < 0.4f ? flippedFor + Time.deltaTime : 0f;
         arrivedFor = arrived ? arrivedFor + Time.deltaTime : 0f;
@@ -513,7 +652,7 @@ public sealed class AutopilotPlayer : Component
         if (closer > bestProgress + 1f) { bestProgress = closer; progressAt = now; }
         else if (now - progressAt > stuckSeconds * 2f && -closer > 4f) { recoveries++; progressAt = now; recoverUntil = now + 3f; }
         if (now < recoverUntil) cmd = new FlyCommand(1f, 0f, -0.3f, 0f);
-        Trace(heli, FormattableString.Invariant($"alt {hc.altitude:0.0} to pad {-closer:0} m lift {cmd.Lift:0.0} yaw {cmd.Yaw:0.0} fwd {cmd.Forward:0.0} str {cmd.Strafe:0.0}"));
+        if (Tracing) Trace(heli, FormattableString.Invariant($"alt {hc.altitude:0.0} to pad {-closer:0} m lift {cmd.Lift:0.0} yaw {cmd.Yaw:0.0} fwd {cmd.Forward:0.0} str {cmd.Strafe:0.0}"));
         SendFly(cmd);
     }
 
@@ -563,6 +702,11 @@ public sealed class AutopilotPlayer : Component
         // Wait at the kerb while a car is about to pass.
         var walkVelocity = fwd * (cmd.Vertical > Human_Controller1.WalkAxisLimit ? 5f : 2.5f) * (cmd.Vertical > 0 ? 1f : 0f);
         if (cmd.Vertical > 0 && Crossing(pos, walkVelocity, 3f) < 3f) cmd = cmd with { Vertical = 0f };
+        else if (cmd.Vertical > 0 && KerbWait(pos))
+        {
+            cmd = cmd with { Vertical = 0f };
+            progressAt = now; // waiting on purpose is not being stuck
+        }
         if (guide.Progress > bestProgress + 1f) { bestProgress = guide.Progress; progressAt = now; }
         else if (now - progressAt > stuckSeconds)
         {
@@ -572,15 +716,44 @@ public sealed class AutopilotPlayer : Component
             recoverUntil = now + 1.5f;
             recoverSteer = recoveries % 2 == 0 ? 1f : -1f;
         }
-        Trace(animal, FormattableString.Invariant($"at {guide.Progress:0}/{guide.Route.Length:0} m h {cmd.Horizontal:0} v {cmd.Vertical:0.00}"));
+        if (Tracing) Trace(animal, FormattableString.Invariant($"at {guide.Progress:0}/{guide.Route.Length:0} m h {cmd.Horizontal:0} v {cmd.Vertical:0.00}"));
         SendStick(cmd);
+    }
+
+    /// <summary>
+    /// On foot, short of a carriageway the way steps onto: wait on the pavement while a car is near and coming
+    /// towards where the animal would step out (it cannot stop a car by standing in its lane in time). Reads the
+    /// cars' velocities <see cref="Crossing"/> has just taken.
+    /// </summary>
+    private bool KerbWait(Vector2 pos)
+    {
+        if (layout?.Roads is not { Edges.Count: > 0 } roads || guide == null || goal != AutopilotGoal.Win) return false;
+        if (roads.OnRoad(pos, 0.3f)) return false; // already out there: go on across
+        Vector2? entry = null;
+        for (float s = 0.5f; s <= 4f && entry == null; s += 0.5f)
+        {
+            var p = guide.Route.PointAt(guide.Progress + s);
+            if (roads.OnRoad(p, 0.3f)) entry = p;
+        }
+        if (entry is not { } at) return false;
+        foreach (var (car, vel) in trafficVelocity)
+        {
+            if (!EngineObject.Alive(car)) continue;
+            float v = vel.Length();
+            var c = Approach.Ground(car.transform.position);
+            var toEntry = at - c;
+            float d = toEntry.Length();
+            // Near (a car waiting at the junction may set off), or coming at the crossing point within a few seconds.
+            if (d < 12f || (v > 0.5f && d < MathF.Max(20f, v * 5f) && Vector2.Dot(vel, toEntry) > 0.3f * v * d)) return true;
+        }
+        return false;
     }
 
     private void PlanWalk(VL17GamePlay d, Vector2 pos, Vector2 fwd)
     {
         bestProgress = 0f;
         progressAt = now;
-        var planner = new RoutePlanner(goal == AutopilotGoal.Win ? layout : null) { Margin = 0.9f, UseStreets = false };
+        var planner = new RoutePlanner(goal == AutopilotGoal.Win ? layout : null) { Margin = 0.9f, UseStreets = false, KeepOffRoads = true };
         var approach = goal == AutopilotGoal.Water
             ? IntoWater(pos) ?? new List<RoutePoint> { new(pos, 0f) }
             : Approach.ToZone(d, layout, new OpenGround(layout, 0.9f), pos);

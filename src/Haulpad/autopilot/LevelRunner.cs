@@ -52,6 +52,7 @@ public static class LevelRunner
         var events = new JsonLinesAnalytics(null);
         GameServices.Current.Analytics = events;
         host.Load(SceneNames.GamePlay);
+        WithoutLooks(host.ActiveScene);
         double build = clock.Elapsed.TotalSeconds;
         var d = VL17GamePlay.Current!;
         var pilot = new GameObject("Autopilot").AddComponent<AutopilotPlayer>();
@@ -114,6 +115,21 @@ public static class LevelRunner
         }
         return new LevelOutcome(mode, level, body, goal, ending, used, limit, events.Sent.ToList(), pilot.recoveries, unlock, next,
             clock.Elapsed.TotalSeconds, host.Time, build, blocked);
+    }
+
+    /// <summary>Whether <see cref="WithoutLooks"/> does anything (a bench compares the two).</summary>
+    public static bool DropLooks = true;
+
+    /// <summary>
+    /// Headless nothing is drawn: what only moves looks about (the rain's streaks, recycled round the camera every
+    /// frame) is switched off, so a proving run spends its time on the level itself. Nothing it switches off touches
+    /// a body, a rule or the autopilot.
+    /// </summary>
+    public static void WithoutLooks(Scene scene)
+    {
+        if (!DropLooks) return;
+        foreach (var root in scene.GetRootGameObjects())
+            foreach (var rain in root.GetComponentsInChildren<RainStreaks>(true)) rain.enabled = false;
     }
 
     /// <summary>Runs the levels on up to <paramref name="parallel"/> threads; the outcomes come back in the order asked.</summary>

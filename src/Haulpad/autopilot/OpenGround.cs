@@ -48,6 +48,22 @@ public sealed class OpenGround
 
     private static long Key(float v) => (long)MathF.Floor(v / Bucket);
 
+    /// <summary>Ground that may be crossed but is better kept off (the carriageways, for an animal on foot): each metre
+    /// on it counts <see cref="CostlyFactor"/> metres in a search, and no shortcut is taken over more of it.</summary>
+    public Func<Vector2, bool>? Costly;
+    public float CostlyFactor = 6f;
+
+    /// <summary>Metres of costly ground along the straight line from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    private float CostlyAlong(Vector2 a, Vector2 b)
+    {
+        if (Costly == null) return 0f;
+        float d = Vector2.Distance(a, b);
+        int n = Math.Max(1, (int)MathF.Ceiling(d / 0.5f));
+        int hits = 0;
+        for (int i = 1; i < n; i++) if (Costly(Vector2.Lerp(a, b, i / (float)n))) hits++;
+        return hits * d / n;
+    }
+
     /// <summary>True when a body can stand at <paramref name="p"/>.</summary>
     public bool Open(Vector2 p)
     {
@@ -82,8 +98,8 @@ public sealed class OpenGround
     /// </summary>
     public List<Vector2>? Path(Vector2 a, Vector2 b, float reach = 60f)
     {
-        if (Clear(a, b)) return new List<Vector2> { a, b };
-        return Search(a, b, null, reach);
+        if (Clear(a, b) && CostlyAlong(a, b) < 1f) return new List<Vector2> { a, b };
+        return Search(a, b, null, reach) ?? (Clear(a, b) ? new List<Vector2> { a, b } : null);
     }
 
     /// <summary>
@@ -107,6 +123,12 @@ public sealed class OpenGround
         int start = Index(a), goal = Index(b);
         var open = new bool[w * h];
         for (int i = 0; i < open.Length; i++) open[i] = Open(At(i));
+        bool[]? costly = null;
+        if (Costly != null)
+        {
+            costly = new bool[w * h];
+            for (int i = 0; i < costly.Length; i++) costly[i] = open[i] && Costly(At(i));
+        }
         open[start] = true;
         if (arrived == null) open[goal] = true;
 
@@ -137,7 +159,7 @@ public sealed class OpenGround
                 int m = ny * w + nx;
                 // No corner cutting past a blocked cell.
                 if (!open[m] || (dx != 0 && dy != 0 && (!open[y * w + nx] || !open[ny * w + x]))) continue;
-                float c = cost[n] + len * Cell;
+                float c = cost[n] + len * Cell * (costly != null && costly[m] ? CostlyFactor : 1f);
                 if (c >= cost[m]) continue;
                 cost[m] = c; prev[m] = n;
                 queue.Enqueue(m, c + Guess(m));
@@ -149,18 +171,27 @@ public sealed class OpenGround
         cells.Reverse();
         cells[0] = a;
         if (arrived == null) cells[^1] = b;
-        return Tighten(cells);
+        return Tighten(cells, costly == null ? null : cells.Select(p => Costly!(p)).ToList());
     }
 
     /// <summary>Drops every point the line from the last kept one can skip.</summary>
-    private List<Vector2> Tighten(List<Vector2> cells)
+    private List<Vector2> Tighten(List<Vector2> cells, List<bool>? costly = null)
     {
         var kept = new List<Vector2> { cells[0] };
         int i = 0;
+        // Over costly ground, a shortcut may not cross more of it than the cells it skips did.
+        bool Fits(int from, int to)
+        {
+            if (!Clear(cells[from], cells[to])) return false;
+            if (costly == null) return true;
+            float onPath = 0f;
+            for (int k = from + 1; k <= to; k++) if (costly[k]) onPath += Vector2.Distance(cells[k - 1], cells[k]);
+            return CostlyAlong(cells[from], cells[to]) <= onPath + 1f;
+        }
         while (i < cells.Count - 1)
         {
             int j = cells.Count - 1;
-            while (j > i + 1 && !Clear(cells[i], cells[j])) j--;
+            while (j > i + 1 && !Fits(i, j)) j--;
             kept.Add(cells[j]);
             i = j;
         }

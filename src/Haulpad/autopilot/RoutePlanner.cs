@@ -24,6 +24,8 @@ public sealed class RoutePlanner
     public float DirectReach = 60f;
     /// <summary>False: open ground only (the animals walk, they do not keep to lanes).</summary>
     public bool UseStreets = true;
+    /// <summary>On foot: keep to the pavements, crossing carriageways only where the way must.</summary>
+    public bool KeepOffRoads;
     /// <summary>Solids the layout does not hold (the level's hurdles), kept clear of off the streets.</summary>
     public IReadOnlyList<Area> Extra = Array.Empty<Area>();
     /// <summary>Clearance from solids on open ground, metres.</summary>
@@ -78,7 +80,9 @@ public sealed class RoutePlanner
     {
         var min = Vector2.Min(a, b) - new Vector2(200f);
         var max = Vector2.Max(a, b) + new Vector2(200f);
-        return new OpenGround(layout, Margin, new Area(min.X, min.Y, max.X, max.Y), Extra);
+        var ground = new OpenGround(layout, Margin, new Area(min.X, min.Y, max.X, max.Y), Extra);
+        if (KeepOffRoads && roads != null) ground.Costly = p => roads.OnRoad(p, 1f);
+        return ground;
     }
 
     private float TurnPenalty(Vector2 from, Vector2 forward, Vector2 next)
@@ -120,8 +124,13 @@ public sealed class RoutePlanner
             int fromNode = leave.T > join.T ? join.Edge.A : join.Edge.B;
             if (g.CanDrive(join.Edge, fromNode))
             {
-                var pts = new List<Vector2> { LaneAt(join.Edge, fromNode, join.T), LaneAt(join.Edge, fromNode, leave.T) };
-                best = Assemble(onLeg, pts, offLeg, from, forward, cruise);
+                var on = onLeg;
+                float joinT = join.T;
+                // A long body's curve onto the lane, where it still joins short of the leave point.
+                if (MergeAhead > 0f && Merge(onLeg, join.Edge, join.T, fromNode, g.Other(join.Edge, fromNode), MergeGround(from)) is var (merged, t)
+                    && (leave.T - t) * (leave.T - join.T) > 0f) { on = merged; joinT = t; }
+                var pts = new List<Vector2> { LaneAt(join.Edge, fromNode, joinT), LaneAt(join.Edge, fromNode, leave.T) };
+                best = Assemble(on, pts, offLeg, from, forward, cruise, ground);
             }
         }
         foreach (int entry in new[] { join.Edge.A, join.Edge.B })
@@ -133,7 +142,10 @@ public sealed class RoutePlanner
                 if (!g.CanDrive(leave.Edge, exit)) continue;
                 var nodes = g.ShortestPath(entry, exit);
                 if (nodes == null) continue;
-                var pts = new List<Vector2> { LaneAt(join.Edge, entryFrom, join.T) };
+                var on = onLeg;
+                float joinT = join.T;
+                if (MergeAhead > 0f && Merge(onLeg, join.Edge, join.T, entryFrom, entry, MergeGround(from)) is var (merged, t)) { on = merged; joinT = t; }
+                var pts = new List<Vector2> { LaneAt(join.Edge, entryFrom, joinT) };
                 pts.Add(LaneNear(join.Edge, entryFrom, end: true));
                 for (int i = 0; i + 1 < nodes.Count; i++)
                 {
@@ -143,24 +155,79 @@ public sealed class RoutePlanner
                 }
                 pts.Add(LaneNear(leave.Edge, exit, end: false));
                 pts.Add(LaneAt(leave.Edge, exit, leave.T));
-                var way = Assemble(onLeg, pts, offLeg, from, forward, cruise);
+                var way = Assemble(on, pts, offLeg, from, forward, cruise, ground);
                 if (best == null || way.Cost < best.Cost) best = way;
             }
         }
         return best;
     }
 
-    private StreetWay Assemble(List<Vector2> onLeg, List<Vector2> street, List<Vector2> offLeg, Vector2 from, Vector2 forward, float cruise)
+    private StreetWay Assemble(List<Vector2> onLeg, List<Vector2> street, List<Vector2> offLeg, Vector2 from, Vector2 forward, float cruise, OpenGround ground)
     {
+        var on = onLeg.Take(onLeg.Count - 1).ToList();
+        var off = offLeg.Skip(1).ToList();
+        if (SmoothJoins)
+        {
+            // The legs meet the street at its edge, then step to the lane: a kink a long body cannot follow.
+            // Straight from the lane where the ground allows.
+            if (on.Count >= 2 && ground.Clear(on[^2], street[0])) on.RemoveAt(on.Count - 1);
+            if (off.Count >= 2 && ground.Clear(street[^1], off[1])) off.RemoveAt(0);
+        }
         var all = new List<RoutePoint>();
-        foreach (var p in onLeg.Take(onLeg.Count - 1)) all.Add(new RoutePoint(p, OffRoadSpeed));
+        foreach (var p in on) all.Add(new RoutePoint(p, OffRoadSpeed));
         all[0] = all[0] with { Speed = cruise };
         for (int i = 0; i < street.Count; i++)
             all.Add(new RoutePoint(street[i], i == 0 || i == street.Count - 1 ? OffRoadSpeed : cruise));
-        foreach (var p in offLeg.Skip(1)) all.Add(new RoutePoint(p, OffRoadSpeed));
+        foreach (var p in off) all.Add(new RoutePoint(p, OffRoadSpeed));
         float cost = 0;
         for (int i = 1; i < all.Count; i++) cost += Vector2.Distance(all[i - 1].At, all[i].At);
         return new StreetWay(all, cost + TurnPenalty(from, forward, all.Count > 1 ? all[1].At : from));
+    }
+
+    /// <summary>How far along the lane a long body joins it past the point nearest where it comes from, metres
+    /// (0: right there). It cannot turn square into a narrow street, so it comes in on a curve.</summary>
+    public float MergeAhead;
+
+    /// <summary>Leave out the step from a street's edge to its lane where the leg can run straight (long bodies).</summary>
+    public bool SmoothJoins;
+
+    /// <summary>
+    /// The way onto a street for a long body: it joins the lane <see cref="MergeAhead"/> further along, on a
+    /// turning circle that leaves it heading along the lane, where that curve is on open ground. The new on-leg
+    /// (its last point stands in for the street point) and where on the street it joins; null where it does not fit.
+    /// </summary>
+    private OpenGround? mergeGround;
+
+    /// <summary>The curve onto the street crosses the pavement between its lamps and trees: it is checked with
+    /// only the body's half width and a little to spare, not the full margin kept off walls.</summary>
+    private OpenGround MergeGround(Vector2 from)
+        => mergeGround ??= new OpenGround(layout, MathF.Min(Margin, 1.8f), new Area(from.X - 80f, from.Y - 80f, from.X + 80f, from.Y + 80f), Extra);
+
+    private (List<Vector2> Leg, float T)? Merge(List<Vector2> onLeg, RoadEdge e, float t0, int fromNode, int toNode, OpenGround ground)
+    {
+        // The leg runs from the body to the first point on the street, then to the street point nearest that:
+        // the curve comes in from before both.
+        if (onLeg.Count < 3) return null;
+        float len = MathF.Max(roads!.Length(e), 0.01f);
+        float inset = MathF.Min(0.45f, JunctionInset / len);
+        // Fractions along the street are measured from A. Further along or a little nearer where the first
+        // curve would cross the pavement by a lamp.
+        foreach (float share in new[] { 1f, 1.5f, 2f, 0.7f })
+        {
+            float step = share * MergeAhead / len * (toNode == e.B ? 1f : -1f);
+            float t = Math.Clamp(t0 + step, inset, 1f - inset);
+            if ((t - t0) * step <= 0f) continue;
+            var join = LaneAt(e, fromNode, t);
+            var dir = LaneAt(e, fromNode, toNode == e.B ? MathF.Min(1f, t + 0.01f) : MathF.Max(0f, t - 0.01f)) - join;
+            if (dir.LengthSquared() < 1e-6f) continue;
+            var pts = onLeg.Take(onLeg.Count - 2).Select(p => new RoutePoint(p, OffRoadSpeed)).ToList();
+            pts.Add(new RoutePoint(join, OffRoadSpeed));
+            if (!LeadIn(pts, dir, ground)) continue;
+            var leg = pts.Select(p => p.At).ToList();
+            leg.Add(join); // stands in for the street point, which the leg's last point is taken to be
+            return (leg, t);
+        }
+        return null;
     }
 
     /// <summary>The lane's centre at fraction <paramref name="t"/> of the street measured from A, driving away from <paramref name="fromNode"/>.</summary>
@@ -191,20 +258,23 @@ public sealed class RoutePlanner
 
     /// <summary>Turning circle the lead-in into an approach is planned with, metres.</summary>
     public float TurnRadius = 7f;
+    /// <summary>The tightest circle the body can follow at a crawl, metres: a lead-in is never planned tighter.</summary>
+    public float MinTurnRadius;
 
     /// <summary>
     /// The body must reach the approach already facing along it (up a ramp, into a bay): where the route arrives
     /// at too sharp an angle, its last leg is swapped for a straight line to a turning circle and an arc round it
     /// that ends at the approach in its direction, on whichever side is shorter and clear.
     /// </summary>
-    private void LeadIn(List<RoutePoint> pts, Vector2 direction, OpenGround ground)
+    private bool LeadIn(List<RoutePoint> pts, Vector2 direction, OpenGround ground)
     {
-        if (direction.LengthSquared() < 1e-4f) return;
+        if (direction.LengthSquared() < 1e-4f) return false;
         var dir = Vector2.Normalize(direction);
         var p = pts[^1].At;
         var q = pts[^2].At;
         var inLeg = p - q;
-        if (inLeg.LengthSquared() < 1e-4f || Vector2.Dot(Vector2.Normalize(inLeg), dir) > 0.87f) return;
+        if (inLeg.LengthSquared() < 1e-4f) return false;
+        if (Vector2.Dot(Vector2.Normalize(inLeg), dir) > 0.87f) return true; // already lined up
         List<Vector2>? best = null;
         float bestLen = float.MaxValue;
         var normal = new Vector2(-dir.Y, dir.X);
@@ -213,6 +283,7 @@ public sealed class RoutePlanner
         foreach (float shrink in new[] { 1f, 0.8f, 0.65f })
         {
             radius = TurnRadius * shrink;
+            if (radius < MinTurnRadius) break; // tighter than the body can turn: no use planning it
             best = null;
             bestLen = float.MaxValue;
             foreach (float side in new[] { 1f, -1f })
@@ -229,12 +300,13 @@ public sealed class RoutePlanner
             }
             if (best != null) break;
         }
-        if (best == null) return;
+        if (best == null) return false;
         var end = pts[^1];
         pts.RemoveAt(pts.Count - 1);
         float arcSpeed = MathF.Max(MinCornerSpeed, MathF.Sqrt(LateralGrip * radius));
         foreach (var a in best.Take(best.Count - 1)) pts.Add(new RoutePoint(a, arcSpeed));
         pts.Add(end);
+        return true;
     }
 
     /// <summary>The points of a tangent from <paramref name="q"/> onto the circle round <paramref name="c"/> and
@@ -265,6 +337,8 @@ public sealed class RoutePlanner
         float sweep = to - from;
         if (turn > 0) { while (sweep < 0) sweep += 2 * MathF.PI; }
         else { while (sweep > 0) sweep -= 2 * MathF.PI; }
+        // More than a half turn round the circle is a loop, never the way in.
+        if (MathF.Abs(sweep) > MathF.PI * 1.1f) return null;
         int n = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / (MathF.PI / 9f)));
         var pts = new List<Vector2>();
         for (int i = 0; i <= n; i++)

@@ -26,12 +26,11 @@ public class AllLevelsTests
         return LevelRunner.RunAll((levels ?? LevelRunner.AllLevels()).ToList(), goal);
     }
 
-    // The autopilot now weaves through the hurdles and waits at junctions for crossing traffic, yet still loses the
-    // stunt-group levels of mode 4 (1, 2, 5: the raised way is not climbed), mode 5's level 2 (the horse is run into
-    // by traffic) and level 3 (the big truck stalls in a junction and is run into), and the big truck's level 9 of
-    // modes 3 and 5 (out of time by the gate next to the zone). `--headless --prove` prints the table; this waits
-    // for those rather than be loosened to pass.
-    [Fact(Skip = "the autopilot does not yet win the stunt groups of mode 4, some levels with traffic, and the big truck's gate levels: run --headless --prove for the table")]
+    // With the traffic that stops short of a standing body, 49 levels are won with 30 % to spare; the big truck's
+    // level 3 of mode 5 is won with only about a quarter: turning right at a busy junction its nose swings into the
+    // oncoming lane, where a car stops for it and the two wait on each other until it has backed off. `--headless
+    // --prove` prints the table; this waits for that turn rather than be loosened to pass.
+    [Fact(Skip = "the big truck's level 3 of mode 5 is won with under 30 % to spare (its right turn at a busy junction): run --headless --prove for the table")]
     public void Every_level_is_won_with_a_third_of_its_time_to_spare()
     {
         var rows = Play(AutopilotGoal.Win);

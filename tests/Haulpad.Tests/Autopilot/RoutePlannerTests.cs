@@ -117,6 +117,74 @@ public class RoutePlannerTests
         Assert.Equal(14f, r.SpeedAt(30f, 2.5f, 14f));
     }
 
+    /// <summary>The most the route's heading turns over any 3 m of it where <paramref name="where"/> holds, radians.</summary>
+    private static float SharpestBend(Route r, Func<Vector2, bool> where)
+    {
+        float worst = 0f;
+        for (float s = 0; s + 4f < r.Length; s += 0.5f)
+        {
+            if (!where(r.PointAt(s))) continue;
+            var a = r.PointAt(s + 1f) - r.PointAt(s);
+            var b = r.PointAt(s + 4f) - r.PointAt(s + 3f);
+            if (a.LengthSquared() > 0.01f && b.LengthSquared() > 0.01f) worst = MathF.Max(worst, MathF.Abs(Driver.SignedAngle(a, b)));
+        }
+        return worst;
+    }
+
+    [Fact]
+    public void A_long_body_leaves_a_yard_for_a_street_on_a_curve_it_can_follow()
+    {
+        // A yard south of an east–west street, open along its north side; the target lies far along the street east.
+        var town = WorldLayout.Parse(("town", """
+            land -200 -100 400 200
+            node W -150 0
+            node E 350 0
+            road W E
+            solid 0 20 1 100
+            solid 100 20 101 100
+            solid 0 99 101 100
+            """));
+        var from = new Vector2(50, 60);
+        var target = new RoutePoint(new Vector2(300, 2), 0f);
+        Route PlanWith(float merge) => new RoutePlanner(town) { MergeAhead = merge, TurnRadius = 20f, MinTurnRadius = 14f, Margin = 3f }
+            .Plan(from, North, new[] { target }, 13f) ?? throw new InvalidOperationException("no route");
+        bool OutOfTheYard(Vector2 p) => p.Y < 30f && p.X < 120f;
+        var square = PlanWith(0f);
+        var curved = PlanWith(14f);
+        // Joined at the nearest point the route turns square into the lane: no truck follows that.
+        Assert.True(SharpestBend(square, OutOfTheYard) > 1.2f, Show(square));
+        Assert.True(SharpestBend(curved, OutOfTheYard) < 0.6f, Show(curved));
+        // The curve ends on the eastbound lane's middle (1.75 m south of the centre line), further along than the square join.
+        var joined = curved.Points.First(p => MathF.Abs(p.At.Y - 1.75f) < 0.3f).At;
+        Assert.True(joined.X > 60f && joined.X < 90f, $"joined at {joined}: {Show(curved)}");
+        var ground = new OpenGround(town, 1.3f);
+        for (int i = 1; i < curved.Points.Count; i++)
+            Assert.True(ground.Clear(curved.Points[i - 1].At, curved.Points[i].At), $"leg {i} crosses a wall: {Show(curved)}");
+    }
+
+    [Fact]
+    public void On_foot_the_way_keeps_to_the_pavement_and_crosses_the_street_where_it_must()
+    {
+        // A long north–south street; from its east pavement to a point on the west pavement far up the street.
+        var town = WorldLayout.Parse(("town", """
+            land -100 -300 100 100
+            node S 0 50
+            node N 0 -250
+            road S N
+            """));
+        var roads = town.Roads;
+        Route Walk(bool keepOff) => new RoutePlanner(town) { Margin = 0.9f, UseStreets = false, KeepOffRoads = keepOff }
+            .Plan(new Vector2(7, 0), North, new[] { new RoutePoint(new Vector2(-7, -150), 0f) }, 5f) ?? throw new InvalidOperationException("no route");
+        float OnTheRoad(Route r) => Enumerable.Range(0, (int)(r.Length * 2)).Count(i => roads.OnRoad(r.PointAt(i / 2f))) / 2f;
+        var straight = Walk(keepOff: false);
+        var careful = Walk(keepOff: true);
+        Assert.True(OnTheRoad(straight) > 40f, $"{OnTheRoad(straight):0} m: {Show(straight)}");
+        // Across once, about as far as the street is wide, and no more than a tenth longer for it.
+        Assert.True(OnTheRoad(careful) < 16f, $"{OnTheRoad(careful):0} m on the carriageway: {Show(careful)}");
+        Assert.True(careful.Length < straight.Length * 1.1f, Show(careful));
+        Assert.Equal(new Vector2(-7, -150), careful.End);
+    }
+
     [Fact]
     public void Without_streets_or_a_layout_the_way_is_straight()
     {
