@@ -19,21 +19,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ProceduralTextures textures;
     private ShadowRenderer shadows = null!;
     private readonly RenderTargets targets = new();
-    private Shader lit, instanced, sky;
-    private RMaterial litMat, instMat, skyMat;
+    private Shader sky;
+    private RMaterial skyMat;
     private RMesh skyMesh;
     private Texture2D white;
-    private LitUniforms litU = null!, instU = null!;
+    // Lit at each pixel (the richer qualities) and at each vertex (the cheaper ones), each made when first drawn with.
+    private LitShaders? pixelLit, vertexLit;
+    private LitShaders lit = null!;
     private int skyViewPos, skyTop, skyHorizon, skyGround, skySunDir, skySunColor;
 
     // Merged static geometry, one set of GPU meshes per cell of the ground, remade only when its cell changes.
     private sealed class ChunkMeshes
     {
         public int Version = -1;
-        public readonly List<(EMaterial Material, RMesh Mesh)> Batches = new();
+        /// <summary>Tinted: the vertices carry the colours (several materials merged), drawn in white.</summary>
+        public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted)> Batches = new();
     }
     private readonly Dictionary<StaticChunk, ChunkMeshes> chunkMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticChunk> visibleChunks = new(256);
+    private Vector3 sortEye;
+    private readonly Comparison<StaticChunk> nearestFirst;
     private readonly System.Diagnostics.Stopwatch mergeClock = new();
     /// <summary>Milliseconds of a frame that re-merging changed cells may take; the rest wait for the next frame.</summary>
     public double MergeBudgetMs { get; set; } = 4;
@@ -76,6 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.rt = rt;
         textures = new ProceduralTextures(log);
+        nearestFirst = NearestFirst;
     }
 
     private bool gpuReady;
@@ -86,23 +92,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (gpuReady) return;
         gpuReady = true;
-        lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        instanced = LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
         sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(lit, "matModel");
-        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(lit, "matNormal");
-        instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instanced, "instanceTransform");
         sky.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(sky, "matModel");
-        litU = new LitUniforms(lit);
-        instU = new LitUniforms(instanced);
         skyViewPos = GetShaderLocation(sky, "viewPos");
         skyTop = GetShaderLocation(sky, "skyTop");
         skyHorizon = GetShaderLocation(sky, "skyHorizon");
         skyGround = GetShaderLocation(sky, "skyGround");
         skySunDir = GetShaderLocation(sky, "sunDir");
         skySunColor = GetShaderLocation(sky, "sunColor");
-        litMat = LoadMaterialDefault(); litMat.Shader = lit;
-        instMat = LoadMaterialDefault(); instMat.Shader = instanced;
         skyMat = LoadMaterialDefault(); skyMat.Shader = sky;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         skyMesh = GenMeshSphere(1f, 16, 24);
@@ -201,10 +198,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(c3);
 
-        litU.SetFrame(lit, skyMatE, pos, fog);
-        instU.SetFrame(instanced, skyMatE, pos, fog);
+        lit = Quality.vertexLighting ? vertexLit ??= new LitShaders(Shaders.VertexLitVertex, Shaders.VertexLitInstancedVertex, Shaders.VertexLitFragment)
+            : pixelLit ??= new LitShaders(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.LitFragment);
+        lit.Single.SetFrame(skyMatE, pos, fog);
+        lit.Instanced.SetFrame(skyMatE, pos, fog);
 
-        // Static geometry, already in world space, cell by cell.
+        // Static geometry, already in world space, cell by cell, nearest first: under a software renderer a pixel
+        // hidden behind one already drawn is never shaded.
         Culled = 0;
         visibleChunks.Clear();
         var chunks = registry.Statics.All;
@@ -214,8 +214,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (ch.Members.Count == 0 || !chunkMeshes.TryGetValue(ch, out var cm) || cm.Batches.Count == 0) continue;
             if (!volume.Sees(ch.Min, ch.Max)) { Culled++; continue; }
             visibleChunks.Add(ch);
-            DrawChunk(cm, transparent: false);
         }
+        sortEye = pos;
+        visibleChunks.Sort(nearestFirst);
+        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], transparent: false);
 
         CollectMoving(registry, volume);
         for (int i = 0; i < active.Count; i++) DrawGroup(active[i]);
@@ -238,7 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>What the last camera drew, for a benchmark's bare loop to draw the same: the merged static meshes of the
     /// cells it saw, and the moving meshes with the matrices (transposed, as raylib takes them) they were drawn at.</summary>
-    internal void Snapshot(List<(EMaterial Material, RMesh Mesh)> statics, List<(EMaterial Material, RMesh Mesh, Matrix4x4[] Matrices)> moving)
+    internal void Snapshot(List<(EMaterial Material, RMesh Mesh, bool Tinted)> statics, List<(EMaterial Material, RMesh Mesh, Matrix4x4[] Matrices)> moving)
     {
         foreach (var ch in visibleChunks) statics.AddRange(chunkMeshes[ch].Batches);
         foreach (var g in active.Concat(transparent)) moving.Add((g.Material, meshes.Get(g.Mesh), g.Matrices[..g.Count]));
@@ -251,10 +253,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         for (int b = 0; b < cm.Batches.Count; b++)
         {
-            var (m, mesh) = cm.Batches[b];
+            var (m, mesh, tinted) = cm.Batches[b];
             if ((m.color.a < 0.999f) != transparent) continue;
-            Prepare(ref litMat, litU, lit, m);
-            DrawMesh(mesh, litMat, Matrix4x4.Identity);
+            lit.Single.Prepare(m, tinted, textures, white);
+            DrawMesh(mesh, lit.Single.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
     }
@@ -328,23 +330,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mesh = meshes.Get(g.Mesh);
         if (g.Count == 1)
         {
-            Prepare(ref litMat, litU, lit, g.Material);
-            DrawMesh(mesh, litMat, g.Matrices[0]);
+            lit.Single.Prepare(g.Material, false, textures, white);
+            DrawMesh(mesh, lit.Single.Material, g.Matrices[0]);
         }
         else
         {
-            Prepare(ref instMat, instU, instanced, g.Material);
-            fixed (Matrix4x4* m = g.Matrices) DrawMeshInstanced(mesh, instMat, m, g.Count);
+            lit.Instanced.Prepare(g.Material, false, textures, white);
+            fixed (Matrix4x4* m = g.Matrices) DrawMeshInstanced(mesh, lit.Instanced.Material, m, g.Count);
         }
         DrawCalls++;
     }
 
-    private void Prepare(ref RMaterial rm, LitUniforms u, Shader s, EMaterial m)
-    {
-        rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(m.color);
-        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.mainTexture, white);
-        u.SetMaterial(s, m);
-    }
+    /// <summary>Orders cells by the distance of their middle from the eye (a comparison made once: sorting with an
+    /// <see cref="IComparer{T}"/> would make a delegate every frame).</summary>
+    private int NearestFirst(StaticChunk a, StaticChunk b)
+        => Vector3.DistanceSquared((a.Min + a.Max) * 0.5f, sortEye).CompareTo(Vector3.DistanceSquared((b.Min + b.Max) * 0.5f, sortEye));
 
     /// <summary>Merges and uploads the cells that changed. After a scene load every cell is merged at once; later
     /// changes (a hurdle shown or hidden) are merged within the frame's budget, the rest on the next frames.</summary>
@@ -366,9 +366,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!fresh && !first && mergeClock.Elapsed.TotalMilliseconds > MergeBudgetMs) continue;
             first = false;
             if (ch.Dirty) ch.Rebuild();
-            foreach (var (_, mesh) in cm.Batches) UnloadMesh(mesh);
+            foreach (var (_, mesh, _) in cm.Batches) UnloadMesh(mesh);
             cm.Batches.Clear();
-            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, GpuMeshes.Upload(b.Mesh)));
+            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, GpuMeshes.Upload(b.Mesh), b.Tinted));
             cm.Version = ch.BuiltVersion;
             ChunksMerged++;
         }
@@ -409,19 +409,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Uniform locations of a lit shader, and setting them per frame and per material.</summary>
-    private sealed class LitUniforms
+    /// <summary>A lit shader for single meshes and one for instanced ones, lit the same way.</summary>
+    private sealed class LitShaders : IDisposable
     {
-        private readonly int sunDir, sunColor, ambient, fogColor, fogDensity, viewPos, unlit, uvOffset, uvScale;
-        public LitUniforms(Shader s)
+        public readonly LitShader Single, Instanced;
+        public LitShaders(string vertex, string instancedVertex, string fragment)
         {
+            Single = new LitShader(vertex, fragment, instanced: false);
+            Instanced = new LitShader(instancedVertex, fragment, instanced: true);
+        }
+        public void Dispose() { Single.Dispose(); Instanced.Dispose(); }
+    }
+
+    /// <summary>A lit shader, its raylib material, its uniform locations, and setting them per frame and per material
+    /// (a value already set is not sent again: each change makes a software renderer redo its state).</summary>
+    private sealed class LitShader : IDisposable
+    {
+        public readonly Shader Shader;
+        public RMaterial Material;
+        private readonly int sunDir, sunColor, ambient, fogColor, fogDensity, viewPos, unlit, uvOffset, uvScale;
+        private float lastUnlit = float.NaN;
+        private Vector2 lastOffset = new(float.NaN), lastScale = new(float.NaN);
+
+        public LitShader(string vertex, string fragment, bool instanced)
+        {
+            var s = Shader = LoadShaderFromMemory(vertex, fragment);
+            if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s, "instanceTransform");
+            else
+            {
+                s.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(s, "matModel");
+                s.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(s, "matNormal");
+            }
+            Material = LoadMaterialDefault();
+            Material.Shader = s;
             sunDir = GetShaderLocation(s, "sunDir"); sunColor = GetShaderLocation(s, "sunColor"); ambient = GetShaderLocation(s, "ambient");
             fogColor = GetShaderLocation(s, "fogColor"); fogDensity = GetShaderLocation(s, "fogDensity"); viewPos = GetShaderLocation(s, "viewPos");
             unlit = GetShaderLocation(s, "unlit"); uvOffset = GetShaderLocation(s, "uvOffset"); uvScale = GetShaderLocation(s, "uvScale");
         }
 
-        public void SetFrame(Shader s, SkyMaterial sky, Vector3 eye, float fog)
+        public void SetFrame(SkyMaterial sky, Vector3 eye, float fog)
         {
+            var s = Shader;
             var d = SafeDir(sky.sunDirection);
             SetShaderValue(s, sunDir, &d, ShaderUniformDataType.Vec3);
             var sc = new Vector3(sky.sunColor.r, sky.sunColor.g, sky.sunColor.b) * Math.Max(0f, sky.sunIntensity);
@@ -432,19 +460,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetShaderValue(s, viewPos, &eye, ShaderUniformDataType.Vec3);
         }
 
-        public void SetMaterial(Shader s, EMaterial m)
+        /// <param name="tinted">The mesh carries its colours: the material's is not applied.</param>
+        public void Prepare(EMaterial m, bool tinted, ProceduralTextures textures, Texture2D white)
         {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = tinted ? RColor.White : ToRay(m.color);
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.mainTexture, white);
+            var s = Shader;
             float u = m.unlit ? 1f : 0f;
-            SetShaderValue(s, unlit, &u, ShaderUniformDataType.Float);
+            if (u != lastUnlit) { lastUnlit = u; SetShaderValue(s, unlit, &u, ShaderUniformDataType.Float); }
             var off = m.mainTextureOffset; var scl = m.mainTextureScale;
-            SetShaderValue(s, uvOffset, &off, ShaderUniformDataType.Vec2);
-            SetShaderValue(s, uvScale, &scl, ShaderUniformDataType.Vec2);
+            if (off != lastOffset) { lastOffset = off; SetShaderValue(s, uvOffset, &off, ShaderUniformDataType.Vec2); }
+            if (scl != lastScale) { lastScale = scl; SetShaderValue(s, uvScale, &scl, ShaderUniformDataType.Vec2); }
         }
+
+        public void Dispose() => UnloadShader(Shader);
     }
 
     public void Dispose()
     {
-        foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh) in cm.Batches) UnloadMesh(mesh);
+        foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh, _) in cm.Batches) UnloadMesh(mesh);
         chunkMeshes.Clear();
         if (scaled.Id != 0) UnloadRenderTexture(scaled);
         meshes.Dispose();
@@ -453,6 +487,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!gpuReady) return;
         shadows.Dispose();
         UnloadMesh(skyMesh);
-        UnloadShader(lit); UnloadShader(instanced); UnloadShader(sky);
+        pixelLit?.Dispose(); vertexLit?.Dispose();
+        UnloadShader(sky);
     }
 }

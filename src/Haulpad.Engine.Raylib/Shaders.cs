@@ -1,6 +1,7 @@
 namespace Haulpad.Engine.Raylib;
 
-/// <summary>GLSL 3.30 sources: one lit surface shader (with a per-instance variant), and the sky.</summary>
+/// <summary>GLSL 3.30 sources: the lit surface shader lit at each pixel and, for the cheaper qualities, at each
+/// vertex (each with a per-instance variant), and the sky.</summary>
 internal static class Shaders
 {
     // Shared lighting: half-Lambert wrap for soft shading, ambient, a light sky-ground tint by normal, and
@@ -85,6 +86,73 @@ internal static class Shaders
 
     public const string LitFragment = "#version 330\nin vec3 fragPos;\nin vec2 fragUv;\nin vec3 fragNormal;\nin vec4 fragColor;\nout vec4 finalColor;\n"
         + Lighting + "\nvoid main() { finalColor = shade(fragPos, fragNormal, fragUv, fragColor); }\n";
+
+    // The same light at the vertices: the city's faces are flat, so the light is the same across each one; only the
+    // fog still varies within a face, so the distance is passed on and the fog taken from it at each pixel.
+    private const string VertexLighting = """
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform float unlit;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragDist;
+
+        void light(vec3 worldPos, vec3 normal, vec2 uv, vec4 vcol)
+        {
+            fragUv = uv * uvScale + uvOffset;
+            fragColor = vcol;
+            vec3 n = normalize(normal);
+            float wrap = dot(n, -sunDir) * 0.5 + 0.5;
+            float sky = n.y * 0.25 + 0.75;
+            fragLight = unlit > 0.5 ? vec3(1.0) : ambient * sky + sunColor * (wrap * wrap * 0.85);
+            fragDist = length(worldPos - viewPos);
+        }
+        """;
+
+    private const string VertexInputs = "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nin vec3 vertexNormal;\nin vec4 vertexColor;\nuniform mat4 mvp;\n";
+
+    public const string VertexLitVertex = VertexInputs + "uniform mat4 matModel;\nuniform mat4 matNormal;\n" + VertexLighting + """
+
+        void main()
+        {
+            light(vec3(matModel * vec4(vertexPosition, 1.0)), vec3(matNormal * vec4(vertexNormal, 0.0)), vertexTexCoord, vertexColor);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitInstancedVertex = VertexInputs + "in mat4 instanceTransform;\n" + VertexLighting + """
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            light(world.xyz, transpose(inverse(mat3(instanceTransform))) * vertexNormal, vertexTexCoord, vertexColor);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragDist;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        void main()
+        {
+            vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+            float f = fogDensity * fragDist;
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, 1.0 - exp(-f * f)), base.a);
+        }
+        """;
 
     public const string SkyVertex = """
         #version 330
