@@ -87,8 +87,8 @@ internal static class Shaders
     public const string LitFragment = "#version 330\nin vec3 fragPos;\nin vec2 fragUv;\nin vec3 fragNormal;\nin vec4 fragColor;\nout vec4 finalColor;\n"
         + Lighting + "\nvoid main() { finalColor = shade(fragPos, fragNormal, fragUv, fragColor); }\n";
 
-    // The same light at the vertices: the city's faces are flat, so the light is the same across each one; only the
-    // fog still varies within a face, so the distance is passed on and the fog taken from it at each pixel.
+    // The same light at the vertices: the city's faces are flat, so the light is the same across each one. The fog
+    // still varies within a face (and the ground is a few faces kilometres wide), so it is taken at each pixel.
     private const string VertexLighting = """
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -100,7 +100,7 @@ internal static class Shaders
         out vec2 fragUv;
         out vec4 fragColor;
         out vec3 fragLight;
-        out float fragDist;
+        out vec3 fragPos;
 
         void light(vec3 worldPos, vec3 normal, vec2 uv, vec4 vcol)
         {
@@ -110,7 +110,7 @@ internal static class Shaders
             float wrap = dot(n, -sunDir) * 0.5 + 0.5;
             float sky = n.y * 0.25 + 0.75;
             fragLight = unlit > 0.5 ? vec3(1.0) : ambient * sky + sunColor * (wrap * wrap * 0.85);
-            fragDist = length(worldPos - viewPos);
+            fragPos = worldPos;
         }
         """;
 
@@ -140,16 +140,17 @@ internal static class Shaders
         in vec2 fragUv;
         in vec4 fragColor;
         in vec3 fragLight;
-        in float fragDist;
+        in vec3 fragPos;
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform vec3 viewPos;
         void main()
         {
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
-            float f = fogDensity * fragDist;
+            float f = fogDensity * length(fragPos - viewPos);
             finalColor = vec4(mix(base.rgb * fragLight, fogColor, 1.0 - exp(-f * f)), base.a);
         }
         """;
