@@ -71,9 +71,12 @@ public sealed class Timer : Component
         return shown[m * 61 + s];
     }
 
-    public void Indicate() => Blink(Color.red, White);
+    public void Indicate() => Blink(Color.red, toWhite ??= White);
 
-    public void White() => Blink(Color.white, Indicate);
+    public void White() => Blink(Color.white, toRed ??= Indicate);
+
+    // The blink's steps as delegates made once: a method group passed on makes a new delegate at every call.
+    private Action? toRed, toWhite;
 
     private void Blink(Color colour, Action next)
     {
