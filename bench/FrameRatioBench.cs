@@ -270,8 +270,11 @@ public static unsafe class FrameRatioBench
             if (scale < 0.999f)
             {
                 RL.EndTextureMode();
+                Rlgl.DisableColorBlend();
                 RL.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, scaled.Texture.Width, -scaled.Texture.Height),
                     new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
             }
             foreach (var (rect, color, text, size, picture) in ui)
             {

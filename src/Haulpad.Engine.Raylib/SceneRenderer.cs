@@ -162,7 +162,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginTextureMode(scaled);
         DrawCamera(registry, cam, sw, sh);
         EndTextureMode();
+        // Stretched over the window as it is, without blending: nothing behind it to blend with, and blending would
+        // read every pixel of the window back.
+        Rlgl.DisableColorBlend();
         DrawTexturePro(scaled.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private RenderTexture2D scaled;

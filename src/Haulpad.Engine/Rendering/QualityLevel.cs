@@ -35,8 +35,10 @@ public sealed class QualityLevel
     }
 
     /// <summary>The floor of the automatic quality, under low: the 3D view at a lower resolution still (the interface
-    /// stays sharp). Not a choice of its own: auto steps down to it where low still runs long.</summary>
-    public static readonly QualityLevel Reduced = new(0, "low (reduced resolution)", QualityChoice.Low, msaa: false, shadows: false, drawDistance: 260f, minimapEvery: 3, rainDensity: 0.35f, smoothTextures: false, renderScale: 0.6f, vertexLighting: true);
+    /// stays sharp) and the fog closing in nearer, which leaves a third of the scenery undrawn (under a software
+    /// renderer the vertices are worked through on the game's own thread). Not a choice of its own: auto steps down to
+    /// it where low still runs long.</summary>
+    public static readonly QualityLevel Reduced = new(0, "low (reduced resolution)", QualityChoice.Low, msaa: false, shadows: false, drawDistance: 200f, minimapEvery: 3, rainDensity: 0.35f, smoothTextures: false, renderScale: 0.6f, vertexLighting: true);
     public static readonly QualityLevel Low = new(1, "low", QualityChoice.Low, msaa: false, shadows: false, drawDistance: 260f, minimapEvery: 3, rainDensity: 0.35f, smoothTextures: false, renderScale: 0.75f, vertexLighting: true);
     public static readonly QualityLevel Medium = new(2, "medium", QualityChoice.Medium, msaa: true, shadows: true, drawDistance: 450f, minimapEvery: 2, rainDensity: 0.7f, smoothTextures: true, renderScale: 1f, vertexLighting: false);
     public static readonly QualityLevel High = new(3, "high", QualityChoice.High, msaa: true, shadows: true, drawDistance: 1000f, minimapEvery: 1, rainDensity: 1f, smoothTextures: true, renderScale: 1f, vertexLighting: false);
