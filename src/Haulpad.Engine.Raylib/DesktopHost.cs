@@ -304,8 +304,12 @@ public sealed class DesktopHost : IDisposable
     {
         Scene.RenderTargetsPass(registry);
         RL.BeginDrawing();
-        Scene.RenderMain(registry, w, h);
-        if (uiSystem != null) ui!.Draw(uiSystem, w, h);
+        var items = uiSystem?.BuildDrawList(w, h);
+        // An interface that covers the whole window in an opaque colour (the title card) hides the 3D view: it is
+        // not drawn at all, which also spares the first picture its shaders.
+        if (items != null && UiRenderer.CoversWindow(items, w, h)) RL.ClearBackground(RColor.Black);
+        else Scene.RenderMain(registry, w, h);
+        if (items != null) ui!.Draw(items, w, h);
         if (nav is { Selected: not null }) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD);
         if (shotDue)
         {

@@ -205,8 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         lit = Quality.vertexLighting ? vertexLit ??= new LitShaders(Shaders.VertexLitVertex, Shaders.VertexLitInstancedVertex, Shaders.VertexLitFragment)
             : pixelLit ??= new LitShaders(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.LitFragment);
-        lit.Single.SetFrame(skyMatE, pos, fog);
-        lit.Instanced.SetFrame(skyMatE, pos, fog);
+        lit.BeginCamera(skyMatE, pos, fog);
 
         // Static geometry, already in world space, cell by cell, nearest first: under a software renderer a pixel
         // hidden behind one already drawn is never shaded.
@@ -414,16 +413,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>A lit shader for single meshes and one for instanced ones, lit the same way.</summary>
+    /// <summary>A lit shader for single meshes and one for instanced ones, lit the same way, each compiled when first
+    /// drawn with (a software renderer takes milliseconds over each) and given the frame's light as it is first used.</summary>
     private sealed class LitShaders : IDisposable
     {
-        public readonly LitShader Single, Instanced;
+        private readonly string vertex, instancedVertex, fragment;
+        private LitShader? single, instanced;
+        private int frame, singleFrame = -1, instancedFrame = -1;
+        private SkyMaterial sky = null!;
+        private Vector3 eye;
+        private float fog;
+
         public LitShaders(string vertex, string instancedVertex, string fragment)
         {
-            Single = new LitShader(vertex, fragment, instanced: false);
-            Instanced = new LitShader(instancedVertex, fragment, instanced: true);
+            this.vertex = vertex; this.instancedVertex = instancedVertex; this.fragment = fragment;
         }
-        public void Dispose() { Single.Dispose(); Instanced.Dispose(); }
+
+        /// <summary>The light, eye and fog of the camera about to draw.</summary>
+        public void BeginCamera(SkyMaterial sky, Vector3 eye, float fog) { this.sky = sky; this.eye = eye; this.fog = fog; frame++; }
+
+        public LitShader Single => Ready(ref single, ref singleFrame, vertex, false);
+        public LitShader Instanced => Ready(ref instanced, ref instancedFrame, instancedVertex, true);
+
+        private LitShader Ready(ref LitShader? s, ref int setFor, string source, bool isInstanced)
+        {
+            s ??= new LitShader(source, fragment, isInstanced);
+            if (setFor != frame) { setFor = frame; s.SetFrame(sky, eye, fog); }
+            return s;
+        }
+
+        public void Dispose() { single?.Dispose(); instanced?.Dispose(); }
     }
 
     /// <summary>A lit shader, its raylib material, its uniform locations, and setting them per frame and per material
