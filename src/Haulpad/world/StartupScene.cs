@@ -18,6 +18,8 @@ public sealed class StartupScene : Component
     public const float IgnoreInputSeconds = 0.15f;
 
     public GameObject consentPanel = null!;
+    /// <summary>"Press any key" only skips the card; under the question a key does not answer, so it goes.</summary>
+    public GameObject skipHint = null!;
     public float shown { get; private set; }
     public bool asking { get; private set; }
     private bool leaving;
@@ -38,9 +40,10 @@ public sealed class StartupScene : Component
         Picture(ui, "TitlePicture", Sprites.Truck, Centre, new Vector2(0, 150), new Vector2(220, 160), Gold);
         Label(ui, "Title", "HAULPAD", 110, Centre, new Vector2(0, 0), new Vector2(900, 130), Gold, bold: true);
         Label(ui, "Tagline", "Drive it in. Fly it out. Park it right.", 34, Centre, new Vector2(0, -95), new Vector2(900, 50), Cream);
-        Label(ui, "Skip", "Press any key", 22, Bottom, new Vector2(0, 40), new Vector2(600, 34), new Color(0.6f, 0.66f, 0.85f));
+        var skip = Label(ui, "Skip", "Press any key", 22, Bottom, new Vector2(0, 40), new Vector2(600, 34), new Color(0.6f, 0.66f, 0.85f));
 
-        var ask = Cover(ui, "ConsentPanel", new Color(0, 0, 0, 0.6f));
+        // Opaque, so the title card does not peek round the question box.
+        var ask = Cover(ui, "ConsentPanel", new Color(0.028f, 0.04f, 0.08f, 1f));
         var box = Panel(ask.transform, "ConsentBox", Centre, Vector2.Zero, new Vector2(860, 380), Solid);
         Label(box.transform, "ConsentTitle", "Before you play", 44, Top, new Vector2(0, -44), new Vector2(800, 60), Gold, bold: true);
         Label(box.transform, "ConsentQuestion",
@@ -51,6 +54,7 @@ public sealed class StartupScene : Component
         Button(box.transform, "ConsentNoButton", "No", Bottom, new Vector2(160, 50), new Vector2(260, 80), Cream, () => startup.Answer(false), fontSize: 36, icon: Sprites.Cross);
         ask.SetActive(false);
         startup.consentPanel = ask;
+        startup.skipHint = skip.gameObject;
     }
 
     protected override void Update()
@@ -67,6 +71,7 @@ public sealed class StartupScene : Component
         if (!Consent.Asked)
         {
             asking = true;
+            skipHint.SetActive(false);
             consentPanel.SetActive(true);
             return;
         }

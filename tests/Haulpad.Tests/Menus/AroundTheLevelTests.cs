@@ -21,6 +21,7 @@ public class AroundTheLevelTests
             first.StepSeconds(StartupScene.CardSeconds + 1f);
             Assert.Equal(SceneNames.Startup, first.ActiveScene.name); // waits for an answer
             Assert.True(GameObject.Find("ConsentPanel") != null, "no question at the first start");
+            Assert.Null(GameObject.Find("Skip")); // a key does not answer the question, so the hint is gone
             first.ClickOn(GameObject.Find("ConsentYesButton")!);
             first.Step();
             Assert.Equal(SceneNames.MainMenu, first.ActiveScene.name);
