@@ -165,7 +165,7 @@ public static unsafe class FrameRatioBench
             lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(lit, "matNormal");
             instanced = RL.LoadShaderFromMemory(perVertex ? Shaders.VertexLitInstancedVertex : Shaders.InstancedVertex, perVertex ? Shaders.VertexLitFragment : Shaders.LitFragment);
             instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(instanced, "instanceTransform");
-            sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+            sky = RL.LoadShaderFromMemory(perVertex ? Shaders.SkyVertexLitVertex : Shaders.SkyVertex, perVertex ? Shaders.SkyVertexLitFragment : Shaders.SkyFragment);
             sky.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(sky, "matModel");
             litMat = RL.LoadMaterialDefault(); litMat.Shader = lit;
             instMat = RL.LoadMaterialDefault(); instMat.Shader = instanced;

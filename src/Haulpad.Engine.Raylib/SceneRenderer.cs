@@ -19,14 +19,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ProceduralTextures textures;
     private ShadowRenderer shadows = null!;
     private readonly RenderTargets targets = new();
-    private Shader sky;
-    private RMaterial skyMat;
+    private SkyShader? pixelSky, vertexSky;
     private RMesh skyMesh;
     private Texture2D white;
     // Lit at each pixel (the richer qualities) and at each vertex (the cheaper ones), each made when first drawn with.
     private LitShaders? pixelLit, vertexLit;
     private LitShaders lit = null!;
-    private int skyViewPos, skyTop, skyHorizon, skyGround, skySunDir, skySunColor;
 
     // Merged static geometry, one set of GPU meshes per cell of the ground, remade only when its cell changes.
     private sealed class ChunkMeshes
@@ -92,15 +90,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (gpuReady) return;
         gpuReady = true;
-        sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        sky.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(sky, "matModel");
-        skyViewPos = GetShaderLocation(sky, "viewPos");
-        skyTop = GetShaderLocation(sky, "skyTop");
-        skyHorizon = GetShaderLocation(sky, "skyHorizon");
-        skyGround = GetShaderLocation(sky, "skyGround");
-        skySunDir = GetShaderLocation(sky, "sunDir");
-        skySunColor = GetShaderLocation(sky, "sunColor");
-        skyMat = LoadMaterialDefault(); skyMat.Shader = sky;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         skyMesh = GenMeshSphere(1f, 16, 24);
         shadows = new ShadowRenderer();
@@ -267,23 +256,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSky(SkyMaterial s, Vector3 pos, float far)
     {
-        var v = pos;
-        SetShaderValue(sky, skyViewPos, &v, ShaderUniformDataType.Vec3);
-        SetVec3(sky, skyTop, s.top); SetVec3(sky, skyHorizon, s.horizon); SetVec3(sky, skyGround, s.ground);
-        var sd = SafeDir(s.sunDirection);
-        SetShaderValue(sky, skySunDir, &sd, ShaderUniformDataType.Vec3);
-        SetVec3(sky, skySunColor, s.sunColor);
+        var shader = Quality.vertexLighting ? vertexSky ??= new SkyShader(Shaders.SkyVertexLitVertex, Shaders.SkyVertexLitFragment)
+            : pixelSky ??= new SkyShader(Shaders.SkyVertex, Shaders.SkyFragment);
+        shader.Set(s, pos);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // A sphere just inside the far plane around the eye: only its direction matters.
         float r = far * 0.95f;
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(pos));
-        DrawMesh(skyMesh, skyMat, model);
+        DrawMesh(skyMesh, shader.Material, model);
         DrawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A sky shader, its raylib material and uniform locations.</summary>
+    private sealed class SkyShader : IDisposable
+    {
+        private readonly Shader shader;
+        public readonly RMaterial Material;
+        private readonly int viewPos, top, horizon, ground, sunDir, sunColor;
+
+        public SkyShader(string vertex, string fragment)
+        {
+            shader = LoadShaderFromMemory(vertex, fragment);
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader, "matModel");
+            viewPos = GetShaderLocation(shader, "viewPos");
+            top = GetShaderLocation(shader, "skyTop");
+            horizon = GetShaderLocation(shader, "skyHorizon");
+            ground = GetShaderLocation(shader, "skyGround");
+            sunDir = GetShaderLocation(shader, "sunDir");
+            sunColor = GetShaderLocation(shader, "sunColor");
+            Material = LoadMaterialDefault();
+            Material.Shader = shader;
+        }
+
+        public void Set(SkyMaterial s, Vector3 eye)
+        {
+            SetShaderValue(shader, viewPos, &eye, ShaderUniformDataType.Vec3);
+            SetVec3(shader, top, s.top); SetVec3(shader, horizon, s.horizon); SetVec3(shader, ground, s.ground);
+            var sd = SafeDir(s.sunDirection);
+            SetShaderValue(shader, sunDir, &sd, ShaderUniformDataType.Vec3);
+            SetVec3(shader, sunColor, s.sunColor);
+        }
+
+        public void Dispose() => UnloadShader(shader);
     }
 
     private void CollectMoving(RenderRegistry registry, in ViewVolume volume)
@@ -512,6 +531,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadows.Dispose();
         UnloadMesh(skyMesh);
         pixelLit?.Dispose(); vertexLit?.Dispose();
-        UnloadShader(sky);
+        pixelSky?.Dispose(); vertexSky?.Dispose();
     }
 }

@@ -155,6 +155,22 @@ internal static class Shaders
         }
         """;
 
+    // The sky's colour in a direction: a gradient from horizon to top and to ground, and the sun's glow and disc.
+    private const string SkyColour = """
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        vec3 skyColour(vec3 dir, float disc)
+        {
+            float h = dir.y;
+            vec3 c = h >= 0.0 ? mix(skyHorizon, skyTop, pow(h, 0.6)) : mix(skyHorizon, skyGround, pow(-h, 0.4));
+            float s = max(dot(dir, -sunDir), 0.0);
+            return c + sunColor * (pow(s, 900.0) * 1.5 * disc + pow(s, 12.0) * 0.18);
+        }
+        """;
+
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -168,24 +184,21 @@ internal static class Shaders
         }
         """;
 
-    public const string SkyFragment = """
-        #version 330
-        in vec3 fragPos;
-        out vec4 finalColor;
-        uniform vec3 viewPos;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
+    public const string SkyFragment = "#version 330\nin vec3 fragPos;\nout vec4 finalColor;\nuniform vec3 viewPos;\n" + SkyColour + """
+
+        void main() { finalColor = vec4(skyColour(normalize(fragPos - viewPos), 1.0), 1.0); }
+        """;
+
+    // The cheaper qualities take the sky's colour at the corners of the sphere round the eye (its points are the
+    // directions) and blend it across: the gradient reads the same, the sun's small disc is left out.
+    public const string SkyVertexLitVertex = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nout vec3 fragSky;\n" + SkyColour + """
+
         void main()
         {
-            vec3 dir = normalize(fragPos - viewPos);
-            float h = dir.y;
-            vec3 c = h >= 0.0 ? mix(skyHorizon, skyTop, pow(h, 0.6)) : mix(skyHorizon, skyGround, pow(-h, 0.4));
-            float s = max(dot(dir, -sunDir), 0.0);
-            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 12.0) * 0.18);
-            finalColor = vec4(c, 1.0);
+            fragSky = skyColour(normalize(vertexPosition), 0.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    public const string SkyVertexLitFragment = "#version 330\nin vec3 fragSky;\nout vec4 finalColor;\nvoid main() { finalColor = vec4(fragSky, 1.0); }\n";
 }
