@@ -130,7 +130,9 @@ internal static class Shaders
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            light(world.xyz, transpose(inverse(mat3(instanceTransform))) * vertexNormal, vertexTexCoord, vertexColor);
+            // The normal turned with the instance (exact for the turned and evenly scaled poses of moving things) rather
+            // than through the inverse of its matrix at every vertex.
+            light(world.xyz, mat3(instanceTransform) * vertexNormal, vertexTexCoord, vertexColor);
             gl_Position = mvp * world;
         }
         """;
