@@ -67,7 +67,8 @@ public static unsafe class FrameRatioBench
                 clock.Restart();
                 for (int i = 0; i < Block; i++) { if (engine) host.Frame(); else bare.Frame(); }
                 double ms = clock.Elapsed.TotalMilliseconds / Block;
-                if (engine) { engineMs.Add(ms); allocated += GC.GetAllocatedBytesForCurrentThread() - before; measuredFrames += Block; }
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before; // before the lists below grow
+                if (engine) { engineMs.Add(ms); allocated += bytes; measuredFrames += Block; }
                 else bareMs.Add(ms);
             }
             ratios.Add(engineMs[^1] / bareMs[^1]);

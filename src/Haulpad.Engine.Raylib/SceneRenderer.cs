@@ -323,7 +323,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!volume.Sees(BoundingBall(mesh, pose, out float radius), radius)) { Culled++; continue; }
             if (!groups.TryGetValue((mesh, mat), out var g))
             {
-                g = new Group { Mesh = mesh, Material = mat };
+                // A group let go earlier is taken again (with its matrices): things coming into view allocate nothing.
+                if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = mesh; g.Material = mat; g.Count = 0; }
+                else g = new Group { Mesh = mesh, Material = mat };
                 groups[(mesh, mat)] = g;
             }
             if (g.LastUsed != frame)
@@ -405,9 +407,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sceneChangedAt >= 0 && frame - sceneChangedAt >= 3)
         {
             meshes.ReleaseUnusedSince(meshesAtChange);
-            List<(EMesh, EMaterial)>? old = null;
-            foreach (var (k, g) in groups) if (g.LastUsed <= sceneChangedAt) (old ??= new()).Add(k);
-            if (old != null) foreach (var k in old) groups.Remove(k);
+            LetGo(usedBefore: sceneChangedAt + 1);
             sceneChangedAt = -1;
         }
         poseFrame++;
@@ -416,10 +416,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Let go of groups whose mesh or material has not been drawn for a while (old scenes).
         if (frame % 600 == 0 && groups.Count > 0)
         {
-            List<(EMesh, EMaterial)>? dead = null;
-            foreach (var (k, g) in groups) if (frame - g.LastUsed > 600) (dead ??= new()).Add(k);
-            if (dead != null) foreach (var k in dead) groups.Remove(k);
+            LetGo(usedBefore: frame - 600);
         }
+    }
+
+    private readonly List<Group> letGo = new();
+    private readonly Stack<Group> spareGroups = new();
+
+    /// <summary>Drops the groups last drawn before a frame (their mesh and material no longer shown), keeping them for reuse.</summary>
+    private void LetGo(int usedBefore)
+    {
+        foreach (var g in groups.Values) if (g.LastUsed < usedBefore) letGo.Add(g);
+        foreach (var g in letGo)
+        {
+            groups.Remove((g.Mesh, g.Material));
+            g.Mesh = null!; g.Material = null!; g.Count = 0;
+            spareGroups.Push(g);
+        }
+        letGo.Clear();
     }
 
     internal static RColor ToRay(EColor c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
