@@ -15,9 +15,10 @@ namespace Haulpad.Bench;
 /// <summary>
 /// The city's physics step with its traffic driving, against raw Jitter2 stepping a copy of the very same bodies
 /// (every shape, static, kinematic and dynamic, the triggers kept out of the pairs the same way) with the traffic
-/// moved by the same amounts. The two are timed turn about in one run, so both see the same machine state:
+/// moved the same way (by velocities, as Jitter2 moves kinematic bodies), and the trigger shapes each moving body meets
+/// looked up and tested each step, as the engine does. The two are timed turn about in one run, so both see the same machine state:
 /// <c>dotnet run -c Release --project bench -- traffic [steps]</c>. The traffic's own driving (its fixed-step
-/// logic and nose rays) is timed apart, as it is game work the raw world does not do.
+/// logic and look-ahead sweeps) is timed apart, as it is game work the raw world does not do.
 /// </summary>
 public static class TrafficBench
 {
@@ -36,16 +37,16 @@ public static class TrafficBench
 
         using var raw = new JWorld { SolveMode = SolveMode.Deterministic, AllowDeactivation = true, Gravity = new JVector(0, -9.81f, 0) };
         var copy = Copy(physics.World, raw);
+        var keepOut = (KeepOut)raw.BroadPhaseFilter!;
+        var found = new List<IDynamicTreeProxy>(32);
         var cars = traffic.Cars.Select(c => (Engine: c.Body, Raw: copy[BodyOf(c.Body)])).ToArray();
         for (int i = 0; i < 100; i++) raw.Step(0.02f, false);
 
         var clock = host.Runtime.Clock;
-        var engineT = new double[steps]; var rawT = new double[steps]; var driveT = new double[steps];
-        var before = new JVector[cars.Length];
+        var engineT = new double[steps]; var rawT = new double[steps]; var rawAllT = new double[steps]; var driveT = new double[steps];
         long alloc = 0;
         for (int i = -200; i < steps; i++)
         {
-            for (int k = 0; k < cars.Length; k++) before[k] = BodyOf(cars[k].Engine).Position;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             clock.FixedTime += 0.02f;
@@ -56,47 +57,85 @@ public static class TrafficBench
             physics.Step(0.02f);
             long t2 = Stopwatch.GetTimestamp();
             if (i >= 0) alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
-            // The raw copy's traffic moves as the engine's did this step.
+            // The raw copy's traffic moves as the engine's did this step, by velocities as Jitter2 moves kinematic
+            // bodies (the engine turns its cars the same way, by an angular velocity towards the asked heading).
             for (int k = 0; k < cars.Length; k++)
             {
                 var e = BodyOf(cars[k].Engine);
-                cars[k].Raw.Velocity = (e.Position - before[k]) * (1f / 0.02f);
-                cars[k].Raw.Orientation = e.Orientation;
+                var r = cars[k].Raw;
+                r.Velocity = (e.Position - r.Position) * (1f / 0.02f);
+                r.AngularVelocity = TurnRate(r.Orientation, e.Orientation, 0.02f);
             }
             long t3 = Stopwatch.GetTimestamp();
             raw.Step(0.02f, false);
             long t4 = Stopwatch.GetTimestamp();
+            RawTriggers(raw, keepOut, found);
+            long t5 = Stopwatch.GetTimestamp();
             if (i < 0) continue;
-            driveT[i] = Ms(t1 - t0); engineT[i] = Ms(t2 - t1); rawT[i] = Ms(t4 - t3);
+            driveT[i] = Ms(t1 - t0); engineT[i] = Ms(t2 - t1); rawT[i] = Ms(t4 - t3); rawAllT[i] = Ms(t5 - t3);
         }
         int triggerCount = host.ActiveScene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<Collider>()).Count(c => c.isTrigger);
-        Console.WriteLine($"City world: {physics.BodyCount} bodies, {physics.ColliderCount} colliders ({triggerCount} triggers), {traffic.Count} traffic cars, {steps} steps interleaved");
+        int carParts = traffic.Cars.Sum(c => c.T.GetComponentsInChildren<Transform>().Count());
+        Console.WriteLine($"City world: {physics.BodyCount} bodies, {physics.ColliderCount} colliders ({triggerCount} triggers), {traffic.Count} traffic cars ({carParts} transforms), {steps} steps interleaved");
         Report("engine physics step", engineT);
         Report("raw Jitter2 step   ", rawT);
+        Report("raw + its triggers ", rawAllT);
         Report("traffic driving    ", driveT);
-        var ratio = engineT.Zip(rawT, (e, r) => e / r).ToArray();
-        Console.WriteLine($"engine / raw: median of medians {Median(engineT) / Median(rawT):F3}, per-step ratio min {ratio.Min():F3} median {Median(ratio):F3} max {ratio.Max():F3}");
+        foreach (var (name, baseline) in new[] { ("engine / raw step alone  ", rawT), ("engine / raw with triggers", rawAllT) })
+        {
+            var ratio = engineT.Zip(baseline, (e, r) => e / r).ToArray();
+            Console.WriteLine($"{name}: median of medians {Median(engineT) / Median(baseline):F3}, per-step ratio min {ratio.Min():F3} median {Median(ratio):F3} max {ratio.Max():F3}");
+        }
         Console.WriteLine($"allocated in {steps} steps (driving + engine step): {alloc} bytes");
-        if (args.Contains("phases")) Phases(physics);
+        if (args.Contains("phases")) Phases(physics, () => Drive(traffic), clock);
     }
 
-    /// <summary>Where the engine's own share of a step goes: its phases called one by one after a real step.</summary>
-    private static void Phases(PhysicsSystem physics)
+    /// <summary>Where the engine's own share of a step goes: a real step taken phase by phase, in the order
+    /// <see cref="PhysicsSystem.Step"/> takes them, each phase timed.</summary>
+    internal static void Phases(PhysicsSystem physics, Action drive, Haulpad.Engine.TimeState clock)
     {
-        foreach (var name in new[] { "FindTriggerPairs", "FindKinematicTouches", "DiffContacts", "PushTransforms" })
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        Action Call(string name) => (Action)Delegate.CreateDelegate(typeof(Action), physics, typeof(PhysicsSystem).GetMethod(name, Private, Type.EmptyTypes)!);
+        var pull = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), physics, typeof(PhysicsSystem).GetMethod("PullTransforms", Private)!);
+        var stamp = typeof(PhysicsSystem).GetField("stepStamp", Private)!;
+        var phases = new (string Name, Action Run)[]
         {
-            var m = typeof(PhysicsSystem).GetMethod(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-            var call = (Action)Delegate.CreateDelegate(typeof(Action), physics, m);
-            var t = new double[500];
-            for (int i = 0; i < t.Length; i++)
+            ("flush + rebuild", () => { Call("FlushPending")(); physics.Rebuild(); }),
+            ("PullTransforms", () => pull(0.02f)),
+            ("World.Step", () => { stamp.SetValue(physics, (int)stamp.GetValue(physics)! + 1); physics.World.Step(0.02f, false); }),
+            ("PushTransforms", Call("PushTransforms")),
+            ("FindTriggerPairs", Call("FindTriggerPairs")),
+            ("FindKinematicTouches", Call("FindKinematicTouches")),
+            ("DiffContacts", Call("DiffContacts")),
+            ("Dispatch", Call("Dispatch")),
+        };
+        var t = new double[phases.Length, 1000];
+        for (int i = 0; i < 1000; i++)
+        {
+            clock.FixedTime += 0.02f;
+            clock.InFixedStep = true;
+            drive();
+            clock.InFixedStep = false;
+            for (int k = 0; k < phases.Length; k++)
             {
-                physics.Step(0.02f);
                 long a = Stopwatch.GetTimestamp();
-                call();
-                t[i] = Ms(Stopwatch.GetTimestamp() - a);
+                phases[k].Run();
+                t[k, i] = Ms(Stopwatch.GetTimestamp() - a);
             }
-            Report(name.PadRight(20), t);
         }
+        var large = (System.Collections.ICollection)typeof(PhysicsSystem).GetField("largeTriggers", Private)!.GetValue(physics)!;
+        Console.WriteLine($"static triggers: {large.Count} large, {typeof(PhysicsSystem).GetField("gridTriggers", Private)!.GetValue(physics)} in cells of reach {typeof(PhysicsSystem).GetField("gridReach", Private)!.GetValue(physics)}");
+        for (int k = 0; k < phases.Length; k++) Report(phases[k].Name.PadRight(20), Enumerable.Range(0, 1000).Select(i => t[k, i]).ToArray());
+    }
+
+    /// <summary>The angular velocity that turns <paramref name="from"/> to <paramref name="to"/> in <paramref name="dt"/>.</summary>
+    private static JVector TurnRate(JQuaternion from, JQuaternion to, float dt)
+    {
+        var d = System.Numerics.Quaternion.Normalize((System.Numerics.Quaternion)to * System.Numerics.Quaternion.Conjugate(from));
+        if (d.W < 0) d = new System.Numerics.Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        float sinHalf = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        float angle = 2f * MathF.Atan2(sinHalf, d.W);
+        return sinHalf > 1e-7f ? new JVector(d.X, d.Y, d.Z) * (angle / dt / sinHalf) : JVector.Zero;
     }
 
     private static void Drive(TrafficSystem t) => ((Component)t).FixedUpdate();
@@ -151,9 +190,34 @@ public static class TrafficBench
         _ => throw new NotSupportedException(s.GetType().Name),
     };
 
+    /// <summary>The raw world's share of the engine's trigger work, done the plain way: each moving body looks up the
+    /// trigger shapes its bounding box meets and tests them exactly (the engine then also tells enter, stay and exit).</summary>
+    private static int RawTriggers(JWorld w, KeepOut keepOut, List<IDynamicTreeProxy> found)
+    {
+        int touching = 0;
+        foreach (var b in w.RigidBodies)
+        {
+            if (b.MotionType == MotionType.Static || !b.IsActive) continue;
+            foreach (var shape in b.Shapes)
+            {
+                if (keepOut.Triggers.Contains(shape)) continue;
+                found.Clear();
+                w.DynamicTree.Query(found, shape.WorldBoundingBox);
+                foreach (var f in found)
+                {
+                    if (f is not RigidBodyShape t || !keepOut.Triggers.Contains(t)) continue;
+                    var inv = JQuaternion.Conjugate(b.Orientation);
+                    if (NarrowPhase.Overlap(shape, t, inv * t.RigidBody.Orientation, JVector.Transform(t.RigidBody.Position - b.Position, inv))) touching++;
+                }
+            }
+        }
+        return touching;
+    }
+
     /// <summary>Trigger shapes take no part in contacts, as in the engine.</summary>
     private sealed class KeepOut(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
     {
+        public HashSet<RigidBodyShape> Triggers => triggers;
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => !(a is RigidBodyShape sa && triggers.Contains(sa)) && !(b is RigidBodyShape sb && triggers.Contains(sb));
     }
 }

@@ -21,8 +21,21 @@ public class Transform : Component
     private Vector3 worldScale = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
 
-    /// <summary>Grows on every change of this pose or an ancestor's; physics compares it to spot teleports.</summary>
-    public int poseVersion { get; private set; }
+    /// <summary>Changes on every change of this pose or an ancestor's; physics compares it to spot teleports.
+    /// Read from the stamps up the chain, so a change never has to visit the children to keep it.</summary>
+    public int poseVersion
+    {
+        get
+        {
+            long v = poseStamp;
+            for (var t = parentTransform; t != null; t = t.parentTransform) if (t.poseStamp > v) v = t.poseStamp;
+            return unchecked((int)v);
+        }
+    }
+
+    // When this pose last changed, on a clock shared by every transform (so a later change always stamps higher).
+    private long poseStamp;
+    private static long stampClock;
 
     public Transform? parent
     {
@@ -198,10 +211,19 @@ public class Transform : Component
 
     private void Changed()
     {
-        dirty = true;
-        poseVersion++;
+        poseStamp = Interlocked.Increment(ref stampClock);
+        Invalidate();
+    }
+
+    /// <summary>The cached world pose is stale here and below. A transform already stale needs no visit of its
+    /// children: they went stale with it (a child's pose is only refreshed after its parent's), and what watches
+    /// them was told then.</summary>
+    private void Invalidate()
+    {
         PoseChanged?.Invoke();
-        for (int i = 0; i < children.Count; i++) children[i].Changed();
+        if (dirty) return;
+        dirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
     private void Refresh()

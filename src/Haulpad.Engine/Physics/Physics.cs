@@ -43,6 +43,17 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Rigidbody? ignore, int layerMask = DefaultRaycastLayers)
         => Sys.Raycast(origin, direction, maxDistance, layerMask, false, ignore, out hit);
 
+    /// <summary>
+    /// A box of <paramref name="halfExtents"/> turned by <paramref name="orientation"/>, swept from <paramref name="center"/>
+    /// along <paramref name="direction"/>: the first collider it would meet within <paramref name="maxDistance"/>
+    /// (distance 0 when it overlaps one already). Triggers and <paramref name="ignore"/>'s own colliders are passed
+    /// through; with <paramref name="bodiesOnly"/> so are the static colliders; a hit that <paramref name="accept"/>
+    /// turns down is passed through too, and the sweep looks on behind it.
+    /// </summary>
+    public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation, float maxDistance,
+        Rigidbody? ignore = null, Predicate<Collider>? accept = null, bool bodiesOnly = false, int layerMask = DefaultRaycastLayers)
+        => Sys.BoxCast(center, halfExtents, orientation, direction, maxDistance, layerMask, ignore, accept, bodiesOnly, out hit);
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => Sys.IgnoreLayerCollision(layer1, layer2, ignore);
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => Sys.GetIgnoreLayerCollision(layer1, layer2);
 }
@@ -53,6 +64,10 @@ public sealed partial class PhysicsSystem
     private int rayMask;
     private bool rayTriggers;
     private Rigidbody? rayIgnore;
+    private readonly Jitter2.Collision.DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly Jitter2.Collision.DynamicTree.SweepCastFilterPost sweepPost;
+    private Predicate<Collider>? sweepAccept;
+    private bool sweepBodiesOnly;
 
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
@@ -61,6 +76,47 @@ public sealed partial class PhysicsSystem
         if (!rayTriggers && c.isTrigger) return false;
         if ((rayMask & (1 << (c.gameObject.layer & 31))) == 0) return false;
         return rayIgnore == null || c.Owner != rayIgnore;
+    }
+
+    private bool SweepPreFilter(IDynamicTreeProxy proxy)
+        => RayPreFilter(proxy) && !(sweepBodiesOnly && ((IColliderShape)proxy).Collider.Owner == null);
+
+    private bool SweepPostFilter(Jitter2.Collision.DynamicTree.SweepCastResult result)
+        => sweepAccept == null || result.Entity is IColliderShape cs && sweepAccept(cs.Collider);
+
+    /// <summary>The first collider a swept box meets, against the world as of the last step (plus colliders added since).</summary>
+    public bool BoxCast(Vector3 center, Vector3 halfExtents, Quaternion orientation, Vector3 direction, float maxDistance, int layerMask,
+        Rigidbody? ignore, Predicate<Collider>? accept, bool bodiesOnly, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance >= 0f) || !float.IsFinite(len)) return false;
+        Rebuild();
+        var dir = direction / len;
+        rayMask = layerMask; rayTriggers = false; rayIgnore = ignore; sweepAccept = accept; sweepBodiesOnly = bodiesOnly;
+        bool ok;
+        IDynamicTreeProxy? proxy;
+        JVector pointB, normal;
+        float lambda;
+        try
+        {
+            JVector half = halfExtents, at = center, d = dir;
+            JQuaternion turn = orientation;
+            float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+            ok = World.DynamicTree.SweepCastBox(half, turn, at, d, max, sweepPre, sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+        }
+        finally { rayIgnore = null; sweepAccept = null; sweepBodiesOnly = false; }
+        if (!ok || proxy is not IColliderShape cs) return false;
+        var n = (Vector3)normal;
+        float nl = n.Length();
+        hit = new RaycastHit
+        {
+            point = pointB,
+            normal = nl > 1e-9f ? -n / nl : -dir,
+            distance = lambda,
+            collider = cs.Collider,
+        };
+        return true;
     }
 
     /// <summary>The nearest hit along a ray against the world as of the last step (plus colliders added since).</summary>

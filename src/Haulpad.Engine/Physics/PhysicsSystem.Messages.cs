@@ -83,25 +83,50 @@ public sealed partial class PhysicsSystem
             }
         }
         if (triggerGridDirty) BuildTriggerGrid();
+        if (probesDirty) BuildProbes();
+        for (int i = 0; i < probeCount; i++)
+        {
+            var col = probes[i].Collider;
+            var shape = probes[i].Shape;
+            var box = shape.WorldBoundingBox;
+            for (int k = 0; k < largeTriggers.Count; k++) TryStaticTrigger(largeTriggers[k], col, shape, box);
+            if (gridTriggers == 0) continue;
+            int x0 = Cell(box.Min.X - gridReach), x1 = Cell(box.Max.X + gridReach);
+            int z0 = Cell(box.Min.Z - gridReach), z1 = Cell(box.Max.Z + gridReach);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                    if (triggerGrid.TryGetValue(CellKey(x, z), out var list))
+                        for (int k = 0; k < list.Count; k++) TryStaticTrigger(list[k], col, shape, box);
+        }
+    }
+
+    // The solid shapes riding on bodies, in body, collider and shape order, that look for the static triggers each
+    // step: one flat list, rebuilt when bodies or colliders change, so the step walks no object tree to find them.
+    private struct Probe
+    {
+        public Collider Collider;
+        public RigidBodyShape Shape;
+    }
+
+    private Probe[] probes = new Probe[64];
+    private int probeCount;
+    private bool probesDirty = true;
+
+    private void BuildProbes()
+    {
+        probesDirty = false;
+        probeCount = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             for (int c = 0; c < rb.Colliders.Count; c++)
             {
                 var col = rb.Colliders[c];
-                if (col.isTrigger) continue; // its own look round found the static triggers
+                if (col.isTrigger) continue; // its own look round finds the static triggers
                 for (int s = 0; s < col.Shapes.Count; s++)
                 {
-                    var shape = col.Shapes[s];
-                    var box = shape.WorldBoundingBox;
-                    for (int k = 0; k < largeTriggers.Count; k++) TryStaticTrigger(largeTriggers[k], col, shape, box);
-                    if (gridTriggers == 0) continue;
-                    int x0 = Cell(box.Min.X - gridReach), x1 = Cell(box.Max.X + gridReach);
-                    int z0 = Cell(box.Min.Z - gridReach), z1 = Cell(box.Max.Z + gridReach);
-                    for (int x = x0; x <= x1; x++)
-                        for (int z = z0; z <= z1; z++)
-                            if (triggerGrid.TryGetValue(CellKey(x, z), out var list))
-                                for (int k = 0; k < list.Count; k++) TryStaticTrigger(list[k], col, shape, box);
+                    if (probeCount == probes.Length) Array.Resize(ref probes, probes.Length * 2);
+                    probes[probeCount++] = new Probe { Collider = col, Shape = col.Shapes[s] };
                 }
             }
         }

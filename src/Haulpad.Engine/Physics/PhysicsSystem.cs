@@ -44,6 +44,8 @@ public sealed partial class PhysicsSystem : IEngineSystem
         World.NarrowPhaseFilter = contactFilter;
         World.BroadPhaseFilter = new PairFilter(this);
         rayPre = RayPreFilter;
+        sweepPre = SweepPreFilter;
+        sweepPost = SweepPostFilter;
     }
 
     int IEngineSystem.Order => -100;
@@ -180,6 +182,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         if (topologyDirty)
         {
             topologyDirty = false;
+            probesDirty = true;
             massDirty = true;
             for (int i = 0; i < colliders.Count; i++)
             {

@@ -25,7 +25,11 @@ public sealed class triggerscript : Component
     public AudioSource coinAudio = null!;
     public List<GameObject> fireOpeners = new();
 
-    protected override void OnTriggerEnter(Collider other) => Enter(other.gameObject);
+    protected override void OnTriggerEnter(Collider other) => Enter(BodyOf(other));
+
+    /// <summary>The object a collider that came in belongs to: the body it rides on (a vehicle's colliders sit on its
+    /// chassis and cabin, the tag on the vehicle), or its own object when it rides on none.</summary>
+    public static GameObject BodyOf(Collider other) => other.attachedRigidbody is { } body ? body.gameObject : other.gameObject;
 
     // The hook forwards here so the rules can be driven without a physics world.
     internal void Enter(GameObject other)

@@ -68,8 +68,7 @@ public sealed class WaterSplash : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var body = other.attachedRigidbody;
-        var go = body != null ? body.gameObject : other.gameObject;
+        var go = triggerscript.BodyOf(other);
         if (!go.CompareTag(triggerscript.PlayerTag) || go.GetComponent<SinkInWater>() != null) return;
         var p = go.transform.position;
         effect.transform.position = new Vector3(p.X, surface, p.Z);

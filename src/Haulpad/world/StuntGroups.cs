@@ -10,7 +10,7 @@ namespace Haulpad.World;
 /// The stunt groups of mode 4 (<c>mode4Levels</c>). On levels 1, 2, 7 and 8 the transport's own ramp is hidden, on
 /// levels 4 and 5 the helicopter's, so each group is that level's way up: a ramp climbing to a raised road at the
 /// height of the deck (or hold floor) that runs straight onto it from behind, with rails on both sides, and on it the
-/// moving pieces of the level — an animated bridge, planks that go down or up, a section that sags when driven
+/// moving pieces of the level — an animated bridge, planks that go down or up, a section that falls away once driven
 /// over, a crest. The slopes stay under 8° and every gap is closed before the car reaches it, so a steady driver at
 /// 5–8 m/s gets up. Groups are built in the frame of the level's transport marker (+z behind the transport).
 /// Level 10 (its ramps shown) gets a hump across a street of its way; entries 3, 6 and 9 stay unset.
@@ -52,7 +52,7 @@ public static class StuntGroups
             {
                 case 1: b.AnimatedBridge(); break;
                 case 2: b.DownPlank(); break;
-                case 4: b.SaggingBridge(); break;
+                case 4: b.CollapsingBridge(); break;
                 case 5: b.UpPlank(); break;
                 case 7: b.Crest(); break;
                 case 8: b.MarkedRoad(); break;
@@ -76,6 +76,8 @@ public static class StuntGroups
     }
 
     public const float HumpHeight = 0.5f;
+    /// <summary>Where the collapsing section's stick trigger stands, metres behind the deck's end, and its depth.</summary>
+    public const float StickAt = 4.5f, StickDepth = 1.2f;
 
     /// <summary>Where level 10's hump stands: the longest street of its route, like a hurdle's.</summary>
     public static LevelHurdles.Site? HumpSite(WorldLayout layout)
@@ -177,16 +179,18 @@ public static class StuntGroups
             t.downPlank = plank;
         }
 
-        /// <summary>Level 4: one section of the raised road rests on breakable props; a stick trigger just past it drops it onto its
-        /// bed a hand's breadth below, behind the car.</summary>
-        public void SaggingBridge()
+        /// <summary>Level 4: one section of the raised road is held up only until the car is over it: a stick trigger on
+        /// the road to the hold, reached when the whole car is past the section, lets it go, and it falls away to the
+        /// ground behind the car. There is no way back over the gap, and none is needed: the hold is straight ahead.</summary>
+        public void CollapsingBridge()
         {
-            Flat(0, 7);
-            const float sag = 0.12f, span = 6f;
-            // The bed it drops onto, and the section itself held up by a kinematic body until the trigger lets it go.
-            Slab(group, "Bed", 7 + span, h - sag - 0.3f, 7, h - sag - 0.3f, Steel, rails: false);
+            // The section stands far enough back that the stick between it and the hold clears the parking zone
+            // (leaving any trigger hides the gauge) while a car touching the stick has its tail off the section.
+            const float near = 10f, span = 6f;
+            Flat(0, near);
+            // Held by a kinematic body until the trigger lets it go.
             var section = Child(group, "FallingSection");
-            section.transform.localPosition = new Vector3(0, h - 0.15f, rear + 7 + span / 2);
+            section.transform.localPosition = new Vector3(0, h - 0.15f, rear + near + span / 2);
             var body = section.AddComponent<Rigidbody>();
             body.isKinematic = true;
             body.useGravity = false;
@@ -196,13 +200,12 @@ public static class StuntGroups
             var r = section.AddComponent<MeshRenderer>();
             r.mesh = Mesh.Box(box.size);
             r.sharedMaterial = Plank;
-            Flat(7 + span, 17);
-            Climb(17, 29);
-            // Across the raised road just on the deck side of the section: the car has crossed when it gets there.
+            Flat(near + span, near + span + 4);
+            Climb(near + span + 4, near + span + 16);
             var stick = Child(section.transform, "bridge_stick-triiger");
-            stick.transform.localPosition = new Vector3(0, 1.2f, -span / 2 - 2.5f);
+            stick.transform.localPosition = new Vector3(0, 1.2f, StickAt - (near + span / 2));
             var trig = stick.AddComponent<BoxCollider>();
-            trig.size = new Vector3(w + 1.5f, 2.4f, 1.2f);
+            trig.size = new Vector3(w + 1.5f, 2.4f, StickDepth);
             trig.isTrigger = true;
             stick.AddComponent<triggerscript>();
         }

@@ -5,11 +5,12 @@ namespace Haulpad.World;
 
 /// <summary>
 /// Drives the city's traffic along the road graph's lanes in the fixed step: each car keeps to the right-hand lane
-/// of its street, follows the car or body ahead by one ray along its nose, waits for a junction to be free before
-/// crossing it, and picks its next street at random (favouring the streets the levels use). The cars are kinematic
-/// bodies moved to where they should be each step, so a body in their way is touched (and the level fails) but
-/// never pushed before the ray has seen it; a body standing still in a lane is stopped short of.
-/// Nothing is allocated once the cars are placed.
+/// of its street, follows the car or body ahead, waits for a junction to be free before crossing it, and picks its
+/// next street at random (favouring the streets the levels use). A car looks ahead by sweeping a slab as wide as
+/// itself along the way its nose will go — down the lane, round the curve of the turn it has chosen and into the
+/// next street — so a body standing still anywhere in that way, even only partly, is stopped short of. The cars are
+/// kinematic bodies moved to where they should be each step: a body that moves into one is touched (and the level
+/// fails). Nothing is allocated once the cars are placed.
 /// </summary>
 public sealed class TrafficSystem : Component
 {
@@ -19,9 +20,12 @@ public sealed class TrafficSystem : Component
     public const float TurnSpeed = 6f;
     /// <summary>Metres kept to whatever stands ahead.</summary>
     public const float Gap = 3.5f;
-    public const float SensorHeight = 0.7f;
-    /// <summary>How far out from the middle the corner rays run, metres (inside the car's half width).</summary>
-    public const float CornerOffset = 0.8f;
+    /// <summary>The slab swept ahead of the nose: from this height above the road to <see cref="SensorTop"/>, as wide
+    /// as the car and <see cref="SensorSideMargin"/> more each side (<see cref="JunctionSideMargin"/> round a turn, where a
+    /// body may come in from a side street). Low enough for a dog, high enough to pass over
+    /// the kerbs.</summary>
+    public const float SensorBottom = 0.3f, SensorTop = 1.4f, SensorSideMargin = 0.1f, JunctionSideMargin = 0.6f;
+    private const float SlabHalfDepth = 0.25f;
 
     internal sealed class Car
     {
@@ -33,10 +37,10 @@ public sealed class TrafficSystem : Component
         public bool Turning;
         public Vector2 P0, M0, P1, M1;
         public float U, TurnLength;
-        public int NextEdge = -1, NextTo;
+        public int NextEdge = -1, NextTo, NextLane;
+        /// <summary>The curve onto the chosen street is laid (P0…M1, TurnLength, NextLane hold it).</summary>
+        public bool Laid;
         public int Held = -1;
-        /// <summary>The last distance each front corner's ray found, left and right.</summary>
-        public readonly float[] Corner = { float.MaxValue, float.MaxValue };
         public uint Rng;
     }
 
@@ -46,6 +50,12 @@ public sealed class TrafficSystem : Component
     private float[] nodeRadius = Array.Empty<float>();
     private bool[] drivable = Array.Empty<bool>();
     private float[] weight = Array.Empty<float>();
+
+    // The car sensing now, for the sweep's filter (one delegate, made once: the step allocates nothing).
+    private Car? sensing;
+    private readonly Predicate<Collider> inTheWay;
+
+    public TrafficSystem() { inTheWay = col => col.attachedRigidbody is not { } rb || InTheWay(sensing!, rb); }
 
     public int Count => cars.Length;
     internal IReadOnlyList<Car> Cars => cars;
@@ -92,40 +102,36 @@ public sealed class TrafficSystem : Component
         c.S = s;
         c.Turning = false;
         c.NextEdge = -1;
+        c.Laid = false;
         Pose(c, out var p, out var fwd);
         c.T.SetPositionAndRotation(new Vector3(p.X, 0, p.Y), Heading(fwd));
     }
 
-    private int stepCount;
-
     protected override void FixedUpdate()
     {
-        stepCount++;
         float dt = Time.fixedDeltaTime;
         for (int i = 0; i < cars.Length; i++) Step(i, cars[i], dt);
     }
 
     private void Step(int id, Car c, float dt)
     {
-        Pose(c, out var p, out var fwd);
         float target = c.Turning ? MathF.Min(c.Cruise, TurnSpeed) : c.Cruise;
         float brake = Brake;
 
-        // Whatever body stands ahead (another car, the player): stop short of it. One ray down the middle every step,
-        // and one along either front corner on alternate steps, so a body only partly in the lane is seen too.
-        var nose = new Vector3(p.X + fwd.X * (c.HalfLength + 0.05f), SensorHeight, p.Y + fwd.Y * (c.HalfLength + 0.05f));
+        // Whatever body stands in the car's way (another car, the player): stop short of it.
         float look = Gap + 4f + c.Speed * c.Speed / (2f * Brake);
-        var dir = new Vector3(fwd.X, 0, fwd.Y);
-        float ahead = Sense(c, nose, dir, look);
-        int side = (stepCount + id) & 1;
-        var corner = nose + new Vector3(-fwd.Y, 0, fwd.X) * ((side == 0 ? -1f : 1f) * CornerOffset);
-        c.Corner[side] = Sense(c, corner, dir, look);
-        ahead = MathF.Min(ahead, MathF.Min(c.Corner[0], c.Corner[1]));
+        float ahead = SenseAlong(c, look);
         if (ahead < float.MaxValue)
         {
             float room = ahead - Gap;
             float allowed = room <= 0.3f ? 0 : MathF.Sqrt(2f * Brake * room);
             if (allowed < target) { target = allowed; brake = HardBrake; }
+        }
+        // Down to turning speed by the start of a turn.
+        if (!c.Turning && c.Laid)
+        {
+            float allowed = MathF.Sqrt(TurnSpeed * TurnSpeed + 2f * Brake * MathF.Max(0f, c.SEnd - c.S));
+            if (allowed < target) target = allowed;
         }
 
         // A junction ahead: hold it before going in, and only with room to leave it, or wait at its edge.
@@ -162,6 +168,7 @@ public sealed class TrafficSystem : Component
                 c.S = nodeRadius[from] + (c.U - 1f) * c.TurnLength;
                 c.Turning = false;
                 c.NextEdge = -1;
+                c.Laid = false;
             }
         }
         else
@@ -171,16 +178,98 @@ public sealed class TrafficSystem : Component
             if (c.S >= c.SEnd) BeginTurn(c);
         }
 
-        Pose(c, out p, out fwd);
+        Pose(c, out var p, out var fwd);
         c.Body.MovePosition(new Vector3(p.X, 0, p.Y));
         c.Body.MoveRotation(Heading(fwd));
     }
 
-    /// <summary>How far ahead along one ray the nearest body in the car's way is (<see cref="float.MaxValue"/> if none).</summary>
-    private float Sense(Car c, Vector3 from, Vector3 dir, float look)
-        => Physics.Raycast(from, dir, out var hit, look, c.Body) && hit.rigidbody is { } seen && InTheWay(c, seen) ? hit.distance : float.MaxValue;
+    /// <summary>
+    /// How far the car can go along its way before its nose meets a body in its way (<see cref="float.MaxValue"/> if
+    /// none within <paramref name="look"/> metres). The nose's path is swept in chords: one down a straight lane, three
+    /// round a turn's curve, one into the next street; the street after the junction is chosen as soon as the look
+    /// reaches it, so the curve is known before the car is in it.
+    /// </summary>
+    private float SenseAlong(Car c, float look)
+    {
+        if (!c.Turning && c.NextEdge < 0 && c.SEnd - c.S < look) Choose(c);
+        if (!c.Turning && c.NextEdge >= 0 && !c.Laid) LayTurn(c);
+        // Where the curve starts and ends, in metres from here.
+        float curveFrom, curveTo;
+        if (c.Turning) { curveFrom = -c.U * c.TurnLength; curveTo = (1f - c.U) * c.TurnLength; }
+        else if (c.Laid) { curveFrom = c.SEnd - c.S; curveTo = curveFrom + c.TurnLength; }
+        else curveFrom = curveTo = float.MaxValue;
+        float third = (curveTo - curveFrom) / 3f;
 
-    /// <summary>A body the nose ray saw: anything that is not traffic, or a car on this car's own way (ahead on its street,
+        sensing = c;
+        float from = 0;
+        NoseAhead(c, 0, out var a);
+        for (int k = 0; k < 5 && from < look; k++)
+        {
+            float to = k switch { 0 => curveFrom, 1 => curveFrom + third, 2 => curveFrom + 2 * third, 3 => curveTo, _ => look };
+            if (to <= from + 0.05f) continue;
+            if (to > look) to = look;
+            NoseAhead(c, to, out var b);
+            var chord = b - a;
+            float len = chord.Length();
+            if (len > 1e-3f)
+            {
+                var dir = chord / len;
+                var d3 = new Vector3(dir.X, 0, dir.Y);
+                var centre = new Vector3(a.X, (SensorBottom + SensorTop) / 2, a.Y) - d3 * SlabHalfDepth;
+                // Wider round the turn, where a body may come in from a side street.
+                float margin = k is >= 1 and <= 3 ? JunctionSideMargin : SensorSideMargin;
+                var half = new Vector3(Traffic.CarSize.X / 2 + margin, (SensorTop - SensorBottom) / 2, SlabHalfDepth);
+                if (Physics.BoxCast(centre, half, d3, out var hit, Heading(dir), len, c.Body, inTheWay, bodiesOnly: true))
+                {
+                    sensing = null;
+                    return from + hit.distance;
+                }
+            }
+            from = to;
+            a = b;
+        }
+        sensing = null;
+        return float.MaxValue;
+    }
+
+    /// <summary>Where the car's nose will be after <paramref name="d"/> more metres along its way.</summary>
+    private void NoseAhead(Car c, float d, out Vector2 nose)
+    {
+        Ahead(c, d, out var p, out var fwd);
+        nose = p + fwd * c.HalfLength;
+    }
+
+    /// <summary>Where the car will be, and facing which way, after <paramref name="d"/> more metres: on along its lane,
+    /// round the laid curve, then down the chosen street (straight on past the lane's end if no curve is laid).</summary>
+    private void Ahead(Car c, float d, out Vector2 p, out Vector2 fwd)
+    {
+        float u;
+        if (!c.Turning)
+        {
+            float s = c.S + d;
+            if (!c.Laid || s <= c.SEnd)
+            {
+                var e = roads.Edges[c.Edge];
+                p = roads.LanePoint(e, c.From, c.Lane, s / c.Length);
+                fwd = Vector2.Normalize(roads.Node(c.To).Position - roads.Node(c.From).Position);
+                return;
+            }
+            u = (s - c.SEnd) / c.TurnLength;
+        }
+        else u = c.U + d / c.TurnLength;
+        if (u <= 1f)
+        {
+            CurvePose(c, u, out p, out fwd);
+            return;
+        }
+        var next = roads.Edges[c.NextEdge];
+        int node = roads.Other(next, c.NextTo);
+        float along = nodeRadius[node] + (u - 1f) * c.TurnLength;
+        p = roads.LanePoint(next, node, c.Turning ? c.Lane : c.NextLane, along / roads.Length(next));
+        fwd = Vector2.Normalize(roads.Node(c.NextTo).Position - roads.Node(node).Position);
+    }
+
+    /// <summary>A body the look ahead met: anything that is not traffic, or a car on this car's own way (ahead on its street,
     /// in the junction ahead, or on the street it turns into). Cars waiting at the junction's other sides are not:
     /// the junction is held, and waiting for them would lock it.</summary>
     private bool InTheWay(Car c, Rigidbody seen)
@@ -236,22 +325,32 @@ public sealed class TrafficSystem : Component
         }
         c.NextEdge = next.Id;
         c.NextTo = roads.Other(next, node);
+        c.Laid = false;
     }
 
-    /// <summary>Lays the curve from this lane's end onto the chosen street's lane.</summary>
+    /// <summary>Starts the car round the curve onto the chosen street.</summary>
     private void BeginTurn(Car c)
     {
         if (c.NextEdge < 0) Choose(c);
-        int node = c.To;
-        var here = roads.Edges[c.Edge];
-        var next = roads.Edges[c.NextEdge];
-        if (next == here && !roads.CanDrive(here, node))
+        if (!c.Laid && !LayTurn(c))
         {
             // A one-way end with nowhere to go: wait there (the layout should not have one).
             c.S = c.SEnd;
             c.NextEdge = -1;
             return;
         }
+        c.U = (c.S - c.SEnd) / c.TurnLength;
+        c.Lane = c.NextLane;
+        c.Turning = true;
+    }
+
+    /// <summary>Lays the curve from this lane's end onto the chosen street's lane; false at a one-way end with nowhere to go.</summary>
+    private bool LayTurn(Car c)
+    {
+        int node = c.To;
+        var here = roads.Edges[c.Edge];
+        var next = roads.Edges[c.NextEdge];
+        if (next == here && !roads.CanDrive(here, node)) return false;
         int nextTo = c.NextTo;
         int lane = Math.Min(c.Lane, next.LanesEachWay - 1);
         float lenIn = c.Length, lenOut = roads.Length(next);
@@ -264,9 +363,9 @@ public sealed class TrafficSystem : Component
         c.M0 = dIn * handle;
         c.M1 = dOut * handle;
         c.TurnLength = MathF.Max(HermiteLength(c.P0, c.M0, c.P1, c.M1), 0.5f);
-        c.U = (c.S - c.SEnd) / c.TurnLength;
-        c.Lane = lane;
-        c.Turning = true;
+        c.NextLane = lane;
+        c.Laid = true;
+        return true;
     }
 
     /// <summary>Where the car is and which way it faces, on the ground plane.</summary>
@@ -274,16 +373,21 @@ public sealed class TrafficSystem : Component
     {
         if (c.Turning)
         {
-            float u = Math.Clamp(c.U, 0f, 1f);
-            p = Hermite(c.P0, c.M0, c.P1, c.M1, u);
-            fwd = HermiteTangent(c.P0, c.M0, c.P1, c.M1, u);
-            float l = fwd.Length();
-            fwd = l > 1e-5f ? fwd / l : Vector2.Normalize(c.P1 - c.P0 + new Vector2(1e-4f, 0));
+            CurvePose(c, c.U, out p, out fwd);
             return;
         }
         var e = roads.Edges[c.Edge];
         p = roads.LanePoint(e, c.From, c.Lane, c.S / c.Length);
         fwd = Vector2.Normalize(roads.Node(c.To).Position - roads.Node(c.From).Position);
+    }
+
+    private static void CurvePose(Car c, float u, out Vector2 p, out Vector2 fwd)
+    {
+        u = Math.Clamp(u, 0f, 1f);
+        p = Hermite(c.P0, c.M0, c.P1, c.M1, u);
+        fwd = HermiteTangent(c.P0, c.M0, c.P1, c.M1, u);
+        float l = fwd.Length();
+        fwd = l > 1e-5f ? fwd / l : Vector2.Normalize(c.P1 - c.P0 + new Vector2(1e-4f, 0));
     }
 
     /// <summary>The engine rotation that faces the ground-plane direction (x, z).</summary>

@@ -76,4 +76,41 @@ public class TransformTests
         b.SetParent(a);
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
     }
+
+    /// <summary>A change reaches every descendant however often the tree moves between reads: the world pose of a
+    /// grandchild, its version (which physics compares), and a static collider riding under the moving parent.</summary>
+    [Fact]
+    public void Repeated_moves_of_a_parent_reach_grandchildren_and_the_colliders_below_it()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        Transform parent = null!, child = null!, grand = null!;
+        host.Load(_ =>
+        {
+            parent = new GameObject("p").transform;
+            child = new GameObject("c").transform;
+            child.SetParent(parent, false);
+            grand = new GameObject("g").transform;
+            grand.SetParent(child, false);
+            grand.localPosition = new Vector3(1, 0, 0);
+            grand.gameObject.AddComponent<BoxCollider>();
+        });
+        host.Step();
+        Near(new Vector3(1, 0, 0), grand.position);
+        var seen = new HashSet<int> { grand.poseVersion };
+        foreach (var x in new[] { 10f, 20f, 30f })
+        {
+            // Moved twice before anything reads the children: the second move finds them stale already.
+            parent.position = new Vector3(x - 5f, 0, 0);
+            parent.position = new Vector3(x, 0, 0);
+            Assert.True(seen.Add(grand.poseVersion), "the grandchild's version did not change with its grandparent");
+            host.Step();
+            Assert.True(Physics.Raycast(new Vector3(x + 1, 5, 0), -Vector3.UnitY, out var hit, 10f), $"the collider did not follow to {x + 1}");
+            Assert.Equal("g", hit.collider.name);
+            Assert.False(Physics.Raycast(new Vector3(x - 4, 5, 0), -Vector3.UnitY, 10f), "the collider stayed at the first of the two moves");
+        }
+        child.localPosition = new Vector3(0, 0, 3);
+        parent.rotation = MathEx.Euler(0, 90, 0);
+        // A quarter turn left: the child's +Z offset now points +X, the grandchild's +X offset −Z.
+        Near(new Vector3(33, 0, -1), grand.position);
+    }
 }

@@ -95,4 +95,40 @@ public class RaycastTests
         host.Step(50);
         Assert.True(crate.transform.position.Y < -1f, "falls through the ignored ground");
     }
+
+    /// <summary>A 2 m wide box swept east along the ground meets what stands in its width, not only on its centre line.</summary>
+    [Fact]
+    public void A_swept_box_meets_the_first_body_in_its_width_passing_what_it_is_told_to()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        Rigidbody self = null!;
+        host.Load(_ =>
+        {
+            Build.Ground();
+            self = Build.Box("Self", new Vector3(0, 1, 0), new Vector3(2, 1, 2), body: true, kinematic: true).GetComponent<Rigidbody>()!;
+            Build.Box("Wall", new Vector3(4, 1, 0), new Vector3(0.2f, 2, 2));                                        // static
+            Build.Box("Post", new Vector3(6, 1, 0.8f), new Vector3(0.3f, 2, 0.3f), body: true, kinematic: true);       // off the centre line
+            Build.Box("Crate", new Vector3(9, 1, 0), Vector3.One, body: true, kinematic: true);
+            Build.Box("Zone", new Vector3(2.5f, 1, 0), new Vector3(1, 2, 2), trigger: true);
+        });
+        var half = new Vector3(0.25f, 0.5f, 1f);
+        var from = new Vector3(1.25f, 1, 0);
+        Assert.True(Physics.BoxCast(from, half, Vector3.UnitX, out var hit, Quaternion.Identity, 20f, self));
+        Assert.Equal("Wall", hit.collider.name);
+        Assert.Equal(4f - 0.1f - 1.5f, hit.distance, 2);
+        Assert.True(Physics.BoxCast(from, half, Vector3.UnitX, out hit, Quaternion.Identity, 20f, self, bodiesOnly: true));
+        Assert.Equal("Post", hit.collider.name);
+        Assert.Equal(6f - 0.15f - 1.5f, hit.distance, 2);
+        Assert.True(Physics.BoxCast(from, half, Vector3.UnitX, out hit, Quaternion.Identity, 20f, self, c => c.name != "Post", bodiesOnly: true));
+        Assert.Equal("Crate", hit.collider.name);
+        Assert.False(Physics.BoxCast(from, half, Vector3.UnitX, out _, Quaternion.Identity, 6f, self, c => c.name != "Post", bodiesOnly: true), "too short a sweep misses");
+        // Turned a quarter, the box is only half a metre wide and passes beside the post.
+        Assert.True(Physics.BoxCast(from, half, Vector3.UnitX, out hit, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), 20f, self, bodiesOnly: true));
+        Assert.Equal("Crate", hit.collider.name);
+        // Starting inside a body: met at once; without the caster's body left out, the caster itself.
+        Assert.True(Physics.BoxCast(new Vector3(9, 1, 0), half, Vector3.UnitX, out hit, Quaternion.Identity, 5f, self));
+        Assert.Equal(("Crate", 0f), (hit.collider.name, hit.distance));
+        Assert.True(Physics.BoxCast(from, half, Vector3.UnitX, out hit, Quaternion.Identity, 20f));
+        Assert.Equal("Self", hit.collider.name);
+    }
 }

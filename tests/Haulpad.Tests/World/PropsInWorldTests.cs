@@ -3,6 +3,7 @@ using Haulpad.Engine;
 using Haulpad.Level;
 using Haulpad.Progress;
 using Haulpad.Rules;
+using Haulpad.Vehicles;
 using Haulpad.World;
 
 namespace Haulpad.Tests.World;
@@ -28,10 +29,13 @@ public class PropsInWorldTests
                 var world = new GameObject("World").transform;
                 LifeWorld.Ground(Layout, world);
                 Life = LevelLife.Build(null, Layout, world, trafficCars: 0);
-                // The player's body, as the props see it: tagged, solid, kinematic, moved by hand.
+                // The player's body, as the props see it: tagged, kinematic, moved by hand, and solid on a child, as a
+                // vehicle's chassis is (the tag is on the body, not on the collider's own object).
                 Probe = new GameObject("Probe") { tag = triggerscript.PlayerTag };
                 Probe.transform.position = new Vector3(0, -50, 0);
-                Probe.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 4f);
+                var chassis = new GameObject("Chassis");
+                chassis.transform.SetParent(Probe.transform, false);
+                chassis.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 4f);
                 Probe.AddComponent<Rigidbody>().isKinematic = true;
             });
             Host.Step();
@@ -174,7 +178,7 @@ public class PropsInWorldTests
     }
 
     [Fact]
-    public void The_sagging_section_drops_under_physics_a_moment_after_its_stick_is_passed()
+    public void The_collapsing_section_falls_away_under_physics_a_moment_after_its_stick_is_passed()
     {
         using var w = new Built();
         var group = w.Life.StuntGroups[3]!;
@@ -183,6 +187,13 @@ public class PropsInWorldTests
         var body = section.GetComponent<Rigidbody>()!;
         float y = section.position.Y;
         var stick = section.Find("bridge_stick-triiger")!;
+
+        // The stick is met only by a car whose tail is already off the section (the longest car of mode 4 included).
+        var g = group.transform;
+        float sectionNear = g.InverseTransformPoint(section.position).Z - section.GetComponent<BoxCollider>()!.size.Z / 2;
+        float stickFar = g.InverseTransformPoint(stick.position).Z + StuntGroups.StickDepth / 2;
+        Assert.True(sectionNear - stickFar >= VehicleRig.ChassisSize(VehicleKind.Car).Z + 0.3f, $"a car at the stick still has its tail on the section ({stickFar} to {sectionNear})");
+
         var probe = w.Probe.GetComponent<Rigidbody>()!;
         w.Probe.transform.position = stick.position + new Vector3(6, 0, 0);
         w.Host.Step();
@@ -194,8 +205,9 @@ public class PropsInWorldTests
         Assert.True(body.isKinematic); // not at once
         w.Host.StepSeconds(triggerscript.BridgeDelay + 0.05f);
         Assert.False(body.isKinematic);
-        w.Host.StepSeconds(1.5f);
-        Assert.InRange(y - section.position.Y, 0.06f, 0.4f);
+        w.Host.StepSeconds(2f);
+        // Down to the ground below the raised road, well clear of the gap it leaves.
+        Assert.True(y - section.position.Y > TransportShape.HeliHold.DeckHeight - 0.3f, $"the section fell only {y - section.position.Y:F2} m");
     }
 
     public static TheoryData<string, int> StuntLevels()
