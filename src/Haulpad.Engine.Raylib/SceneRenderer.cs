@@ -8,9 +8,10 @@ using EMesh = Haulpad.Engine.Mesh;
 namespace Haulpad.Engine.Raylib;
 
 /// <summary>
-/// Draws the scene for each camera: the sky from the current sky material, the static geometry merged per material,
-/// the moving renderers (instanced where they share a mesh and material), blob shadows under bodies, distance fog.
-/// Meshes go to the GPU once; a steady frame allocates nothing.
+/// Draws the scene for each camera: the static geometry merged per cell and look (materials differing only in colour
+/// share a mesh), nearest cell first, the moving renderers (instanced where they share a mesh and material), blob
+/// shadows under bodies, then the sky where nothing covers it, with distance fog. The cheaper qualities light at the
+/// vertices. Meshes go to the GPU once; a steady frame allocates nothing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
