@@ -18,7 +18,7 @@ namespace Haulpad.Bench;
 /// minimap pass and interface shapes and text, with none of the engine's frame (no game step, registry, culling or
 /// layout). Both run in one process and one window, in alternating blocks, so the ratio of each pair of blocks is
 /// measured under the same conditions. Needs a display: run under Xvfb.
-/// <c>dotnet run -c Release --project bench -- frames [GamePlay|City] [--rounds N] [--quality low|medium|high] [--msaa] [--size WxH]</c>
+/// <c>dotnet run -c Release --project bench -- frames [GamePlay|City] [--rounds N] [--quality reduced|low|medium|high] [--msaa] [--size WxH]</c>
 /// With <c>--fixture</c>: a frame of the city level against a frame of the small gameplay fixture instead, the two
 /// scenes loaded in turn in one window at the same quality (see <see cref="AgainstFixture"/>).
 /// </summary>
@@ -31,7 +31,8 @@ public static unsafe class FrameRatioBench
         if (args.Contains("--fixture")) return AgainstFixture(args);
         string scene = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "GamePlay";
         int rounds = Option(args, "--rounds", 15);
-        var quality = (Value(args, "--quality") ?? "low") switch { "medium" => QualityChoice.Medium, "high" => QualityChoice.High, _ => QualityChoice.Low };
+        string qualityName = Value(args, "--quality") ?? "low";
+        var quality = qualityName switch { "medium" => QualityChoice.Medium, "high" => QualityChoice.High, _ => QualityChoice.Low };
         bool msaa = args.Contains("--msaa");
         var dir = Directory.CreateTempSubdirectory("haulpad-frames-").FullName;
         if (Value(args, "--size") is { } size && size.Split('x') is [var sw, var sh])
@@ -47,6 +48,8 @@ public static unsafe class FrameRatioBench
             if (scene == "City") host.Runtime.Scenes.LoadNow("City", ShowcaseScene.BuildCity);
             else host.Runtime.Scenes.LoadNow(scene);
         });
+        // The floor of the automatic quality is no choice of its own: held here for the run.
+        if (qualityName == "reduced") host.PinQuality(QualityLevel.Reduced);
         for (int i = 0; i < 30; i++) host.Frame();
         VL17GamePlay.Current?.StartLevel(); // the level running: controls, minimap and timer on screen
         for (int i = 0; i < 150; i++) host.Frame();
@@ -67,12 +70,13 @@ public static unsafe class FrameRatioBench
                 clock.Restart();
                 for (int i = 0; i < Block; i++) { if (engine) host.Frame(); else bare.Frame(); }
                 double ms = clock.Elapsed.TotalMilliseconds / Block;
-                if (engine) { engineMs.Add(ms); allocated += GC.GetAllocatedBytesForCurrentThread() - before; measuredFrames += Block; }
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before; // before the lists below grow
+                if (engine) { engineMs.Add(ms); allocated += bytes; measuredFrames += Block; }
                 else bareMs.Add(ms);
             }
             ratios.Add(engineMs[^1] / bareMs[^1]);
         }
-        Console.WriteLine($"Frame of '{scene}' at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, quality {quality.ToString().ToLowerInvariant()}{(msaa ? ", 4x MSAA" : "")}, {rounds} rounds of {Block} frames each side, interleaved (min / median / max):");
+        Console.WriteLine($"Frame of '{scene}' at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, quality {host.Quality}{(msaa ? ", 4x MSAA" : "")}, {rounds} rounds of {Block} frames each side, interleaved (min / median / max):");
         Console.WriteLine($"  engine frame: {Stats(engineMs)} ms   ({bare.StaticMeshes} static meshes of {bare.StaticVertices / 1000}k vertices and {bare.MovingDraws} moving draws seen, {host.Scene.Culled} culled)");
         Console.WriteLine($"  bare raylib loop, same geometry: {Stats(bareMs)} ms");
         Console.WriteLine($"  ratio engine / bare: {Stats(ratios)}");
@@ -123,7 +127,7 @@ public static unsafe class FrameRatioBench
                 clock.Restart();
                 for (int i = 0; i < Block; i++) host.Frame();
                 (city ? cityMs : fixtureMs).Add(clock.Elapsed.TotalMilliseconds / Block);
-                var st = new List<(EMaterial Material, Raylib_cs.Mesh Mesh)>(); var mv = new List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)>();
+                var st = new List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted)>(); var mv = new List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)>();
                 host.Scene.Snapshot(st, mv);
                 int cells = host.Runtime.GetSystem<RenderRegistry>().Statics.All.Count(c => c.Members.Count > 0);
                 drawn[name] = $"main camera: {st.Count} static meshes of {st.Sum(s => (long)s.Mesh.VertexCount) / 1000}k vertices from {cells} cells, "
@@ -189,9 +193,9 @@ public static unsafe class FrameRatioBench
     /// <summary>The same picture with raylib calls only, from what the engine drew in its last frame.</summary>
     private sealed class BareLoop : IDisposable
     {
-        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh)> statics = new();
+        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted)> statics = new();
         private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> moving = new();
-        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh)> mapStatics = new();
+        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted)> mapStatics = new();
         private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mapMoving = new();
         private readonly Dictionary<string, Texture2D> textures = new();
         private readonly List<(Rectangle Rect, Raylib_cs.Color Color, string? Text, float Size, bool Picture)> ui = new();
@@ -249,12 +253,13 @@ public static unsafe class FrameRatioBench
                     ui.Add((new Rectangle(it.rect.x, it.rect.y, it.rect.width, it.rect.height), SceneRenderer.ToRay(it.color),
                         (it.graphic as Text)?.text, ((it.graphic as Text)?.fontSize ?? 0) * it.pixelsPerUnit, it.graphic is Haulpad.Engine.Image { sprite: not null }));
 
-            lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            bool perVertex = quality.vertexLighting;
+            lit = RL.LoadShaderFromMemory(perVertex ? Shaders.VertexLitVertex : Shaders.LitVertex, perVertex ? Shaders.VertexLitFragment : Shaders.LitFragment);
             lit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(lit, "matModel");
             lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(lit, "matNormal");
-            instanced = RL.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+            instanced = RL.LoadShaderFromMemory(perVertex ? Shaders.VertexLitInstancedVertex : Shaders.InstancedVertex, perVertex ? Shaders.VertexLitFragment : Shaders.LitFragment);
             instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(instanced, "instanceTransform");
-            sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+            sky = RL.LoadShaderFromMemory(perVertex ? Shaders.SkyVertexLitVertex : Shaders.SkyVertex, perVertex ? Shaders.SkyVertexLitFragment : Shaders.SkyFragment);
             sky.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(sky, "matModel");
             litMat = RL.LoadMaterialDefault(); litMat.Shader = lit;
             instMat = RL.LoadMaterialDefault(); instMat.Shader = instanced;
@@ -290,17 +295,17 @@ public static unsafe class FrameRatioBench
             Set(s, "viewPos", eye);
         }
 
-        private void Look(ref Raylib_cs.Material rm, Shader s, EMaterial m)
+        private void Look(ref Raylib_cs.Material rm, Shader s, EMaterial m, bool tinted = false)
         {
-            rm.Maps[0].Color = SceneRenderer.ToRay(m.color);
+            rm.Maps[0].Color = tinted ? Raylib_cs.Color.White : SceneRenderer.ToRay(m.color);
             rm.Maps[0].Texture = m.mainTexture != null && textures.TryGetValue(m.mainTexture, out var t) ? t : white;
             Set(s, "unlit", m.unlit ? 1f : 0f); Set(s, "uvOffset", m.mainTextureOffset); Set(s, "uvScale", m.mainTextureScale);
         }
 
-        private void World(List<(EMaterial Material, Raylib_cs.Mesh Mesh)> st, List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mv, Vector3 eye, float fogDensity)
+        private void World(List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted)> st, List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mv, Vector3 eye, float fogDensity)
         {
             Frame(lit, eye, fogDensity); Frame(instanced, eye, fogDensity);
-            foreach (var (m, mesh) in st) { Look(ref litMat, lit, m); RL.DrawMesh(mesh, litMat, Matrix4x4.Identity); }
+            foreach (var (m, mesh, tinted) in st) { Look(ref litMat, lit, m, tinted); RL.DrawMesh(mesh, litMat, Matrix4x4.Identity); }
             foreach (var (m, mesh, mats) in mv)
             {
                 if (mats.Length == 1) { Look(ref litMat, lit, m); RL.DrawMesh(mesh, litMat, mats[0]); }
@@ -359,8 +364,11 @@ public static unsafe class FrameRatioBench
             if (scale < 0.999f)
             {
                 RL.EndTextureMode();
+                Rlgl.DisableColorBlend();
                 RL.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, scaled.Texture.Width, -scaled.Texture.Height),
                     new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
             }
             foreach (var (rect, color, text, size, picture) in ui)
             {

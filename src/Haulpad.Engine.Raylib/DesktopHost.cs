@@ -220,10 +220,18 @@ public sealed class DesktopHost : IDisposable
         OpenWindow();
         limit = options.Frames ?? (options.ScreenshotPath != null ? 10 : int.MaxValue);
         var app = ApplicationState.Of(Runtime);
-        while (!RL.WindowShouldClose() && !app.QuitRequested && FramesRun < limit) Frame();
+        // With a frame limit, the rate of the last frames is told apart: it leaves out the loading at the start.
+        int tailFrom = limit < int.MaxValue && limit > 2 * TailFrames ? limit - TailFrames : -1;
+        double tailStart = 0;
+        while (!RL.WindowShouldClose() && !app.QuitRequested && FramesRun < limit)
+        {
+            if (FramesRun == tailFrom) tailStart = frameClock.Elapsed.TotalSeconds;
+            Frame();
+        }
         RememberWindow();
         double ran = frameClock.Elapsed.TotalSeconds;
-        if (FramesRun > 1 && ran > 0) log.Info($"{FramesRun} frames in {ran:0.0} s ({(FramesRun - 1) / ran:0.0} a second); quality {quality?.Level}.");
+        string tail = tailFrom > 0 && FramesRun == limit && ran > tailStart ? $", the last {TailFrames} at {TailFrames / (ran - tailStart):0.0} a second" : "";
+        if (FramesRun > 1 && ran > 0) log.Info($"{FramesRun} frames in {ran:0.0} s ({(FramesRun - 1) / ran:0.0} a second{tail}); quality {quality?.Level}.");
         if (still.Skipped > 0) log.Info($"{still.Drawn} of {FramesRun} frames drawn; the rest showed an unchanged screen.");
         if (FirstFrameMs >= 0) log.Info($"First frame shown {FirstFrameMs:0} ms after the process started.");
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ran {FramesRun} frames, {Runtime.Clock.UnscaledTimeD:0.0} s of game time."));
@@ -233,6 +241,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private int limit = int.MaxValue;
+    private const int TailFrames = 300;
     private bool screenshotFailed, first = true;
 
     /// <summary>Runs one frame: the game's step, then drawing, the screenshot if due, presenting, and sound.</summary>
@@ -295,8 +304,12 @@ public sealed class DesktopHost : IDisposable
     {
         Scene.RenderTargetsPass(registry);
         RL.BeginDrawing();
-        Scene.RenderMain(registry, w, h);
-        if (uiSystem != null) ui!.Draw(uiSystem, w, h);
+        var items = uiSystem?.BuildDrawList(w, h);
+        // An interface that covers the whole window in an opaque colour (the title card) hides the 3D view: it is
+        // not drawn at all, which also spares the first picture its shaders.
+        if (items != null && UiRenderer.CoversWindow(items, w, h)) RL.ClearBackground(RColor.Black);
+        else Scene.RenderMain(registry, w, h);
+        if (items != null) ui!.Draw(items, w, h);
         if (nav is { Selected: not null }) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD);
         if (shotDue)
         {
@@ -328,6 +341,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     private double nextFrame;
+
+    /// <summary>Draws with this step from now on, not adapting (benchmarks).</summary>
+    internal void PinQuality(QualityLevel level) => quality?.Pin(level);
 
     /// <summary>The quality the window draws with now.</summary>
     public QualityLevel Quality => quality?.Level ?? QualitySettings.Current;

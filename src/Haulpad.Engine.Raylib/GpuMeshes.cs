@@ -66,6 +66,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
         m.normals.CopyTo(n);
         m.uv.CopyTo(t);
         for (int i = 0; i < m.triangles.Length; i++) idx[i] = (ushort)m.triangles[i];
+        if (m.colors is { } colors)
+        {
+            r.AllocColors();
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(colors.AsSpan()).CopyTo(r.ColorsAs<byte>());
+        }
         Raylib_cs.Raylib.UploadMesh(ref r, false);
         return r;
     }

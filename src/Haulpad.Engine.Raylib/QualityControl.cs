@@ -75,6 +75,9 @@ internal sealed class QualityControl : IDisposable
         else { adaptive = new AdaptiveQuality(Level.Index, targetSeconds); Set(Level); }
     }
 
+    /// <summary>Holds one step whatever the frames take (benchmarks measure a step that is no choice of its own).</summary>
+    internal void Pin(QualityLevel level) { adaptive = null; Set(level); }
+
     /// <summary>A frame is done: how long it kept the machine busy, seconds (not counting the wait for the frame cap).</summary>
     public void FrameDone(float busySeconds)
     {

@@ -8,9 +8,10 @@ using EMesh = Haulpad.Engine.Mesh;
 namespace Haulpad.Engine.Raylib;
 
 /// <summary>
-/// Draws the scene for each camera: the sky from the current sky material, the static geometry merged per material,
-/// the moving renderers (instanced where they share a mesh and material), blob shadows under bodies, distance fog.
-/// Meshes go to the GPU once; a steady frame allocates nothing.
+/// Draws the scene for each camera: the static geometry merged per cell and look (materials differing only in colour
+/// share a mesh), nearest cell first, the moving renderers (instanced where they share a mesh and material), blob
+/// shadows under bodies, then the sky where nothing covers it, with distance fog. The cheaper qualities light at the
+/// vertices. Meshes go to the GPU once; a steady frame allocates nothing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -19,21 +20,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ProceduralTextures textures;
     private ShadowRenderer shadows = null!;
     private readonly RenderTargets targets = new();
-    private Shader lit, instanced, sky;
-    private RMaterial litMat, instMat, skyMat;
+    private SkyShader? pixelSky, vertexSky;
     private RMesh skyMesh;
     private Texture2D white;
-    private LitUniforms litU = null!, instU = null!;
-    private int skyViewPos, skyTop, skyHorizon, skyGround, skySunDir, skySunColor;
+    // Lit at each pixel (the richer qualities) and at each vertex (the cheaper ones), each made when first drawn with.
+    private LitShaders? pixelLit, vertexLit;
+    private LitShaders lit = null!;
 
     // Merged static geometry, one set of GPU meshes per cell of the ground, remade only when its cell changes.
     private sealed class ChunkMeshes
     {
         public int Version = -1;
-        public readonly List<(EMaterial Material, RMesh Mesh)> Batches = new();
+        /// <summary>Tinted: the vertices carry the colours (several materials merged), drawn in white.</summary>
+        public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted)> Batches = new();
     }
     private readonly Dictionary<StaticChunk, ChunkMeshes> chunkMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticChunk> visibleChunks = new(256);
+    private Vector3 sortEye;
+    private readonly Comparison<StaticChunk> nearestFirst;
     private readonly System.Diagnostics.Stopwatch mergeClock = new();
     /// <summary>Milliseconds of a frame that re-merging changed cells may take; the rest wait for the next frame.</summary>
     public double MergeBudgetMs { get; set; } = 4;
@@ -76,6 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.rt = rt;
         textures = new ProceduralTextures(log);
+        nearestFirst = NearestFirst;
     }
 
     private bool gpuReady;
@@ -86,24 +91,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (gpuReady) return;
         gpuReady = true;
-        lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        instanced = LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
-        sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(lit, "matModel");
-        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(lit, "matNormal");
-        instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instanced, "instanceTransform");
-        sky.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(sky, "matModel");
-        litU = new LitUniforms(lit);
-        instU = new LitUniforms(instanced);
-        skyViewPos = GetShaderLocation(sky, "viewPos");
-        skyTop = GetShaderLocation(sky, "skyTop");
-        skyHorizon = GetShaderLocation(sky, "skyHorizon");
-        skyGround = GetShaderLocation(sky, "skyGround");
-        skySunDir = GetShaderLocation(sky, "sunDir");
-        skySunColor = GetShaderLocation(sky, "sunColor");
-        litMat = LoadMaterialDefault(); litMat.Shader = lit;
-        instMat = LoadMaterialDefault(); instMat.Shader = instanced;
-        skyMat = LoadMaterialDefault(); skyMat.Shader = sky;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         skyMesh = GenMeshSphere(1f, 16, 24);
         shadows = new ShadowRenderer();
@@ -165,7 +152,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginTextureMode(scaled);
         DrawCamera(registry, cam, sw, sh);
         EndTextureMode();
+        // Stretched over the window as it is, without blending: nothing behind it to blend with, and blending would
+        // read every pixel of the window back.
+        Rlgl.DisableColorBlend();
         DrawTexturePro(scaled.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private RenderTexture2D scaled;
@@ -201,10 +193,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(c3);
 
-        litU.SetFrame(lit, skyMatE, pos, fog);
-        instU.SetFrame(instanced, skyMatE, pos, fog);
+        lit = Quality.vertexLighting ? vertexLit ??= new LitShaders(Shaders.VertexLitVertex, Shaders.VertexLitInstancedVertex, Shaders.VertexLitFragment)
+            : pixelLit ??= new LitShaders(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.LitFragment);
+        lit.BeginCamera(skyMatE, pos, fog);
 
-        // Static geometry, already in world space, cell by cell.
+        // Static geometry, already in world space, cell by cell, nearest first: under a software renderer a pixel
+        // hidden behind one already drawn is never shaded.
         Culled = 0;
         visibleChunks.Clear();
         var chunks = registry.Statics.All;
@@ -214,8 +208,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (ch.Members.Count == 0 || !chunkMeshes.TryGetValue(ch, out var cm) || cm.Batches.Count == 0) continue;
             if (!volume.Sees(ch.Min, ch.Max)) { Culled++; continue; }
             visibleChunks.Add(ch);
-            DrawChunk(cm, transparent: false);
         }
+        sortEye = pos;
+        visibleChunks.Sort(nearestFirst);
+        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], transparent: false);
 
         CollectMoving(registry, volume);
         for (int i = 0; i < active.Count; i++) DrawGroup(active[i]);
@@ -238,7 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>What the last camera drew, for a benchmark's bare loop to draw the same: the merged static meshes of the
     /// cells it saw, and the moving meshes with the matrices (transposed, as raylib takes them) they were drawn at.</summary>
-    internal void Snapshot(List<(EMaterial Material, RMesh Mesh)> statics, List<(EMaterial Material, RMesh Mesh, Matrix4x4[] Matrices)> moving)
+    internal void Snapshot(List<(EMaterial Material, RMesh Mesh, bool Tinted)> statics, List<(EMaterial Material, RMesh Mesh, Matrix4x4[] Matrices)> moving)
     {
         foreach (var ch in visibleChunks) statics.AddRange(chunkMeshes[ch].Batches);
         foreach (var g in active.Concat(transparent)) moving.Add((g.Material, meshes.Get(g.Mesh), g.Matrices[..g.Count]));
@@ -251,33 +247,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         for (int b = 0; b < cm.Batches.Count; b++)
         {
-            var (m, mesh) = cm.Batches[b];
+            var (m, mesh, tinted) = cm.Batches[b];
             if ((m.color.a < 0.999f) != transparent) continue;
-            Prepare(ref litMat, litU, lit, m);
-            DrawMesh(mesh, litMat, Matrix4x4.Identity);
+            lit.Single.Prepare(m, tinted, textures, white);
+            DrawMesh(mesh, lit.Single.Material, Matrix4x4.Identity);
             DrawCalls++;
         }
     }
 
     private void DrawSky(SkyMaterial s, Vector3 pos, float far)
     {
-        var v = pos;
-        SetShaderValue(sky, skyViewPos, &v, ShaderUniformDataType.Vec3);
-        SetVec3(sky, skyTop, s.top); SetVec3(sky, skyHorizon, s.horizon); SetVec3(sky, skyGround, s.ground);
-        var sd = SafeDir(s.sunDirection);
-        SetShaderValue(sky, skySunDir, &sd, ShaderUniformDataType.Vec3);
-        SetVec3(sky, skySunColor, s.sunColor);
+        var shader = Quality.vertexLighting ? vertexSky ??= new SkyShader(Shaders.SkyVertexLitVertex, Shaders.SkyVertexLitFragment)
+            : pixelSky ??= new SkyShader(Shaders.SkyVertex, Shaders.SkyFragment);
+        shader.Set(s, pos);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // A sphere just inside the far plane around the eye: only its direction matters.
         float r = far * 0.95f;
         var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(pos));
-        DrawMesh(skyMesh, skyMat, model);
+        DrawMesh(skyMesh, shader.Material, model);
         DrawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A sky shader, its raylib material and uniform locations.</summary>
+    private sealed class SkyShader : IDisposable
+    {
+        private readonly Shader shader;
+        public readonly RMaterial Material;
+        private readonly int viewPos, top, horizon, ground, sunDir, sunColor;
+
+        public SkyShader(string vertex, string fragment)
+        {
+            shader = LoadShaderFromMemory(vertex, fragment);
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(shader, "matModel");
+            viewPos = GetShaderLocation(shader, "viewPos");
+            top = GetShaderLocation(shader, "skyTop");
+            horizon = GetShaderLocation(shader, "skyHorizon");
+            ground = GetShaderLocation(shader, "skyGround");
+            sunDir = GetShaderLocation(shader, "sunDir");
+            sunColor = GetShaderLocation(shader, "sunColor");
+            Material = LoadMaterialDefault();
+            Material.Shader = shader;
+        }
+
+        public void Set(SkyMaterial s, Vector3 eye)
+        {
+            SetShaderValue(shader, viewPos, &eye, ShaderUniformDataType.Vec3);
+            SetVec3(shader, top, s.top); SetVec3(shader, horizon, s.horizon); SetVec3(shader, ground, s.ground);
+            var sd = SafeDir(s.sunDirection);
+            SetShaderValue(shader, sunDir, &sd, ShaderUniformDataType.Vec3);
+            SetVec3(shader, sunColor, s.sunColor);
+        }
+
+        public void Dispose() => UnloadShader(shader);
     }
 
     private void CollectMoving(RenderRegistry registry, in ViewVolume volume)
@@ -298,7 +324,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!volume.Sees(BoundingBall(mesh, pose, out float radius), radius)) { Culled++; continue; }
             if (!groups.TryGetValue((mesh, mat), out var g))
             {
-                g = new Group { Mesh = mesh, Material = mat };
+                // A group let go earlier is taken again (with its matrices): things coming into view allocate nothing.
+                if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = mesh; g.Material = mat; g.Count = 0; }
+                else g = new Group { Mesh = mesh, Material = mat };
                 groups[(mesh, mat)] = g;
             }
             if (g.LastUsed != frame)
@@ -328,23 +356,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mesh = meshes.Get(g.Mesh);
         if (g.Count == 1)
         {
-            Prepare(ref litMat, litU, lit, g.Material);
-            DrawMesh(mesh, litMat, g.Matrices[0]);
+            lit.Single.Prepare(g.Material, false, textures, white);
+            DrawMesh(mesh, lit.Single.Material, g.Matrices[0]);
         }
         else
         {
-            Prepare(ref instMat, instU, instanced, g.Material);
-            fixed (Matrix4x4* m = g.Matrices) DrawMeshInstanced(mesh, instMat, m, g.Count);
+            lit.Instanced.Prepare(g.Material, false, textures, white);
+            fixed (Matrix4x4* m = g.Matrices) DrawMeshInstanced(mesh, lit.Instanced.Material, m, g.Count);
         }
         DrawCalls++;
     }
 
-    private void Prepare(ref RMaterial rm, LitUniforms u, Shader s, EMaterial m)
-    {
-        rm.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(m.color);
-        rm.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.mainTexture, white);
-        u.SetMaterial(s, m);
-    }
+    /// <summary>Orders cells by the distance of their middle from the eye (a comparison made once: sorting with an
+    /// <see cref="IComparer{T}"/> would make a delegate every frame).</summary>
+    private int NearestFirst(StaticChunk a, StaticChunk b)
+        => Vector3.DistanceSquared((a.Min + a.Max) * 0.5f, sortEye).CompareTo(Vector3.DistanceSquared((b.Min + b.Max) * 0.5f, sortEye));
 
     /// <summary>Merges and uploads the cells that changed. After a scene load every cell the camera may see is merged
     /// at once, the others within the frame's budget over the next frames (so the first frame of a city does not
@@ -368,9 +394,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!fresh && !first && mergeClock.Elapsed.TotalMilliseconds > MergeBudgetMs) continue;
             first = false;
             if (ch.Dirty) ch.Rebuild();
-            foreach (var (_, mesh) in cm.Batches) UnloadMesh(mesh);
+            foreach (var (_, mesh, _) in cm.Batches) UnloadMesh(mesh);
             cm.Batches.Clear();
-            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, GpuMeshes.Upload(b.Mesh)));
+            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, GpuMeshes.Upload(b.Mesh), b.Tinted));
             cm.Version = ch.BuiltVersion;
             ChunksMerged++;
         }
@@ -390,9 +416,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sceneChangedAt >= 0 && frame - sceneChangedAt >= 3)
         {
             meshes.ReleaseUnusedSince(meshesAtChange);
-            List<(EMesh, EMaterial)>? old = null;
-            foreach (var (k, g) in groups) if (g.LastUsed <= sceneChangedAt) (old ??= new()).Add(k);
-            if (old != null) foreach (var k in old) groups.Remove(k);
+            LetGo(usedBefore: sceneChangedAt + 1);
             sceneChangedAt = -1;
         }
         poseFrame++;
@@ -401,10 +425,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Let go of groups whose mesh or material has not been drawn for a while (old scenes).
         if (frame % 600 == 0 && groups.Count > 0)
         {
-            List<(EMesh, EMaterial)>? dead = null;
-            foreach (var (k, g) in groups) if (frame - g.LastUsed > 600) (dead ??= new()).Add(k);
-            if (dead != null) foreach (var k in dead) groups.Remove(k);
+            LetGo(usedBefore: frame - 600);
         }
+    }
+
+    private readonly List<Group> letGo = new();
+    private readonly Stack<Group> spareGroups = new();
+
+    /// <summary>Drops the groups last drawn before a frame (their mesh and material no longer shown), keeping them for reuse.</summary>
+    private void LetGo(int usedBefore)
+    {
+        foreach (var g in groups.Values) if (g.LastUsed < usedBefore) letGo.Add(g);
+        foreach (var g in letGo)
+        {
+            groups.Remove((g.Mesh, g.Material));
+            g.Mesh = null!; g.Material = null!; g.Count = 0;
+            spareGroups.Push(g);
+        }
+        letGo.Clear();
     }
 
     internal static RColor ToRay(EColor c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
@@ -417,19 +455,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Uniform locations of a lit shader, and setting them per frame and per material.</summary>
-    private sealed class LitUniforms
+    /// <summary>A lit shader for single meshes and one for instanced ones, lit the same way, each compiled when first
+    /// drawn with (a software renderer takes milliseconds over each) and given the frame's light as it is first used.</summary>
+    private sealed class LitShaders : IDisposable
     {
-        private readonly int sunDir, sunColor, ambient, fogColor, fogDensity, viewPos, unlit, uvOffset, uvScale;
-        public LitUniforms(Shader s)
+        private readonly string vertex, instancedVertex, fragment;
+        private LitShader? single, instanced;
+        private int frame, singleFrame = -1, instancedFrame = -1;
+        private SkyMaterial sky = null!;
+        private Vector3 eye;
+        private float fog;
+
+        public LitShaders(string vertex, string instancedVertex, string fragment)
         {
+            this.vertex = vertex; this.instancedVertex = instancedVertex; this.fragment = fragment;
+        }
+
+        /// <summary>The light, eye and fog of the camera about to draw.</summary>
+        public void BeginCamera(SkyMaterial sky, Vector3 eye, float fog) { this.sky = sky; this.eye = eye; this.fog = fog; frame++; }
+
+        public LitShader Single => Ready(ref single, ref singleFrame, vertex, false);
+        public LitShader Instanced => Ready(ref instanced, ref instancedFrame, instancedVertex, true);
+
+        private LitShader Ready(ref LitShader? s, ref int setFor, string source, bool isInstanced)
+        {
+            s ??= new LitShader(source, fragment, isInstanced);
+            if (setFor != frame) { setFor = frame; s.SetFrame(sky, eye, fog); }
+            return s;
+        }
+
+        public void Dispose() { single?.Dispose(); instanced?.Dispose(); }
+    }
+
+    /// <summary>A lit shader, its raylib material, its uniform locations, and setting them per frame and per material
+    /// (a value already set is not sent again: each change makes a software renderer redo its state).</summary>
+    private sealed class LitShader : IDisposable
+    {
+        public readonly Shader Shader;
+        public RMaterial Material;
+        private readonly int sunDir, sunColor, ambient, fogColor, fogDensity, viewPos, unlit, uvOffset, uvScale;
+        private float lastUnlit = float.NaN;
+        private Vector2 lastOffset = new(float.NaN), lastScale = new(float.NaN);
+
+        public LitShader(string vertex, string fragment, bool instanced)
+        {
+            var s = Shader = LoadShaderFromMemory(vertex, fragment);
+            if (instanced) s.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s, "instanceTransform");
+            else
+            {
+                s.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(s, "matModel");
+                s.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(s, "matNormal");
+            }
+            Material = LoadMaterialDefault();
+            Material.Shader = s;
             sunDir = GetShaderLocation(s, "sunDir"); sunColor = GetShaderLocation(s, "sunColor"); ambient = GetShaderLocation(s, "ambient");
             fogColor = GetShaderLocation(s, "fogColor"); fogDensity = GetShaderLocation(s, "fogDensity"); viewPos = GetShaderLocation(s, "viewPos");
             unlit = GetShaderLocation(s, "unlit"); uvOffset = GetShaderLocation(s, "uvOffset"); uvScale = GetShaderLocation(s, "uvScale");
         }
 
-        public void SetFrame(Shader s, SkyMaterial sky, Vector3 eye, float fog)
+        public void SetFrame(SkyMaterial sky, Vector3 eye, float fog)
         {
+            var s = Shader;
             var d = SafeDir(sky.sunDirection);
             SetShaderValue(s, sunDir, &d, ShaderUniformDataType.Vec3);
             var sc = new Vector3(sky.sunColor.r, sky.sunColor.g, sky.sunColor.b) * Math.Max(0f, sky.sunIntensity);
@@ -440,19 +526,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetShaderValue(s, viewPos, &eye, ShaderUniformDataType.Vec3);
         }
 
-        public void SetMaterial(Shader s, EMaterial m)
+        /// <param name="tinted">The mesh carries its colours: the material's is not applied.</param>
+        public void Prepare(EMaterial m, bool tinted, ProceduralTextures textures, Texture2D white)
         {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = tinted ? RColor.White : ToRay(m.color);
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(m.mainTexture, white);
+            var s = Shader;
             float u = m.unlit ? 1f : 0f;
-            SetShaderValue(s, unlit, &u, ShaderUniformDataType.Float);
+            if (u != lastUnlit) { lastUnlit = u; SetShaderValue(s, unlit, &u, ShaderUniformDataType.Float); }
             var off = m.mainTextureOffset; var scl = m.mainTextureScale;
-            SetShaderValue(s, uvOffset, &off, ShaderUniformDataType.Vec2);
-            SetShaderValue(s, uvScale, &scl, ShaderUniformDataType.Vec2);
+            if (off != lastOffset) { lastOffset = off; SetShaderValue(s, uvOffset, &off, ShaderUniformDataType.Vec2); }
+            if (scl != lastScale) { lastScale = scl; SetShaderValue(s, uvScale, &scl, ShaderUniformDataType.Vec2); }
         }
+
+        public void Dispose() => UnloadShader(Shader);
     }
 
     public void Dispose()
     {
-        foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh) in cm.Batches) UnloadMesh(mesh);
+        foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh, _) in cm.Batches) UnloadMesh(mesh);
         chunkMeshes.Clear();
         if (scaled.Id != 0) UnloadRenderTexture(scaled);
         meshes.Dispose();
@@ -461,6 +553,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!gpuReady) return;
         shadows.Dispose();
         UnloadMesh(skyMesh);
-        UnloadShader(lit); UnloadShader(instanced); UnloadShader(sky);
+        pixelLit?.Dispose(); vertexLit?.Dispose();
+        pixelSky?.Dispose(); vertexSky?.Dispose();
     }
 }

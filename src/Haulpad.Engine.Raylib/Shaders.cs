@@ -1,6 +1,7 @@
 namespace Haulpad.Engine.Raylib;
 
-/// <summary>GLSL 3.30 sources: one lit surface shader (with a per-instance variant), and the sky.</summary>
+/// <summary>GLSL 3.30 sources: the lit surface shader lit at each pixel and, for the cheaper qualities, at each
+/// vertex (each with a per-instance variant), and the sky.</summary>
 internal static class Shaders
 {
     // Shared lighting: half-Lambert wrap for soft shading, ambient, a light sky-ground tint by normal, and
@@ -86,6 +87,92 @@ internal static class Shaders
     public const string LitFragment = "#version 330\nin vec3 fragPos;\nin vec2 fragUv;\nin vec3 fragNormal;\nin vec4 fragColor;\nout vec4 finalColor;\n"
         + Lighting + "\nvoid main() { finalColor = shade(fragPos, fragNormal, fragUv, fragColor); }\n";
 
+    // The same light at the vertices: the city's faces are flat, so the light is the same across each one. The fog
+    // still varies within a face (and the ground is a few faces kilometres wide), so it is taken at each pixel.
+    private const string VertexLighting = """
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform float unlit;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragPos;
+
+        void light(vec3 worldPos, vec3 normal, vec2 uv, vec4 vcol)
+        {
+            fragUv = uv * uvScale + uvOffset;
+            fragColor = vcol;
+            vec3 n = normalize(normal);
+            float wrap = dot(n, -sunDir) * 0.5 + 0.5;
+            float sky = n.y * 0.25 + 0.75;
+            fragLight = unlit > 0.5 ? vec3(1.0) : ambient * sky + sunColor * (wrap * wrap * 0.85);
+            fragPos = worldPos;
+        }
+        """;
+
+    private const string VertexInputs = "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nin vec3 vertexNormal;\nin vec4 vertexColor;\nuniform mat4 mvp;\n";
+
+    public const string VertexLitVertex = VertexInputs + "uniform mat4 matModel;\nuniform mat4 matNormal;\n" + VertexLighting + """
+
+        void main()
+        {
+            light(vec3(matModel * vec4(vertexPosition, 1.0)), vec3(matNormal * vec4(vertexNormal, 0.0)), vertexTexCoord, vertexColor);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitInstancedVertex = VertexInputs + "in mat4 instanceTransform;\n" + VertexLighting + """
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // The normal turned with the instance (exact for the turned and evenly scaled poses of moving things) rather
+            // than through the inverse of its matrix at every vertex.
+            light(world.xyz, mat3(instanceTransform) * vertexNormal, vertexTexCoord, vertexColor);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragPos;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        void main()
+        {
+            vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+            float f = fogDensity * length(fragPos - viewPos);
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, 1.0 - exp(-f * f)), base.a);
+        }
+        """;
+
+    // The sky's colour in a direction: a gradient from horizon to top and to ground, and the sun's glow and disc.
+    private const string SkyColour = """
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        vec3 skyColour(vec3 dir, float disc)
+        {
+            float h = dir.y;
+            vec3 c = h >= 0.0 ? mix(skyHorizon, skyTop, pow(h, 0.6)) : mix(skyHorizon, skyGround, pow(-h, 0.4));
+            float s = max(dot(dir, -sunDir), 0.0);
+            return c + sunColor * (pow(s, 900.0) * 1.5 * disc + pow(s, 12.0) * 0.18);
+        }
+        """;
+
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -99,24 +186,21 @@ internal static class Shaders
         }
         """;
 
-    public const string SkyFragment = """
-        #version 330
-        in vec3 fragPos;
-        out vec4 finalColor;
-        uniform vec3 viewPos;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
+    public const string SkyFragment = "#version 330\nin vec3 fragPos;\nout vec4 finalColor;\nuniform vec3 viewPos;\n" + SkyColour + """
+
+        void main() { finalColor = vec4(skyColour(normalize(fragPos - viewPos), 1.0), 1.0); }
+        """;
+
+    // The cheaper qualities take the sky's colour at the corners of the sphere round the eye (its points are the
+    // directions) and blend it across: the gradient reads the same, the sun's small disc is left out.
+    public const string SkyVertexLitVertex = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nout vec3 fragSky;\n" + SkyColour + """
+
         void main()
         {
-            vec3 dir = normalize(fragPos - viewPos);
-            float h = dir.y;
-            vec3 c = h >= 0.0 ? mix(skyHorizon, skyTop, pow(h, 0.6)) : mix(skyHorizon, skyGround, pow(-h, 0.4));
-            float s = max(dot(dir, -sunDir), 0.0);
-            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 12.0) * 0.18);
-            finalColor = vec4(c, 1.0);
+            fragSky = skyColour(normalize(vertexPosition), 0.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    public const string SkyVertexLitFragment = "#version 330\nin vec3 fragSky;\nout vec4 finalColor;\nvoid main() { finalColor = vec4(fragSky, 1.0); }\n";
 }

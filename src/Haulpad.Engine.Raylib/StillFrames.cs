@@ -127,8 +127,9 @@ internal sealed class StillFrames
             var batches = chunks[i].Batches;
             for (int b = 0; b < batches.Count; b++)
             {
-                var mat = batches[b].Material;
-                s += Sum(mat.color) + mat.mainTextureOffset.X * 17 + mat.mainTextureOffset.Y * 19;
+                var mats = batches[b].Materials;
+                for (int m = 0; m < mats.Count; m++)
+                    s += (1 + m * 0.01) * (Sum(mats[m].color) + mats[m].mainTextureOffset.X * 17 + mats[m].mainTextureOffset.Y * 19);
             }
         }
         if (ui != null) s += InterfaceSignature(ui, w, h);

@@ -32,11 +32,27 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public bool UsingSystemFont => fonts.UsingSystemFont;
 
-    public void Draw(UISystem ui, int width, int height)
+    public void Draw(UISystem ui, int width, int height) => Draw(ui.BuildDrawList(width, height), width, height);
+
+    /// <summary>Whether an opaque plain colour covers the whole window (nothing drawn under the interface shows).</summary>
+    public static bool CoversWindow(IReadOnlyList<UIDrawItem> items, int width, int height)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.graphic is not EImage { sprite: null } img || it.color.a < 0.999f) continue;
+            if (img.type == EImage.Type.Filled && img.fillAmount < 1f) continue;
+            var r = it.rect;
+            if (r.x <= 0 && r.y <= 0 && r.xMax >= width && r.yMax >= height) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Draws a draw list the interface made for this window size this frame.</summary>
+    public void Draw(IReadOnlyList<UIDrawItem> items, int width, int height)
     {
         frame++;
         SweepPainted(); // a handful of pictures at most: cheap to look over every frame
-        var items = ui.BuildDrawList(width, height);
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];

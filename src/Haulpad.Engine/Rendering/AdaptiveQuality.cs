@@ -32,7 +32,7 @@ public sealed class AdaptiveQuality
     private int probeWait = FirstProbe;
     private int sinceUp = int.MaxValue;
 
-    public AdaptiveQuality(int startStep, float targetFrameSeconds, int maxStep = 2)
+    public AdaptiveQuality(int startStep, float targetFrameSeconds, int maxStep = int.MaxValue)
     {
         this.maxStep = Math.Clamp(maxStep, 0, QualityLevel.Steps.Count - 1);
         Step = Math.Clamp(startStep, 0, this.maxStep);

@@ -11,7 +11,17 @@ public sealed partial class Mesh
     public Vector3[] normals;
     public Vector2[] uv;
     public int[] triangles;
+    /// <summary>A colour per vertex (RGBA, 8 bits a channel, red in the lowest byte), multiplied with the material's;
+    /// null draws every vertex white. Merged scenery carries its pieces' colours here.</summary>
+    public uint[]? colors;
     public int version { get; private set; }
+
+    /// <summary>A colour as <see cref="colors"/> holds it.</summary>
+    public static uint PackColor(Color c)
+    {
+        static uint B(float x) => (uint)(Math.Clamp(x, 0f, 1f) * 255f + 0.5f);
+        return B(c.r) | B(c.g) << 8 | B(c.b) << 16 | B(c.a) << 24;
+    }
 
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uv, int[] triangles)
     {

@@ -19,20 +19,32 @@ public sealed class QualityLevel
     /// <summary>The 3D view is drawn at this share of the window's size and stretched to it (the interface is always
     /// drawn at full size): under a software renderer the pixels are most of a frame.</summary>
     public readonly float renderScale;
+    /// <summary>Light and fog worked out at the corners of each triangle rather than at every pixel: the same for the
+    /// flat faces of the city, a little coarser on curved ones, and much cheaper where pixels are shaded in software.</summary>
+    public readonly bool vertexLighting;
+    /// <summary>Position in <see cref="Steps"/>.</summary>
+    public readonly int Index;
+    private readonly string name;
 
-    private QualityLevel(QualityChoice choice, bool msaa, bool shadows, float drawDistance, int minimapEvery, float rainDensity, bool smoothTextures, float renderScale)
+    private QualityLevel(int index, string name, QualityChoice choice, bool msaa, bool shadows, float drawDistance, int minimapEvery, float rainDensity, bool smoothTextures, float renderScale, bool vertexLighting)
     {
+        Index = index; this.name = name;
         this.choice = choice; this.msaa = msaa; this.shadows = shadows; this.drawDistance = drawDistance;
         this.minimapEvery = minimapEvery; this.rainDensity = rainDensity; this.smoothTextures = smoothTextures;
-        this.renderScale = renderScale;
+        this.renderScale = renderScale; this.vertexLighting = vertexLighting;
     }
 
-    public static readonly QualityLevel Low = new(QualityChoice.Low, msaa: false, shadows: false, drawDistance: 260f, minimapEvery: 3, rainDensity: 0.35f, smoothTextures: false, renderScale: 0.75f);
-    public static readonly QualityLevel Medium = new(QualityChoice.Medium, msaa: true, shadows: true, drawDistance: 450f, minimapEvery: 2, rainDensity: 0.7f, smoothTextures: true, renderScale: 1f);
-    public static readonly QualityLevel High = new(QualityChoice.High, msaa: true, shadows: true, drawDistance: 1000f, minimapEvery: 1, rainDensity: 1f, smoothTextures: true, renderScale: 1f);
+    /// <summary>The floor of the automatic quality, under low: the 3D view at a lower resolution still (the interface
+    /// stays sharp) and the fog closing in nearer, which leaves a third of the scenery undrawn (under a software
+    /// renderer the vertices are worked through on the game's own thread). Not a choice of its own: auto steps down to
+    /// it where low still runs long.</summary>
+    public static readonly QualityLevel Reduced = new(0, "low (reduced resolution)", QualityChoice.Low, msaa: false, shadows: false, drawDistance: 200f, minimapEvery: 3, rainDensity: 0.35f, smoothTextures: false, renderScale: 0.6f, vertexLighting: true);
+    public static readonly QualityLevel Low = new(1, "low", QualityChoice.Low, msaa: false, shadows: false, drawDistance: 260f, minimapEvery: 3, rainDensity: 0.35f, smoothTextures: false, renderScale: 0.75f, vertexLighting: true);
+    public static readonly QualityLevel Medium = new(2, "medium", QualityChoice.Medium, msaa: true, shadows: true, drawDistance: 450f, minimapEvery: 2, rainDensity: 0.7f, smoothTextures: true, renderScale: 1f, vertexLighting: false);
+    public static readonly QualityLevel High = new(3, "high", QualityChoice.High, msaa: true, shadows: true, drawDistance: 1000f, minimapEvery: 1, rainDensity: 1f, smoothTextures: true, renderScale: 1f, vertexLighting: false);
 
-    /// <summary>The steps from cheapest to richest.</summary>
-    public static readonly IReadOnlyList<QualityLevel> Steps = new[] { Low, Medium, High };
+    /// <summary>The steps from cheapest to richest, as the automatic quality walks them.</summary>
+    public static readonly IReadOnlyList<QualityLevel> Steps = new[] { Reduced, Low, Medium, High };
 
     /// <summary>The step of a fixed choice (Auto has none: null).</summary>
     public static QualityLevel? Of(QualityChoice c) => c switch
@@ -43,9 +55,7 @@ public sealed class QualityLevel
         _ => null,
     };
 
-    public int Index => choice switch { QualityChoice.Low => 0, QualityChoice.Medium => 1, _ => 2 };
-
-    public override string ToString() => choice.ToString().ToLowerInvariant();
+    public override string ToString() => name;
 }
 
 /// <summary>The quality the front end draws with now, for the game's own effects to follow (how much rain to make).

@@ -1,68 +1,144 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Haulpad.Engine;
 
-/// <summary>Geometry of static renderers merged per material, in world space, so a city of thousands of boxes is
-/// drawn in a handful of calls. Built at scene load (and again if the static set changes).</summary>
+/// <summary>Geometry of static renderers merged in world space, so a city of thousands of boxes is drawn in a handful
+/// of calls. Materials that differ only in colour share one mesh: each vertex carries its piece's colour, and the batch
+/// is drawn once with the shared look (under a software renderer every call and every change of state costs).
+/// Built at scene load (and again if the static set changes, or a merged colour does).</summary>
 public sealed class StaticBatch
 {
     /// <summary>Most vertices in one merged mesh: front ends index with 16 bits.</summary>
     public const int MaxVertices = 65535;
 
+    /// <summary>The look to draw with: texture, its offset and scale, lit or not. When <see cref="Tinted"/>, its colour
+    /// is not used (the vertices carry the colours).</summary>
     public Material Material { get; }
     public Mesh Mesh { get; }
     /// <summary>How many renderers went into it.</summary>
     public int SourceCount { get; }
+    /// <summary>The materials merged into it (more than one when they differed only in colour).</summary>
+    public IReadOnlyList<Material> Materials => materials;
+    /// <summary>The mesh's vertices carry the colours of several materials: draw it in white.</summary>
+    public bool Tinted => materials.Length > 1;
 
-    private StaticBatch(Material material, Mesh mesh, int sources) { Material = material; Mesh = mesh; SourceCount = sources; }
+    private readonly Material[] materials;
+    private readonly Color[] mergedColors;
+    private readonly Look mergedLook;
 
-    /// <summary>Merges the static, drawable renderers of the list, one or more meshes per material.</summary>
+    private StaticBatch(Material[] materials, Mesh mesh, int sources)
+    {
+        this.materials = materials; Mesh = mesh; SourceCount = sources;
+        Material = materials[0];
+        mergedColors = Array.ConvertAll(materials, m => m.color);
+        mergedLook = Look.Of(Material);
+    }
+
+    /// <summary>True when a material merged with others has changed since (its colour is baked into the vertices, or
+    /// its look no longer matches theirs): the batch must be merged again. A batch of one material follows its
+    /// material as it changes.</summary>
+    public bool Outdated()
+    {
+        if (materials.Length < 2) return false;
+        bool outdated = false;
+        for (int i = 0; i < materials.Length; i++)
+        {
+            var m = materials[i];
+            if (m.color != mergedColors[i]) { Restless.GetOrCreateValue(m).Changes++; outdated = true; }
+            else if (!mergedLook.Fits(m)) outdated = true;
+        }
+        return outdated;
+    }
+
+    /// <summary>What must match for materials to share a mesh; a material whose colour keeps changing is kept alone
+    /// (merging it again at every change would cost more than the call it saves).</summary>
+    private readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit, bool SeeThrough, Material? Alone)
+    {
+        public static Look Of(Material m) => new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit, m.color.a < 0.999f,
+            Restless.TryGetValue(m, out var r) && r.Changes >= RestlessAfter ? m : null);
+
+        public bool Fits(Material m) => m.mainTexture == Texture && m.mainTextureOffset == Offset && m.mainTextureScale == Scale
+            && m.unlit == Unlit && (m.color.a < 0.999f) == SeeThrough;
+    }
+
+    private sealed class Counter { public int Changes; }
+    private static readonly ConditionalWeakTable<Material, Counter> Restless = new();
+    /// <summary>Colour changes after which a material is merged alone (a street wetted by rain and dried is two).</summary>
+    private const int RestlessAfter = 3;
+
+    /// <summary>Merges the static, drawable renderers of the list: one or more meshes per look.</summary>
     public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers)
     {
-        var groups = new Dictionary<Material, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
-        var order = new List<Material>();
+        var groups = new Dictionary<Look, List<MeshRenderer>>();
+        var order = new List<Look>();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.isStatic || r.mesh == null || r.sharedMaterial == null || !r.isActiveAndEnabled) continue;
-            if (!groups.TryGetValue(r.sharedMaterial, out var list)) { groups[r.sharedMaterial] = list = new(); order.Add(r.sharedMaterial); }
+            var look = Look.Of(r.sharedMaterial);
+            if (!groups.TryGetValue(look, out var list)) { groups[look] = list = new(); order.Add(look); }
             list.Add(r);
         }
         var result = new List<StaticBatch>();
-        foreach (var mat in order)
+        foreach (var look in order)
         {
-            var list = groups[mat];
+            var list = groups[look];
             // A single piece already placed in world space (scenery the game merged itself) is taken as it is.
             if (list.Count == 1 && list[0].transform.localToWorldMatrix.IsIdentity && list[0].mesh!.vertices.Length <= MaxVertices)
             {
-                result.Add(new StaticBatch(mat, list[0].mesh!, 1));
+                result.Add(new StaticBatch(new[] { list[0].sharedMaterial! }, list[0].mesh!, 1));
                 continue;
             }
+            // One material: drawn in its colour. Several: each vertex takes its piece's colour (times the piece's own
+            // vertex colour, if it has one).
+            var first = list[0].sharedMaterial!;
             var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
+            var own = new List<uint>(); var mats = new List<Material>(); var pieceMat = new List<(int Start, int Material)>();
+            bool ownColors = false;
             int sources = 0;
             void Flush()
             {
                 if (v.Count == 0) return;
-                result.Add(new StaticBatch(mat, new Mesh($"Static {mat.name} #{result.Count}", v.ToArray(), n.ToArray(), uv.ToArray(), t.ToArray()), sources));
-                v.Clear(); n.Clear(); uv.Clear(); t.Clear(); sources = 0;
+                var mesh = new Mesh($"Static {first.name} #{result.Count}", v.ToArray(), n.ToArray(), uv.ToArray(), t.ToArray());
+                if (mats.Count > 1)
+                {
+                    var colors = new uint[v.Count];
+                    for (int p = 0; p < pieceMat.Count; p++)
+                    {
+                        int end = p + 1 < pieceMat.Count ? pieceMat[p + 1].Start : v.Count;
+                        uint packed = Mesh.PackColor(mats[pieceMat[p].Material].color);
+                        for (int i = pieceMat[p].Start; i < end; i++) colors[i] = ownColors ? Multiply(packed, own[i]) : packed;
+                    }
+                    mesh.colors = colors;
+                }
+                else if (ownColors) mesh.colors = own.ToArray();
+                result.Add(new StaticBatch(mats.ToArray(), mesh, sources));
+                v.Clear(); n.Clear(); uv.Clear(); t.Clear(); own.Clear(); mats.Clear(); pieceMat.Clear(); sources = 0; ownColors = false;
             }
             foreach (var r in list)
             {
                 var m = r.mesh!;
                 if (m.vertices.Length > MaxVertices) continue; // too big to merge; drawn on its own by the front end
                 if (v.Count + m.vertices.Length > MaxVertices) Flush();
+                var mat = r.sharedMaterial!;
+                int mi = mats.IndexOf(mat);
+                if (mi < 0) { mi = mats.Count; mats.Add(mat); }
+                pieceMat.Add((v.Count, mi));
                 var world = r.transform.localToWorldMatrix;
                 Matrix4x4.Invert(world, out var inv);
                 var normalMatrix = Matrix4x4.Transpose(inv);
                 // A mirrored transform turns the winding inside out; flip triangles back so faces still face out.
                 bool mirrored = world.GetDeterminant() < 0;
                 int baseIndex = v.Count;
+                ownColors |= m.colors != null;
                 for (int i = 0; i < m.vertices.Length; i++)
                 {
                     v.Add(Vector3.Transform(m.vertices[i], world));
                     var wn = Vector3.TransformNormal(m.normals[i], normalMatrix);
                     n.Add(wn.LengthSquared() > 1e-12f ? Vector3.Normalize(wn) : Vector3.UnitY);
                     uv.Add(m.uv[i]);
+                    own.Add(m.colors?[i] ?? uint.MaxValue);
                 }
                 for (int i = 0; i < m.triangles.Length; i += 3)
                 {
@@ -75,6 +151,14 @@ public sealed class StaticBatch
             Flush();
         }
         return result;
+    }
+
+    private static uint Multiply(uint a, uint b)
+    {
+        uint r = 0;
+        for (int shift = 0; shift < 32; shift += 8)
+            r |= (((a >> shift) & 0xFF) * ((b >> shift) & 0xFF) + 127) / 255 << shift;
+        return r;
     }
 
     /// <summary>True when the renderer is static but cannot go into a merged mesh (too many vertices).</summary>

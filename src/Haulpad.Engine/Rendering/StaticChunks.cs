@@ -61,6 +61,8 @@ public sealed class StaticChunks
             c.Add(r);
         }
         pending.Clear();
+        // A colour merged into a cell's vertices changed: the cell merges again.
+        for (int i = 0; i < chunks.Count; i++) if (!chunks[i].Dirty && chunks[i].Outdated()) chunks[i].Version++;
     }
 
     /// <summary>Merges the cells whose content changed, oldest change first, until <paramref name="maxChunks"/> are
@@ -131,6 +133,14 @@ public sealed class StaticChunk
     public Vector3 Min { get; private set; }
     public Vector3 Max { get; private set; }
     internal GroundIndex Ground { get; } = new();
+
+    /// <summary>True when one of its merged meshes no longer matches the materials merged into it.</summary>
+    internal bool Outdated()
+    {
+        var batches = Batches;
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Outdated()) return true;
+        return false;
+    }
 
     internal void Add(MeshRenderer r)
     {

@@ -104,15 +104,19 @@ public sealed class TextReading : Component
         thisText.text = "";
     }
 
+    private static readonly WaitForSeconds CharacterPause = new(CharacterWait);
+
     public IEnumerator ReadIt(string t)
     {
         yield return new WaitForSeconds(FirstWait);
-        var characters = t.ToCharArray();
+        // Every stage of the typing made before it starts: a character a step then builds no strings.
+        var shown = new string[t.Length];
+        for (int i = 0; i < t.Length; i++) shown[i] = thisText.text + t[..(i + 1)];
         TypingSound()?.Play();
-        foreach (char c in characters)
+        for (int i = 0; i < shown.Length; i++)
         {
-            yield return new WaitForSeconds(CharacterWait);
-            thisText.text += c;
+            yield return CharacterPause;
+            thisText.text = shown[i];
         }
         TypingSound()?.Stop();
     }

@@ -10,6 +10,8 @@ public sealed class IndicationText : Component
     public const float ShownSeconds = 10f;
 
     public Text text = null!;
+    // The blink's two steps as delegates made once: a method group passed on makes a new delegate at every call.
+    private Action? toRed, toWhite;
 
     // First activation only: shown again after hiding, it stays up with no new hide.
     protected override void Awake()
@@ -22,13 +24,13 @@ public sealed class IndicationText : Component
     public void RedIt()
     {
         text.color = Color.red;
-        Invoke(WhiteIt, BlinkSeconds);
+        Invoke(toWhite ??= WhiteIt, BlinkSeconds);
     }
 
     public void WhiteIt()
     {
         text.color = Color.white;
-        Invoke(RedIt, BlinkSeconds);
+        Invoke(toRed ??= RedIt, BlinkSeconds);
     }
 
     public void FalseThis() => gameObject.SetActive(false);

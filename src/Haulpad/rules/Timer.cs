@@ -59,21 +59,24 @@ public sealed class Timer : Component
         }
     }
 
-    // The texts of the first few minutes are made once and kept: a running level then builds no strings at all.
+    // The texts of the first few minutes are made up front: a running level then builds no strings at all.
     private static readonly string[] digits = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
-    private static readonly string?[] shown = new string?[4 * 61];
+    private static readonly string[] shown = Enumerable.Range(0, 4 * 61).Select(i => digits[i / 61] + ":" + digits[i % 61]).ToArray();
 
     private static string Digits(int v) => v is >= 0 and < 100 ? digits[v] : v.ToString(CultureInfo.InvariantCulture);
 
     private static string Shown(int m, int s)
     {
         if (m is < 0 or >= 4 || s is < 0 or > 60) return Digits(m) + ":" + Digits(s);
-        return shown[m * 61 + s] ??= digits[m] + ":" + digits[s];
+        return shown[m * 61 + s];
     }
 
-    public void Indicate() => Blink(Color.red, White);
+    public void Indicate() => Blink(Color.red, toWhite ??= White);
 
-    public void White() => Blink(Color.white, Indicate);
+    public void White() => Blink(Color.white, toRed ??= Indicate);
+
+    // The blink's steps as delegates made once: a method group passed on makes a new delegate at every call.
+    private Action? toRed, toWhite;
 
     private void Blink(Color colour, Action next)
     {

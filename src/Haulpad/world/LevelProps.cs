@@ -27,8 +27,8 @@ public static class LevelProps
     private static readonly Material White = new("Turbine white", new Color(0.92f, 0.92f, 0.94f));
     private static readonly Material Metal = new("Fan metal", new Color(0.6f, 0.62f, 0.65f));
     private static readonly Lazy<Mesh> CoinMesh = new(() => Mesh.Cylinder(0.55f, 0.12f, 20, "Coin"));
+    private static readonly Lazy<Mesh> HoopSegment = new(() => Mesh.Box(new Vector3(0.25f, 1.3f, 0.25f), "Hoop segment"));
     private static readonly Lazy<Mesh> SparkMesh = new(() => Mesh.Box(new Vector3(0.22f, 0.22f, 0.22f), "Spark"));
-    private static readonly Lazy<Mesh> HoopMesh = new(() => Mesh.Box(new Vector3(0.25f, 1.3f, 0.25f), "Hoop"));
 
     /// <summary>The sparks of a burst, made when it first shows.</summary>
     internal static void Sparks(Transform burst, Material look)
@@ -219,7 +219,7 @@ public static class LevelProps
             seg.transform.localPosition = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
             seg.transform.localRotation = MathEx.Euler(0, 0, a * 180f / MathF.PI);
             var r = seg.AddComponent<MeshRenderer>();
-            r.mesh = HoopMesh.Value;
+            r.mesh = HoopSegment.Value; // one mesh for every segment: drawn together in one call
             r.sharedMaterial = Ring;
             r.castShadows = false;
         }

@@ -16,41 +16,47 @@ public class AdaptiveQualityTests
     [Fact]
     public void Long_frames_step_down_and_room_steps_back_up()
     {
-        var q = new AdaptiveQuality(startStep: 2, Target);
-        // 25 ms frames against a 16.7 ms target: down to medium, then low, each after settling and one window.
+        var q = new AdaptiveQuality(startStep: QualityLevel.High.Index, Target);
+        // 25 ms frames against a 16.7 ms target: down to medium, low, then low at a reduced resolution, each after
+        // settling and one window.
         int first = Run(q, 0.025f, 1000);
         Assert.Equal(AdaptiveQuality.Settle + AdaptiveQuality.Window, first);
-        Assert.Equal(1, q.Step);
+        Assert.Same(QualityLevel.Medium, q.Level);
         Assert.True(Run(q, 0.025f, 1000) > 0);
         Assert.Same(QualityLevel.Low, q.Level);
+        Assert.True(Run(q, 0.025f, 1000) > 0);
+        Assert.Same(QualityLevel.Reduced, q.Level);
+        Assert.True(QualityLevel.Reduced.renderScale < QualityLevel.Low.renderScale);
         Assert.Equal(-1, Run(q, 0.025f, 500)); // already at the bottom
 
         // Now the frames take 8 ms: plenty of room, back up step by step (the settling after the last change is over).
         Assert.Equal(AdaptiveQuality.RoomFrames, Run(q, 0.008f, 1000));
+        Assert.Same(QualityLevel.Low, q.Level);
+        Assert.True(Run(q, 0.008f, 1000) > 0);
         Assert.Same(QualityLevel.Medium, q.Level);
         Assert.True(Run(q, 0.008f, 1000) > 0);
         Assert.Same(QualityLevel.High, q.Level);
         Assert.Equal(-1, Run(q, 0.008f, 2000)); // already at the top
-        Assert.Equal((2, 2), (q.StepsDown, q.StepsUp));
+        Assert.Equal((3, 3), (q.StepsDown, q.StepsUp));
     }
 
     [Fact]
     public void Lone_spikes_and_frames_near_the_target_hold_the_step()
     {
-        var q = new AdaptiveQuality(startStep: 1, Target);
+        var q = new AdaptiveQuality(startStep: QualityLevel.Medium.Index, Target);
         // A 60 ms hitch every tenth frame, the rest at 15 ms: long frames are a minority of every window.
         for (int i = 0; i < 600; i++) Assert.False(q.Observe(i % 10 == 0 ? 0.06f : 0.015f), $"frame {i}");
-        Assert.Equal(1, q.Step);
+        Assert.Same(QualityLevel.Medium, q.Level);
     }
 
     [Fact]
     public void Frames_after_a_hold_are_not_judged()
     {
-        var q = new AdaptiveQuality(startStep: 2, Target);
+        var q = new AdaptiveQuality(startStep: QualityLevel.High.Index, Target);
         Run(q, 0.01f, AdaptiveQuality.Settle);
         q.Hold(120); // a scene load: its first frames carry uploads
         Assert.Equal(-1, Run(q, 0.2f, 120));
-        Assert.Equal(2, q.Step);
+        Assert.Same(QualityLevel.High, q.Level);
         Assert.Equal(AdaptiveQuality.Window, Run(q, 0.2f, 100));
     }
 

@@ -16,11 +16,13 @@ public class StaticBatchTests
     }
 
     [Fact]
-    public void Statics_merge_per_material_in_world_space()
+    public void Statics_merge_per_look_in_world_space_with_the_colours_on_the_vertices()
     {
         using var host = new HeadlessHost();
         var box = Mesh.Box(Vector3.One);
         var grey = new Material("Grey", Color.gray); var red = new Material("Red", Color.red);
+        var road = new Material("Road", Color.white) { mainTexture = "road" };
+        var glass = new Material("Glass", new Color(0.5f, 0.7f, 1f, 0.4f));
         MeshRenderer hidden = null!;
         host.Load(_ =>
         {
@@ -28,19 +30,32 @@ public class StaticBatchTests
             Add(box, grey, new Vector3(-10, 0, 0));
             Add(box, red, new Vector3(0, 5, 0));
             Add(box, red, Vector3.Zero, isStatic: false);
+            Add(box, road, new Vector3(0, -1, 0));
+            Add(box, road, new Vector3(3, -1, 0));
+            Add(box, glass, new Vector3(0, 9, 0));
             hidden = Add(box, red, new Vector3(0, 50, 0));
             hidden.gameObject.SetActive(false);
         });
         var batches = StaticBatch.Build(host.Runtime.GetSystem<RenderRegistry>().Renderers);
-        Assert.Equal(2, batches.Count);
-        var g = batches.Single(b => b.Material == grey);
-        Assert.Equal(2, g.SourceCount);
-        Assert.Equal(48, g.Mesh.vertices.Length);
-        var (min, max) = g.Mesh.Bounds();
+        // Grey and red differ only in colour: one mesh. The textured road and the see-through glass stay apart.
+        Assert.Equal(3, batches.Count);
+        var plain = batches.Single(b => b.Materials.Contains(grey));
+        Assert.True(plain.Tinted);
+        Assert.Equal(new[] { grey, red }, plain.Materials);
+        Assert.Equal(3, plain.SourceCount);
+        Assert.Equal(72, plain.Mesh.vertices.Length);
+        var (min, max) = plain.Mesh.Bounds();
         Assert.Equal(-10.5f, min.X, 4); Assert.Equal(10.5f, max.X, 4);
-        var r = batches.Single(b => b.Material == red);
-        Assert.Equal(1, r.SourceCount);
-        Assert.Equal(5.5f, r.Mesh.Bounds().Max.Y, 4);
+        Assert.Equal(5.5f, max.Y, 4);
+        // Each vertex carries the colour of the piece it came from.
+        var colors = plain.Mesh.colors!;
+        for (int i = 0; i < plain.Mesh.vertices.Length; i++)
+            Assert.Equal(Mesh.PackColor(plain.Mesh.vertices[i].Y > 4 ? Color.red : Color.gray), colors[i]);
+        // A batch of one material keeps drawing in that material's colour.
+        var roads = batches.Single(b => b.Material == road);
+        Assert.False(roads.Tinted);
+        Assert.Null(roads.Mesh.colors);
+        Assert.Same(glass, batches.Single(b => b.Material.color.a < 1).Material);
     }
 
     [Fact]

@@ -67,16 +67,51 @@ public class StaticChunksTests
 
         a.sharedMaterial = new Material("Red", Color.red);
         Assert.Equal(1, statics.RebuildDirty());
-        Assert.Equal(2, cell.Batches.Count);
+        Assert.True(cell.Batches.Single().Tinted); // differing only in colour: one mesh, the colours on its vertices
 
         a.isStatic = false; // now drawn as a moving renderer
         Assert.Equal(1, statics.RebuildDirty());
-        Assert.Single(cell.Batches);
+        Assert.False(cell.Batches.Single().Tinted);
         Assert.Single(cell.Members);
 
         EngineObject.Destroy(a.gameObject);
         host.Step();
         Assert.Equal(0, statics.RebuildDirty()); // it had left the cell already
+    }
+
+    [Fact]
+    public void A_colour_merged_into_the_vertices_re_merges_its_cell_when_it_changes_and_one_that_keeps_changing_goes_alone()
+    {
+        using var host = new HeadlessHost();
+        var box = Mesh.Box(Vector3.One);
+        var grey = new Material("Grey", Color.gray);
+        var red = new Material("Red", Color.red);
+        var lone = new Material("Lone", Color.blue) { mainTexture = "road" };
+        float cell = StaticChunks.CellSize;
+        host.Load(_ =>
+        {
+            Piece(box, grey, new Vector3(5, 0, 5)); Piece(box, red, new Vector3(9, 0, 5));
+            Piece(box, lone, new Vector3(cell + 5, 0, 5)); Piece(box, lone, new Vector3(cell + 9, 0, 5));
+        });
+        var statics = host.Runtime.GetSystem<RenderRegistry>().Statics;
+        statics.RebuildDirty();
+        var mixed = statics.All.Single(c => c.X == 0);
+        uint ColorOf(Material m) => mixed.Batches.Single().Mesh.colors![mixed.Batches.Single().Materials.ToList().IndexOf(m) * 24];
+        Assert.Equal(Mesh.PackColor(Color.red), ColorOf(red));
+
+        red.color = Color.green;
+        lone.color = Color.yellow; // alone in its batch: drawn in its material's colour as it is now, nothing to merge
+        Assert.Equal(1, statics.RebuildDirty());
+        Assert.Equal(Mesh.PackColor(Color.green), ColorOf(red));
+        Assert.Null(statics.All.Single(c => c.X == 1).Batches.Single().Mesh.colors);
+
+        // A colour that keeps changing would re-merge its cell every time: after a few changes it gets a mesh of its own.
+        red.color = Color.white; statics.RebuildDirty();
+        red.color = Color.black; statics.RebuildDirty();
+        Assert.Equal(2, mixed.Batches.Count);
+        Assert.All(mixed.Batches, b => Assert.False(b.Tinted));
+        red.color = Color.red;
+        Assert.Equal(0, statics.RebuildDirty());
     }
 
     [Fact]

@@ -92,4 +92,21 @@ public class DesktopPartsTests
         Application.Quit();
         Assert.True(ApplicationState.Of(host.Runtime).QuitRequested);
     }
+
+    [Theory]
+    [InlineData(1f, true, true)]    // an opaque cover over the window: the 3D view under it is not drawn
+    [InlineData(0.6f, true, false)] // see-through: the 3D view shows
+    [InlineData(1f, false, false)]  // a panel short of the window's edges
+    public void The_3D_view_is_left_out_only_under_an_opaque_cover_of_the_whole_window(float alpha, bool whole, bool hidden)
+    {
+        using var host = new HeadlessHost();
+        host.Load(_ =>
+        {
+            var cover = Haulpad.Menus.MenuWidgets.Cover(Haulpad.Menus.MenuWidgets.Canvas(), "Cover", new Color(0.1f, 0.1f, 0.2f, alpha));
+            if (!whole) ((RectTransform)cover.transform).Place(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1000, 600));
+        });
+        var items = host.Runtime.GetSystem<UISystem>().BuildDrawList(1280, 720);
+        Assert.NotEmpty(items);
+        Assert.Equal(hidden, UiRenderer.CoversWindow(items, 1280, 720));
+    }
 }

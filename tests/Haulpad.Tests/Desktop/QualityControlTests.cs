@@ -53,9 +53,10 @@ public class QualityControlTests
         for (int i = 0; i < 2000 && q.Level != QualityLevel.High; i++) q.FrameDone(0.004f);
         Assert.Same(QualityLevel.High, q.Level);
         Assert.False(q.RestartNeeded); // back to what the window was opened with
-        for (int i = 0; i < 2000 && q.Level != QualityLevel.Low; i++) q.FrameDone(0.05f);
-        Assert.Same(QualityLevel.Low, q.Level);
-        Assert.Same(QualityLevel.Low, q.Settled);
+        for (int i = 0; i < 2000 && q.Level != QualityLevel.Reduced; i++) q.FrameDone(0.05f);
+        Assert.Same(QualityLevel.Reduced, q.Level); // auto goes below low: the 3D view at a lower resolution
+        Assert.Equal(QualityChoice.Low, q.Settled.choice); // and starts from low next time
+        Assert.Contains(log.Lines, l => l.Contains("Quality down to low (reduced resolution)"));
     }
 
     [Fact]
