@@ -19,6 +19,8 @@ namespace Haulpad.Bench;
 /// layout). Both run in one process and one window, in alternating blocks, so the ratio of each pair of blocks is
 /// measured under the same conditions. Needs a display: run under Xvfb.
 /// <c>dotnet run -c Release --project bench -- frames [GamePlay|City] [--rounds N] [--quality reduced|low|medium|high] [--msaa] [--size WxH]</c>
+/// With <c>--fixture</c>: a frame of the city level against a frame of the small gameplay fixture instead, the two
+/// scenes loaded in turn in one window at the same quality (see <see cref="AgainstFixture"/>).
 /// </summary>
 public static unsafe class FrameRatioBench
 {
@@ -26,6 +28,7 @@ public static unsafe class FrameRatioBench
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--fixture")) return AgainstFixture(args);
         string scene = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "GamePlay";
         int rounds = Option(args, "--rounds", 15);
         string qualityName = Value(args, "--quality") ?? "low";
@@ -83,6 +86,98 @@ public static unsafe class FrameRatioBench
         Console.WriteLine($"  allocated per engine frame: {allocated / (double)Math.Max(1, measuredFrames):0.0} B, of which the game's own step (no drawing) {stepBytes / 600.0:0.0} B");
         bare.Dispose();
         return 0;
+    }
+
+    private const string Fixture = "GamePlayFixture";
+
+    /// <summary>
+    /// A frame of a city level against a frame of the small fixture scene with the same level running, in one window
+    /// and one process at the same quality: each round loads each scene in turn (which goes first alternates), lets
+    /// it settle, then times a block of frames; the ratio is taken per round. The loads are not timed.
+    /// </summary>
+    private static int AgainstFixture(string[] args)
+    {
+        int rounds = Option(args, "--rounds", 8);
+        string qualityName = Value(args, "--quality") ?? "low";
+        var quality = qualityName switch { "medium" => QualityChoice.Medium, "high" => QualityChoice.High, _ => QualityChoice.Low };
+        var dir = Directory.CreateTempSubdirectory("haulpad-frames-").FullName;
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(ProgressKeys.Mode, Option(args, "--mode", 1));
+        prefs.SetInt(ProgressKeys.LevelKey(Option(args, "--mode", 1))!, Option(args, "--level", 1));
+        var catalog = GameScenes.CreateCatalog();
+        var fixtures = GameScenes.CreateFixtureCatalog();
+        catalog.Add(Fixture, fixtures.BuilderAt(fixtures.IndexOf(SceneNames.GamePlay)));
+        using var host = new DesktopHost(catalog, prefs, new Logger(capture: false), dir,
+            new DesktopOptions { VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = quality });
+        host.SkipStillFrames = false;
+        host.OpenWindow(() => host.Runtime.Scenes.LoadNow(SceneNames.GamePlay));
+        if (qualityName == "reduced") host.PinQuality(QualityLevel.Reduced);
+        var cityMs = new List<double>(); var fixtureMs = new List<double>(); var ratios = new List<double>();
+        var drawn = new Dictionary<string, string>();
+        var clock = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int side = 0; side < 2; side++)
+            {
+                bool city = (side == 0) == (r % 2 == 0);
+                string name = city ? SceneNames.GamePlay : Fixture;
+                host.Runtime.MakeCurrent();
+                host.Runtime.Scenes.LoadNow(name);
+                for (int i = 0; i < 30; i++) host.Frame();
+                VL17GamePlay.Current?.StartLevel();
+                for (int i = 0; i < 90; i++) host.Frame(); // past the first frames' merges and uploads
+                clock.Restart();
+                for (int i = 0; i < Block; i++) host.Frame();
+                (city ? cityMs : fixtureMs).Add(clock.Elapsed.TotalMilliseconds / Block);
+                var st = new List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted)>(); var mv = new List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)>();
+                host.Scene.Snapshot(st, mv);
+                int cells = host.Runtime.GetSystem<RenderRegistry>().Statics.All.Count(c => c.Members.Count > 0);
+                drawn[name] = $"main camera: {st.Count} static meshes of {st.Sum(s => (long)s.Mesh.VertexCount) / 1000}k vertices from {cells} cells, "
+                    + $"{mv.Count} moving draws of {mv.Sum(m => m.Matrices.Length)} instances, {host.Scene.Culled} culled";
+            }
+            ratios.Add(cityMs[^1] / fixtureMs[^1]);
+        }
+        Console.WriteLine($"Frame of the city level against the fixture at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, quality {quality.ToString().ToLowerInvariant()}, {rounds} rounds of {Block} frames each, interleaved (min / median / max):");
+        Console.WriteLine($"  city level: {Stats(cityMs)} ms   ({drawn[SceneNames.GamePlay]} in its last frame)");
+        Console.WriteLine($"  fixture: {Stats(fixtureMs)} ms   ({drawn[Fixture]})");
+        Console.WriteLine($"  ratio city / fixture: {Stats(ratios)}");
+        if (args.Contains("--breakdown")) Breakdown(host);
+        return 0;
+    }
+
+    /// <summary>Where the city's frame goes: the frame with one part of the world hidden at a time, against the
+    /// whole, interleaved (what a part costs is roughly the difference).</summary>
+    private static void Breakdown(DesktopHost host)
+    {
+        host.Runtime.MakeCurrent();
+        host.Runtime.Scenes.LoadNow(SceneNames.GamePlay);
+        for (int i = 0; i < 30; i++) host.Frame();
+        VL17GamePlay.Current?.StartLevel();
+        for (int i = 0; i < 90; i++) host.Frame();
+        string[] parts = { "World/Scenery", "World/Traffic", "World/LevelProps", "World/Ground", "GameUI" };
+        var whole = new List<double>();
+        var without = parts.ToDictionary(p => p, _ => new List<double>());
+        var clock = new Stopwatch();
+        for (int r = 0; r < 5; r++)
+        {
+            clock.Restart();
+            for (int i = 0; i < Block; i++) host.Frame();
+            whole.Add(clock.Elapsed.TotalMilliseconds / Block);
+            foreach (var p in parts)
+            {
+                var go = GameObject.Find(p.Split('/')[^1]);
+                if (go == null) continue;
+                go.SetActive(false);
+                for (int i = 0; i < 10; i++) host.Frame();
+                clock.Restart();
+                for (int i = 0; i < Block; i++) host.Frame();
+                without[p].Add(clock.Elapsed.TotalMilliseconds / Block);
+                go.SetActive(true);
+                for (int i = 0; i < 10; i++) host.Frame();
+            }
+        }
+        Console.WriteLine($"  the whole city level: {Stats(whole)} ms");
+        foreach (var p in parts) if (without[p].Count > 0) Console.WriteLine($"  without {p}: {Stats(without[p])} ms");
     }
 
     private static int Option(string[] a, string name, int fallback)

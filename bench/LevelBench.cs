@@ -8,7 +8,7 @@ namespace Haulpad.Bench;
 
 /// <summary>What a level costs the level core: building the gameplay scene and setting a level up (the wait
 /// behind the loading bar), and one second of a running level (countdown, blink, tweens).</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn, MaxColumn]
 public class LevelBench
 {
     private HeadlessHost host = null!;

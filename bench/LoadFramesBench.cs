@@ -27,7 +27,7 @@ public static class LoadFramesBench
         host.SkipStillFrames = false;
         host.OpenWindow(() => host.Runtime.Scenes.LoadNow(SceneNames.LevelSelection));
         for (int i = 0; i < 30; i++) host.Frame();
-        var worst = new List<double>(); var loadMs = new List<double>();
+        var worst = new List<double>(); var loadMs = new List<double>(); var worstLoading = new List<double>(); var worstFirst = new List<double>();
         var clock = new Stopwatch(); var total = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
@@ -35,7 +35,7 @@ public static class LoadFramesBench
             for (int i = 0; i < 10; i++) host.Frame();
             host.Runtime.MakeCurrent();
             SceneManager.LoadSceneAsync(SceneNames.GamePlay);
-            double longest = 0;
+            double longest = 0, longestLoading = 0, longestFirst = 0;
             total.Restart();
             int after = -1;
             // Frames until the level has been on screen for 60 frames.
@@ -44,15 +44,20 @@ public static class LoadFramesBench
                 clock.Restart();
                 host.Frame();
                 longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds);
+                if (after < 0) longestLoading = Math.Max(longestLoading, clock.Elapsed.TotalMilliseconds); // the frame that swaps in the level counts here
+                else if (after < 3) longestFirst = Math.Max(longestFirst, clock.Elapsed.TotalMilliseconds);
                 if (Environment.GetEnvironmentVariable("LOADFRAMES_TRACE") != null && clock.Elapsed.TotalMilliseconds > 30)
                     Console.WriteLine($"    frame {i} ({(after < 0 ? "loading" : $"level +{after}")}): {clock.Elapsed.TotalMilliseconds:0.0} ms");
                 if (after < 0 && host.Runtime.Scenes.ActiveScene?.name == SceneNames.GamePlay) { after = 0; loadMs.Add(total.Elapsed.TotalMilliseconds); }
                 else if (after >= 0) after++;
             }
             worst.Add(longest);
+            worstLoading.Add(longestLoading);
+            worstFirst.Add(longestFirst);
         }
         Console.WriteLine($"Loading {(fixture ? "the fixture" : "the city")} behind the bar, {rounds} rounds (min / median / max):");
         Console.WriteLine($"  longest frame from the load's start to 60 frames into the level: {Stats(worst)} ms");
+        Console.WriteLine($"    of which behind the bar, up to the swap: {Stats(worstLoading)} ms; the level's first three frames: {Stats(worstFirst)} ms");
         Console.WriteLine($"  from the load's start to the level on screen: {Stats(loadMs)} ms");
         return 0;
     }

@@ -17,7 +17,9 @@ internal sealed unsafe class AudioPlayer : IDisposable, ISoundOutput
 
     private sealed class ClipData
     {
+        /// <summary>The decoded sound that short voices alias; made on the first such voice (a loop streams the WAV).</summary>
         public Sound Base;
+        public bool HasBase;
         public byte* Wav;
         public int WavSize;
     }
@@ -59,15 +61,21 @@ internal sealed unsafe class AudioPlayer : IDisposable, ISoundOutput
     private ClipData Load(AudioClip clip)
     {
         if (clips.TryGetValue(clip, out var d)) return d;
-        var wav = clip.ToWav();
+        var wav = clip.wavImage;
         d = new ClipData { WavSize = wav.Length, Wav = (byte*)NativeMemory.Alloc((nuint)wav.Length) };
         wav.AsSpan().CopyTo(new Span<byte>(d.Wav, wav.Length));
+        clips[clip] = d;
+        return d;
+    }
+
+    private static void EnsureBase(ClipData d)
+    {
+        if (d.HasBase) return;
         var ext = stackalloc byte[5] { (byte)'.', (byte)'w', (byte)'a', (byte)'v', 0 };
         var wave = RL.LoadWaveFromMemory((sbyte*)ext, d.Wav, d.WavSize);
         d.Base = RL.LoadSoundFromWave(wave);
         RL.UnloadWave(wave);
-        clips[clip] = d;
-        return d;
+        d.HasBase = true;
     }
 
     public int Start(AudioClip clip, bool loop)
@@ -84,6 +92,7 @@ internal sealed unsafe class AudioPlayer : IDisposable, ISoundOutput
         }
         else
         {
+            EnsureBase(d);
             slot.Sound = RL.LoadSoundAlias(d.Base);
             RL.PlaySound(slot.Sound);
         }
@@ -127,7 +136,7 @@ internal sealed unsafe class AudioPlayer : IDisposable, ISoundOutput
         if (!DeviceReady) return;
         log.Info($"Sound: {mirror.Starts} sounds started on the device, {clips.Count} clips loaded.");
         mirror.Clear();
-        foreach (var d in clips.Values) { RL.UnloadSound(d.Base); NativeMemory.Free(d.Wav); }
+        foreach (var d in clips.Values) { if (d.HasBase) RL.UnloadSound(d.Base); NativeMemory.Free(d.Wav); }
         clips.Clear();
         RL.CloseAudioDevice();
     }

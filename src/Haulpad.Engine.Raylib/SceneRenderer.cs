@@ -166,7 +166,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         EnsureGpu();
         var skyMatE = RenderSettings.skybox ?? DefaultSky;
-        EnsureStatic(registry);
         ClearBackground(ToRay(cam.drawSky ? skyMatE.horizon : cam.backgroundColor));
 
         // A camera riding on a body (a circling completion camera) moves with the body's drawn pose.
@@ -189,6 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam.drawSky && reach < far) fog = Math.Max(fog, FogClosed / reach);
         if (fog > 0) reach = Math.Min(reach, FogClosed / fog);
         var volume = ViewVolume.Of(cam, view, cam.Aspect(width, height), reach);
+        EnsureStatic(registry, volume);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(c3);
@@ -372,9 +372,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int NearestFirst(StaticChunk a, StaticChunk b)
         => Vector3.DistanceSquared((a.Min + a.Max) * 0.5f, sortEye).CompareTo(Vector3.DistanceSquared((b.Min + b.Max) * 0.5f, sortEye));
 
-    /// <summary>Merges and uploads the cells that changed. After a scene load every cell is merged at once; later
-    /// changes (a hurdle shown or hidden) are merged within the frame's budget, the rest on the next frames.</summary>
-    private void EnsureStatic(RenderRegistry registry)
+    /// <summary>Merges and uploads the cells that changed. After a scene load every cell the camera may see is merged
+    /// at once, the others within the frame's budget over the next frames (so the first frame of a city does not
+    /// merge and upload all of it); later changes (a hurdle shown or hidden) are merged within the budget too.</summary>
+    private void EnsureStatic(RenderRegistry registry, in ViewVolume volume)
     {
         var statics = registry.Statics;
         statics.Assign();
@@ -387,8 +388,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!chunkMeshes.TryGetValue(ch, out var cm)) chunkMeshes[ch] = cm = new ChunkMeshes();
             bool stale = ch.Dirty || cm.Version != ch.BuiltVersion;
             if (!stale) continue;
-            // A cell that was never drawn has nothing on screen to keep: merge it now whatever the budget.
-            bool fresh = cm.Version < 0;
+            // A cell that was never drawn has nothing on screen to keep: merge it now whatever the budget, if it may
+            // be in view (its square, with half a cell's margin for pieces reaching out of it).
+            bool fresh = cm.Version < 0 && MayBeSeen(ch, volume);
             if (!fresh && !first && mergeClock.Elapsed.TotalMilliseconds > MergeBudgetMs) continue;
             first = false;
             if (ch.Dirty) ch.Rebuild();
@@ -398,6 +400,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             cm.Version = ch.BuiltVersion;
             ChunksMerged++;
         }
+    }
+
+    private static bool MayBeSeen(StaticChunk ch, in ViewVolume volume)
+    {
+        const float cell = StaticChunks.CellSize, margin = cell / 2;
+        return volume.Sees(new Vector3(ch.X * cell - margin, -100f, ch.Z * cell - margin), new Vector3((ch.X + 1) * cell + margin, 400f, (ch.Z + 1) * cell + margin));
     }
 
     /// <summary>The highest static top under a point, or null (where a shadow is laid).</summary>

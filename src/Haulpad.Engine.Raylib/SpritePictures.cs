@@ -14,7 +14,15 @@ internal sealed unsafe class SpritePictures : IDisposable
     private readonly Dictionary<string, Texture2D?> cache = new(StringComparer.Ordinal);
     private readonly Logger log;
 
-    public SpritePictures(Logger log) { this.log = log; }
+    // Painted on a worker as the window opens, so a screen showing pictures for the first time (a level's interface)
+    // only uploads them.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]?> painted = new(StringComparer.Ordinal);
+
+    public SpritePictures(Logger log)
+    {
+        this.log = log;
+        _ = Task.Run(() => { foreach (var n in Names) painted.TryAdd(n, Paint(n)); });
+    }
 
     /// <summary>Names drawn as rounded rectangles, not pictures.</summary>
     public static bool IsPanel(string name) => name is "panel" or "button" or "roundedRect" or "bar" or "frame";
@@ -31,7 +39,7 @@ internal sealed unsafe class SpritePictures : IDisposable
     {
         if (!cache.TryGetValue(name, out var t))
         {
-            var px = Paint(name);
+            var px = painted.TryRemove(name, out var ready) ? ready : Paint(name);
             if (px == null)
             {
                 log.Info($"No interface picture is called '{name}'; drawing a plain rounded rectangle.");

@@ -45,6 +45,13 @@ public sealed class AudioClip
         return pcm;
     }
 
+    /// <summary>The clip's WAV image, made once (<see cref="PrepareWav"/> makes it ahead, off the frame); not to be changed.</summary>
+    public byte[] wavImage => wav ??= ToWav();
+    private byte[]? wav;
+
+    /// <summary>Makes the WAV image now (on a worker thread, before a level needs the clip).</summary>
+    public void PrepareWav() => _ = wavImage;
+
     /// <summary>A 16-bit mono WAV file of the clip, in memory (for players that load from a file image).</summary>
     public byte[] ToWav()
     {

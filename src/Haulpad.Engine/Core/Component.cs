@@ -96,18 +96,11 @@ internal readonly struct TickKinds
     public readonly bool Update, Fixed, Late;
     private TickKinds(bool u, bool f, bool l) { Update = u; Fixed = f; Late = l; }
 
-    private static readonly Dictionary<Type, TickKinds> cache = new();
+    // Read on every component made (thousands per scene build), from any thread a scene is built on: lock-free reads.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TickKinds> cache = new();
 
     public static TickKinds Of(Type t)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue(t, out var k)) return k;
-            k = new TickKinds(Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate"));
-            cache[t] = k;
-            return k;
-        }
-    }
+        => cache.TryGetValue(t, out var k) ? k : cache.GetOrAdd(t, static t => new TickKinds(Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate")));
 
     private static bool Overrides(Type t, string method)
     {

@@ -18,7 +18,7 @@ public sealed class Scene
     public int rootCount => roots.Count;
 
     internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void RemoveRoot(GameObject go) => roots.RemoveFromEnd(go);
 
     /// <summary>Every object of the scene, parents before children, in creation order.</summary>
     public IEnumerable<GameObject> AllObjects()

@@ -163,7 +163,9 @@ public sealed class SceneManagerState
     {
         var old = active;
         old.isLive = false;
-        foreach (var root in old.GetRootGameObjects().ToArray()) runtime.Loop.DestroyNow(root);
+        // Last made, first gone: the engine's lists (bodies, colliders, children) then lose their last entries, at no cost.
+        var roots = old.GetRootGameObjects().ToArray();
+        for (int i = roots.Length - 1; i >= 0; i--) runtime.Loop.DestroyNow(roots[i]);
         runtime.NotifySceneUnloaded(old);
         active = next;
         next.isLive = true;

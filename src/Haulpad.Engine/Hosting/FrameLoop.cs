@@ -233,7 +233,7 @@ public sealed class FrameLoop
         go.isDestroyed = true;
         go.activeInHierarchyFlag = false;
         var parent = go.transform.parent;
-        if (parent != null) parent.children.Remove(go.transform);
+        if (parent != null) parent.children.RemoveFromEnd(go.transform);
         else go.scene.RemoveRoot(go);
     }
 

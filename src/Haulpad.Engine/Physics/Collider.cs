@@ -31,6 +31,10 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? Body;
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal bool Registered, Attached, ShapeDirty;
+    /// <summary>In the system's trigger list (as it was a trigger when attached).</summary>
+    internal bool ListedAsTrigger;
+    /// <summary>The static body this collider shares with the others on its object, when it has no body above it.</summary>
+    internal PhysicsSystem.SharedStaticBody? SharedStatic;
     internal int Id;
     internal Transform? WatchedTransform;
     internal Action? OnMoved;

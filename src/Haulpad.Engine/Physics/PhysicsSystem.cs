@@ -99,6 +99,10 @@ public sealed partial class PhysicsSystem : IEngineSystem
 
     void IEngineSystem.BeginFrame() => FlushPending();
 
+    // A new scene's colliders join the world as it wakes (the frame that swaps scenes draws little), not in its
+    // first frame, which runs every Start and draws the whole scene for the first time.
+    void IEngineSystem.OnSceneLoaded(Scene scene) => Rebuild();
+
     void IEngineSystem.EndFrame() => FlushPending();
 
     public void Dispose() => World.Dispose();
@@ -169,7 +173,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         if (!col.Registered) return;
         col.Registered = false;
         Detach(col);
-        colliders.Remove(col);
+        colliders.RemoveFromEnd(col);
         DropPairsOf(col);
     }
 
@@ -179,15 +183,22 @@ public sealed partial class PhysicsSystem : IEngineSystem
     /// shapes changed. Cheap when nothing did.</summary>
     internal void Rebuild()
     {
+        if (leavingStatics.Count > 0) ReleaseLeavingStatics();
         if (topologyDirty)
         {
             topologyDirty = false;
             probesDirty = true;
             massDirty = true;
+            Transform? lastAt = null;
+            Rigidbody? lastOwner = null;
             for (int i = 0; i < colliders.Count; i++)
             {
                 var col = colliders[i];
-                var owner = FindOwner(col);
+                // Colliders on one object come in a row (a city's holder of static boxes has a thousand).
+                var at = col.transform;
+                var owner = at == lastAt ? lastOwner : FindOwner(col);
+                lastAt = at;
+                lastOwner = owner;
                 if (col.Attached && (col.Owner != owner || col.ShapeDirty)) Detach(col);
                 if (!col.Attached) Attach(col, owner);
             }
@@ -238,11 +249,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         JBody body;
         if (owner == null)
         {
-            body = World.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            body.Position = t.position;
-            body.Orientation = t.rotation;
-            body.Tag = col;
+            body = StaticBodyFor(col, t);
             offset = col.center * scale;
             turn = axis;
             AddStatic(col);
@@ -270,7 +277,70 @@ public sealed partial class PhysicsSystem : IEngineSystem
         if (col.material != null) { body.Friction = col.material.friction; body.Restitution = col.material.bounciness; }
         col.Body = body;
         col.Shapes.Add(placed);
-        if (col.isTrigger) { triggers.Add(col); triggerGridDirty = true; }
+        if (col.isTrigger) { triggers.Add(col); col.ListedAsTrigger = true; triggerGridDirty = true; }
+    }
+
+    /// <summary>The static body of the colliders on one object (of one material): a city holds a thousand static
+    /// boxes on a handful of objects, and one body with many shapes is far cheaper to make and let go than as many bodies.</summary>
+    private JBody StaticBodyFor(Collider col, Transform t)
+    {
+        var key = (t, col.material, col.isTrigger);
+        var shared = lastShared; // colliders on one object come in a row
+        if (shared == null || shared.Released || shared.Key != key)
+        {
+            if (!sharedStatics.TryGetValue(key, out shared))
+            {
+                var body = World.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                body.Position = t.position;
+                body.Orientation = t.rotation;
+                body.Tag = t;
+                sharedStatics[key] = shared = new SharedStaticBody(key, body);
+                // The body follows its object: one watch per body, not one per collider on it.
+                var s = shared;
+                shared.OnMoved = () => { if (s.Moved) return; s.Moved = true; movedShared.Add(s); };
+                t.PoseChanged += shared.OnMoved;
+            }
+            lastShared = shared;
+        }
+        shared.Users++;
+        col.SharedStatic = shared;
+        return shared.Body;
+    }
+
+    internal sealed class SharedStaticBody
+    {
+        public readonly (Transform, PhysicMaterial?, bool) Key;
+        public readonly JBody Body;
+        public int Users;
+        /// <summary>Shapes of colliders detached since the last rebuild, still in the body until then.</summary>
+        public readonly List<RigidBodyShape> Leaving = new();
+        public bool Pending, Moved, Released;
+        public Action? OnMoved;
+        public SharedStaticBody((Transform, PhysicMaterial?, bool) key, JBody body) { Key = key; Body = body; }
+    }
+
+    private readonly Dictionary<(Transform, PhysicMaterial?, bool), SharedStaticBody> sharedStatics = new();
+    private readonly List<SharedStaticBody> leavingStatics = new();
+    private readonly List<SharedStaticBody> movedShared = new();
+    private SharedStaticBody? lastShared;
+
+    private void ReleaseLeavingStatics()
+    {
+        foreach (var shared in leavingStatics)
+        {
+            shared.Pending = false;
+            if (shared.Users == 0)
+            {
+                World.Remove(shared.Body);
+                sharedStatics.Remove(shared.Key);
+                shared.Key.Item1.PoseChanged -= shared.OnMoved;
+                shared.Released = true;
+            }
+            else foreach (var s in shared.Leaving) shared.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            shared.Leaving.Clear();
+        }
+        leavingStatics.Clear();
     }
 
     private void AttachMesh(MeshCollider col, Vector3 scale)
@@ -297,6 +367,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
     private void AddStatic(Collider col)
     {
         staticColliders.Add(col);
+        if (col.SharedStatic != null) return; // its body watches the object
         col.OnMoved ??= () => { if (col.Moved) return; col.Moved = true; movedStatics.Add(col); };
         col.WatchedTransform = col.transform;
         col.WatchedTransform.PoseChanged += col.OnMoved;
@@ -316,11 +387,20 @@ public sealed partial class PhysicsSystem : IEngineSystem
         }
         else if (col.Body != null)
         {
-            World.Remove(col.Body);
-            staticColliders.Remove(col);
+            if (col.SharedStatic is { } shared)
+            {
+                // Let go at the next rebuild (before any step or query): a scene torn down drops the whole body then,
+                // not its shapes one by one.
+                col.SharedStatic = null;
+                shared.Users--;
+                shared.Leaving.AddRange(col.Shapes);
+                if (!shared.Pending) { shared.Pending = true; leavingStatics.Add(shared); }
+            }
+            else World.Remove(col.Body);
+            staticColliders.RemoveFromEnd(col);
             if (col.WatchedTransform != null) { col.WatchedTransform.PoseChanged -= col.OnMoved; col.WatchedTransform = null; }
         }
-        if (col.isTrigger || triggers.Contains(col)) { triggers.Remove(col); triggerGridDirty = true; }
+        if (col.ListedAsTrigger) { col.ListedAsTrigger = false; triggers.RemoveFromEnd(col); triggerGridDirty = true; }
         col.Shapes.Clear();
         col.Owner = null;
         col.Body = null;
@@ -424,6 +504,17 @@ public sealed partial class PhysicsSystem : IEngineSystem
             col.Body.Orientation = t.rotation;
         }
         movedStatics.Clear();
+        for (int i = 0; i < movedShared.Count; i++)
+        {
+            var s = movedShared[i];
+            s.Moved = false;
+            if (s.Released) continue;
+            if (s.Key.Item3) triggerGridDirty = true;
+            var t = s.Key.Item1;
+            s.Body.Position = t.position;
+            s.Body.Orientation = t.rotation;
+        }
+        movedShared.Clear();
     }
 
     /// <summary>Transforms follow the bodies; kinematic glides end where they were asked to.</summary>

@@ -39,8 +39,12 @@ public sealed class PixelTexture
     public void Fill(int x0, int y0, int x1, int y1, Color c)
     {
         x0 = Math.Max(0, x0); y0 = Math.Max(0, y0); x1 = Math.Min(size, x1); y1 = Math.Min(size, y1);
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++) Set(x, y, c);
+        if (x1 <= x0 || y1 <= y0) return;
+        Set(x0, y0, c);
+        // The first pixel's four bytes repeated along each row, as one 32-bit value.
+        uint rgba = BitConverter.ToUInt32(pixels, (y0 * size + x0) * 4);
+        var all = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+        for (int y = y0; y < y1; y++) all.Slice(y * size + x0, x1 - x0).Fill(rgba);
     }
 
     public override string ToString() => name;

@@ -17,9 +17,11 @@ public class Minimap : Component
     public Transform? goal;
     /// <summary>Half the width of the mapped area at its closest, and at its widest, in metres.</summary>
     public float viewRadius = 60f;
-    public float maxRadius = 240f;
+    public float maxRadius = DefaultMaxRadius;
     /// <summary>Pixels across the painted picture.</summary>
-    public int resolution = 1024;
+    public int resolution = DefaultResolution;
+    public const float DefaultMaxRadius = 240f;
+    public const int DefaultResolution = 1024;
     /// <summary>The rectangle the map shows in (this object's own when unset).</summary>
     public RectTransform? face;
     /// <summary>The world to draw; the scene's <see cref="WorldInfo"/> when unset.</summary>
@@ -120,16 +122,29 @@ public class Minimap : Component
         // The scene may have woken on another thread (the first one is built while the window opens), so look the
         // world object up by name when the thread's current one is not known.
         var world = layout ?? WorldInfo.Current?.layout ?? GameObject.Find("World")?.GetComponent<WorldInfo>()?.layout;
-        if (world == null || (world.Land.Count == 0 && world.Water.Count == 0)) return;
+        if (world == null || RegionOf(world, maxRadius) is not { } r) return;
+        region = r;
+        picture = MapPainter.PaintOnce(world, region, resolution);
+        image!.picture = picture;
+    }
+
+    /// <summary>The square a map of <paramref name="world"/> paints: all its land and water, with a margin of sea.</summary>
+    public static Vector3? RegionOf(WorldLayout world, float maxRadius)
+    {
+        if (world.Land.Count == 0 && world.Water.Count == 0) return null;
         float x0 = float.MaxValue, z0 = float.MaxValue, x1 = float.MinValue, z1 = float.MinValue;
         foreach (var a in world.Land) Grow(a);
         foreach (var a in world.Water) Grow(a);
         void Grow(Area a) { x0 = MathF.Min(x0, a.X0); z0 = MathF.Min(z0, a.Z0); x1 = MathF.Max(x1, a.X1); z1 = MathF.Max(z1, a.Z1); }
         float side = MathF.Max(x1 - x0, z1 - z0) + 2 * maxRadius;
         float cx = (x0 + x1) / 2, cz = (z0 + z1) / 2;
-        region = new Vector3(cx - side / 2, cz - side / 2, side);
-        picture = MapPainter.Paint(world, region, resolution);
-        image!.picture = picture;
+        return new Vector3(cx - side / 2, cz - side / 2, side);
+    }
+
+    /// <summary>Paints the level interface's map of <paramref name="world"/> ahead of its first showing.</summary>
+    public static void Prepare(WorldLayout world)
+    {
+        if (RegionOf(world, DefaultMaxRadius) is { } r) MapPainter.PaintOnce(world, r, DefaultResolution);
     }
 
     protected override void OnDestroy() => picture?.Release();
@@ -145,6 +160,17 @@ public static class MapPainter
     public static readonly Color Road = new(0.22f, 0.23f, 0.25f);
     public static readonly Color Building = new(0.84f, 0.78f, 0.66f);
     public static readonly Color Pad = new(0.98f, 0.82f, 0.2f);
+
+    /// <summary>The same picture, painted once per layout and region; each call gets a copy of its own (a scene
+    /// lets its picture go when it ends).</summary>
+    public static PixelTexture PaintOnce(WorldLayout world, Vector3 region, int size)
+    {
+        var painted = LayoutCache.Get(world, FormattableString.Invariant($"minimap {region} {size}"), () => Paint(world, region, size));
+        var copy = new PixelTexture(size, painted.name);
+        painted.pixels.CopyTo(copy.pixels, 0);
+        copy.version++;
+        return copy;
+    }
 
     /// <param name="region">West edge, north edge and side of the square painted, in metres.</param>
     public static PixelTexture Paint(WorldLayout world, Vector3 region, int size)

@@ -37,23 +37,40 @@ public static class CityBlocks
         public readonly Mesh LampHead = Mesh.Box(new Vector3(0.5f, 0.25f, 0.9f));
     }
 
-    public static IEnumerable<float> Build(WorldLayout layout, Transform world, Palette p, Looks l, SceneryBatch batch)
+    /// <summary>The blocks' static colliders (buildings, fences, garage walls), on one holder: they need no object each.</summary>
+    public static void Build(WorldLayout layout, Transform world)
     {
-        // One holder of the blocks' static colliders (buildings, fences, garage walls): they need no object each.
         var solids = Child(world, "Solids");
-        var blocks = world;
+        foreach (var plan in layout.Buildings)
+        {
+            if (plan.Skyline) continue; // far away across the water: a silhouette, nothing to reach
+            var (size, centre) = Box(plan);
+            Collider(solids, size, centre);
+        }
+        foreach (var rail in layout.Fences)
+        {
+            var (size, at) = Rail(rail);
+            Collider(solids, size, at);
+        }
+        foreach (var g in layout.Garages) GarageWalls(g, (size, centre) => Collider(solids, size, centre));
+    }
+
+    private static (Vector3 Size, Vector3 Centre) Box(BuildingPlan plan)
+        => (new Vector3(plan.Footprint.Size.X, plan.Height, plan.Footprint.Size.Y), new Vector3(plan.Footprint.Centre.X, plan.Height / 2, plan.Footprint.Centre.Y));
+
+    private static (Vector3 Size, Vector3 Centre) Rail(Area rail)
+        => (new Vector3(MathF.Max(rail.Size.X, 0.3f), 1.4f, MathF.Max(rail.Size.Y, 0.3f)), new Vector3(rail.Centre.X, 0.7f, rail.Centre.Y));
+
+    /// <summary>What stands on the blocks as looks, merged with the scenery.</summary>
+    public static void Pieces(WorldLayout layout, Palette p, Looks l, SceneryBatch batch)
+    {
         foreach (var b in layout.Blocks)
         {
             var ground = b.Kind switch { BlockKind.Park => p.Grass, BlockKind.Pen => p.Dirt, BlockKind.Yard => p.Yard, _ => null };
             if (ground != null)
                 batch.Add(CityMeshes.Slab(new Vector3(b.Area.Size.X, 0.04f, b.Area.Size.Y), 6f, 6f), new Vector3(b.Area.Centre.X, 0.02f, b.Area.Centre.Y), ground);
         }
-        int n = 0;
-        foreach (var plan in layout.Buildings)
-        {
-            Building(batch, solids, plan, l);
-            if (++n % 40 == 0) yield return 0.3f + 0.4f * n / layout.Buildings.Count;
-        }
+        foreach (var plan in layout.Buildings) Building(batch, plan, l);
         foreach (var prop in layout.Props)
         {
             var at = new Vector3(prop.Position.X, 0, prop.Position.Y);
@@ -69,15 +86,12 @@ public static class CityBlocks
                 batch.Add(l.LampHead, at + new Vector3(0, 5.5f, 0), l.Lamp);
             }
         }
-        yield return 0.75f;
         foreach (var rail in layout.Fences)
         {
-            var size = new Vector3(MathF.Max(rail.Size.X, 0.3f), 1.4f, MathF.Max(rail.Size.Y, 0.3f));
-            var at = new Vector3(rail.Centre.X, 0.7f, rail.Centre.Y);
+            var (size, at) = Rail(rail);
             batch.Add(CityMeshes.TiledBox(size, new Vector2(2f, 1.4f)), at, l.Fence);
-            Collider(solids, size, at);
         }
-        foreach (var g in layout.Garages) Garage(batch, solids, g, l);
+        foreach (var g in layout.Garages) Garage(batch, g, l);
     }
 
     /// <summary>A static box collider on the shared holder, centred at a world point (the holder stands at the origin).</summary>
@@ -88,13 +102,11 @@ public static class CityBlocks
         c.center = centre;
     }
 
-    private static void Building(SceneryBatch batch, GameObject solids, BuildingPlan plan, Looks l)
+    private static void Building(SceneryBatch batch, BuildingPlan plan, Looks l)
     {
-        var size = new Vector3(plan.Footprint.Size.X, plan.Height, plan.Footprint.Size.Y);
-        var centre = new Vector3(plan.Footprint.Centre.X, plan.Height / 2, plan.Footprint.Centre.Y);
+        var (size, centre) = Box(plan);
         batch.Add(CityMeshes.TiledBox(size, new Vector2(3.4f, 3.2f)), centre, l.Walls[plan.Colour % l.Walls.Length]);
-        if (plan.Skyline) return; // far away across the water: a silhouette, nothing to reach
-        Collider(solids, size, centre);
+        if (plan.Skyline) return; // a silhouette: no roof or doors to see from so far
         var rng = new Random(plan.Seed);
         // The roof: a flat roof with a parapet, a flat roof with a plant room, or a low pitched block.
         switch (plan.Roof)
@@ -123,26 +135,33 @@ public static class CityBlocks
         }
     }
 
-    /// <summary>The garage: walls and a roof, a door gap on the side facing its heading with the raised door above it, and bay lines inside.</summary>
-    private static void Garage(SceneryBatch batch, GameObject solids, Garage g, Looks l)
+    private const float GarageHeight = 6f;
+
+    /// <summary>The garage's walls and roof (size, centre): a door gap on the side facing its heading, a lintel over it.</summary>
+    private static float GarageWalls(Garage g, Action<Vector3, Vector3> wall)
     {
-        const float height = 6f, wall = 0.5f;
+        const float height = GarageHeight, thick = 0.5f;
         var a = g.Footprint;
-        void Wall(string name, Vector3 centre, Vector3 size)
-        {
-            batch.Add(CityMeshes.TiledBox(size, new Vector2(4f, 3f)), centre, l.GarageWall);
-            Collider(solids, size, centre);
-        }
         float doorZ = g.DoorHeading is > 90 and < 270 ? a.Z1 : a.Z0; // a door on the south or the north face
         float backZ = doorZ == a.Z1 ? a.Z0 : a.Z1;
-        Wall("BackWall", new Vector3(a.Centre.X, height / 2, backZ), new Vector3(a.Size.X, height, wall));
-        Wall("WestWall", new Vector3(a.X0, height / 2, a.Centre.Y), new Vector3(wall, height, a.Size.Y));
-        Wall("EastWall", new Vector3(a.X1, height / 2, a.Centre.Y), new Vector3(wall, height, a.Size.Y));
+        wall(new Vector3(a.Size.X, height, thick), new Vector3(a.Centre.X, height / 2, backZ));
+        wall(new Vector3(thick, height, a.Size.Y), new Vector3(a.X0, height / 2, a.Centre.Y));
+        wall(new Vector3(thick, height, a.Size.Y), new Vector3(a.X1, height / 2, a.Centre.Y));
         float leftW = g.DoorX - g.DoorWidth / 2 - a.X0, rightW = a.X1 - (g.DoorX + g.DoorWidth / 2);
-        Wall("FrontLeft", new Vector3(a.X0 + leftW / 2, height / 2, doorZ), new Vector3(leftW, height, wall));
-        Wall("FrontRight", new Vector3(a.X1 - rightW / 2, height / 2, doorZ), new Vector3(rightW, height, wall));
-        Wall("Lintel", new Vector3(g.DoorX, height - 0.75f, doorZ), new Vector3(g.DoorWidth, 1.5f, wall));
-        Wall("Roof", new Vector3(a.Centre.X, height + 0.2f, a.Centre.Y), new Vector3(a.Size.X + 0.5f, 0.4f, a.Size.Y + 0.5f));
+        wall(new Vector3(leftW, height, thick), new Vector3(a.X0 + leftW / 2, height / 2, doorZ));
+        wall(new Vector3(rightW, height, thick), new Vector3(a.X1 - rightW / 2, height / 2, doorZ));
+        wall(new Vector3(g.DoorWidth, 1.5f, thick), new Vector3(g.DoorX, height - 0.75f, doorZ));
+        wall(new Vector3(a.Size.X + 0.5f, 0.4f, a.Size.Y + 0.5f), new Vector3(a.Centre.X, height + 0.2f, a.Centre.Y));
+        return doorZ;
+    }
+
+    /// <summary>The garage's looks: its walls and roof, the raised door above the gap, and bay lines inside.</summary>
+    private static void Garage(SceneryBatch batch, Garage g, Looks l)
+    {
+        const float height = GarageHeight;
+        var a = g.Footprint;
+        float doorZ = GarageWalls(g, (size, centre) => batch.Add(CityMeshes.TiledBox(size, new Vector2(4f, 3f)), centre, l.GarageWall));
+        float backZ = doorZ == a.Z1 ? a.Z0 : a.Z1;
         // The rolled-up door and its frame, and the bays painted inside.
         batch.Add(Mesh.Cylinder(0.45f, g.DoorWidth, 12), new Vector3(g.DoorX, height - 1.7f, doorZ), MathEx.Euler(0, 0, 90), Vector3.One, l.GarageDoor);
         for (int i = -1; i <= 1; i++)

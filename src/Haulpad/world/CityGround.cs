@@ -34,14 +34,14 @@ public static class CityGround
         public readonly Material QuayEdge = new("QuayEdge", new Color(0.95f, 0.8f, 0.2f)) { mainTexture = TextureNames.Stripes };
     }
 
-    public static IEnumerable<float> Build(WorldLayout layout, Transform world, Palette p, SceneryBatch batch, Action<GameObject> water)
+    /// <summary>The ground's objects: the land's colliders, the sea with its volumes. Its looks are <see cref="Pieces"/>.</summary>
+    public static void Build(WorldLayout layout, Transform world, Palette p, Action<GameObject> water)
     {
         var ground = Child(world, "Ground");
         foreach (var land in layout.Land)
         {
             var size = new Vector3(land.Size.X, -SeaBed, land.Size.Y);
             var at = new Vector3(land.Centre.X, SeaBed / 2, land.Centre.Y);
-            batch.Add(CityMeshes.Slab(size, 4f, 4f), at, p.Paving);
             var slab = Child(ground.transform, "Land");
             slab.transform.localPosition = at;
             slab.AddComponent<BoxCollider>().size = size;
@@ -67,11 +67,15 @@ public static class CityGround
         var catchAll = below.AddComponent<BoxCollider>();
         catchAll.size = new Vector3(WorldHalfSize * 4, 40, WorldHalfSize * 4);
         catchAll.isTrigger = true;
-        yield return 0.1f;
+    }
 
+    /// <summary>The ground's looks, merged with the scenery: land slabs, quay edges, streets, pads.</summary>
+    public static void Pieces(WorldLayout layout, Palette p, SceneryBatch batch)
+    {
+        foreach (var land in layout.Land)
+            batch.Add(CityMeshes.Slab(new Vector3(land.Size.X, -SeaBed, land.Size.Y), 4f, 4f), new Vector3(land.Centre.X, SeaBed / 2, land.Centre.Y), p.Paving);
         QuayEdges(layout, batch, p);
-        yield return 0.15f;
-        foreach (var f in Streets(layout, batch, p)) yield return f;
+        Streets(layout, batch, p);
         Pads(layout, batch, p);
     }
 
@@ -105,11 +109,10 @@ public static class CityGround
         }
     }
 
-    private static IEnumerable<float> Streets(WorldLayout layout, SceneryBatch batch, Palette p)
+    private static void Streets(WorldLayout layout, SceneryBatch batch, Palette p)
     {
         var roads = layout.Roads;
         float JunctionSize(int node) => roads.EdgesAt(node).Count == 0 ? 0 : roads.EdgesAt(node).Max(e => e.Width);
-        int n = 0;
         foreach (var e in roads.Edges)
         {
             var a = roads.PositionA(e); var b = roads.PositionB(e);
@@ -144,7 +147,6 @@ public static class CityGround
                     batch.Add(Stripe, new Vector3(c.X, 0.045f, c.Y), rot, Vector3.One, p.Stripe);
                 }
             }
-            if (++n % 20 == 0) yield return 0.15f + 0.1f * n / roads.Edges.Count;
         }
         foreach (var node in roads.Nodes)
         {

@@ -39,11 +39,18 @@ public static class CityScene
         yield return 0.02f;
 
         var palette = new CityGround.Palette();
-        var batch = new SceneryBatch();
-        foreach (var f in CityGround.Build(layout, world, palette, batch, water => d.water = water)) yield return f * 0.3f;
-        foreach (var f in CityBlocks.Build(layout, world, palette, new CityBlocks.Looks(), batch)) yield return 0.3f + f * 0.3f;
+        var looks = new CityBlocks.Looks();
+        CityGround.Build(layout, world, palette, water => d.water = water);
+        yield return 0.1f;
+        CityBlocks.Build(layout, world);
+        yield return 0.2f;
+        // The merged looks are the same for every build of a layout: made once (behind the menus, see Prepare),
+        // each build only makes their renderers, with its own materials.
+        var merged = SceneryOf(layout);
+        while (merged.Running) yield return 0.3f;
+        var ours = MaterialsByName(palette, looks);
         var scenery = Child(world, "Scenery").transform;
-        foreach (var f in batch.Emit(scenery)) yield return 0.6f + f * 0.2f;
+        foreach (var f in merged.Get().Emit(scenery, m => ours[m.name])) yield return 0.3f + f * 0.5f;
 
         LevelCast.Build(d, world);
         yield return 0.82f;
@@ -57,6 +64,54 @@ public static class CityScene
 
         LevelInterface.Build(d);
         yield return 1f;
+    }
+
+    /// <summary>Starts the work every build of the game's city shares (the merged scenery, where the props and
+    /// hurdles go, the sounds and their images) behind whatever the player looks at now, so the first level loads as
+    /// quickly as the next ones.</summary>
+    public static void Prepare()
+    {
+        if (prepared) return;
+        prepared = true;
+        _ = Task.Run(() =>
+        {
+            var layout = WorldLayout.Standard;
+            SceneryOf(layout).Get();
+            LevelProps.Prepare(layout);
+            LevelHurdles.Streets(layout);
+            Minimap.Prepare(layout);
+            foreach (var clip in GameSounds.All) clip.PrepareWav();
+            _ = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["event"] = "" }); // a level's first analytics line
+        });
+    }
+
+    private static volatile bool prepared;
+
+    /// <summary>The city's static looks merged per material and cell, once per layout (a build that finds it not
+    /// started makes it itself).</summary>
+    public static OnceWork<SceneryBatch.Merged> SceneryOf(WorldLayout layout)
+        => LayoutCache.Get(layout, "city scenery", () => new OnceWork<SceneryBatch.Merged>(() =>
+        {
+            var batch = new SceneryBatch();
+            var palette = new CityGround.Palette();
+            CityGround.Pieces(layout, palette, batch);
+            CityBlocks.Pieces(layout, palette, new CityBlocks.Looks(), batch);
+            var merged = batch.Merge();
+            foreach (var part in merged.Parts) part.Mesh.Bounds(); // kept by the mesh: the renderer's cells want them at once
+            return merged;
+        }));
+
+    /// <summary>The materials of a palette and looks by name (every one is named differently).</summary>
+    private static Dictionary<string, Material> MaterialsByName(params object[] sets)
+    {
+        var all = new Dictionary<string, Material>(StringComparer.Ordinal);
+        foreach (var set in sets)
+            foreach (var f in set.GetType().GetFields())
+            {
+                if (f.GetValue(set) is Material m) all.Add(m.name, m);
+                else if (f.GetValue(set) is Material[] ms) foreach (var x in ms) all.Add(x.name, x);
+            }
+        return all;
     }
 
     /// <summary>The parked transports and helicopter, the loads they can show, and the groups the levels show and hide.</summary>

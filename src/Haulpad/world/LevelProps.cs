@@ -30,6 +30,19 @@ public static class LevelProps
     private static readonly Lazy<Mesh> HoopSegment = new(() => Mesh.Box(new Vector3(0.25f, 1.3f, 0.25f), "Hoop segment"));
     private static readonly Lazy<Mesh> SparkMesh = new(() => Mesh.Box(new Vector3(0.22f, 0.22f, 0.22f), "Spark"));
 
+    /// <summary>The sparks of a burst, made when it first shows.</summary>
+    internal static void Sparks(Transform burst, Material look)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var s = Child(burst, "Spark" + i);
+            var r = s.AddComponent<MeshRenderer>();
+            r.mesh = SparkMesh.Value;
+            r.sharedMaterial = look;
+            r.castShadows = false;
+        }
+    }
+
     public sealed class Built
     {
         public readonly List<triggerscript> Coins = new(), Circles = new();
@@ -39,14 +52,21 @@ public static class LevelProps
         public readonly List<FanRotate> Fans = new();
     }
 
-    public static Built Build(VL17GamePlay? d, WorldLayout layout, Transform world)
+    /// <summary>Where the props go: worked out from the layout alone, so once per layout (see <see cref="LayoutCache"/>).</summary>
+    private sealed class Plan
     {
-        var built = new Built();
-        var root = Child(world, "LevelProps");
-        var coinSound = LevelCast.Sound("CoinSound", GameSounds.CoinChime, loop: false);
-        coinSound.transform.SetParent(root.transform, false);
-        var circleSound = LevelCast.Sound("CircleSound", GameSounds.CheckpointChime, loop: false);
-        circleSound.transform.SetParent(root.transform, false);
+        /// <summary>The fire opener's spot and the one its fires start from, if a truck route has room.</summary>
+        public (Vector2 At, Vector2 Further)? Fire;
+        /// <summary>Coins and circles in the order they are made (route by route).</summary>
+        public readonly List<(bool Coin, Vector2 At)> Pickups = new();
+        public Pose? Depot;
+        public readonly List<BuildingPlan> Roofs = new();
+        public Vector2? Turbine;
+    }
+
+    private static Plan PlanFor(WorldLayout layout)
+    {
+        var plan = new Plan();
         var zones = ZonesOf(layout);
         var taken = new List<Vector2>();
         bool Free(Vector2 p, float room) => !zones.Any(z => Vector2.Distance(z, p) < ClearOfZones) && !taken.Any(t => Vector2.Distance(t, p) < room);
@@ -58,7 +78,7 @@ public static class LevelProps
             if (!route.Row.IsTruckLevel) continue;
             var pts = Along(route, 10f).Where(p => Free(p, 8f) && layout.OnLand(p) && !layout.InSolid(p, 1f)).Take(4).ToList();
             if (pts.Count < 4) continue;
-            built.FireOpener = FireOpener(root.transform, layout, pts[0], pts[3]);
+            plan.Fire = (pts[0], pts[3]);
             taken.AddRange(pts);
             break;
         }
@@ -74,23 +94,48 @@ public static class LevelProps
                 if (!Free(p, coins ? 5f : 12f) || layout.InSolid(p, 1f) || !layout.OnLand(p)) continue;
                 taken.Add(p);
                 placed++;
-                if (coins) built.Coins.Add(Coin(root.transform, built.Coins.Count + 1, p, coinSound));
-                else built.Circles.Add(Circle(root.transform, built.Circles.Count + 1, p, circleSound));
+                plan.Pickups.Add((coins, p));
             }
         }
 
+        if (layout.TryMarker("dummy_truck_position5[0]", out var depot) || layout.TryMarker("dummy_truck_position[0]", out depot)) plan.Depot = depot;
+        // Ventilators on the roofs nearest the routes, and a wind turbine by the pad.
+        plan.Roofs.AddRange(layout.Buildings.Where(b => !b.Skyline).OrderBy(b => routes.Count == 0 ? 0 : routes.Min(r => r.DistanceTo(b.Footprint.Centre))).Take(6));
+        if (layout.TryMarker("Dummy_helicopter_position[0]", out var pad)) plan.Turbine = Spot(layout, pad.Ground, 30f, 70f);
+        return plan;
+    }
+
+    /// <summary>Works out where the props of <paramref name="layout"/> go, ahead of its first build.</summary>
+    public static void Prepare(WorldLayout layout) => PlanOf(layout);
+
+    private static Plan PlanOf(WorldLayout layout) => LayoutCache.Get(layout, "level props", () => PlanFor(layout));
+
+    public static Built Build(VL17GamePlay? d, WorldLayout layout, Transform world)
+    {
+        var built = new Built();
+        var plan = PlanOf(layout);
+        var root = Child(world, "LevelProps");
+        var coinSound = LevelCast.Sound("CoinSound", GameSounds.CoinChime, loop: false);
+        coinSound.transform.SetParent(root.transform, false);
+        var circleSound = LevelCast.Sound("CircleSound", GameSounds.CheckpointChime, loop: false);
+        circleSound.transform.SetParent(root.transform, false);
+
+        if (plan.Fire is { } fire) built.FireOpener = FireOpener(root.transform, layout, fire.At, fire.Further);
+        foreach (var (coin, p) in plan.Pickups)
+        {
+            if (coin) built.Coins.Add(Coin(root.transform, built.Coins.Count + 1, p, coinSound));
+            else built.Circles.Add(Circle(root.transform, built.Circles.Count + 1, p, circleSound));
+        }
+
         // The depot's scenery set and the animals' fence, by the mode-5 transport.
-        if (layout.TryMarker("dummy_truck_position5[0]", out var depot) || layout.TryMarker("dummy_truck_position[0]", out depot))
+        if (plan.Depot is { } depot)
         {
             built.Sets = SceneryBeside(root.transform, layout, depot);
             built.Fence = Fence(root.transform, layout, depot);
         }
 
-        // Fans: ventilators on the roofs nearest the routes, and a wind turbine by the pad.
-        var roofs = layout.Buildings.Where(b => !b.Skyline).OrderBy(b => routes.Count == 0 ? 0 : routes.Min(r => r.DistanceTo(b.Footprint.Centre))).Take(6).ToList();
-        foreach (var b in roofs) built.Fans.Add(Ventilator(root.transform, b));
-        if (layout.TryMarker("Dummy_helicopter_position[0]", out var pad) && Spot(layout, pad.Ground, 30f, 70f) is { } spot)
-            built.Fans.Add(Turbine(root.transform, spot));
+        foreach (var b in plan.Roofs) built.Fans.Add(Ventilator(root.transform, b));
+        if (plan.Turbine is { } spot) built.Fans.Add(Turbine(root.transform, spot));
         return built;
     }
 
@@ -128,20 +173,13 @@ public static class LevelProps
         return go.AddComponent<triggerscript>();
     }
 
-    /// <summary>The burst shown where a coin or circle was taken: sparks flying out and fading, then it hides itself.</summary>
+    /// <summary>The burst shown where a coin or circle was taken: sparks flying out and fading, then it hides itself.
+    /// Its sparks are made the first time it shows (most pick-ups of a level are never taken).</summary>
     private static GameObject Burst(Transform parent, string name, Vector3 at, Material m)
     {
         var go = Child(parent, name, active: false);
         go.transform.localPosition = at;
-        for (int i = 0; i < 8; i++)
-        {
-            var s = Child(go.transform, "Spark" + i);
-            var r = s.AddComponent<MeshRenderer>();
-            r.mesh = SparkMesh.Value;
-            r.sharedMaterial = m;
-            r.castShadows = false;
-        }
-        go.AddComponent<PickupBurst>();
+        go.AddComponent<PickupBurst>().look = m;
         return go;
     }
 
@@ -309,9 +347,15 @@ public static class LevelProps
 public sealed class PickupBurst : Component
 {
     public const float Seconds = 0.6f;
+    /// <summary>The sparks' material; they are made on the first showing.</summary>
+    public Material? look;
     private float age;
 
-    protected override void OnEnable() => age = 0;
+    protected override void OnEnable()
+    {
+        age = 0;
+        if (transform.childCount == 0 && look != null) LevelProps.Sparks(transform, look);
+    }
 
     protected override void Update()
     {

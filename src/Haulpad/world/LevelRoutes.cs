@@ -46,8 +46,13 @@ public sealed record LevelRoute(LevelRow Row, Pose Start, Pose Zone, List<int> N
 
 public static class LevelRoutes
 {
-    /// <summary>The route of one row of the level tables, or null when the layout lacks its markers or no street joins them.</summary>
+    /// <summary>The route of one row of the level tables, or null when the layout lacks its markers or no street joins them.
+    /// Found once per layout and row (every build places its hurdles, props and traffic by them).</summary>
     public static LevelRoute? Of(WorldLayout layout, LevelRow row)
+        => LayoutCache.Get(layout, "level routes", () => new System.Collections.Concurrent.ConcurrentDictionary<LevelRow, LevelRoute?>(ReferenceEqualityComparer.Instance))
+            .GetOrAdd(row, r => Find(layout, r));
+
+    private static LevelRoute? Find(WorldLayout layout, LevelRow row)
     {
         if (!layout.TryMarker(row.Start.ToString(), out var start) || !layout.TryMarker(row.Parking.ToString(), out var zone)) return null;
         var roads = layout.Roads;
@@ -61,14 +66,15 @@ public static class LevelRoutes
         return new LevelRoute(row, start, zone, nodes, points);
     }
 
-    /// <summary>Every driven level of the tables that the layout can route (the flight, level 6, has no street route).</summary>
-    public static List<LevelRoute> All(WorldLayout layout)
+    /// <summary>Every driven level of the tables that the layout can route (the flight, level 6, has no street route).
+    /// Shared: read it, never change it.</summary>
+    public static IReadOnlyList<LevelRoute> All(WorldLayout layout) => LayoutCache.Get(layout, "all level routes", () =>
     {
         var list = new List<LevelRoute>();
         foreach (var row in LevelTables.Rows)
             if (Of(layout, row) is { } r) list.Add(r);
         return list;
-    }
+    });
 
     public static int NearestNode(RoadGraph roads, Vector2 p)
     {

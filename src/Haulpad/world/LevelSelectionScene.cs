@@ -36,6 +36,7 @@ public static class LevelSelectionScene
 
     public static void Build(Scene scene)
     {
+        CityScene.Prepare(); // the level chosen next loads the city
         Yard(AfternoonSky);
         var lc = new GameObject("LevelController").AddComponent<LevelController>();
         var ui = Canvas();

@@ -21,6 +21,7 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
+        CityScene.Prepare(); // a level is a few clicks away
         Yard(MorningSky);
         var menu = new GameObject("MainMenu").AddComponent<MainMenu>();
         var ui = Canvas();

@@ -90,26 +90,48 @@ public sealed class SceneryBatch
     }
 
     /// <summary>Makes the static renderers, one per material and cell (more where a cell holds very much), under <paramref name="parent"/>.</summary>
-    public IEnumerable<float> Emit(Transform parent, bool castShadows = true)
+    public IEnumerable<float> Emit(Transform parent, bool castShadows = true) => Merge().Emit(parent, m => m, castShadows);
+
+    /// <summary>The merged meshes gathered so far, one or more per material and cell; the batch starts empty again.</summary>
+    public Merged Merge()
     {
-        int n = 0;
+        var parts = new List<Merged.Part>();
         foreach (var key in order)
         {
             var b = buckets[key];
             Flush(b, key.M);
-            foreach (var mesh in b.Done)
-            {
-                var go = new GameObject($"Scenery {key.X},{key.Z} {key.M.name}");
-                go.transform.SetParent(parent, false);
-                var r = go.AddComponent<MeshRenderer>();
-                r.mesh = mesh;
-                r.sharedMaterial = key.M;
-                r.castShadows = castShadows && !key.M.unlit;
-                r.isStatic = true;
-            }
-            if (++n % 40 == 0) yield return n / (float)order.Count;
+            foreach (var mesh in b.Done) parts.Add(new Merged.Part(key.X, key.Z, key.M, mesh));
         }
         buckets.Clear();
         order.Clear();
+        return new Merged(parts);
+    }
+
+    /// <summary>Merged scenery, ready to be made into static renderers by any number of scene builds (the meshes
+    /// are shared; they are never changed once merged).</summary>
+    public sealed class Merged
+    {
+        public readonly record struct Part(int X, int Z, Material Material, Mesh Mesh);
+        public IReadOnlyList<Part> Parts { get; }
+        public Merged(List<Part> parts) => Parts = parts;
+
+        /// <summary>The static renderers under <paramref name="parent"/>, each with the material <paramref name="material"/>
+        /// gives for the one it was merged with (a scene's own materials, as rain wets a scene's streets).</summary>
+        public IEnumerable<float> Emit(Transform parent, Func<Material, Material> material, bool castShadows = true)
+        {
+            for (int i = 0; i < Parts.Count; i++)
+            {
+                var (x, z, merged, mesh) = Parts[i];
+                var m = material(merged);
+                var go = new GameObject($"Scenery {x},{z} {m.name}");
+                go.transform.SetParent(parent, false);
+                var r = go.AddComponent<MeshRenderer>();
+                r.mesh = mesh;
+                r.sharedMaterial = m;
+                r.castShadows = castShadows && !m.unlit;
+                r.isStatic = true;
+                if ((i + 1) % 40 == 0) yield return (i + 1) / (float)Parts.Count;
+            }
+        }
     }
 }

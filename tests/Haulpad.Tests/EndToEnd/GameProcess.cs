@@ -142,7 +142,11 @@ internal sealed class FullDisk : IDisposable
 
     private static int Run(string exe, params string[] args)
     {
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        // Found on the PATH here: a window test may have left the process in a data folder it has since deleted, and
+        // the runtime looks in the working directory first, which then throws.
+        var onPath = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists) ?? exe;
+        var psi = new ProcessStartInfo(onPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = "/" };
         foreach (var a in args) psi.ArgumentList.Add(a);
         try
         {
