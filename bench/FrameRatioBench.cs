@@ -98,7 +98,8 @@ public static unsafe class FrameRatioBench
     private static int AgainstFixture(string[] args)
     {
         int rounds = Option(args, "--rounds", 8);
-        var quality = (Value(args, "--quality") ?? "low") switch { "medium" => QualityChoice.Medium, "high" => QualityChoice.High, _ => QualityChoice.Low };
+        string qualityName = Value(args, "--quality") ?? "low";
+        var quality = qualityName switch { "medium" => QualityChoice.Medium, "high" => QualityChoice.High, _ => QualityChoice.Low };
         var dir = Directory.CreateTempSubdirectory("haulpad-frames-").FullName;
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(ProgressKeys.Mode, Option(args, "--mode", 1));
@@ -110,6 +111,7 @@ public static unsafe class FrameRatioBench
             new DesktopOptions { VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = quality });
         host.SkipStillFrames = false;
         host.OpenWindow(() => host.Runtime.Scenes.LoadNow(SceneNames.GamePlay));
+        if (qualityName == "reduced") host.PinQuality(QualityLevel.Reduced);
         var cityMs = new List<double>(); var fixtureMs = new List<double>(); var ratios = new List<double>();
         var drawn = new Dictionary<string, string>();
         var clock = new Stopwatch();
