@@ -45,6 +45,9 @@ public static class TrafficBench
         var clock = host.Runtime.Clock;
         var engineT = new double[steps]; var rawT = new double[steps]; var rawAllT = new double[steps]; var driveT = new double[steps];
         long alloc = 0;
+        var phased = args.Contains("phases") ? new PhasedStep(physics) : null;
+        var wantPos = cars.Select(c => BodyOf(c.Engine).Position).ToArray();
+        var wantOri = cars.Select(c => BodyOf(c.Engine).Orientation).ToArray();
         for (int i = -200; i < steps; i++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -54,25 +57,50 @@ public static class TrafficBench
             Drive(traffic);
             clock.InFixedStep = false;
             long t1 = Stopwatch.GetTimestamp();
-            physics.Step(0.02f);
-            long t2 = Stopwatch.GetTimestamp();
+            // The two worlds take turns at going first after the driving, so neither always meets the caches as the
+            // driving (or the other world) left them.
+            double engineMs, rawMs, rawAllMs;
+            if ((i & 1) == 0)
+            {
+                engineMs = EngineStep(i >= 0);
+                (rawMs, rawAllMs) = RawStep();
+            }
+            else
+            {
+                (rawMs, rawAllMs) = RawStep();
+                engineMs = EngineStep(i >= 0);
+            }
             if (i >= 0) alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
-            // The raw copy's traffic moves as the engine's did this step, by velocities as Jitter2 moves kinematic
-            // bodies (the engine turns its cars the same way, by an angular velocity towards the asked heading).
+            if (i < 0) continue;
+            driveT[i] = Ms(t1 - t0); engineT[i] = engineMs; rawT[i] = rawMs; rawAllT[i] = rawAllMs;
+        }
+
+        double EngineStep(bool record)
+        {
+            long e0 = Stopwatch.GetTimestamp();
+            if (phased != null) phased.Run(record); else physics.Step(0.02f);
+            long e1 = Stopwatch.GetTimestamp();
+            for (int k = 0; k < cars.Length; k++) { var e = BodyOf(cars[k].Engine); wantPos[k] = e.Position; wantOri[k] = e.Orientation; }
+            return Ms(e1 - e0);
+        }
+
+        // The raw copy's traffic goes where the engine's went in its latest step, by velocities as Jitter2 moves
+        // kinematic bodies (the engine turns its cars the same way, by an angular velocity towards the asked heading).
+        // Working those velocities out is timed with the raw step, as the engine's step times its own.
+        (double, double) RawStep()
+        {
+            long r0 = Stopwatch.GetTimestamp();
             for (int k = 0; k < cars.Length; k++)
             {
-                var e = BodyOf(cars[k].Engine);
                 var r = cars[k].Raw;
-                r.Velocity = (e.Position - r.Position) * (1f / 0.02f);
-                r.AngularVelocity = TurnRate(r.Orientation, e.Orientation, 0.02f);
+                r.Velocity = (wantPos[k] - r.Position) * (1f / 0.02f);
+                r.AngularVelocity = TurnRate(r.Orientation, wantOri[k], 0.02f);
             }
-            long t3 = Stopwatch.GetTimestamp();
             raw.Step(0.02f, false);
-            long t4 = Stopwatch.GetTimestamp();
+            long r1 = Stopwatch.GetTimestamp();
             RawTriggers(raw, keepOut, found);
-            long t5 = Stopwatch.GetTimestamp();
-            if (i < 0) continue;
-            driveT[i] = Ms(t1 - t0); engineT[i] = Ms(t2 - t1); rawT[i] = Ms(t4 - t3); rawAllT[i] = Ms(t5 - t3);
+            long r2 = Stopwatch.GetTimestamp();
+            return (Ms(r1 - r0), Ms(r2 - r0));
         }
         int triggerCount = host.ActiveScene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<Collider>()).Count(c => c.isTrigger);
         int carParts = traffic.Cars.Sum(c => c.T.GetComponentsInChildren<Transform>().Count());
@@ -87,45 +115,59 @@ public static class TrafficBench
             Console.WriteLine($"{name}: median of medians {Median(engineT) / Median(baseline):F3}, per-step ratio min {ratio.Min():F3} median {Median(ratio):F3} max {ratio.Max():F3}");
         }
         Console.WriteLine($"allocated in {steps} steps (driving + engine step): {alloc} bytes");
-        if (args.Contains("phases")) Phases(physics, () => Drive(traffic), clock);
+        phased?.Print();
     }
 
     /// <summary>Where the engine's own share of a step goes: a real step taken phase by phase, in the order
-    /// <see cref="PhysicsSystem.Step"/> takes them, each phase timed.</summary>
-    internal static void Phases(PhysicsSystem physics, Action drive, Haulpad.Engine.TimeState clock)
+    /// <see cref="PhysicsSystem.Step"/> takes them, each phase timed. Run in the interleaved loop in place of the
+    /// step (with <c>phases</c>), so the phases meet the caches as the step does; the timing adds a few timestamps.</summary>
+    internal sealed class PhasedStep
     {
-        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
-        Action Call(string name) => (Action)Delegate.CreateDelegate(typeof(Action), physics, typeof(PhysicsSystem).GetMethod(name, Private, Type.EmptyTypes)!);
-        var pull = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), physics, typeof(PhysicsSystem).GetMethod("PullTransforms", Private)!);
-        var stamp = typeof(PhysicsSystem).GetField("stepStamp", Private)!;
-        var phases = new (string Name, Action Run)[]
+        private readonly (string Name, Action Run)[] phases;
+        private readonly List<double>[] times;
+        private readonly PhysicsSystem physics;
+
+        public PhasedStep(PhysicsSystem physics)
         {
-            ("flush + rebuild", () => { Call("FlushPending")(); physics.Rebuild(); }),
-            ("PullTransforms", () => pull(0.02f)),
-            ("World.Step", () => { stamp.SetValue(physics, (int)stamp.GetValue(physics)! + 1); physics.World.Step(0.02f, false); }),
-            ("PushTransforms", Call("PushTransforms")),
-            ("FindTriggerPairs", Call("FindTriggerPairs")),
-            ("FindKinematicTouches", Call("FindKinematicTouches")),
-            ("DiffContacts", Call("DiffContacts")),
-            ("Dispatch", Call("Dispatch")),
-        };
-        var t = new double[phases.Length, 1000];
-        for (int i = 0; i < 1000; i++)
+            this.physics = physics;
+            Action Call(string name) => (Action)Delegate.CreateDelegate(typeof(Action), physics, typeof(PhysicsSystem).GetMethod(name, Private, Type.EmptyTypes)!);
+            var pull = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), physics, typeof(PhysicsSystem).GetMethod("PullTransforms", Private)!);
+            var flush = Call("FlushPending");
+            phases = new (string Name, Action Run)[]
+            {
+                ("flush + rebuild", () => { flush(); physics.Rebuild(); }),
+                ("PullTransforms", () => pull(0.02f)),
+                ("World.Step", () => { StepStamp(physics)++; physics.World.Step(0.02f, false); }),
+                ("PushTransforms", Call("PushTransforms")),
+                ("FindTriggerPairs", Call("FindTriggerPairs")),
+                ("FindKinematicTouches", Call("FindKinematicTouches")),
+                ("DiffContacts", Call("DiffContacts")),
+                ("Dispatch", Call("Dispatch")),
+            };
+            times = phases.Select(_ => new List<double>(4096)).ToArray();
+        }
+
+        [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "stepStamp")]
+        private static extern ref int StepStamp(PhysicsSystem physics);
+
+        private const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+
+        public void Run(bool record)
         {
-            clock.FixedTime += 0.02f;
-            clock.InFixedStep = true;
-            drive();
-            clock.InFixedStep = false;
             for (int k = 0; k < phases.Length; k++)
             {
                 long a = Stopwatch.GetTimestamp();
                 phases[k].Run();
-                t[k, i] = Ms(Stopwatch.GetTimestamp() - a);
+                if (record) times[k].Add(Ms(Stopwatch.GetTimestamp() - a));
             }
         }
-        var large = (System.Collections.ICollection)typeof(PhysicsSystem).GetField("largeTriggers", Private)!.GetValue(physics)!;
-        Console.WriteLine($"static triggers: {large.Count} large, {typeof(PhysicsSystem).GetField("gridTriggers", Private)!.GetValue(physics)} in cells of reach {typeof(PhysicsSystem).GetField("gridReach", Private)!.GetValue(physics)}");
-        for (int k = 0; k < phases.Length; k++) Report(phases[k].Name.PadRight(20), Enumerable.Range(0, 1000).Select(i => t[k, i]).ToArray());
+
+        public void Print()
+        {
+            var large = (System.Collections.ICollection)typeof(PhysicsSystem).GetField("largeTriggers", Private)!.GetValue(physics)!;
+            Console.WriteLine($"static triggers: {large.Count} large, {typeof(PhysicsSystem).GetField("gridTriggers", Private)!.GetValue(physics)} in cells of reach {typeof(PhysicsSystem).GetField("gridReach", Private)!.GetValue(physics)}");
+            for (int k = 0; k < phases.Length; k++) Report(phases[k].Name.PadRight(20), times[k].ToArray());
+        }
     }
 
     /// <summary>The angular velocity that turns <paramref name="from"/> to <paramref name="to"/> in <paramref name="dt"/>.</summary>

@@ -33,6 +33,9 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The stamp of this transform's own last change (its <see cref="poseVersion"/> right after that change).</summary>
+    internal int OwnPoseVersion => unchecked((int)poseStamp);
+
     // When this pose last changed, on a clock shared by every transform (so a later change always stamps higher).
     private long poseStamp;
     private static long stampClock;
@@ -209,6 +212,11 @@ public class Transform : Component
     /// instead of looking at hundreds of them every step.</summary>
     internal Action? PoseChanged;
 
+    /// <summary>The physics system whose body this transform carries (and the body's row there): told of every change
+    /// straight, as a body moves every step and a delegate would be one more thing to fetch.</summary>
+    internal PhysicsSystem? BodySystem;
+    internal int BodyRow;
+
     private void Changed()
     {
         poseStamp = Interlocked.Increment(ref stampClock);
@@ -221,6 +229,7 @@ public class Transform : Component
     private void Invalidate()
     {
         PoseChanged?.Invoke();
+        BodySystem?.Told(this);
         if (dirty) return;
         dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();

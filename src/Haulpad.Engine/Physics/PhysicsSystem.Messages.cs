@@ -1,7 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 
 namespace Haulpad.Engine;
 
@@ -62,82 +64,204 @@ public sealed partial class PhysicsSystem
     // triggers are found from the bodies' side; triggers riding on bodies still look round themselves.
     private void FindTriggerPairs()
     {
-        for (int i = 0; i < triggers.Count; i++)
-        {
-            var trig = triggers[i];
-            if (trig.Shapes.Count == 0 || trig.Owner == null) continue;
-            var shape = trig.Shapes[0];
-            found.Clear();
-            var box = shape.WorldBoundingBox;
-            World.DynamicTree.Query(found, box);
-            for (int k = 0; k < found.Count; k++)
-            {
-                if (found[k] is not RigidBodyShape other || other is not IColliderShape oc) continue;
-                var col = oc.Collider;
-                if (col == trig || !col.Attached) continue;
-                if (col.Owner == trig.Owner) continue;
-                if (col.isTrigger && col.Owner != null && col.Id < trig.Id) continue; // a pair of riding triggers is looked at from one side only
-                if (!LayersCollide(trig, col)) continue;
-                if (!Overlaps(shape, other)) continue;
-                Touch(triggerPairs, trig, col, true, default, default, 0f);
-            }
-        }
-        if (triggerGridDirty) BuildTriggerGrid();
         if (probesDirty) BuildProbes();
-        for (int i = 0; i < probeCount; i++)
+        for (int i = 0; i < ridingCount; i++) RidingTrigger(riding[i]);
+        if (triggerGridDirty) BuildTriggerGrid();
+        for (int i = 0; i < probeCount; i++) ProbeStaticTriggers(ref probes[i]);
+    }
+
+    private void RidingTrigger(Collider trig)
+    {
+        if (trig.Shapes.Count == 0) return;
+        var shape = trig.Shapes[0];
+        found.Clear();
+        World.DynamicTree.Query(found, shape.WorldBoundingBox);
+        for (int k = 0; k < found.Count; k++)
         {
-            var col = probes[i].Collider;
-            var shape = probes[i].Shape;
-            var box = shape.WorldBoundingBox;
-            for (int k = 0; k < largeTriggers.Count; k++) TryStaticTrigger(largeTriggers[k], col, shape, box);
-            if (gridTriggers == 0) continue;
-            int x0 = Cell(box.Min.X - gridReach), x1 = Cell(box.Max.X + gridReach);
-            int z0 = Cell(box.Min.Z - gridReach), z1 = Cell(box.Max.Z + gridReach);
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                    if (triggerGrid.TryGetValue(CellKey(x, z), out var list))
-                        for (int k = 0; k < list.Count; k++) TryStaticTrigger(list[k], col, shape, box);
+            if (found[k] is not RigidBodyShape other || other is not IColliderShape oc) continue;
+            var col = oc.Collider;
+            if (col == trig || !col.Attached) continue;
+            if (col.Owner == trig.Owner) continue;
+            if (col.isTrigger && col.Owner != null && col.Id < trig.Id) continue; // a pair of riding triggers is looked at from one side only
+            if (!LayersCollide(trig, col)) continue;
+            if (!Overlaps(shape, other)) continue;
+            Touch(triggerPairs, trig, col, true, default, default, 0f);
         }
     }
 
     // The solid shapes riding on bodies, in body, collider and shape order, that look for the static triggers each
     // step: one flat list, rebuilt when bodies or colliders change, so the step walks no object tree to find them.
+    // Each keeps the static triggers near it (within a margin round its bounds), looked up again only once it leaves
+    // that margin, and what each of them gave at its last pose: a body that has not moved since gets the same pairs
+    // without testing them again (a body asleep in a zone keeps getting its stays).
     private struct Probe
     {
         public Collider Collider;
         public RigidBodyShape Shape;
+        public JHandle<RigidBodyData> Data;
+        public JBoundingBox Reach;
+        /// <summary>Where the body's centre was when the near triggers were gathered, and how far the shape reaches
+        /// from that centre in any turn: while the centre stays within the margin of it, the shape stays inside
+        /// <see cref="Reach"/>, whatever its bounds.</summary>
+        public JVector Centre;
+        public float Radius;
+        public JVector LastPos;
+        public JQuaternion LastOri;
+        /// <summary>The static trigger table the near list was taken from; stale once it is rebuilt.</summary>
+        public int Table;
+        // The near triggers: the first few inline (a probe rarely has more), the rest in a list.
+        public NearFew Few;
+        public int NearCount;
+        public List<Near>? More;
+
+        [System.Diagnostics.CodeAnalysis.UnscopedRef]
+        public ref Near NearAt(int k)
+        {
+            if (k < NearFew.Size) return ref Few[k];
+            return ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(More)[k - NearFew.Size];
+        }
+
+        public void AddNear(int trigger)
+        {
+            var n = new Near { Trigger = trigger };
+            if (NearCount < NearFew.Size) Few[NearCount] = n;
+            else (More ??= new List<Near>(4)).Add(n);
+            NearCount++;
+        }
     }
+
+    [System.Runtime.CompilerServices.InlineArray(Size)]
+    private struct NearFew
+    {
+        public const int Size = 4;
+        private Near first;
+    }
+
+    private struct Near
+    {
+        public int Trigger;
+        public bool Hit;
+    }
+
+    /// <summary>How far a probe's body may go before it gathers its near triggers again: a car at city speed does every few steps.</summary>
+    private const float ProbeMargin = 2f;
 
     private Probe[] probes = new Probe[64];
     private int probeCount;
     private bool probesDirty = true;
+    private Collider[] riding = new Collider[8];
+    private int ridingCount;
+    private Rigidbody[] reporters = new Rigidbody[4];
+    private int reporterCount;
 
     private void BuildProbes()
     {
         probesDirty = false;
-        probeCount = 0;
+        probeCount = ridingCount = reporterCount = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
+            if (rb.reportKinematicContacts && rb.isKinematic) Append(ref reporters, ref reporterCount, rb);
             for (int c = 0; c < rb.Colliders.Count; c++)
             {
                 var col = rb.Colliders[c];
-                if (col.isTrigger) continue; // its own look round finds the static triggers
+                if (col.isTrigger)
+                {
+                    // Its own look round finds the static triggers too.
+                    if (col.ListedAsTrigger) Append(ref riding, ref ridingCount, col);
+                    continue;
+                }
                 for (int s = 0; s < col.Shapes.Count; s++)
                 {
                     if (probeCount == probes.Length) Array.Resize(ref probes, probes.Length * 2);
-                    probes[probeCount++] = new Probe { Collider = col, Shape = col.Shapes[s] };
+                    ref var p = ref probes[probeCount++];
+                    p.Collider = col;
+                    p.Shape = col.Shapes[s];
+                    p.Data = rb.Body!.Handle;
+                    p.Table = -1;
+                    p.Shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
+                    p.Radius = JVector.Max(JVector.Abs(local.Min), JVector.Abs(local.Max)).Length();
                 }
             }
         }
     }
 
-    // Static triggers by the ground cell of their centre (big ones, like the sea, in a list of their own), so a body
-    // looks only at the few near it. Rebuilt when a trigger comes, goes or moves.
+    private static void Append<T>(ref T[] list, ref int count, T item)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = item;
+    }
+
+    private void ProbeStaticTriggers(ref Probe p)
+    {
+        ref var d = ref p.Data.Data;
+        if (p.Table == triggerTable && d.Position == p.LastPos && d.Orientation == p.LastOri)
+        {
+            for (int k = 0; k < p.NearCount; k++)
+            {
+                ref var was = ref p.NearAt(k);
+                if (was.Hit) Touch(triggerPairs, staticTriggers[was.Trigger].Collider, p.Collider, true, default, default, 0f);
+            }
+            return;
+        }
+        var at = d.Position;
+        p.LastPos = at;
+        p.LastOri = d.Orientation;
+        if (p.Table != triggerTable || MathF.Abs(at.X - p.Centre.X) > ProbeMargin || MathF.Abs(at.Y - p.Centre.Y) > ProbeMargin
+            || MathF.Abs(at.Z - p.Centre.Z) > ProbeMargin) Gather(ref p, at);
+        if (p.NearCount == 0) return; // the common case: nothing near, and the shape's bounds never fetched
+        var box = p.Shape.WorldBoundingBox;
+        for (int k = 0; k < p.NearCount; k++)
+        {
+            ref var n = ref p.NearAt(k);
+            ref var st = ref staticTriggers[n.Trigger];
+            n.Hit = Meets(st.Box, box) && LayersCollide(st.Collider, p.Collider) && Overlaps(st.Shape, p.Shape);
+            if (n.Hit) Touch(triggerPairs, st.Collider, p.Collider, true, default, default, 0f);
+        }
+    }
+
+    /// <summary>The static triggers whose bounds come within reach of the probe's shape while its body's centre stays
+    /// within the margin of where it is now.</summary>
+    private void Gather(ref Probe p, JVector at)
+    {
+        p.Table = triggerTable;
+        p.Centre = at;
+        float r = p.Radius + ProbeMargin;
+        var m = new JVector(r, r, r);
+        p.Reach = new JBoundingBox(at - m, at + m);
+        p.NearCount = 0;
+        p.More?.Clear();
+        for (int k = 0; k < largeTriggers.Count; k++)
+            if (Meets(staticTriggers[largeTriggers[k]].Box, p.Reach)) p.AddNear(largeTriggers[k]);
+        if (gridTriggers == 0) return;
+        int x0 = Cell(p.Reach.Min.X - gridReach), x1 = Cell(p.Reach.Max.X + gridReach);
+        int z0 = Cell(p.Reach.Min.Z - gridReach), z1 = Cell(p.Reach.Max.Z + gridReach);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                if (triggerGrid.TryGetValue(CellKey(x, z), out var list))
+                    for (int k = 0; k < list.Count; k++)
+                        if (Meets(staticTriggers[list[k]].Box, p.Reach)) p.AddNear(list[k]);
+    }
+
+    private static bool Meets(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X >= b.Min.X && a.Min.X <= b.Max.X && a.Max.Y >= b.Min.Y && a.Min.Y <= b.Max.Y && a.Max.Z >= b.Min.Z && a.Min.Z <= b.Max.Z;
+
+    // Static triggers in one flat table (shape and bounds inline), and by the ground cell of their centre (big ones,
+    // like the sea, in a list of their own), so a probe gathers only the few near it. Rebuilt when a trigger comes,
+    // goes or moves; every probe gathers again then.
+    private struct StaticTrigger
+    {
+        public Collider Collider;
+        public RigidBodyShape Shape;
+        public JBoundingBox Box;
+    }
+
     private const float TriggerCell = 16f;
-    private readonly Dictionary<long, List<Collider>> triggerGrid = new(64);
-    private readonly List<Collider> largeTriggers = new(4);
-    private readonly Stack<List<Collider>> spareCells = new(16);
+    private StaticTrigger[] staticTriggers = new StaticTrigger[32];
+    private int triggerTable;
+    private readonly Dictionary<long, List<int>> triggerGrid = new(64);
+    private readonly List<int> largeTriggers = new(4);
+    private readonly Stack<List<int>> spareCells = new(16);
     private bool triggerGridDirty = true;
     private float gridReach;
     private int gridTriggers;
@@ -148,42 +272,38 @@ public sealed partial class PhysicsSystem
     private void BuildTriggerGrid()
     {
         triggerGridDirty = false;
+        triggerTable++;
         foreach (var list in triggerGrid.Values) { list.Clear(); spareCells.Push(list); }
         triggerGrid.Clear();
         largeTriggers.Clear();
         gridReach = 0;
         gridTriggers = 0;
+        int n = 0;
         for (int i = 0; i < triggers.Count; i++)
         {
             var trig = triggers[i];
             if (trig.Owner != null || !trig.Attached || trig.Shapes.Count == 0) continue;
-            var box = trig.Shapes[0].WorldBoundingBox;
+            var shape = trig.Shapes[0];
+            var box = shape.WorldBoundingBox;
+            if (n == staticTriggers.Length) Array.Resize(ref staticTriggers, n * 2);
+            staticTriggers[n] = new StaticTrigger { Collider = trig, Shape = shape, Box = box };
             float half = MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z) / 2;
-            if (half > TriggerCell / 4) { largeTriggers.Add(trig); continue; } // few are this big: kept apart, so the lookup reach stays short
+            if (half > TriggerCell / 4) { largeTriggers.Add(n++); continue; } // few are this big: kept apart, so the lookup reach stays short
             gridReach = MathF.Max(gridReach, half);
             long key = CellKey(Cell((box.Min.X + box.Max.X) / 2), Cell((box.Min.Z + box.Max.Z) / 2));
-            if (!triggerGrid.TryGetValue(key, out var cell)) triggerGrid[key] = cell = spareCells.Count > 0 ? spareCells.Pop() : new List<Collider>(4);
-            cell.Add(trig);
+            if (!triggerGrid.TryGetValue(key, out var cell)) triggerGrid[key] = cell = spareCells.Count > 0 ? spareCells.Pop() : new List<int>(4);
+            cell.Add(n++);
             gridTriggers++;
         }
-    }
-
-    private void TryStaticTrigger(Collider trig, Collider col, RigidBodyShape shape, in JBoundingBox box)
-    {
-        var other = trig.Shapes[0];
-        var tb = other.WorldBoundingBox;
-        if (tb.Max.X < box.Min.X || tb.Min.X > box.Max.X || tb.Max.Y < box.Min.Y || tb.Min.Y > box.Max.Y || tb.Max.Z < box.Min.Z || tb.Min.Z > box.Max.Z) return;
-        if (!LayersCollide(trig, col) || !Overlaps(other, shape)) return;
-        Touch(triggerPairs, trig, col, true, default, default, 0f);
+        Array.Clear(staticTriggers, n, staticTriggers.Length - n);
     }
 
     /// <summary>Two kinematic bodies overlapping, one of them asking to hear of it: a touch like any contact.</summary>
     private void FindKinematicTouches()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < reporterCount; i++)
         {
-            var rb = bodies[i];
-            if (!rb.reportKinematicContacts || !rb.isKinematic) continue;
+            var rb = reporters[i];
             for (int c = 0; c < rb.Colliders.Count; c++)
             {
                 var col = rb.Colliders[c];

@@ -71,6 +71,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         else { layerCollides[a] |= 1u << b; layerCollides[b] |= 1u << a; }
         // Pairs already touching must be looked at again.
         foreach (var body in bodies) body.Body?.SetActivationState(true);
+        triggerGridDirty = true;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) => (layerCollides[a & 31] & (1u << (b & 31))) == 0;
@@ -109,6 +110,8 @@ public sealed partial class PhysicsSystem : IEngineSystem
 
     internal void MarkTopologyDirty() => topologyDirty = true;
 
+    internal void MarkProbesDirty() => probesDirty = true;
+
     internal void MarkShapesDirty(Rigidbody rb)
     {
         foreach (var c in rb.Colliders) c.ShapeDirty = true;
@@ -137,12 +140,8 @@ public sealed partial class PhysicsSystem : IEngineSystem
         b.EnableCcd = rb.continuousCollision;
         b.SetMassInertia(rb.mass);
         rb.Body = b;
-        rb.CachedTransform = t;
-        rb.AppliedDamping = new Vector2(-1f, -1f);
         rb.ApplyCachedVelocity();
-        rb.LastPoseVersion = t.poseVersion;
-        rb.PrevPos = rb.CurrPos = t.position;
-        rb.PrevRot = rb.CurrRot = rot;
+        AddRow(rb, b, t);
         bodies.Add(rb);
         topologyDirty = true;
     }
@@ -154,7 +153,8 @@ public sealed partial class PhysicsSystem : IEngineSystem
         for (int i = rb.Colliders.Count - 1; i >= 0; i--) Detach(rb.Colliders[i]);
         World.Remove(rb.Body);
         rb.Body = null;
-        bodies.Remove(rb);
+        RemoveRow(rb);
+        bodies.RemoveAt(bodies.IndexOf(rb));
         topologyDirty = true;
     }
 
@@ -437,114 +437,5 @@ public sealed partial class PhysicsSystem : IEngineSystem
         FindKinematicTouches();
         DiffContacts();
         Dispatch();
-    }
-
-    /// <summary>Bodies take up what code did to their transforms since the last step.</summary>
-    private void PullTransforms(float dt)
-    {
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var b = rb.Body!;
-            var t = rb.CachedTransform;
-            if (t.poseVersion != rb.LastPoseVersion)
-            {
-                var rot = t.rotation;
-                JVector target = t.position + Vector3.Transform(rb.centerOfMass, rot);
-                rb.LastPoseVersion = t.poseVersion;
-                if (rb.isKinematic && !rb.HasMoveTarget && (target - b.Position).Length() < TeleportDistance)
-                {
-                    // A kinematic body walked by its transform glides there, so it pushes what it meets.
-                    rb.MoveTarget = t.position; rb.HasMoveTarget = true;
-                    rb.RotateTarget = rot; rb.HasRotateTarget = true;
-                }
-                else
-                {
-                    b.Position = target;
-                    b.Orientation = rot;
-                    rb.PrevPos = rb.CurrPos = t.position;
-                    rb.PrevRot = rb.CurrRot = rot;
-                }
-            }
-            if (rb.isKinematic)
-            {
-                var rot = rb.HasRotateTarget ? rb.RotateTarget : (Quaternion)b.Orientation;
-                if (rb.HasMoveTarget)
-                {
-                    var target = rb.MoveTarget + Vector3.Transform(rb.centerOfMass, rot);
-                    b.Velocity = (target - (Vector3)b.Position) / dt;
-                }
-                if (rb.HasRotateTarget)
-                {
-                    var d = Quaternion.Normalize(rb.RotateTarget * Quaternion.Conjugate(b.Orientation));
-                    if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
-                    float sinHalf = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
-                    float angle = 2f * MathF.Atan2(sinHalf, d.W);
-                    b.AngularVelocity = sinHalf > 1e-7f ? new Vector3(d.X, d.Y, d.Z) / sinHalf * (angle / dt) : Vector3.Zero;
-                }
-            }
-            else
-            {
-                float lin = Math.Clamp(rb.drag * dt, 0f, 1f), ang = Math.Clamp(rb.angularDrag * dt, 0f, 1f);
-                if (lin != rb.AppliedDamping.X || ang != rb.AppliedDamping.Y)
-                {
-                    b.Damping = (lin, ang);
-                    rb.AppliedDamping = new Vector2(lin, ang);
-                }
-            }
-        }
-        for (int i = 0; i < movedStatics.Count; i++)
-        {
-            var col = movedStatics[i];
-            col.Moved = false;
-            if (col.isTrigger) triggerGridDirty = true;
-            if (col.Body == null || col.Owner != null || !col.Attached) continue;
-            var t = col.transform;
-            col.Body.Position = t.position;
-            col.Body.Orientation = t.rotation;
-        }
-        movedStatics.Clear();
-        for (int i = 0; i < movedShared.Count; i++)
-        {
-            var s = movedShared[i];
-            s.Moved = false;
-            if (s.Released) continue;
-            if (s.Key.Item3) triggerGridDirty = true;
-            var t = s.Key.Item1;
-            s.Body.Position = t.position;
-            s.Body.Orientation = t.rotation;
-        }
-        movedShared.Clear();
-    }
-
-    /// <summary>Transforms follow the bodies; kinematic glides end where they were asked to.</summary>
-    private void PushTransforms()
-    {
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var b = rb.Body!;
-            var t = rb.CachedTransform;
-            rb.PrevPos = rb.CurrPos;
-            rb.PrevRot = rb.CurrRot;
-            if (rb.isKinematic && (rb.HasMoveTarget || rb.HasRotateTarget))
-            {
-                var rot = rb.HasRotateTarget ? rb.RotateTarget : (Quaternion)b.Orientation;
-                var pos = rb.HasMoveTarget ? rb.MoveTarget : (Vector3)b.Position - Vector3.Transform(rb.centerOfMass, rot);
-                b.Velocity = JVector.Zero;
-                b.AngularVelocity = JVector.Zero;
-                rb.HasMoveTarget = rb.HasRotateTarget = false;
-                t.SetPositionAndRotation(pos, rot);
-                rb.CurrPos = pos; rb.CurrRot = rot;
-            }
-            else if (b.IsActive)
-            {
-                Quaternion rot = b.Orientation;
-                var pos = (Vector3)b.Position - Vector3.Transform(rb.centerOfMass, rot);
-                t.SetPositionAndRotation(pos, rot);
-                rb.CurrPos = pos; rb.CurrRot = rot;
-            }
-            rb.LastPoseVersion = t.poseVersion;
-        }
     }
 }

@@ -35,18 +35,10 @@ public class Rigidbody : Component
 
     internal JBody? Body;
     internal PhysicsSystem? System;
-    internal int LastPoseVersion = -1;
+    /// <summary>This body's row in the system's body table while it is in the world, else -1.</summary>
+    internal int Row = -1;
     internal readonly List<Collider> Colliders = new(2);
     internal bool MassDirty;
-    internal Vector2 AppliedDamping = new(-1f, -1f);
-    internal Transform CachedTransform = null!;
-    // Kinematic moves requested for the next step (MovePosition/MoveRotation).
-    internal bool HasMoveTarget, HasRotateTarget;
-    internal Vector3 MoveTarget;
-    internal Quaternion RotateTarget = Quaternion.Identity;
-    // The last two poses the physics wrote, for drawing between steps.
-    internal Vector3 PrevPos, CurrPos;
-    internal Quaternion PrevRot = Quaternion.Identity, CurrRot = Quaternion.Identity;
 
     public float mass
     {
@@ -55,8 +47,8 @@ public class Rigidbody : Component
     }
 
     /// <summary>Linear drag: the share of velocity lost per second (0 = none).</summary>
-    public float drag { get => linearDrag; set { linearDrag = MathF.Max(0f, value); } }
-    public float angularDrag { get => angularDragValue; set { angularDragValue = MathF.Max(0f, value); } }
+    public float drag { get => linearDrag; set { linearDrag = MathF.Max(0f, value); System?.MarkDampingDirty(); } }
+    public float angularDrag { get => angularDragValue; set { angularDragValue = MathF.Max(0f, value); System?.MarkDampingDirty(); } }
 
     public bool useGravity
     {
@@ -74,9 +66,9 @@ public class Rigidbody : Component
             if (kinematic == value) return;
             kinematic = value;
             cachedVelocity = Vector3.Zero; cachedAngular = Vector3.Zero;
-            HasMoveTarget = HasRotateTarget = false;
             if (Body != null)
             {
+                System!.KinematicChanged(this, value);
                 Body.Velocity = Vector3.Zero;
                 Body.AngularVelocity = Vector3.Zero;
                 Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
@@ -93,14 +85,19 @@ public class Rigidbody : Component
         set { frozen = value; if (Body != null) Body.AllowedMotion = PhysicsSystem.ToMotionAxes(value); }
     }
 
-    /// <summary>Continuous collision detection for fast bodies.</summary>
     /// <summary>
     /// A kinematic body walked by code (an on-foot character) that should still be told when it runs into another
     /// kinematic body, such as traffic. The solver never pairs two kinematic bodies, so these touches are found by
     /// an overlap query after each step and sent as collision messages; no push results.
     /// </summary>
-    public bool reportKinematicContacts;
+    public bool reportKinematicContacts
+    {
+        get => reportsKinematic;
+        set { if (reportsKinematic == value) return; reportsKinematic = value; System?.MarkProbesDirty(); }
+    }
+    private bool reportsKinematic;
 
+    /// <summary>Continuous collision detection for fast bodies.</summary>
     public bool continuousCollision { get => ccd; set { ccd = value; if (Body != null) Body.EnableCcd = value; } }
 
     public Vector3 velocity
@@ -124,7 +121,7 @@ public class Rigidbody : Component
             com = value;
             // The body sits at its centre of mass: move it so the transform stays where it is.
             if (Body != null) Body.Position = transform.position + Vector3.Transform(com, transform.rotation);
-            System?.MarkShapesDirty(this);
+            if (System != null) { System.CentreMoved(this); System.MarkShapesDirty(this); }
         }
     }
 
@@ -140,13 +137,13 @@ public class Rigidbody : Component
     /// <summary>Kinematic: glides there during the next step, pushing what is in the way. Dynamic: placed there at once.</summary>
     public virtual void MovePosition(Vector3 p)
     {
-        if (kinematic && Body != null) { MoveTarget = p; HasMoveTarget = true; if (!Body.IsActive) Body.SetActivationState(true); }
+        if (kinematic && Body != null) { System!.GlideTo(this, p); if (!Body.IsActive) Body.SetActivationState(true); }
         else transform.position = p;
     }
 
     public virtual void MoveRotation(Quaternion r)
     {
-        if (kinematic && Body != null) { RotateTarget = Quaternion.Normalize(r); HasRotateTarget = true; if (!Body.IsActive) Body.SetActivationState(true); }
+        if (kinematic && Body != null) { System!.TurnTo(this, Quaternion.Normalize(r)); if (!Body.IsActive) Body.SetActivationState(true); }
         else transform.rotation = r;
     }
 
@@ -218,9 +215,7 @@ public class Rigidbody : Component
     public void GetInterpolatedPose(float alpha, out Vector3 position, out Quaternion rotation)
     {
         if (Body == null) { position = transform.position; rotation = transform.rotation; return; }
-        alpha = Math.Clamp(alpha, 0f, 1f);
-        position = Vector3.Lerp(PrevPos, CurrPos, alpha);
-        rotation = Quaternion.Slerp(PrevRot, CurrRot, alpha);
+        System!.InterpolatedPose(this, Math.Clamp(alpha, 0f, 1f), out position, out rotation);
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
