@@ -95,7 +95,14 @@ public sealed class DesktopHost : IDisposable
         var making = new TaskCompletionSource<DesktopHost>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
         {
-            try { making.SetResult(makeHost()); }
+            try
+            {
+                var made = makeHost();
+                // While the window opens, the first scene's fonts are rasterised here rather than in its first frame.
+                try { RasteriseFirstFonts(made, dataFolder, options); }
+                catch (Exception e) when (e is not OutOfMemoryException) { made.log.Info($"Fonts were not rasterised ahead: {LogText.Safe(e.Message)}"); }
+                making.SetResult(made);
+            }
             catch (Exception e) { making.SetException(e); }
         }) { IsBackground = true, Name = "First scene" }.Start();
         PendingWindow window;
@@ -120,6 +127,22 @@ public sealed class DesktopHost : IDisposable
         return host;
     }
 
+    /// <summary>The pixel sizes of the text the first scene shows at the remembered window size, rasterised ahead.</summary>
+    private static void RasteriseFirstFonts(DesktopHost host, string dataFolder, DesktopOptions options)
+    {
+        var s = LoadSettings(dataFolder, options);
+        if (s.Fullscreen) return; // the monitor's size is not known yet
+        var wanted = new List<(float, bool)>();
+        foreach (var root in host.Runtime.Scenes.ActiveScene.GetRootGameObjects())
+            foreach (var t in root.GetComponentsInChildren<Text>())
+            {
+                if (string.IsNullOrEmpty(t.text) || t.transform is not RectTransform rt) continue;
+                float ppu = UILayout.PixelsPerUnit(rt, s.Width, s.Height);
+                if (ppu > 0) wanted.Add((t.fontSize * ppu, t.fontStyle == FontStyle.Bold));
+            }
+        FontLibrary.RasteriseAhead(wanted);
+    }
+
     /// <summary>What is known before the window opens: its size and place, and the quality (which decides multisampling).</summary>
     private sealed class PendingWindow
     {
@@ -128,6 +151,8 @@ public sealed class DesktopHost : IDisposable
         public required DesktopOptions Options;
         /// <summary>The probe's own connection to the display, held until the window has its own.</summary>
         public DisplayProbe.Display? Display;
+        /// <summary>Stands while the window opens (see <see cref="OpeningMark"/>).</summary>
+        public string? Mark;
 
         public bool Open()
         {
@@ -136,15 +161,40 @@ public sealed class DesktopHost : IDisposable
             if (Quality.WindowMsaa) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
             RL.InitWindow(Settings.Width, Settings.Height, Options.Title);
-            return RL.IsWindowReady();
+            bool ready = RL.IsWindowReady();
+            if (ready && Mark != null)
+            {
+                try { File.Delete(Mark); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            return ready;
         }
     }
 
+    /// <summary>The file that stands in the data folder while the window opens.</summary>
+    public const string OpeningMark = "window-opening";
+
+    /// <summary>Whether the window has opened with OpenGL on this display before, and did not die opening since
+    /// (<paramref name="markStands"/>: the mark of an opening that never finished).</summary>
+    internal static bool OpenedBefore(WindowSettings s, string? display, bool markStands)
+        => !markStands && s.Renderer != null && !string.IsNullOrEmpty(display) && s.GlDisplay == display;
+
     private static PendingWindow PrepareWindow(string? dataFolder, DesktopOptions options, WindowSettings? known)
     {
-        if (DisplayProbe.Check(out var display) is { } why) throw new InvalidOperationException(why);
-        NativeHeap.KeepFreedMemory();
         var settings = known ?? LoadSettings(dataFolder, options);
+        // A display the window has opened on before, with OpenGL, needs only its connection checked (the whole check
+        // loads the driver once more, about 30 ms of the start). A mark stands while the window opens: a start after
+        // a crash there finds it and checks everything again, so a display that has lost its OpenGL since gets the
+        // message rather than the same crash at every start.
+        string? mark = dataFolder != null && Directory.Exists(dataFolder) ? Path.Combine(dataFolder, OpeningMark) : null;
+        bool opened = mark != null && OpenedBefore(settings, Environment.GetEnvironmentVariable("DISPLAY"), File.Exists(mark));
+        if (DisplayProbe.Check(out var display, checkGl: !opened) is { } why) throw new InvalidOperationException(why);
+        if (mark != null)
+        {
+            try { File.WriteAllBytes(mark, Array.Empty<byte>()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { mark = null; }
+        }
+        NativeHeap.KeepFreedMemory();
         if (display != null) settings.ClampTo(display.ScreenWidth, display.ScreenHeight);
         // The packaged raylib saves its own capture (screenshotNNN.png) into the working directory on F12 and cannot be
         // told not to; work from the data folder so it never litters wherever the game was started from.
@@ -152,7 +202,7 @@ public sealed class DesktopHost : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var quality = new QualityControl(options.Quality ?? QualityOptions.Choice, options.Msaa, 1f / 60f,
             settings.Renderer, settings.AutoQuality, GlRenderer.SoftwareBeforeWindow());
-        return new PendingWindow { Settings = settings, Quality = quality, Options = options, Display = display };
+        return new PendingWindow { Settings = settings, Quality = quality, Options = options, Display = display, Mark = mark };
     }
 
     private static WindowSettings LoadSettings(string? dataFolder, DesktopOptions options)
@@ -390,6 +440,7 @@ public sealed class DesktopHost : IDisposable
         if (quality != null)
         {
             settings.Renderer = quality.Renderer ?? settings.Renderer;
+            if (quality.Renderer != null) settings.GlDisplay = Environment.GetEnvironmentVariable("DISPLAY");
             if (quality.Choice == QualityChoice.Auto) settings.AutoQuality = quality.Settled.choice;
         }
         settings.Save(Runtime.DataFolder, log);

@@ -54,7 +54,9 @@ internal static unsafe partial class DisplayProbe
 
     /// <summary>Null, with the display held open in <paramref name="display"/>, when a window can be opened;
     /// otherwise one sentence saying what is missing. Elsewhere than X11 there is nothing to check.</summary>
-    public static string? Check(out Display? display)
+    /// <param name="checkGl">False for a display the window has opened on before: then only the connection is
+    /// checked, since the OpenGL check loads the driver once more than the window does.</param>
+    public static string? Check(out Display? display, bool checkGl = true)
     {
         display = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -68,7 +70,7 @@ internal static unsafe partial class DisplayProbe
         }
         if (d == IntPtr.Zero) return $"The X display {LogText.Safe(name, 60)} cannot be opened; run with --headless, or check the desktop session.";
         string? why;
-        try { why = CheckGl(d, LogText.Safe(name, 60)); }
+        try { why = checkGl ? CheckGl(d, LogText.Safe(name, 60)) : null; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             why = "The OpenGL library (libGL.so.1) is missing; install it (Debian: libgl1 and libgl1-mesa-dri) or run with --headless.";

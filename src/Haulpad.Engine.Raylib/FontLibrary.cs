@@ -27,20 +27,94 @@ internal sealed unsafe class FontLibrary : IDisposable
     public FontLibrary(Logger log)
     {
         this.log = log;
-        regularPath = Find();
-        if (regularPath != null)
+        (regularPath, boldPath) = Faces.Value;
+        if (regularPath == null) log.Info("No TrueType font was found (set HAULPAD_FONT to one); using raylib's built-in font.");
+        codepoints = Codepoints;
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the euro sign.</summary>
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Append(0x20AC).ToArray();
+
+    /// <summary>The regular face and the bold one beside it (by the usual naming), looked for once.</summary>
+    private static readonly Lazy<(string? Regular, string? Bold)> Faces = new(() =>
+    {
+        var regular = Find();
+        if (regular == null) return (null, null);
+        foreach (var candidate in new[] { regular.Replace("-Regular", "-Bold"), regular.Replace(".ttf", "-Bold.ttf"), regular.Replace("segoeui", "segoeuib").Replace("arial", "arialbd") })
+            if (candidate != regular && File.Exists(candidate)) return (regular, candidate);
+        return (regular, null);
+    });
+
+    /// <summary>A font rasterised ahead, on another thread: its glyphs and atlas in memory, waiting for the window's
+    /// thread to upload the atlas.</summary>
+    private sealed class Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Size, bool Bold), Rasterised> ahead = new();
+
+    /// <summary>
+    /// Rasterises the fonts at these pixel sizes ahead (on the calling thread; call it off the window's thread), so
+    /// the first frame that shows them only uploads their atlases: the start-up screen's large title alone takes
+    /// over ten milliseconds to rasterise. Sizes already done are skipped.
+    /// </summary>
+    public static void RasteriseAhead(IEnumerable<(float PixelSize, bool Bold)> wanted)
+    {
+        var (regular, bold) = Faces.Value;
+        if (regular == null) return;
+        foreach (var (px, b) in wanted)
         {
-            // The bold face beside the regular one, by the usual naming.
-            foreach (var candidate in new[] { regularPath.Replace("-Regular", "-Bold"), regularPath.Replace(".ttf", "-Bold.ttf"), regularPath.Replace("segoeui", "segoeuib").Replace("arial", "arialbd") })
-                if (candidate != regularPath && File.Exists(candidate)) { boldPath = candidate; break; }
+            int size = Math.Clamp((int)MathF.Round(px), 6, 200);
+            bool useBold = b && bold != null;
+            if (ahead.ContainsKey((size, useBold))) continue;
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(useBold ? bold! : regular); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            var r = new Rasterised();
+            fixed (byte* data = bytes)
+            fixed (int* cps = Codepoints)
+                r.Glyphs = RL.LoadFontData(data, bytes.Length, size, cps, Codepoints.Length, FontType.Default);
+            if (r.Glyphs == null) continue;
+            Rectangle* recs = null;
+            r.Atlas = RL.GenImageFontAtlas(r.Glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            r.Recs = recs;
+            // As raylib's own loader does: each glyph's picture taken from the atlas.
+            for (int i = 0; i < Codepoints.Length; i++)
+            {
+                RL.UnloadImage(r.Glyphs[i].Image);
+                r.Glyphs[i].Image = RL.ImageFromImage(r.Atlas, recs[i]);
+            }
+            if (!ahead.TryAdd((size, useBold), r))
+            {
+                RL.UnloadFontData(r.Glyphs, Codepoints.Length);
+                RL.MemFree(recs);
+                RL.UnloadImage(r.Atlas);
+            }
         }
-        else log.Info("No TrueType font was found (set HAULPAD_FONT to one); using raylib's built-in font.");
-        // Printable ASCII, Latin-1 and the euro sign.
-        var cps = new List<int>();
-        for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 256; c++) cps.Add(c);
-        cps.Add(0x20AC);
-        codepoints = cps.ToArray();
+    }
+
+    /// <summary>raylib's padding round each glyph in a TrueType font's atlas.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>A font rasterised ahead at this size, made whole on this (the window's) thread; false if none.</summary>
+    private static bool TakeAhead((int Size, bool Bold) key, out Font font)
+    {
+        font = default;
+        if (!ahead.TryRemove(key, out var r)) return false;
+        font = new Font
+        {
+            BaseSize = key.Size,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            Texture = RL.LoadTextureFromImage(r.Atlas),
+        };
+        RL.UnloadImage(r.Atlas);
+        return true;
     }
 
     private static string? Find()
@@ -78,10 +152,13 @@ internal sealed unsafe class FontLibrary : IDisposable
             drawSize = pixelSize;
             return near;
         }
-        fixed (int* cps = codepoints)
+        if (!TakeAhead(key, out f))
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-            fixed (byte* p = bytes) f = RL.LoadFontEx((sbyte*)p, size, cps, codepoints.Length);
+            fixed (int* cps = codepoints)
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* p = bytes) f = RL.LoadFontEx((sbyte*)p, size, cps, codepoints.Length);
+            }
         }
         if (!RL.IsFontValid(f))
         {

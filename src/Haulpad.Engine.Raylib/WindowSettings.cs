@@ -13,6 +13,8 @@ public sealed class WindowSettings
     /// <summary>The OpenGL renderer the last run drew with, and the quality step automatic quality settled at there.</summary>
     public string? Renderer;
     public QualityChoice? AutoQuality;
+    /// <summary>The X display that renderer drew on.</summary>
+    public string? GlDisplay;
 
     public static WindowSettings Load(string? folder)
     {
@@ -33,6 +35,7 @@ public sealed class WindowSettings
                     case "height" when int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && h is >= 200 and <= 16384: s.Height = h; break;
                     case "fullscreen": s.Fullscreen = parts[1] == "1" || parts[1].Equals("true", StringComparison.OrdinalIgnoreCase); break;
                     case "renderer" when parts[1].Length is > 0 and <= 200: s.Renderer = parts[1]; break;
+                    case "gl-display" when parts[1].Length is > 0 and <= 200: s.GlDisplay = parts[1]; break;
                     case "auto-quality": s.AutoQuality = parts[1] switch { "low" => QualityChoice.Low, "medium" => QualityChoice.Medium, "high" => QualityChoice.High, _ => null }; break;
                 }
             }
@@ -59,6 +62,7 @@ public sealed class WindowSettings
         {
             var text = string.Create(CultureInfo.InvariantCulture, $"width={Width}\nheight={Height}\nfullscreen={(Fullscreen ? 1 : 0)}\n");
             if (Renderer != null) text += $"renderer={Renderer.ReplaceLineEndings(" ")}\n";
+            if (GlDisplay != null) text += $"gl-display={GlDisplay.ReplaceLineEndings(" ")}\n";
             if (AutoQuality != null) text += $"auto-quality={AutoQuality.Value.ToString().ToLowerInvariant()}\n";
             AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(text));
         }

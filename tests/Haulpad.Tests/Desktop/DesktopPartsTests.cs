@@ -25,6 +25,36 @@ public class DesktopPartsTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>The OpenGL check before the window is skipped only where the window opened on the same display before,
+    /// and never after an opening that did not finish: a display that lost its OpenGL gets the message, not a crash
+    /// at every start.</summary>
+    [Theory]
+    [InlineData("llvmpipe", ":0", ":0", false, true)]
+    [InlineData("llvmpipe", ":0", ":1", false, false)]  // another display
+    [InlineData("llvmpipe", ":0", ":0", true, false)]   // the last opening died half-way
+    [InlineData(null, ":0", ":0", false, false)]        // never drawn
+    [InlineData("llvmpipe", null, ":0", false, false)]  // a file from before displays were remembered
+    [InlineData("llvmpipe", ":0", null, false, false)]  // no display named now
+    public void The_display_check_is_skipped_only_where_the_window_opened_before(string? renderer, string? was, string? now, bool markStands, bool skipped)
+    {
+        var s = new WindowSettings { Renderer = renderer, GlDisplay = was };
+        Assert.Equal(skipped, DesktopHost.OpenedBefore(s, now, markStands));
+    }
+
+    [Fact]
+    public void The_display_a_renderer_drew_on_is_remembered()
+    {
+        var dir = Directory.CreateTempSubdirectory("haulpad-window-").FullName;
+        try
+        {
+            using var log = new Logger();
+            new WindowSettings { Renderer = "llvmpipe", GlDisplay = ":3" }.Save(dir, log);
+            var back = WindowSettings.Load(dir);
+            Assert.Equal(("llvmpipe", ":3"), (back.Renderer, back.GlDisplay));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData("https://example.org/app?id=1&x=$(reboot)")]
     [InlineData("http://example.org/a b;c|d")]
