@@ -93,20 +93,25 @@ public sealed class DesktopHost : IDisposable
     {
         // A thread of its own rather than the pool: starting the pool costs this thread milliseconds.
         var making = new TaskCompletionSource<DesktopHost>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Read once, here: the window opens at this size, and the first scene's fonts are rasterised for it.
+        var settings = LoadSettings(dataFolder, options);
+        int width = settings.Width, height = settings.Height;
+        bool fullscreen = settings.Fullscreen;
         new Thread(() =>
         {
             try
             {
                 var made = makeHost();
-                // While the window opens, the first scene's fonts are rasterised here rather than in its first frame.
-                try { RasteriseFirstFonts(made, dataFolder, options); }
+                // While the window opens, the first scene's fonts are rasterised here rather than in its first frame;
+                // not for fullscreen, whose size (the monitor's) is not known yet.
+                try { if (!fullscreen) RasteriseFirstFonts(made, width, height); }
                 catch (Exception e) when (e is not OutOfMemoryException) { made.log.Info($"Fonts were not rasterised ahead: {LogText.Safe(e.Message)}"); }
                 making.SetResult(made);
             }
             catch (Exception e) { making.SetException(e); }
         }) { IsBackground = true, Name = "First scene" }.Start();
         PendingWindow window;
-        try { window = PrepareWindow(dataFolder, options, null); }
+        try { window = PrepareWindow(dataFolder, options, settings); }
         catch
         {
             // No window to be had: let the host go once it is made.
@@ -128,16 +133,14 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The pixel sizes of the text the first scene shows at the remembered window size, rasterised ahead.</summary>
-    private static void RasteriseFirstFonts(DesktopHost host, string dataFolder, DesktopOptions options)
+    private static void RasteriseFirstFonts(DesktopHost host, int width, int height)
     {
-        var s = LoadSettings(dataFolder, options);
-        if (s.Fullscreen) return; // the monitor's size is not known yet
         var wanted = new List<(float, bool)>();
         foreach (var root in host.Runtime.Scenes.ActiveScene.GetRootGameObjects())
             foreach (var t in root.GetComponentsInChildren<Text>())
             {
                 if (string.IsNullOrEmpty(t.text) || t.transform is not RectTransform rt) continue;
-                float ppu = UILayout.PixelsPerUnit(rt, s.Width, s.Height);
+                float ppu = UILayout.PixelsPerUnit(rt, width, height);
                 if (ppu > 0) wanted.Add((t.fontSize * ppu, t.fontStyle == FontStyle.Bold));
             }
         FontLibrary.RasteriseAhead(wanted);
@@ -179,9 +182,8 @@ public sealed class DesktopHost : IDisposable
     internal static bool OpenedBefore(WindowSettings s, string? display, bool markStands)
         => !markStands && s.Renderer != null && !string.IsNullOrEmpty(display) && s.GlDisplay == display;
 
-    private static PendingWindow PrepareWindow(string? dataFolder, DesktopOptions options, WindowSettings? known)
+    private static PendingWindow PrepareWindow(string? dataFolder, DesktopOptions options, WindowSettings settings)
     {
-        var settings = known ?? LoadSettings(dataFolder, options);
         // A display the window has opened on before, with OpenGL, needs only its connection checked (the whole check
         // loads the driver once more, about 30 ms of the start). A mark stands while the window opens: a start after
         // a crash there finds it and checks everything again, so a display that has lost its OpenGL since gets the
