@@ -13,7 +13,7 @@ namespace Haulpad.Engine.Raylib;
 /// shadows under bodies, then the sky where nothing covers it, with distance fog. The cheaper qualities light at the
 /// vertices. Meshes go to the GPU once; a steady frame allocates nothing.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly Runtime rt;
     private readonly GpuMeshes meshes = new();
@@ -81,6 +81,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         this.rt = rt;
         textures = new ProceduralTextures(log);
         nearestFirst = NearestFirst;
+        // A level loading behind the bar has its cells merged and uploaded before it shows, not all those in view in
+        // its first frame, and the garbage of its building collected then too.
+        rt.GetSystem<RenderRegistry>().MergeAhead = true;
+        rt.AddSystem(new Preparation(this));
+        rt.Scenes.CollectBeforeSwap = true;
     }
 
     private bool gpuReady;
@@ -396,7 +401,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (ch.Dirty) ch.Rebuild();
             foreach (var (_, mesh, _) in cm.Batches) UnloadMesh(mesh);
             cm.Batches.Clear();
-            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, GpuMeshes.Upload(b.Mesh), b.Tinted));
+            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, UploadStatic(b.Mesh), b.Tinted));
             cm.Version = ch.BuiltVersion;
             ChunksMerged++;
         }
@@ -548,6 +553,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         chunkMeshes.Clear();
         if (scaled.Id != 0) UnloadRenderTexture(scaled);
         meshes.Dispose();
+        FreeUploadedAhead();
         textures.Dispose();
         targets.Dispose();
         if (!gpuReady) return;

@@ -85,6 +85,14 @@ public sealed class Runtime : IDisposable
     internal void NotifyComponentAdded(Component c) { foreach (var s in systems) s.OnComponentAdded(c); }
     internal void NotifyComponentEnabled(Component c, bool enabled) { foreach (var s in systems) s.OnComponentEnabledChanged(c, enabled); }
     internal void NotifyComponentDestroyed(Component c) { foreach (var s in systems) s.OnComponentDestroyed(c); }
+    /// <summary>True once every system has prepared <paramref name="next"/>; each is asked until it is done.</summary>
+    internal bool PrepareScene(Scene next, WorkBudget budget)
+    {
+        bool done = true;
+        foreach (var s in systems) done &= s.PrepareScene(next, budget);
+        return done;
+    }
+
     internal void NotifySceneUnloaded(Scene scene) { foreach (var s in systems) s.OnSceneUnloaded(scene); }
     internal void NotifySceneLoaded(Scene scene) { foreach (var s in systems) s.OnSceneLoaded(scene); }
 
@@ -113,5 +121,9 @@ public interface IEngineSystem : IDisposable
     void OnComponentDestroyed(Component component) { }
     void OnSceneLoaded(Scene scene) { }
     void OnSceneUnloaded(Scene scene) { }
+    /// <summary>A scene loading asynchronously has been built and is not live yet: work its first frames would do
+    /// otherwise can be done now, a share a frame (or on a worker). Called at the end of each frame until it returns
+    /// true; the scene goes live once every system has.</summary>
+    bool PrepareScene(Scene next, WorkBudget budget) => true;
     void IDisposable.Dispose() { }
 }

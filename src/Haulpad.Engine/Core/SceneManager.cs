@@ -38,6 +38,8 @@ public sealed class SceneManagerState
         public required AsyncOperation Op;
         public Scene? Scene;
         public IEnumerator<float>? Steps;
+        /// <summary>The builder has finished; the systems are preparing the scene.</summary>
+        public bool Preparing;
         public bool Built;
     }
 
@@ -45,6 +47,9 @@ public sealed class SceneManagerState
     public event Action<Scene>? SceneLoaded;
     /// <summary>Time budget for one frame's share of an asynchronous build.</summary>
     public double AsyncBudgetMs { get; set; } = 6;
+    /// <summary>Whether an asynchronous load collects the garbage once it is built, before the swap (a front end whose
+    /// frames must stay short asks for it; headless runs do not pay for it).</summary>
+    public bool CollectBeforeSwap { get; set; }
 
     internal SceneManagerState(Runtime runtime)
     {
@@ -126,6 +131,9 @@ public sealed class SceneManagerState
                 load.Built = Build(load.Scene, Catalog.BuilderAt(load.Index), AsyncBudgetMs, load);
                 if (!load.Built) return;
                 load.Op.progress = 0.9f;
+                // The garbage of building (and of merging ahead) is collected here, behind the loading screen, rather
+                // than falling due in the new scene's first frames.
+                if (CollectBeforeSwap) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
                 return; // swap on the next frame end, so the 0.9 step is visible for a frame
             }
             asyncLoad = null;
@@ -134,7 +142,8 @@ public sealed class SceneManagerState
         }
     }
 
-    /// <summary>Runs builder chunks within the budget; true when the build is finished.</summary>
+    /// <summary>Runs builder chunks within the budget, then (for an asynchronous load) the systems' preparation of the
+    /// built scene; true when both are finished.</summary>
     private bool Build(Scene scene, SceneBuilder builder, double budgetMs, AsyncLoad? load)
     {
         var saved = underConstruction;
@@ -142,14 +151,22 @@ public sealed class SceneManagerState
         var watch = Stopwatch.StartNew();
         try
         {
-            var steps = load?.Steps ?? builder(scene).GetEnumerator();
-            if (load != null) load.Steps = steps;
-            while (true)
+            if (load is not { Preparing: true })
             {
-                if (!steps.MoveNext()) { steps.Dispose(); return true; }
-                if (load != null) load.Op.progress = Math.Clamp(steps.Current, 0f, 1f) * 0.9f;
-                if (watch.Elapsed.TotalMilliseconds >= budgetMs) return false;
+                var steps = load?.Steps ?? builder(scene).GetEnumerator();
+                if (load != null) load.Steps = steps;
+                while (true)
+                {
+                    if (!steps.MoveNext()) { steps.Dispose(); break; }
+                    if (load != null) load.Op.progress = Math.Clamp(steps.Current, 0f, 1f) * 0.9f;
+                    if (watch.Elapsed.TotalMilliseconds >= budgetMs) return false;
+                }
+                if (load == null) return true;
+                load.Preparing = true;
+                load.Steps = null;
             }
+            underConstruction = saved; // preparing makes nothing in the scene
+            return runtime.PrepareScene(scene, new WorkBudget(watch, budgetMs));
         }
         finally { underConstruction = saved; }
     }

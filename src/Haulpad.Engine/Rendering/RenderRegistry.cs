@@ -15,6 +15,14 @@ public sealed class RenderRegistry : IEngineSystem
     /// <summary>The static renderers, merged cell by cell.</summary>
     public StaticChunks Statics { get; } = new();
 
+    /// <summary>Whether a scene loading behind a loading screen has its static cells merged before it goes live (the
+    /// front end that draws them asks for it; headless runs, which never merge, do not).</summary>
+    public bool MergeAhead { get; set; }
+
+    bool IEngineSystem.PrepareScene(Scene next, WorkBudget budget) => !MergeAhead || Statics.Stage(next, budget);
+
+    void IEngineSystem.OnSceneUnloaded(Scene scene) => Statics.DropStaged(scene);
+
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Camera> Cameras => cameras;
 

@@ -53,7 +53,7 @@ public sealed class StaticBatch
 
     /// <summary>What must match for materials to share a mesh; a material whose colour keeps changing is kept alone
     /// (merging it again at every change would cost more than the call it saves).</summary>
-    private readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit, bool SeeThrough, Material? Alone)
+    internal readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit, bool SeeThrough, Material? Alone)
     {
         public static Look Of(Material m) => new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit, m.color.a < 0.999f,
             Restless.TryGetValue(m, out var r) && r.Changes >= RestlessAfter ? m : null);
@@ -68,89 +68,183 @@ public sealed class StaticBatch
     private const int RestlessAfter = 3;
 
     /// <summary>Merges the static, drawable renderers of the list: one or more meshes per look.</summary>
-    public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers)
+    public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers) => Build(renderers, null);
+
+    /// <summary>The same, taking from <paramref name="ahead"/> the looks whose pieces are still exactly as they were
+    /// merged there.</summary>
+    internal static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers, Ahead? ahead)
     {
-        var groups = new Dictionary<Look, List<MeshRenderer>>();
-        var order = new List<Look>();
+        var pieces = new List<Piece>(renderers.Count);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.isStatic || r.mesh == null || r.sharedMaterial == null || !r.isActiveAndEnabled) continue;
-            var look = Look.Of(r.sharedMaterial);
-            if (!groups.TryGetValue(look, out var list)) { groups[look] = list = new(); order.Add(look); }
-            list.Add(r);
+            pieces.Add(new Piece(r, r.mesh, r.sharedMaterial, r.transform.localToWorldMatrix));
         }
+        var (groups, order) = Group(pieces);
         var result = new List<StaticBatch>();
         foreach (var look in order)
         {
             var list = groups[look];
-            // A single piece already placed in world space (scenery the game merged itself) is taken as it is.
-            if (list.Count == 1 && list[0].transform.localToWorldMatrix.IsIdentity && list[0].mesh!.vertices.Length <= MaxVertices)
+            if (ahead != null && ahead.Groups.TryGetValue(look, out var made) && made.Holds(list))
             {
-                result.Add(new StaticBatch(new[] { list[0].sharedMaterial! }, list[0].mesh!, 1));
-                continue;
+                result.AddRange(made.Batches);
+                ahead.Taken++;
             }
-            // One material: drawn in its colour. Several: each vertex takes its piece's colour (times the piece's own
-            // vertex colour, if it has one).
-            var first = list[0].sharedMaterial!;
-            var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
-            var own = new List<uint>(); var mats = new List<Material>(); var pieceMat = new List<(int Start, int Material)>();
-            bool ownColors = false;
-            int sources = 0;
-            void Flush()
-            {
-                if (v.Count == 0) return;
-                var mesh = new Mesh($"Static {first.name} #{result.Count}", v.ToArray(), n.ToArray(), uv.ToArray(), t.ToArray());
-                if (mats.Count > 1)
-                {
-                    var colors = new uint[v.Count];
-                    for (int p = 0; p < pieceMat.Count; p++)
-                    {
-                        int end = p + 1 < pieceMat.Count ? pieceMat[p + 1].Start : v.Count;
-                        uint packed = Mesh.PackColor(mats[pieceMat[p].Material].color);
-                        for (int i = pieceMat[p].Start; i < end; i++) colors[i] = ownColors ? Multiply(packed, own[i]) : packed;
-                    }
-                    mesh.colors = colors;
-                }
-                else if (ownColors) mesh.colors = own.ToArray();
-                result.Add(new StaticBatch(mats.ToArray(), mesh, sources));
-                v.Clear(); n.Clear(); uv.Clear(); t.Clear(); own.Clear(); mats.Clear(); pieceMat.Clear(); sources = 0; ownColors = false;
-            }
-            foreach (var r in list)
-            {
-                var m = r.mesh!;
-                if (m.vertices.Length > MaxVertices) continue; // too big to merge; drawn on its own by the front end
-                if (v.Count + m.vertices.Length > MaxVertices) Flush();
-                var mat = r.sharedMaterial!;
-                int mi = mats.IndexOf(mat);
-                if (mi < 0) { mi = mats.Count; mats.Add(mat); }
-                pieceMat.Add((v.Count, mi));
-                var world = r.transform.localToWorldMatrix;
-                Matrix4x4.Invert(world, out var inv);
-                var normalMatrix = Matrix4x4.Transpose(inv);
-                // A mirrored transform turns the winding inside out; flip triangles back so faces still face out.
-                bool mirrored = world.GetDeterminant() < 0;
-                int baseIndex = v.Count;
-                ownColors |= m.colors != null;
-                for (int i = 0; i < m.vertices.Length; i++)
-                {
-                    v.Add(Vector3.Transform(m.vertices[i], world));
-                    var wn = Vector3.TransformNormal(m.normals[i], normalMatrix);
-                    n.Add(wn.LengthSquared() > 1e-12f ? Vector3.Normalize(wn) : Vector3.UnitY);
-                    uv.Add(m.uv[i]);
-                    own.Add(m.colors?[i] ?? uint.MaxValue);
-                }
-                for (int i = 0; i < m.triangles.Length; i += 3)
-                {
-                    t.Add(baseIndex + m.triangles[i]);
-                    if (mirrored) { t.Add(baseIndex + m.triangles[i + 2]); t.Add(baseIndex + m.triangles[i + 1]); }
-                    else { t.Add(baseIndex + m.triangles[i + 1]); t.Add(baseIndex + m.triangles[i + 2]); }
-                }
-                sources++;
-            }
-            Flush();
+            else Merge(list, result);
         }
         return result;
+    }
+
+    /// <summary>Merges pieces gathered beforehand, reading nothing but them, their meshes and their materials, so it
+    /// may run on a worker while the pieces' scene is not live.</summary>
+    internal static Ahead MergeAhead(IReadOnlyList<Piece> pieces)
+    {
+        var (groups, order) = Group(pieces);
+        var ahead = new Ahead();
+        foreach (var look in order)
+        {
+            var batches = new List<StaticBatch>();
+            Merge(groups[look], batches);
+            ahead.Groups[look] = new Ahead.Made(groups[look], batches);
+        }
+        return ahead;
+    }
+
+    /// <summary>A static renderer as it is merged: its mesh, material and world pose at that moment.</summary>
+    internal readonly record struct Piece(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 Pose);
+
+    /// <summary>A cell merged ahead of its first drawing, look by look, with the pieces each look was made of.</summary>
+    internal sealed class Ahead
+    {
+        internal sealed class Made
+        {
+            private readonly Dictionary<MeshRenderer, Piece> pieces;
+            public readonly List<StaticBatch> Batches;
+
+            public Made(List<Piece> list, List<StaticBatch> batches)
+            {
+                pieces = new Dictionary<MeshRenderer, Piece>(list.Count, ReferenceEqualityComparer.Instance);
+                foreach (var p in list) pieces[p.Renderer] = p;
+                Batches = batches;
+            }
+
+            /// <summary>The same renderers with the same meshes, materials and poses, and the colours baked into the
+            /// vertices still the materials' own.</summary>
+            public bool Holds(List<Piece> now)
+            {
+                if (now.Count != pieces.Count) return false;
+                foreach (var p in now)
+                    if (!pieces.TryGetValue(p.Renderer, out var then) || then.Mesh != p.Mesh || then.Material != p.Material || then.Pose != p.Pose) return false;
+                foreach (var b in Batches)
+                    if (b.materials.Length > 1)
+                        for (int i = 0; i < b.materials.Length; i++) if (b.materials[i].color != b.mergedColors[i]) return false;
+                return true;
+            }
+        }
+
+        internal readonly Dictionary<Look, Made> Groups = new();
+        /// <summary>How many looks a merge took from here.</summary>
+        public int Taken { get; internal set; }
+    }
+
+    private static (Dictionary<Look, List<Piece>> Groups, List<Look> Order) Group(IReadOnlyList<Piece> pieces)
+    {
+        var groups = new Dictionary<Look, List<Piece>>();
+        var order = new List<Look>();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var look = Look.Of(pieces[i].Material);
+            if (!groups.TryGetValue(look, out var list)) { groups[look] = list = new(); order.Add(look); }
+            list.Add(pieces[i]);
+        }
+        return (groups, order);
+    }
+
+    /// <summary>Merges the pieces of one look into <paramref name="result"/>: as few meshes as the vertex limit allows,
+    /// each filled into arrays of its final size (a city merges hundreds of thousands of vertices at a load).</summary>
+    private static void Merge(List<Piece> list, List<StaticBatch> result)
+    {
+        // A single piece already placed in world space (scenery the game merged itself) is taken as it is.
+        if (list.Count == 1 && list[0].Pose.IsIdentity && list[0].Mesh.vertices.Length <= MaxVertices)
+        {
+            result.Add(new StaticBatch(new[] { list[0].Material }, list[0].Mesh, 1));
+            return;
+        }
+        int from = 0;
+        while (from < list.Count)
+        {
+            // The pieces of the next mesh: as many as fit; one too big to merge is left to be drawn on its own.
+            int to = from, vertices = 0, indices = 0;
+            bool ownColors = false;
+            for (; to < list.Count; to++)
+            {
+                var m = list[to].Mesh;
+                if (m.vertices.Length > MaxVertices) continue;
+                if (vertices + m.vertices.Length > MaxVertices) break;
+                vertices += m.vertices.Length; indices += m.triangles.Length;
+                ownColors |= m.colors != null;
+            }
+            if (vertices > 0) result.Add(MergeRun(list, from, to, vertices, indices, ownColors, result.Count));
+            from = to;
+        }
+    }
+
+    /// <summary>One merged mesh of pieces [<paramref name="from"/>, <paramref name="to"/>). One material: drawn in its
+    /// colour. Several: each vertex takes its piece's colour (times the piece's own vertex colour, if it has one).</summary>
+    private static StaticBatch MergeRun(List<Piece> list, int from, int to, int vertexCount, int indexCount, bool ownColors, int number)
+    {
+        var v = new Vector3[vertexCount]; var n = new Vector3[vertexCount]; var uv = new Vector2[vertexCount]; var t = new int[indexCount];
+        var mats = new List<Material>();
+        var pieceMat = new List<(int Start, int Material)>();
+        uint[]? own = ownColors ? new uint[vertexCount] : null;
+        int vc = 0, tc = 0, sources = 0;
+        for (int p = from; p < to; p++)
+        {
+            var piece = list[p];
+            var m = piece.Mesh;
+            if (m.vertices.Length > MaxVertices) continue;
+            int mi = mats.IndexOf(piece.Material);
+            if (mi < 0) { mi = mats.Count; mats.Add(piece.Material); }
+            pieceMat.Add((vc, mi));
+            var world = piece.Pose;
+            Matrix4x4.Invert(world, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            // A mirrored transform turns the winding inside out; flip triangles back so faces still face out.
+            bool mirrored = world.GetDeterminant() < 0;
+            int baseIndex = vc;
+            for (int i = 0; i < m.vertices.Length; i++, vc++)
+            {
+                v[vc] = Vector3.Transform(m.vertices[i], world);
+                var wn = Vector3.TransformNormal(m.normals[i], normalMatrix);
+                n[vc] = wn.LengthSquared() > 1e-12f ? Vector3.Normalize(wn) : Vector3.UnitY;
+                uv[vc] = m.uv[i];
+                if (own != null) own[vc] = m.colors?[i] ?? uint.MaxValue;
+            }
+            var tri = m.triangles;
+            for (int i = 0; i < tri.Length; i += 3)
+            {
+                t[tc++] = baseIndex + tri[i];
+                if (mirrored) { t[tc++] = baseIndex + tri[i + 2]; t[tc++] = baseIndex + tri[i + 1]; }
+                else { t[tc++] = baseIndex + tri[i + 1]; t[tc++] = baseIndex + tri[i + 2]; }
+            }
+            sources++;
+        }
+        var first = mats[0];
+        var mesh = new Mesh($"Static {first.name} #{number}", v, n, uv, t);
+        if (mats.Count > 1)
+        {
+            var colors = own ?? new uint[vertexCount];
+            for (int p = 0; p < pieceMat.Count; p++)
+            {
+                int end = p + 1 < pieceMat.Count ? pieceMat[p + 1].Start : vertexCount;
+                uint packed = Mesh.PackColor(mats[pieceMat[p].Material].color);
+                for (int i = pieceMat[p].Start; i < end; i++) colors[i] = own != null ? Multiply(packed, own[i]) : packed;
+            }
+            mesh.colors = colors;
+        }
+        else if (own != null) mesh.colors = own;
+        return new StaticBatch(mats.ToArray(), mesh, sources);
     }
 
     private static uint Multiply(uint a, uint b)

@@ -41,6 +41,93 @@ public sealed class StaticChunks
         r.chunk?.Remove(r);
     }
 
+    // Cells of a scene built behind a loading screen, merged on a worker before it goes live (see Stage).
+    private Scene? stagedFor;
+    private Task<List<((int X, int Z) Cell, StaticBatch.Ahead Merged)>>? staging;
+    private readonly Dictionary<(int X, int Z), StaticBatch.Ahead> ahead = new();
+
+    /// <summary>Merges, on a worker, the cells of <paramref name="next"/>, a scene built but not live yet, so that
+    /// its first frame finds them merged rather than merging every cell in view at once. Called once a frame until it
+    /// returns true (<paramref name="budget"/> says whether this frame has time left to start). A cell's first merge
+    /// after <paramref name="next"/> goes live takes each look whose pieces are still exactly as they were (the same
+    /// renderers, meshes, materials, poses and colours); what its waking changed is merged then as usual.</summary>
+    public bool Stage(Scene next, WorkBudget budget = default)
+    {
+        if (!ReferenceEquals(stagedFor, next))
+        {
+            if (budget.Spent) return false; // gathering walks the whole scene: in a frame of its own
+            stagedFor = next;
+            ahead.Clear();
+            var cells = Gather(next);
+            staging = Task.Run(() =>
+            {
+                var merged = new List<((int, int), StaticBatch.Ahead)>(cells.Count);
+                foreach (var (cell, pieces) in cells) merged.Add((cell, StaticBatch.MergeAhead(pieces)));
+                return merged;
+            });
+            return false;
+        }
+        if (staging == null) return true;
+        if (!staging.IsCompleted) return false;
+        // A merge that failed leaves the cells to be merged as usual.
+        if (staging.IsCompletedSuccessfully)
+            foreach (var (cell, merged) in staging.Result) ahead[cell] = merged;
+        staging = null;
+        return true;
+    }
+
+    /// <summary>The meshes merged ahead and not yet taken up (for the front end to upload ahead too).</summary>
+    public IEnumerable<Mesh> StagedMeshes()
+    {
+        foreach (var a in ahead.Values)
+            foreach (var made in a.Groups.Values)
+                foreach (var b in made.Batches) yield return b.Mesh;
+    }
+
+    /// <summary>The worker merging ahead now, or null (tests wait for it).</summary>
+    internal Task? Staging => staging;
+
+    /// <summary>Cells merged ahead and not yet taken up.</summary>
+    public int StagedCells => ahead.Count;
+
+    /// <summary>The pieces of a scene that is not live, as they will be drawn once it is: static, enabled renderers on
+    /// objects active themselves and in all their parents, grouped by cell. Poses are read here, on the main thread.</summary>
+    private static Dictionary<(int X, int Z), List<StaticBatch.Piece>> Gather(Scene next)
+    {
+        var cells = new Dictionary<(int X, int Z), List<StaticBatch.Piece>>();
+        foreach (var root in next.GetRootGameObjects())
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (!r.isStatic || !r.enabled || r.mesh == null || r.sharedMaterial == null || !WillBeActive(r.transform)) continue;
+                var key = CellOf(r);
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new();
+                list.Add(new StaticBatch.Piece(r, r.mesh, r.sharedMaterial, r.transform.localToWorldMatrix));
+            }
+        return cells;
+    }
+
+    private static bool WillBeActive(Transform? t)
+    {
+        for (; t != null; t = t.parent) if (!t.gameObject.activeSelf) return false;
+        return true;
+    }
+
+    /// <summary>Lets go of what was merged ahead for a scene that has gone.</summary>
+    internal void DropStaged(Scene scene)
+    {
+        if (!ReferenceEquals(stagedFor, scene)) return;
+        stagedFor = null;
+        staging = null;
+        ahead.Clear();
+    }
+
+    /// <summary>What was merged ahead for a cell, handed over (once) when its scene is live.</summary>
+    internal StaticBatch.Ahead? TakeAhead(int x, int z)
+    {
+        if (stagedFor is not { isLive: true } || !ahead.Remove((x, z), out var a)) return null;
+        return a;
+    }
+
     /// <summary>A member's mesh or material changed: its cell merges again.</summary>
     internal static void Touch(MeshRenderer r) { if (r.chunk != null) r.chunk.Version++; }
 
@@ -54,7 +141,7 @@ public sealed class StaticChunks
             var key = CellOf(r);
             if (!map.TryGetValue(key, out var c))
             {
-                c = new StaticChunk(key.X, key.Z);
+                c = new StaticChunk(this, key.X, key.Z);
                 map[key] = c;
                 chunks.Add(c);
             }
@@ -116,9 +203,10 @@ public sealed class StaticChunks
 public sealed class StaticChunk
 {
     public readonly int X, Z;
+    private readonly StaticChunks owner;
     private readonly List<MeshRenderer> members = new();
 
-    internal StaticChunk(int x, int z) { X = x; Z = z; }
+    internal StaticChunk(StaticChunks owner, int x, int z) { this.owner = owner; X = x; Z = z; }
 
     public IReadOnlyList<MeshRenderer> Members => members;
     /// <summary>Grows with every change to the members.</summary>
@@ -126,6 +214,8 @@ public sealed class StaticChunk
     /// <summary>The version the merged meshes were made from.</summary>
     public int BuiltVersion { get; private set; } = -1;
     public bool Dirty => BuiltVersion != Version;
+    /// <summary>Looks this cell took as they were merged ahead (see <see cref="StaticChunks.Stage"/>).</summary>
+    public int TakenAhead { get; private set; }
     /// <summary>How many times this cell was merged.</summary>
     public int Builds { get; private set; }
     public IReadOnlyList<StaticBatch> Batches { get; private set; } = Array.Empty<StaticBatch>();
@@ -164,7 +254,9 @@ public sealed class StaticChunk
     {
         BuiltVersion = Version;
         Builds++;
-        Batches = StaticBatch.Build(members);
+        var ahead = owner.TakeAhead(X, Z);
+        Batches = StaticBatch.Build(members, ahead);
+        if (ahead != null) TakenAhead += ahead.Taken;
         Ground.Clear();
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         for (int i = 0; i < members.Count; i++)

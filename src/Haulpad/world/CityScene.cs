@@ -67,22 +67,29 @@ public static class CityScene
     }
 
     /// <summary>Starts the work every build of the game's city shares (the merged scenery, where the props and
-    /// hurdles go, the sounds and their images) behind whatever the player looks at now, so the first level loads as
-    /// quickly as the next ones.</summary>
+    /// hurdles go, the sounds and their images) behind whatever the player looks at now, and then a rehearsal of a
+    /// level's load (<see cref="LoadRehearsal"/>), so the first level loads and starts as smoothly as the next ones.</summary>
     public static void Prepare()
     {
         if (prepared) return;
         prepared = true;
-        _ = Task.Run(() =>
+        // A thread of its own: the rehearsal runs a whole frame loop, which the pool's threads are not for.
+        new Thread(() =>
         {
-            var layout = WorldLayout.Standard;
-            SceneryOf(layout).Get();
-            LevelProps.Prepare(layout);
-            LevelHurdles.Streets(layout);
-            Minimap.Prepare(layout);
-            foreach (var clip in GameSounds.All) clip.PrepareWav();
-            _ = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["event"] = "" }); // a level's first analytics line
-        });
+            // Work ahead only: what fails here is made again, or fails in sight, when the level loads.
+            try
+            {
+                var layout = WorldLayout.Standard;
+                SceneryOf(layout).Get();
+                LevelProps.Prepare(layout);
+                LevelHurdles.Streets(layout);
+                Minimap.Prepare(layout);
+                foreach (var clip in GameSounds.All) clip.PrepareWav();
+                _ = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["event"] = "" }); // a level's first analytics line
+                LoadRehearsal.Run();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }) { IsBackground = true, Name = "City ahead", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
     private static volatile bool prepared;

@@ -33,7 +33,8 @@ public static class LevelLife
         var props = LevelProps.Build(d, layout, world);
         yield return 0.7f;
         LevelSets.Build(d, layout, world);
-        var traffic = Traffic.Build(d, layout, world, trafficCars);
+        TrafficSystem traffic = null!;
+        foreach (var f in Traffic.Steps(d, layout, world, t => traffic = t, trafficCars)) yield return 0.7f + f * 0.29f;
         done(new Built(water, hurdles, stunts, props, traffic));
         yield return 1f;
     }

@@ -33,6 +33,18 @@ public static class Traffic
     /// cars, or as many as the streets hold at one per <see cref="LanePerCar"/> metres (at most <see cref="MaxCars"/>).</summary>
     public static TrafficSystem Build(VL17GamePlay? d, WorldLayout layout, Transform world, int count = -1, int seed = 7)
     {
+        TrafficSystem? built = null;
+        foreach (var _ in Steps(d, layout, world, s => built = s, count, seed)) { }
+        return built!;
+    }
+
+    /// <summary>Cars made between two steps of <see cref="Steps"/>: each car is a body and a dozen looks.</summary>
+    private const int CarsPerStep = 8;
+
+    /// <summary>The same, a few cars a step (progress 0..1), so a scene loading behind the loading bar spreads them
+    /// over frames; <paramref name="done"/> gets the system once every car is placed.</summary>
+    public static IEnumerable<float> Steps(VL17GamePlay? d, WorldLayout layout, Transform world, Action<TrafficSystem> done, int count = -1, int seed = 7)
+    {
         var roads = layout.Roads;
         var root = Child(world, ObjectName);
         var system = root.AddComponent<TrafficSystem>();
@@ -75,6 +87,7 @@ public static class Traffic
         var cars = new TrafficSystem.Car[count];
         for (int i = 0; i < count; i++)
         {
+            if (i > 0 && i % CarsPerStep == 0) yield return i / (float)count;
             var slot = slots[i];
             var go = Child(root.transform, $"TrafficCar{i + 1}");
             go.tag = CollisionScript.TrafficTag;
@@ -95,7 +108,8 @@ public static class Traffic
             cars[i] = car;
         }
         system.SetCars(cars);
-        return system;
+        done(system);
+        yield return 1f;
     }
 
     /// <summary>The look of a traffic car: the shared car look, physics-free.</summary>

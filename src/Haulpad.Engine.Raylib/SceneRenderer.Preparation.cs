@@ -1,0 +1,92 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EMesh = Haulpad.Engine.Mesh;
+
+namespace Haulpad.Engine.Raylib;
+
+/// <summary>
+/// What a scene loading behind the loading bar would otherwise leave to its first frame, done a share a frame before
+/// it goes live: the textures its materials name, its moving meshes, and the meshes of its cells as they were merged
+/// ahead (see <see cref="StaticChunks.Stage"/>), all uploaded, so the first frame only draws.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    // Merged cells' meshes uploaded ahead, taken when their cell is first drawn; what is left over goes when the next
+    // scene is prepared.
+    private readonly Dictionary<EMesh, RMesh> uploadedAhead = new(ReferenceEqualityComparer.Instance);
+    private readonly Queue<EMesh> meshesAhead = new(), staticsAhead = new();
+    private readonly Queue<string> texturesAhead = new();
+    private Scene? preparing;
+    private bool staticsQueued;
+
+    /// <summary>The engine asks through this system (after the registry has merged the cells ahead).</summary>
+    private sealed class Preparation : IEngineSystem
+    {
+        private readonly SceneRenderer renderer;
+        public Preparation(SceneRenderer renderer) => this.renderer = renderer;
+        int IEngineSystem.Order => 10;
+        bool IEngineSystem.PrepareScene(Scene next, WorkBudget budget) => renderer.Prepare(next, budget);
+    }
+
+    /// <summary>One share of the preparation of <paramref name="next"/>; true when all is uploaded.</summary>
+    private bool Prepare(Scene next, WorkBudget budget)
+    {
+        if (!ReferenceEquals(preparing, next))
+        {
+            preparing = next;
+            FreeUploadedAhead();
+            meshesAhead.Clear(); staticsAhead.Clear(); texturesAhead.Clear();
+            staticsQueued = false;
+            Gather(next);
+        }
+        EnsureGpu();
+        while (texturesAhead.Count > 0)
+        {
+            textures.Get(texturesAhead.Dequeue(), white);
+            if (budget.Spent) return false;
+        }
+        while (meshesAhead.Count > 0)
+        {
+            meshes.Get(meshesAhead.Dequeue());
+            if (budget.Spent) return false;
+        }
+        if (!staticsQueued)
+        {
+            var statics = rt.GetSystem<RenderRegistry>().Statics;
+            if (!statics.Stage(next, budget)) return false;
+            foreach (var m in statics.StagedMeshes()) staticsAhead.Enqueue(m);
+            staticsQueued = true;
+        }
+        while (staticsAhead.Count > 0)
+        {
+            var m = staticsAhead.Dequeue();
+            if (!uploadedAhead.ContainsKey(m)) uploadedAhead[m] = GpuMeshes.Upload(m);
+            if (budget.Spent) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The textures and moving meshes of the renderers that will be enabled once the scene is live.</summary>
+    private void Gather(Scene next)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var moving = new HashSet<EMesh>(ReferenceEqualityComparer.Instance);
+        foreach (var root in next.GetRootGameObjects())
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                if (!r.enabled || r.mesh == null || r.sharedMaterial == null) continue;
+                if (r.sharedMaterial.mainTexture is { } name && names.Add(name)) texturesAhead.Enqueue(name);
+                bool merged = r.isStatic && !StaticBatch.TooBigToMerge(r);
+                if (!merged && r.mesh.vertices.Length <= StaticBatch.MaxVertices && moving.Add(r.mesh)) meshesAhead.Enqueue(r.mesh);
+            }
+    }
+
+    /// <summary>A merged cell's mesh on the GPU: uploaded ahead, or now.</summary>
+    private RMesh UploadStatic(EMesh mesh) => uploadedAhead.Remove(mesh, out var r) ? r : GpuMeshes.Upload(mesh);
+
+    private void FreeUploadedAhead()
+    {
+        foreach (var r in uploadedAhead.Values) UnloadMesh(r);
+        uploadedAhead.Clear();
+    }
+}
