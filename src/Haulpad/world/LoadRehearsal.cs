@@ -1,3 +1,4 @@
+using System.Numerics;
 using Haulpad.Engine;
 using Haulpad.Level;
 using Haulpad.Progress;
@@ -17,6 +18,36 @@ public static class LoadRehearsal
     /// <summary>Frames the rehearsed level runs once it is live.</summary>
     public const int FramesInLevel = 30;
 
+    /// <summary>Frames the yard runs before the level loads: enough for the box to land on the slab.</summary>
+    private const int YardFrames = 40;
+
+    /// <summary>A slab, a box falling onto it through a trigger, each with a component that hears it: the scene the
+    /// level loads over, so leaving a scene's static bodies and the collision and trigger messages are rehearsed too.</summary>
+    private static void Yard(Scene scene)
+    {
+        var slab = new GameObject("Slab").AddComponent<BoxCollider>();
+        slab.size = new Vector3(20, 1, 20);
+        var gate = new GameObject("Gate");
+        gate.transform.position = new Vector3(0, 3, 0);
+        var trigger = gate.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(4, 1, 4);
+        var box = new GameObject("Box");
+        box.transform.position = new Vector3(0, 6, 0);
+        box.AddComponent<BoxCollider>();
+        box.AddComponent<Rigidbody>().mass = 10f;
+        box.AddComponent<Listener>();
+        slab.gameObject.AddComponent<Listener>();
+        gate.AddComponent<Listener>();
+    }
+
+    private sealed class Listener : Component
+    {
+        public int heard;
+        protected override void OnCollisionEnter(Collision collision) => heard++;
+        protected override void OnTriggerEnter(Collider other) => heard++;
+    }
+
     /// <summary>Plays it on this thread; true when the level loaded and ran.</summary>
     public static bool Run()
     {
@@ -25,9 +56,24 @@ public static class LoadRehearsal
         prefs.SetInt(ProgressKeys.LevelKey(1)!, 1);
         using var host = new HeadlessHost(GameScenes.CreateFixtureCatalog(), prefs, log: new Logger(capture: false), rethrow: false);
         host.Runtime.MakeCurrent();
+        host.Load(Yard, "Rehearsal yard");
+        host.Step(YardFrames);
+        // As a window's front end does: the cells merged ahead while the level loads, and merged again as it draws.
+        var registry = host.Runtime.GetSystem<RenderRegistry>();
+        registry.MergeAhead = true;
         SceneManager.LoadSceneAsync(SceneNames.GamePlay);
-        if (!host.StepUntil(() => host.ActiveScene.name == SceneNames.GamePlay, 600)) return false;
-        host.Step(FramesInLevel);
+        // The merge ahead runs on a worker of its own, which a busy machine may start late: frames are given time.
+        for (int i = 0; i < 3000 && host.ActiveScene.name != SceneNames.GamePlay; i++)
+        {
+            host.Step();
+            if (i >= 100) Thread.Sleep(1);
+        }
+        if (host.ActiveScene.name != SceneNames.GamePlay) return false;
+        for (int i = 0; i < FramesInLevel; i++)
+        {
+            host.Step();
+            registry.Statics.RebuildDirty();
+        }
         return VL17GamePlay.Current != null;
     }
 }
