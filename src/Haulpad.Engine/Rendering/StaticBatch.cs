@@ -68,11 +68,12 @@ public sealed class StaticBatch
     private const int RestlessAfter = 3;
 
     /// <summary>Merges the static, drawable renderers of the list: one or more meshes per look.</summary>
-    public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers) => Build(renderers, null);
+    public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers) => Build(renderers, null, out _);
 
     /// <summary>The same, taking from <paramref name="ahead"/> the looks whose pieces are still exactly as they were
-    /// merged there.</summary>
-    internal static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers, Ahead? ahead)
+    /// merged there; <paramref name="whole"/> says that every renderer was a piece and every look was taken (so the
+    /// cell's bounds made ahead hold too).</summary>
+    internal static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers, Ahead? ahead, out bool whole)
     {
         var pieces = new List<Piece>(renderers.Count);
         for (int i = 0; i < renderers.Count; i++)
@@ -93,6 +94,7 @@ public sealed class StaticBatch
             }
             else Merge(list, result);
         }
+        whole = ahead != null && pieces.Count == renderers.Count && ahead.Taken == ahead.Groups.Count && order.Count == ahead.Groups.Count;
         return result;
     }
 
@@ -108,11 +110,19 @@ public sealed class StaticBatch
             Merge(groups[look], batches);
             ahead.Groups[look] = new Ahead.Made(groups[look], batches);
         }
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var p in pieces)
+        {
+            ahead.Ground.Add(p.Min, p.Max);
+            min = Vector3.Min(min, p.Min); max = Vector3.Max(max, p.Max);
+        }
+        ahead.Min = min; ahead.Max = max;
         return ahead;
     }
 
-    /// <summary>A static renderer as it is merged: its mesh, material and world pose at that moment.</summary>
-    internal readonly record struct Piece(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 Pose);
+    /// <summary>A static renderer as it is merged: its mesh, material and world pose at that moment (and, merged ahead,
+    /// its world bounds).</summary>
+    internal readonly record struct Piece(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 Pose, Vector3 Min = default, Vector3 Max = default);
 
     /// <summary>A cell merged ahead of its first drawing, look by look, with the pieces each look was made of.</summary>
     internal sealed class Ahead
@@ -144,6 +154,9 @@ public sealed class StaticBatch
         }
 
         internal readonly Dictionary<Look, Made> Groups = new();
+        /// <summary>The cell's ground boxes and bounds, from every piece.</summary>
+        internal readonly GroundIndex Ground = new();
+        internal Vector3 Min, Max;
         /// <summary>How many looks a merge took from here.</summary>
         public int Taken { get; internal set; }
     }

@@ -61,9 +61,13 @@ public sealed class StaticChunks
             var cells = Gather(next);
             staging = Task.Run(() =>
             {
-                var merged = new List<((int, int), StaticBatch.Ahead)>(cells.Count);
-                foreach (var (cell, pieces) in cells) merged.Add((cell, StaticBatch.MergeAhead(pieces)));
-                return merged;
+                // Cells apart on a few threads: a city's take a tenth of a second on one, while the loading screen
+                // (and a software renderer's own threads) need the rest of the machine.
+                var list = cells.ToList();
+                var merged = new ((int, int), StaticBatch.Ahead)[list.Count];
+                Parallel.For(0, list.Count, new ParallelOptions { MaxDegreeOfParallelism = MergeThreads },
+                    i => merged[i] = (list[i].Key, StaticBatch.MergeAhead(list[i].Value)));
+                return merged.ToList();
             });
             return false;
         }
@@ -87,6 +91,9 @@ public sealed class StaticChunks
     /// <summary>The worker merging ahead now, or null (tests wait for it).</summary>
     internal Task? Staging => staging;
 
+    /// <summary>Threads that merge cells ahead at once.</summary>
+    private static readonly int MergeThreads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
     /// <summary>Cells merged ahead and not yet taken up.</summary>
     public int StagedCells => ahead.Count;
 
@@ -99,9 +106,11 @@ public sealed class StaticChunks
             foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             {
                 if (!r.isStatic || !r.enabled || r.mesh == null || r.sharedMaterial == null || !WillBeActive(r.transform)) continue;
-                var key = CellOf(r);
+                var pose = r.transform.localToWorldMatrix;
+                var (min, max) = GroundIndex.WorldBounds(r.mesh, pose);
+                var key = CellOf((min + max) * 0.5f);
                 if (!cells.TryGetValue(key, out var list)) cells[key] = list = new();
-                list.Add(new StaticBatch.Piece(r, r.mesh, r.sharedMaterial, r.transform.localToWorldMatrix));
+                list.Add(new StaticBatch.Piece(r, r.mesh, r.sharedMaterial, pose, min, max));
             }
         return cells;
     }
@@ -189,14 +198,12 @@ public sealed class StaticChunks
 
     private static (int X, int Z) CellOf(MeshRenderer r)
     {
-        var centre = r.transform.position;
-        if (r.mesh != null)
-        {
-            var (min, max) = GroundIndex.WorldBounds(r.mesh, r.transform.localToWorldMatrix);
-            centre = (min + max) * 0.5f;
-        }
-        return ((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+        if (r.mesh == null) return CellOf(r.transform.position);
+        var (min, max) = GroundIndex.WorldBounds(r.mesh, r.transform.localToWorldMatrix);
+        return CellOf((min + max) * 0.5f);
     }
+
+    private static (int X, int Z) CellOf(Vector3 centre) => ((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
 }
 
 /// <summary>One cell of merged static geometry: its members, their merged meshes and their world bounds.</summary>
@@ -222,7 +229,7 @@ public sealed class StaticChunk
     /// <summary>World bounds of everything drawn from this cell, as of the last merge.</summary>
     public Vector3 Min { get; private set; }
     public Vector3 Max { get; private set; }
-    internal GroundIndex Ground { get; } = new();
+    internal GroundIndex Ground { get; private set; } = new();
 
     /// <summary>True when one of its merged meshes no longer matches the materials merged into it.</summary>
     internal bool Outdated()
@@ -255,8 +262,15 @@ public sealed class StaticChunk
         BuiltVersion = Version;
         Builds++;
         var ahead = owner.TakeAhead(X, Z);
-        Batches = StaticBatch.Build(members, ahead);
+        Batches = StaticBatch.Build(members, ahead, out bool whole);
         if (ahead != null) TakenAhead += ahead.Taken;
+        if (whole)
+        {
+            // Every member as it was merged ahead: so are the bounds made with it.
+            Ground = ahead!.Ground;
+            Min = ahead.Min; Max = ahead.Max;
+            return;
+        }
         Ground.Clear();
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         for (int i = 0; i < members.Count; i++)

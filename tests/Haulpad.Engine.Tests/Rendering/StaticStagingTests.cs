@@ -89,6 +89,11 @@ public class StaticStagingTests
             if (change == "recolours it") Assert.Contains(Mesh.PackColor(Color.blue), batch.Mesh.colors!);
             if (change == "moves it") Assert.Contains(batch.Mesh.vertices, p => Vector3.Distance(p, moved) < 1f);
             if (change == "nothing") Assert.Equal(Mesh.PackColor(Color.red), batch.Mesh.colors![0]);
+            // So are its bounds and the ground under it (where shadows are laid).
+            Assert.Equal(0.5f, statics.GroundBelow(new Vector3(13, 2, 20)));
+            if (change == "moves it") Assert.Equal(moved.Y + 0.5f, statics.GroundBelow(moved + Vector3.UnitY));
+            Assert.Equal(change == "hides it" ? 12.5f : change == "moves it" ? 12.5f : 9.5f, first.Min.X, 3);
+            Assert.Equal(change == "moves it" ? Cell - 19.5f : 16.5f, first.Max.X, 3);
             Assert.Equal(0, statics.StagedCells);
         }
     }
