@@ -9,7 +9,8 @@ namespace Haulpad.Bench;
 /// <summary>
 /// The longest frames while a level loads behind the loading bar, as a player meets it: the window on level
 /// selection, the city built asynchronously, the swap, and the first frames of the level. Needs a display.
-/// <c>dotnet run -c Release --project bench -- loadframes [--rounds N] [--fixture]</c>
+/// <c>dotnet run -c Release --project bench -- loadframes [--rounds N] [--fixture]</c>; run it as several processes
+/// to see the first load of each.
 /// </summary>
 public static class LoadFramesBench
 {
@@ -59,6 +60,8 @@ public static class LoadFramesBench
         Console.WriteLine($"  longest frame from the load's start to 60 frames into the level: {Stats(worst)} ms");
         Console.WriteLine($"    of which behind the bar, up to the swap: {Stats(worstLoading)} ms; the level's first three frames: {Stats(worstFirst)} ms");
         Console.WriteLine($"  from the load's start to the level on screen: {Stats(loadMs)} ms");
+        // The first load of a process is the one that meets uncompiled code and an empty layout cache.
+        Console.WriteLine($"  the first load: behind the bar {worstLoading[0]:0.0} ms, the level's first three frames {worstFirst[0]:0.0} ms, on screen after {loadMs[0]:0} ms");
         return 0;
     }
 
