@@ -18,6 +18,7 @@ internal sealed unsafe partial class SceneRenderer
     private readonly Queue<string> texturesAhead = new();
     private Scene? preparing;
     private bool staticsQueued;
+    private Task? fontsAhead;
 
     /// <summary>The engine asks through this system (after the registry has merged the cells ahead).</summary>
     private sealed class Preparation : IEngineSystem
@@ -33,11 +34,15 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (!ReferenceEquals(preparing, next))
         {
+            if (budget.Spent) return false; // gathering walks the whole scene: in a frame of its own
             preparing = next;
             FreeUploadedAhead();
             meshesAhead.Clear(); staticsAhead.Clear(); texturesAhead.Clear();
             staticsQueued = false;
             Gather(next);
+            // The sizes its text shows at in this window, rasterised on a worker (the first frame only uploads them).
+            var sizes = TextSizes(next, GetScreenWidth(), GetScreenHeight());
+            fontsAhead = Task.Run(() => FontLibrary.RasteriseAhead(sizes));
         }
         EnsureGpu();
         while (texturesAhead.Count > 0)
@@ -63,7 +68,21 @@ internal sealed unsafe partial class SceneRenderer
             if (!uploadedAhead.ContainsKey(m)) uploadedAhead[m] = GpuMeshes.Upload(m);
             if (budget.Spent) return false;
         }
-        return true;
+        return fontsAhead is not { IsCompleted: false };
+    }
+
+    /// <summary>The pixel sizes (and boldness) of every text in a scene's objects at a window size.</summary>
+    internal static List<(float PixelSize, bool Bold)> TextSizes(Scene scene, int width, int height)
+    {
+        var wanted = new List<(float, bool)>();
+        foreach (var root in scene.GetRootGameObjects())
+            foreach (var t in root.GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                if (string.IsNullOrEmpty(t.text) || t.transform is not RectTransform rt) continue;
+                float ppu = UILayout.PixelsPerUnit(rt, width, height);
+                if (ppu > 0) wanted.Add((t.fontSize * ppu, t.fontStyle == FontStyle.Bold));
+            }
+        return wanted;
     }
 
     /// <summary>The textures and moving meshes of the renderers that will be enabled once the scene is live.</summary>
