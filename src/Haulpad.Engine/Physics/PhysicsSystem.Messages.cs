@@ -211,11 +211,17 @@ public sealed partial class PhysicsSystem
             || MathF.Abs(at.Z - p.Centre.Z) > ProbeMargin) Gather(ref p, at);
         if (p.NearCount == 0) return; // the common case: nothing near, and the shape's bounds never fetched
         var box = p.Shape.WorldBoundingBox;
+        // The probe's own box frame, worked out once for all its near triggers, and only if one's bounds meet.
+        int frame = 0; // 0 not yet, 1 a box, -1 no box
+        BoxOverlap.Frame mine = default;
         for (int k = 0; k < p.NearCount; k++)
         {
             ref var n = ref p.NearAt(k);
             ref var st = ref staticTriggers[n.Trigger];
-            n.Hit = Meets(st.Box, box) && LayersCollide(st.Collider, p.Collider) && Overlaps(st.Shape, p.Shape);
+            n.Hit = false;
+            if (!Meets(st.Box, box) || !LayersCollide(st.Collider, p.Collider)) continue;
+            if (frame == 0) frame = BoxOverlap.TryFrame(p.Shape, out mine) ? 1 : -1;
+            n.Hit = st.IsBox && frame == 1 ? BoxOverlap.Overlap(st.Frame, mine) : Overlaps(st.Shape, p.Shape);
             if (n.Hit) Touch(triggerPairs, st.Collider, p.Collider, true, default, default, 0f);
         }
     }
@@ -254,6 +260,9 @@ public sealed partial class PhysicsSystem
         public Collider Collider;
         public RigidBodyShape Shape;
         public JBoundingBox Box;
+        /// <summary>A box trigger's frame in the world (it stands still until the table is built again).</summary>
+        public bool IsBox;
+        public BoxOverlap.Frame Frame;
     }
 
     private const float TriggerCell = 16f;
@@ -286,7 +295,8 @@ public sealed partial class PhysicsSystem
             var shape = trig.Shapes[0];
             var box = shape.WorldBoundingBox;
             if (n == staticTriggers.Length) Array.Resize(ref staticTriggers, n * 2);
-            staticTriggers[n] = new StaticTrigger { Collider = trig, Shape = shape, Box = box };
+            bool isBox = BoxOverlap.TryFrame(shape, out var frame);
+            staticTriggers[n] = new StaticTrigger { Collider = trig, Shape = shape, Box = box, IsBox = isBox, Frame = frame };
             float half = MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z) / 2;
             if (half > TriggerCell / 4) { largeTriggers.Add(n++); continue; } // few are this big: kept apart, so the lookup reach stays short
             gridReach = MathF.Max(gridReach, half);
@@ -330,6 +340,13 @@ public sealed partial class PhysicsSystem
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (BoxOverlap.TryFrame(a, out var fa) && BoxOverlap.TryFrame(b, out var fb)) return BoxOverlap.Overlap(fa, fb);
+        return ConvexOverlap(a, b);
+    }
+
+    /// <summary>The general convex test (any two convex shapes).</summary>
+    internal static bool ConvexOverlap(RigidBodyShape a, RigidBodyShape b)
     {
         var ba = a.RigidBody; var bb = b.RigidBody;
         var inv = JQuaternion.Conjugate(ba.Orientation);
