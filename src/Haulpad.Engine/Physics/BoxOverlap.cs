@@ -15,34 +15,55 @@ internal static class BoxOverlap
         public Vector3 Centre, X, Y, Z, Half;
     }
 
-    /// <summary>The world frame of a box shape as its body now stands; false for a shape that is no box.</summary>
-    public static bool TryFrame(RigidBodyShape shape, out Frame f)
+    /// <summary>A box in its body's frame: where its centre sits, how it is turned, half its size.</summary>
+    internal struct Local
     {
-        var body = shape.RigidBody;
-        Quaternion ori = body.Orientation;
-        Vector3 at = body.Position;
+        public Vector3 Offset, Half;
+        public Quaternion Turn;
+    }
+
+    /// <summary>A box shape's place on its body; false for a shape that is no box.</summary>
+    public static bool TryLocal(RigidBodyShape shape, out Local l)
+    {
         switch (shape)
         {
             case OwnedBox box:
-                Place(at, ori, box.Size, out f);
+                l = new Local { Offset = Vector3.Zero, Turn = Quaternion.Identity, Half = (Vector3)box.Size * 0.5f };
                 return true;
             case PlacedShape { OriginalShape: BoxShape inner } placed:
-                Place(at + Vector3.Transform(placed.Translation, ori), Quaternion.Concatenate(placed.Turn, ori), inner.Size, out f);
+                l = new Local { Offset = placed.Translation, Turn = placed.Turn, Half = (Vector3)inner.Size * 0.5f };
                 return true;
             default:
-                f = default;
+                l = default;
                 return false;
         }
     }
 
-    private static void Place(Vector3 centre, Quaternion rot, Vector3 size, out Frame f)
+    /// <summary>The world frame of a box shape as its body now stands; false for a shape that is no box.</summary>
+    public static bool TryFrame(RigidBodyShape shape, out Frame f)
     {
-        var m = Matrix4x4.CreateFromQuaternion(rot);
-        f.Centre = centre;
+        if (!TryLocal(shape, out var l)) { f = default; return false; }
+        var body = shape.RigidBody;
+        Place(body.Position, body.Orientation, l, out f);
+        return true;
+    }
+
+    /// <summary>The world frame of a box placed on a body standing at <paramref name="at"/>, turned by <paramref name="ori"/>.</summary>
+    public static void Place(Vector3 at, Quaternion ori, in Local l, out Frame f)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(Quaternion.Concatenate(l.Turn, ori));
+        f.Centre = at + Vector3.Transform(l.Offset, ori);
         f.X = new Vector3(m.M11, m.M12, m.M13);
         f.Y = new Vector3(m.M21, m.M22, m.M23);
         f.Z = new Vector3(m.M31, m.M32, m.M33);
-        f.Half = size * 0.5f;
+        f.Half = l.Half;
+    }
+
+    /// <summary>The box's bounds along the world axes (a hair larger, so rounding never makes them miss a touch).</summary>
+    public static Jitter2.LinearMath.JBoundingBox Bounds(in Frame f)
+    {
+        var h = Vector3.Abs(f.X) * f.Half.X + Vector3.Abs(f.Y) * f.Half.Y + Vector3.Abs(f.Z) * f.Half.Z + new Vector3(1e-4f);
+        return new Jitter2.LinearMath.JBoundingBox(f.Centre - h, f.Centre + h);
     }
 
     /// <summary>True when no axis separates the two boxes (touching counts as overlapping).</summary>
