@@ -51,19 +51,23 @@ internal static class BoxOverlap
     /// <summary>The world frame of a box placed on a body standing at <paramref name="at"/>, turned by <paramref name="ori"/>.</summary>
     public static void Place(Vector3 at, Quaternion ori, in Local l, out Frame f)
     {
+        Turn(ori, l, out f, out var offset, out _);
+        f.Centre = at + offset;
+    }
+
+    /// <summary>What of a box's frame follows from its body's turn alone: its axes, where its centre sits from the
+    /// body's, and half its bounds along the world axes (a hair larger, so rounding never makes them miss a touch).
+    /// A body that moves without turning (a car down a street) keeps them from step to step.</summary>
+    public static void Turn(Quaternion ori, in Local l, out Frame f, out Vector3 offset, out Vector3 extent)
+    {
         var m = Matrix4x4.CreateFromQuaternion(Quaternion.Concatenate(l.Turn, ori));
-        f.Centre = at + Vector3.Transform(l.Offset, ori);
+        offset = Vector3.Transform(l.Offset, ori);
+        f.Centre = offset;
         f.X = new Vector3(m.M11, m.M12, m.M13);
         f.Y = new Vector3(m.M21, m.M22, m.M23);
         f.Z = new Vector3(m.M31, m.M32, m.M33);
         f.Half = l.Half;
-    }
-
-    /// <summary>The box's bounds along the world axes (a hair larger, so rounding never makes them miss a touch).</summary>
-    public static Jitter2.LinearMath.JBoundingBox Bounds(in Frame f)
-    {
-        var h = Vector3.Abs(f.X) * f.Half.X + Vector3.Abs(f.Y) * f.Half.Y + Vector3.Abs(f.Z) * f.Half.Z + new Vector3(1e-4f);
-        return new Jitter2.LinearMath.JBoundingBox(f.Centre - h, f.Centre + h);
+        extent = Vector3.Abs(f.X) * f.Half.X + Vector3.Abs(f.Y) * f.Half.Y + Vector3.Abs(f.Z) * f.Half.Z + new Vector3(1e-4f);
     }
 
     /// <summary>True when no axis separates the two boxes (touching counts as overlapping).</summary>

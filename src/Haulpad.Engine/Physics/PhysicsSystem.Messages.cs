@@ -108,9 +108,13 @@ public sealed partial class PhysicsSystem
         public JVector LastPos;
         public JQuaternion LastOri;
         /// <summary>A box shape's place on its body: its bounds and frame each step come from the body's pose alone,
-        /// without reaching for the shape.</summary>
-        public bool IsBox;
+        /// without reaching for the shape; what follows from the body's turn is kept until it turns
+        /// (<see cref="FrameOri"/>, valid with <see cref="Turned"/>).</summary>
+        public bool IsBox, Turned;
         public BoxOverlap.Local Box;
+        public JQuaternion FrameOri;
+        public BoxOverlap.Frame Frame;
+        public Vector3 FrameOffset, Extent;
         /// <summary>The static trigger table the near list was taken from; stale once it is rebuilt.</summary>
         public int Table;
         // The near triggers: the first few inline (a probe rarely has more), the rest in a list.
@@ -186,6 +190,7 @@ public sealed partial class PhysicsSystem
                     p.Shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
                     p.Radius = JVector.Max(JVector.Abs(local.Min), JVector.Abs(local.Max)).Length();
                     p.IsBox = BoxOverlap.TryLocal(p.Shape, out p.Box);
+                    p.Turned = false;
                 }
             }
         }
@@ -215,12 +220,17 @@ public sealed partial class PhysicsSystem
         if (p.Table != triggerTable || MathF.Abs(at.X - p.Centre.X) > ProbeMargin || MathF.Abs(at.Y - p.Centre.Y) > ProbeMargin
             || MathF.Abs(at.Z - p.Centre.Z) > ProbeMargin) Gather(ref p, at);
         if (p.NearCount == 0) return; // the common case: nothing near, and the shape's bounds never fetched
-        BoxOverlap.Frame mine = default;
         JBoundingBox box;
         if (p.IsBox)
         {
-            BoxOverlap.Place(at, p.LastOri, p.Box, out mine);
-            box = BoxOverlap.Bounds(mine);
+            if (!p.Turned || p.FrameOri != p.LastOri)
+            {
+                BoxOverlap.Turn(p.LastOri, p.Box, out p.Frame, out p.FrameOffset, out p.Extent);
+                p.FrameOri = p.LastOri;
+                p.Turned = true;
+            }
+            p.Frame.Centre = (Vector3)at + p.FrameOffset;
+            box = new JBoundingBox(p.Frame.Centre - p.Extent, p.Frame.Centre + p.Extent);
         }
         else box = p.Shape.WorldBoundingBox;
         for (int k = 0; k < p.NearCount; k++)
@@ -228,7 +238,7 @@ public sealed partial class PhysicsSystem
             ref var n = ref p.NearAt(k);
             ref var st = ref staticTriggers[n.Trigger];
             n.Hit = Meets(st.Box, box) && LayersCollide(st.Collider, p.Collider)
-                && (p.IsBox && st.IsBox ? BoxOverlap.Overlap(st.Frame, mine) : Overlaps(st.Shape, p.Shape));
+                && (p.IsBox && st.IsBox ? BoxOverlap.Overlap(st.Frame, p.Frame) : Overlaps(st.Shape, p.Shape));
             if (n.Hit) Touch(triggerPairs, st.Collider, p.Collider, true, default, default, 0f);
         }
     }
