@@ -259,6 +259,7 @@ public sealed partial class PhysicsSystem
         if (gridTriggers == 0) return;
         int x0 = Math.Max(Cell(p.Reach.Min.X - gridReach) - gridX0, 0), x1 = Math.Min(Cell(p.Reach.Max.X + gridReach) - gridX0, gridNx - 1);
         int z0 = Math.Max(Cell(p.Reach.Min.Z - gridReach) - gridZ0, 0), z1 = Math.Min(Cell(p.Reach.Max.Z + gridReach) - gridZ0, gridNz - 1);
+        if (x0 > x1 || z0 > z1) return; // beyond every small trigger's cell
         // A row of cells along z is one run of the item list.
         for (int x = x0; x <= x1; x++)
         {
