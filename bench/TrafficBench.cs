@@ -59,8 +59,9 @@ public static class TrafficBench
         long alloc = 0, lookAlloc = 0;
         int disagree = 0, looks = 0, blocked = 0;
         var phased = args.Contains("phases") ? new PhasedStep(physics) : null;
-        var wantPos = new JVector[cars.Length];
-        var wantOri = new JQuaternion[cars.Length];
+        var wantPos = new System.Numerics.Vector3[cars.Length];
+        var wantOri = new System.Numerics.Quaternion[cars.Length];
+        var com = cars.Select(c => c.Body.centerOfMass).ToArray();
         // A warm-up first, until the code has settled into its optimised form (a second and a half, 300 steps at least).
         var warm = Stopwatch.StartNew();
         for (int w = 0; w < 300 || warm.ElapsedMilliseconds < 1500; w++) Once(w, -1);
@@ -90,13 +91,12 @@ public static class TrafficBench
             clock.InFixedStep = false;
             long d1 = Stopwatch.GetTimestamp();
             if (at >= 0) alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
-            // Where the traffic asked its cars to be at the end of this step (the body's centre under the asked pose).
+            // Where the traffic asked its cars to be at the end of this step (what it gave MovePosition and MoveRotation).
             for (int k = 0; k < cars.Length; k++)
             {
                 traffic.Pose(cars[k], out var p, out var fwd);
-                var rot = TrafficSystem.Heading(fwd);
-                wantPos[k] = new System.Numerics.Vector3(p.X, 0, p.Y) + System.Numerics.Vector3.Transform(cars[k].Body.centerOfMass, rot);
-                wantOri[k] = rot;
+                wantPos[k] = new System.Numerics.Vector3(p.X, 0, p.Y);
+                wantOri[k] = TrafficSystem.Heading(fwd);
             }
             // The two worlds take turns at going first after the driving, so neither always meets the caches as the
             // driving (or the other world) left them.
@@ -149,7 +149,8 @@ public static class TrafficBench
             {
                 var r = rawCars[k];
                 ref var d = ref r.Data;
-                JVector v = (wantPos[k] - d.Position) * (1f / 0.02f);
+                // The body's centre under the asked pose, as the engine works it out in its step.
+                JVector v = (wantPos[k] + System.Numerics.Vector3.Transform(com[k], wantOri[k]) - d.Position) * (1f / 0.02f);
                 JVector w = PhysicsSystem.TurnRate(wantOri[k], d.Orientation, 0.02f);
                 if (d.IsActive) { d.Velocity = v; d.AngularVelocity = w; }
                 else { r.Velocity = v; r.AngularVelocity = w; }
