@@ -21,7 +21,8 @@ namespace Haulpad.Bench;
 /// straight through Jitter2's tree on the other (same filters: the car's own body, triggers and statics passed by,
 /// the same "in the way" test on what is met), the two answers checked to agree. Optionally the trigger shapes each
 /// moving body meets are looked up the plain way too. Engine and raw take turns going first each step, in one run:
-/// <c>dotnet run -c Release --project bench -- traffic [steps] [phases]</c>. The steps are cut into rounds; each
+/// <c>dotnet run -c Release --project bench -- traffic [steps] [phases] [drawn]</c> (with <c>drawn</c> every car part is
+/// asked where to be drawn between steps, as a drawn frame does, so the step meets the transforms as in the game). The steps are cut into rounds; each
 /// ratio is a round's median over the other's, given as min / median / max over the rounds.
 /// </summary>
 public static class TrafficBench
@@ -59,6 +60,7 @@ public static class TrafficBench
         long alloc = 0, lookAlloc = 0;
         int disagree = 0, looks = 0, blocked = 0;
         var phased = args.Contains("phases") ? new PhasedStep(physics) : null;
+        var drawn = args.Contains("drawn") ? cars.SelectMany(c => c.T.GetComponentsInChildren<MeshRenderer>()).ToArray() : null;
         var wantPos = new System.Numerics.Vector3[cars.Length];
         var wantOri = new System.Numerics.Quaternion[cars.Length];
         var com = cars.Select(c => c.Body.centerOfMass).ToArray();
@@ -111,6 +113,8 @@ public static class TrafficBench
                 (rawMs, trigMs) = RawStep();
                 engineMs = EngineStep(at);
             }
+            // As a drawn frame does (outside the timing): every part of every car asked where to be drawn.
+            if (drawn != null) foreach (var part in drawn) _ = RenderPose.Of(part);
             if (at < 0) return;
             driveT[at] = Ms(d1 - d0); engineT[at] = engineMs; rawT[at] = rawMs; trigT[at] = trigMs;
             engineSenseT[at] = engineSense; rawSenseT[at] = rawSense;

@@ -50,7 +50,8 @@ internal sealed unsafe class ShadowRenderer : IDisposable
                 Matrix4x4.Invert(body.transform.localToWorldMatrix, out var inv);
                 f = new Footprint { Min = new(float.MaxValue), Max = new(float.MinValue), Bottom = float.MaxValue, Pose = pose, ToBody = inv };
             }
-            var rel = r.transform.localToWorldMatrix * f.ToBody;
+            // The part's place on its body from the local poses between them (its world pose left unasked, as drawing does).
+            if (!r.transform.TryMatrixIn(body.transform, out var rel)) rel = r.transform.localToWorldMatrix * f.ToBody;
             var (lo, hi) = r.mesh.Bounds();
             // The box's bounds in the body's frame from its centre and the absolute matrix, not eight corners.
             var c = Vector3.Transform((lo + hi) * 0.5f, rel);

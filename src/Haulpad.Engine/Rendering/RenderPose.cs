@@ -20,14 +20,18 @@ public static class RenderPose
     /// ancestor's body, or null).</summary>
     public static Matrix4x4 Of(Transform t, Rigidbody? body)
     {
-        var world = t.localToWorldMatrix;
-        if (body == null || !body.isActiveAndEnabled) return world;
+        if (body == null || !body.isActiveAndEnabled) return t.localToWorldMatrix;
         var rt = Runtime.CurrentOrNull;
-        if (rt == null) return world;
+        if (rt == null) return t.localToWorldMatrix;
         var bodyDrawn = BodyDrawn(body, rt.Clock.FixedStepAlpha);
         var bt = body.transform;
         if (ReferenceEquals(bt, t)) return bodyDrawn;
-        // The part's place on the body stays as it is; only the body's pose is smoothed.
+        // The part's place on the body stays as it is; only the body's pose is smoothed. The place is taken from the
+        // local poses between them, not from the part's world pose: the part's cached world pose is left stale, so
+        // the physics writing the body's pose each step has no parts to mark stale again (a city's traffic has
+        // fifteen hundred).
+        if (t.TryMatrixIn(bt, out var onBody)) return onBody * bodyDrawn;
+        var world = t.localToWorldMatrix;
         if (!Matrix4x4.Invert(bt.localToWorldMatrix, out var inv)) return world;
         return world * inv * bodyDrawn;
     }
