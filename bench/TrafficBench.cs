@@ -290,7 +290,7 @@ public static class TrafficBench
         return s[s.Length / 2];
     }
 
-    private static void Report(string name, double[] v) => Console.WriteLine($"{name}: min {v.Min():F3} ms, median {Median(v):F3} ms, max {v.Max():F3} ms");
+    private static void Report(string name, double[] v) => Console.WriteLine($"{name}: min {v.Min() * 1000:F1} µs, median {Median(v) * 1000:F1} µs, max {v.Max() * 1000:F1} µs");
 
     /// <summary>Every body of <paramref name="from"/> rebuilt in <paramref name="to"/> with copies of its shapes.</summary>
     private static Dictionary<JBody, JBody> Copy(JWorld from, JWorld to)
