@@ -39,7 +39,10 @@ public static class RenderPose
     private static Matrix4x4 BodyDrawn(Rigidbody body, float alpha)
     {
         body.GetInterpolatedPose(alpha, out var pos, out var rot);
-        return Matrix4x4.CreateScale(body.transform.lossyScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        // A body at the top of its tree is scaled by its own scale: read so, its world pose is not refreshed for it.
+        var t = body.transform;
+        var scale = t.parent == null ? t.localScale : t.lossyScale;
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
     }
 
     /// <summary>The position to draw <paramref name="t"/> at this frame.</summary>
