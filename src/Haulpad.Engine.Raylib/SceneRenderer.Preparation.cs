@@ -19,6 +19,7 @@ internal sealed unsafe partial class SceneRenderer
     private Scene? preparing;
     private bool staticsQueued;
     private Task? fontsAhead;
+    private bool deferred;
 
     /// <summary>The engine asks through this system (after the registry has merged the cells ahead).</summary>
     private sealed class Preparation : IEngineSystem
@@ -34,7 +35,9 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (!ReferenceEquals(preparing, next))
         {
-            if (budget.Spent) return false; // gathering walks the whole scene: in a frame of its own
+            // Gathering walks the whole scene: in a frame of its own, unless this one still has time.
+            if (budget.Spent && !deferred) { deferred = true; return false; }
+            deferred = false;
             preparing = next;
             FreeUploadedAhead();
             meshesAhead.Clear(); staticsAhead.Clear(); texturesAhead.Clear();

@@ -48,25 +48,38 @@ public sealed class StaticChunks
 
     /// <summary>Merges, on a worker, the cells of <paramref name="next"/>, a scene built but not live yet, so that
     /// its first frame finds them merged rather than merging every cell in view at once. Called once a frame until it
-    /// returns true (<paramref name="budget"/> says whether this frame has time left to start). A cell's first merge
+    /// returns true (<paramref name="budget"/> is this frame's share of walking the scene). A cell's first merge
     /// after <paramref name="next"/> goes live takes each look whose pieces are still exactly as they were (the same
     /// renderers, meshes, materials, poses and colours); what its waking changed is merged then as usual.</summary>
     public bool Stage(Scene next, WorkBudget budget = default)
     {
         if (!ReferenceEquals(stagedFor, next))
         {
-            if (budget.Spent) return false; // gathering walks the whole scene: in a frame of its own
             stagedFor = next;
             ahead.Clear();
-            var cells = Gather(next);
+            staging = null;
+            walk = next.AllObjects().GetEnumerator();
+            gathered = new();
+        }
+        if (walk != null)
+        {
+            // The walk over the whole scene goes a share a frame too (at least one object: a city has thousands). An
+            // object's first renderer is taken; a cell with an object of two merges as usual once live.
+            while (walk.MoveNext())
+            {
+                if (walk.Current.GetComponent<MeshRenderer>() is { } r) Gather(r, gathered!);
+                if (budget.Spent) return false;
+            }
+            walk = null;
+            var cells = gathered!.ToList();
+            gathered = null;
             staging = Task.Run(() =>
             {
                 // Cells apart on a few threads: a city's take a tenth of a second on one, while the loading screen
                 // (and a software renderer's own threads) need the rest of the machine.
-                var list = cells.ToList();
-                var merged = new ((int, int), StaticBatch.Ahead)[list.Count];
-                Parallel.For(0, list.Count, new ParallelOptions { MaxDegreeOfParallelism = MergeThreads },
-                    i => merged[i] = (list[i].Key, StaticBatch.MergeAhead(list[i].Value)));
+                var merged = new ((int, int), StaticBatch.Ahead)[cells.Count];
+                Parallel.For(0, cells.Count, new ParallelOptions { MaxDegreeOfParallelism = MergeThreads },
+                    i => merged[i] = (cells[i].Key, StaticBatch.MergeAhead(cells[i].Value)));
                 return merged.ToList();
             });
             return false;
@@ -79,6 +92,9 @@ public sealed class StaticChunks
         staging = null;
         return true;
     }
+
+    private IEnumerator<GameObject>? walk;
+    private Dictionary<(int X, int Z), List<StaticBatch.Piece>>? gathered;
 
     /// <summary>The meshes merged ahead and not yet taken up (for the front end to upload ahead too).</summary>
     public IEnumerable<Mesh> StagedMeshes()
@@ -97,22 +113,16 @@ public sealed class StaticChunks
     /// <summary>Cells merged ahead and not yet taken up.</summary>
     public int StagedCells => ahead.Count;
 
-    /// <summary>The pieces of a scene that is not live, as they will be drawn once it is: static, enabled renderers on
-    /// objects active themselves and in all their parents, grouped by cell. Poses are read here, on the main thread.</summary>
-    private static Dictionary<(int X, int Z), List<StaticBatch.Piece>> Gather(Scene next)
+    /// <summary>A renderer of a scene that is not live, as it will be drawn once it is, if it will (static, enabled, on
+    /// an object active itself and in all its parents), in its cell. Its pose is read here, on the main thread.</summary>
+    private static void Gather(MeshRenderer r, Dictionary<(int X, int Z), List<StaticBatch.Piece>> cells)
     {
-        var cells = new Dictionary<(int X, int Z), List<StaticBatch.Piece>>();
-        foreach (var root in next.GetRootGameObjects())
-            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-            {
-                if (!r.isStatic || !r.enabled || r.mesh == null || r.sharedMaterial == null || !WillBeActive(r.transform)) continue;
-                var pose = r.transform.localToWorldMatrix;
-                var (min, max) = GroundIndex.WorldBounds(r.mesh, pose);
-                var key = CellOf((min + max) * 0.5f);
-                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new();
-                list.Add(new StaticBatch.Piece(r, r.mesh, r.sharedMaterial, pose, min, max));
-            }
-        return cells;
+        if (!r.isStatic || !r.enabled || r.mesh == null || r.sharedMaterial == null || !WillBeActive(r.transform)) return;
+        var pose = r.transform.localToWorldMatrix;
+        var (min, max) = GroundIndex.WorldBounds(r.mesh, pose);
+        var key = CellOf((min + max) * 0.5f);
+        if (!cells.TryGetValue(key, out var list)) cells[key] = list = new();
+        list.Add(new StaticBatch.Piece(r, r.mesh, r.sharedMaterial, pose, min, max));
     }
 
     private static bool WillBeActive(Transform? t)
@@ -127,6 +137,8 @@ public sealed class StaticChunks
         if (!ReferenceEquals(stagedFor, scene)) return;
         stagedFor = null;
         staging = null;
+        walk = null;
+        gathered = null;
         ahead.Clear();
     }
 

@@ -43,12 +43,13 @@ public class StaticStagingTests
         host.Load("Menu");
         var registry = host.Runtime.GetSystem<RenderRegistry>();
         registry.MergeAhead = mergeAhead;
+        host.Runtime.Scenes.AsyncBudgetMs = 0; // the least a frame: the walk over the scene goes an object a frame
         SceneManager.LoadSceneAsync("Play");
         Assert.True(host.StepUntil(() =>
         {
             registry.Statics.Staging?.Wait(); // the worker's merge, waited for rather than raced
             return host.ActiveScene.name == "Play";
-        }, 50));
+        }, 100));
         return (host, registry.Statics);
     }
 
