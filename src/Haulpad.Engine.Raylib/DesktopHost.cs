@@ -77,6 +77,7 @@ public sealed class DesktopHost : IDisposable
     public void OpenWindow(Action? whileOpening = null)
     {
         if (windowOpen) return;
+        ComposeTable.LeaveEmpty();
         var window = PrepareWindow(Runtime.DataFolder, options, settings);
         var build = whileOpening == null ? null : Task.Run(() => { Runtime.MakeCurrent(); whileOpening(); });
         bool ready = window.Open();
@@ -91,10 +92,11 @@ public sealed class DesktopHost : IDisposable
     /// data folder and options. Its errors, or the window's, come out here.</summary>
     public static DesktopHost Open(string dataFolder, DesktopOptions options, Func<DesktopHost> makeHost)
     {
+        ComposeTable.LeaveEmpty(); // before the worker starts
         // A thread of its own rather than the pool: starting the pool costs this thread milliseconds.
         var making = new TaskCompletionSource<DesktopHost>(TaskCreationOptions.RunContinuationsAsynchronously);
         // Read once, here: the window opens at this size, and the first scene's fonts are rasterised for it.
-        var settings = LoadSettings(dataFolder, options);
+        var settings = LoadSettings(dataFolder, options, tidy: false);
         int width = settings.Width, height = settings.Height;
         bool fullscreen = settings.Fullscreen;
         new Thread(() =>
@@ -102,10 +104,13 @@ public sealed class DesktopHost : IDisposable
             try
             {
                 var made = makeHost();
-                // While the window opens, the first scene's fonts are rasterised here rather than in its first frame;
-                // not for fullscreen, whose size (the monitor's) is not known yet.
-                try { if (!fullscreen) RasteriseFirstFonts(made, width, height); }
-                catch (Exception e) when (e is not OutOfMemoryException) { made.log.Info($"Fonts were not rasterised ahead: {LogText.Safe(e.Message)}"); }
+                // While the window opens, the renderers are made here, and the first screen's fonts rasterised and
+                // pictures painted rather than in its first frame; not for fullscreen, whose size (the monitor's) is not
+                // known yet.
+                try { made.MakeRenderers(fullscreen ? 0 : width, fullscreen ? 0 : height); StartMarks.Mark("renderers made"); }
+                catch (Exception e) when (e is not OutOfMemoryException) { made.log.Info($"The first screen was not got ready ahead: {LogText.Safe(e.Message)}"); }
+                // Left by a save that was cut off: looked for here, where the window does not wait for it.
+                WindowSettings.Tidy(dataFolder);
                 making.SetResult(made);
             }
             catch (Exception e) { making.SetException(e); }
@@ -118,7 +123,9 @@ public sealed class DesktopHost : IDisposable
             making.Task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
             throw;
         }
+        StartMarks.Mark("window prepared");
         bool ready = window.Open();
+        StartMarks.Mark("window open");
         DesktopHost host;
         try { host = making.Task.GetAwaiter().GetResult(); }
         catch
@@ -126,24 +133,20 @@ public sealed class DesktopHost : IDisposable
             if (ready) RL.CloseWindow();
             throw;
         }
+        StartMarks.Mark("host joined");
         host.Runtime.MakeCurrent();
-        try { host.Adopt(window, ready); }
+        try { host.Adopt(window, ready); StartMarks.Mark("adopted"); }
         catch { host.Dispose(); throw; }
         return host;
     }
 
-    /// <summary>The pixel sizes of the text the first scene shows at the remembered window size, rasterised ahead.</summary>
-    private static void RasteriseFirstFonts(DesktopHost host, int width, int height)
+    /// <summary>The renderers, made off the window's thread (they touch no GPU until they draw); with the window's
+    /// size known, the first screen's fonts and pictures got ready too.</summary>
+    private void MakeRenderers(int width = 0, int height = 0)
     {
-        var wanted = new List<(float, bool)>();
-        foreach (var root in host.Runtime.Scenes.ActiveScene.GetRootGameObjects())
-            foreach (var t in root.GetComponentsInChildren<Text>())
-            {
-                if (string.IsNullOrEmpty(t.text) || t.transform is not RectTransform rt) continue;
-                float ppu = UILayout.PixelsPerUnit(rt, width, height);
-                if (ppu > 0) wanted.Add((t.fontSize * ppu, t.fontStyle == FontStyle.Bold));
-            }
-        FontLibrary.RasteriseAhead(wanted);
+        scene ??= new SceneRenderer(Runtime, log);
+        ui ??= new UiRenderer(log, scene);
+        if (width > 0 && height > 0 && Runtime.FindSystem<UISystem>() is { } uiSystem) ui.Prepare(uiSystem.BuildDrawList(width, height));
     }
 
     /// <summary>What is known before the window opens: its size and place, and the quality (which decides multisampling).</summary>
@@ -207,9 +210,9 @@ public sealed class DesktopHost : IDisposable
         return new PendingWindow { Settings = settings, Quality = quality, Options = options, Display = display, Mark = mark };
     }
 
-    private static WindowSettings LoadSettings(string? dataFolder, DesktopOptions options)
+    private static WindowSettings LoadSettings(string? dataFolder, DesktopOptions options, bool tidy = true)
     {
-        var s = WindowSettings.Load(dataFolder);
+        var s = WindowSettings.Load(dataFolder, tidy);
         if (options.ForceWindowed) s.Fullscreen = false;
         if (options.ForceFullscreen) s.Fullscreen = true;
         return s;
@@ -234,8 +237,7 @@ public sealed class DesktopHost : IDisposable
         period = fps > 0 ? 1.0 / fps : 0;
         if (settings.Fullscreen) RL.ToggleBorderlessWindowed();
         ApplicationState.Of(Runtime).Fullscreen = settings.Fullscreen;
-        scene = new SceneRenderer(Runtime, log);
-        ui = new UiRenderer(log, scene);
+        MakeRenderers();
     }
 
     /// <summary>Where the display could not be asked before the window (not X11), keeps the remembered size within
@@ -280,6 +282,7 @@ public sealed class DesktopHost : IDisposable
             if (FramesRun == tailFrom) tailStart = frameClock.Elapsed.TotalSeconds;
             Frame();
         }
+        StartMarks.Print();
         RememberWindow();
         double ran = frameClock.Elapsed.TotalSeconds;
         string tail = tailFrom > 0 && FramesRun == limit && ran > tailStart ? $", the last {TailFrames} at {TailFrames / (ran - tailStart):0.0} a second" : "";
@@ -323,6 +326,7 @@ public sealed class DesktopHost : IDisposable
         bool shotDue = FramesRun == limit && options.ScreenshotPath != null;
         bool draw = !SkipStillFrames || still.ShouldDraw(Scene, registry, uiSystem, nav?.Selected != null, w, h, q.Level, started,
             forced: first || resized || shotDue || screenshotRequested || RL.IsKeyPressed(KeyboardKey.F12));
+        if (first) StartMarks.Mark("first frame begins");
         if (draw) Draw(registry, uiSystem, nav, w, h, shotDue);
         // A frame left standing still reads the input and the window's events as a drawn one would.
         else RL.PollInputEvents();
@@ -335,6 +339,7 @@ public sealed class DesktopHost : IDisposable
             // The scenery's textures are painted on the pool from here: a frame that needs one before waits for it.
             ProceduralTextures.StartPainting();
             FirstFrameShown?.Invoke();
+            StartMarks.Mark("first frame shown");
         }
         if (first) Runtime.Loop.Step(dt);
         Scene.EndFrame();
@@ -356,12 +361,16 @@ public sealed class DesktopHost : IDisposable
     {
         Scene.RenderTargetsPass(registry);
         RL.BeginDrawing();
+        if (first) StartMarks.Mark("targets, begin drawing");
         var items = uiSystem?.BuildDrawList(w, h);
+        if (first) StartMarks.Mark("draw list built");
         // An interface that covers the whole window in an opaque colour (the title card) hides the 3D view: it is
         // not drawn at all, which also spares the first picture its shaders.
         if (items != null && UiRenderer.CoversWindow(items, w, h)) RL.ClearBackground(RColor.Black);
         else Scene.RenderMain(registry, w, h);
+        if (first) StartMarks.Mark("cleared or 3D drawn");
         if (items != null) ui!.Draw(items, w, h);
+        if (first) StartMarks.Mark("interface drawn");
         if (nav is { Selected: not null }) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD);
         if (shotDue)
         {
@@ -375,6 +384,7 @@ public sealed class DesktopHost : IDisposable
         }
         bool raylibCaptures = RL.IsKeyPressed(KeyboardKey.F12);
         RL.EndDrawing();
+        if (first) StartMarks.Mark("end drawing");
         if (raylibCaptures) DropRaylibCapture();
     }
 

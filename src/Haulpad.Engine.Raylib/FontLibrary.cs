@@ -54,60 +54,57 @@ internal sealed unsafe class FontLibrary : IDisposable
         public Raylib_cs.Image Atlas;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Size, bool Bold), Rasterised> ahead = new();
+    private readonly Dictionary<(int Size, bool Bold), Rasterised> ahead = new();
 
     /// <summary>
-    /// Rasterises the fonts at these pixel sizes ahead (on the calling thread; call it off the window's thread), so
-    /// the first frame that shows them only uploads their atlases: the start-up screen's large title alone takes
-    /// over ten milliseconds to rasterise. Sizes already done are skipped.
+    /// Rasterises the fonts at these pixel sizes ahead, so the first frame that shows them only uploads their atlases:
+    /// the start-up screen's large title alone takes over ten milliseconds to rasterise. Call it on another thread
+    /// while the window opens, before the window's thread uses this library. Sizes already loaded are skipped.
     /// </summary>
-    public static void RasteriseAhead(IEnumerable<(float PixelSize, bool Bold)> wanted)
+    public void RasteriseAhead(IEnumerable<(float PixelSize, bool Bold)> wanted)
     {
-        var (regular, bold) = Faces.Value;
-        if (regular == null) return;
+        if (regularPath == null) return;
         foreach (var (px, b) in wanted)
         {
-            int size = Math.Clamp((int)MathF.Round(px), 6, 200);
-            bool useBold = b && bold != null;
-            if (ahead.ContainsKey((size, useBold))) continue;
+            var key = Key(px, b);
+            // Asked as the first frame will ask, so its lookups are ready-made there too.
+            if (fonts.TryGetValue(key, out _) || ahead.ContainsKey(key)) continue;
             byte[] bytes;
-            try { bytes = File.ReadAllBytes(useBold ? bold! : regular); }
+            try { bytes = File.ReadAllBytes(key.Bold ? boldPath! : regularPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
             var r = new Rasterised();
             fixed (byte* data = bytes)
-            fixed (int* cps = Codepoints)
-                r.Glyphs = RL.LoadFontData(data, bytes.Length, size, cps, Codepoints.Length, FontType.Default);
+            fixed (int* cps = codepoints)
+                r.Glyphs = RL.LoadFontData(data, bytes.Length, key.Size, cps, codepoints.Length, FontType.Default);
             if (r.Glyphs == null) continue;
             Rectangle* recs = null;
-            r.Atlas = RL.GenImageFontAtlas(r.Glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            r.Atlas = RL.GenImageFontAtlas(r.Glyphs, &recs, codepoints.Length, key.Size, GlyphPadding, 0);
             r.Recs = recs;
             // As raylib's own loader does: each glyph's picture taken from the atlas.
-            for (int i = 0; i < Codepoints.Length; i++)
+            for (int i = 0; i < codepoints.Length; i++)
             {
                 RL.UnloadImage(r.Glyphs[i].Image);
                 r.Glyphs[i].Image = RL.ImageFromImage(r.Atlas, recs[i]);
             }
-            if (!ahead.TryAdd((size, useBold), r))
-            {
-                RL.UnloadFontData(r.Glyphs, Codepoints.Length);
-                RL.MemFree(recs);
-                RL.UnloadImage(r.Atlas);
-            }
+            ahead[key] = r;
         }
     }
+
+    /// <summary>The size and face a font is kept under: whole pixels, bold only where there is a bold face.</summary>
+    private (int Size, bool Bold) Key(float pixelSize, bool bold) => (Math.Clamp((int)MathF.Round(pixelSize), 6, 200), bold && boldPath != null);
 
     /// <summary>raylib's padding round each glyph in a TrueType font's atlas.</summary>
     private const int GlyphPadding = 4;
 
     /// <summary>A font rasterised ahead at this size, made whole on this (the window's) thread; false if none.</summary>
-    private static bool TakeAhead((int Size, bool Bold) key, out Font font)
+    private bool TakeAhead((int Size, bool Bold) key, out Font font)
     {
         font = default;
-        if (!ahead.TryRemove(key, out var r)) return false;
+        if (ahead.Count == 0 || !ahead.Remove(key, out var r)) return false;
         font = new Font
         {
             BaseSize = key.Size,
-            GlyphCount = Codepoints.Length,
+            GlyphCount = codepoints.Length,
             GlyphPadding = GlyphPadding,
             Glyphs = r.Glyphs,
             Recs = r.Recs,
@@ -141,13 +138,13 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// already loaded, scaled, rather than loading a font for every pixel it passes through.</summary>
     public Font Get(float pixelSize, bool bold, bool settled, out float drawSize)
     {
-        int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 200);
+        var key = Key(pixelSize, bold);
+        int size = key.Size;
         drawSize = size;
         if (regularPath == null) return RL.GetFontDefault();
-        string path = bold && boldPath != null ? boldPath : regularPath;
-        var key = (size, bold && boldPath != null);
+        string path = key.Bold ? boldPath! : regularPath;
         if (fonts.TryGetValue(key, out var f)) return f;
-        if (!settled && Nearest(size, key.Item2, out var near) && near.BaseSize >= size * 0.8f && near.BaseSize <= size * 1.6f)
+        if (!settled && Nearest(size, key.Bold, out var near) && near.BaseSize >= size * 0.8f && near.BaseSize <= size * 1.6f)
         {
             drawSize = pixelSize;
             return near;
@@ -204,5 +201,12 @@ internal sealed unsafe class FontLibrary : IDisposable
         var def = RL.GetFontDefault();
         foreach (var f in fonts.Values) if (f.Texture.Id != def.Texture.Id) RL.UnloadFont(f);
         fonts.Clear();
+        foreach (var r in ahead.Values)
+        {
+            RL.UnloadFontData(r.Glyphs, codepoints.Length);
+            RL.MemFree(r.Recs);
+            RL.UnloadImage(r.Atlas);
+        }
+        ahead.Clear();
     }
 }

@@ -21,7 +21,20 @@ internal sealed unsafe class SpritePictures : IDisposable
     public SpritePictures(Logger log)
     {
         this.log = log;
-        _ = Task.Run(() => { foreach (var n in Names) painted.TryAdd(n, Paint(n)); });
+        _ = Task.Run(() => { foreach (var n in Names) PaintOnce(n); });
+    }
+
+    private void PaintOnce(string name)
+    {
+        if (!painted.ContainsKey(name)) painted.TryAdd(name, Paint(name));
+    }
+
+    /// <summary>Paints the first screen's pictures on this thread while the window opens, so its first frame only
+    /// uploads them. Call before the window's thread uses these pictures.</summary>
+    public void PaintAhead(string name)
+    {
+        // Looked up as the first frame will, so that lookup is ready-made there.
+        if (!cache.TryGetValue(name, out _)) PaintOnce(name);
     }
 
     /// <summary>Names drawn as rounded rectangles, not pictures.</summary>

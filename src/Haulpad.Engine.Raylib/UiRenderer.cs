@@ -32,6 +32,20 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public bool UsingSystemFont => fonts.UsingSystemFont;
 
+    /// <summary>Gets a screen's first frame ready off the window's thread: its fonts rasterised and its pictures
+    /// painted, leaving the first frame only their uploads. Call before the window's thread draws.</summary>
+    public void Prepare(IReadOnlyList<UIDrawItem> items)
+    {
+        var sizes = new List<(float, bool)>();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.graphic is Text t && !string.IsNullOrEmpty(t.text)) sizes.Add((t.fontSize * it.pixelsPerUnit, t.fontStyle == FontStyle.Bold));
+            else if (it.graphic is EImage { sprite.name: { } name } && !SpritePictures.IsPanel(name)) pictures.PaintAhead(name);
+        }
+        fonts.RasteriseAhead(sizes);
+    }
+
     public void Draw(UISystem ui, int width, int height) => Draw(ui.BuildDrawList(width, height), width, height);
 
     /// <summary>Whether an opaque plain colour covers the whole window (nothing drawn under the interface shows).</summary>

@@ -29,7 +29,11 @@ public sealed class GameSettings
     /// (its problems are reported when the settings load); Auto when there is none to read.</summary>
     public static QualityChoice QualityIn(string folder)
     {
-        try { return FromJson(File.ReadAllText(Path.Combine(folder, FileName), Encoding.UTF8), _ => { }).quality; }
+        string path = Path.Combine(folder, FileName);
+        // No file (a first start) is the common case: asked, not caught, as the first exception of a process costs
+        // milliseconds on the way to the window.
+        if (!File.Exists(path)) return QualityChoice.Auto;
+        try { return FromJson(File.ReadAllText(path, Encoding.UTF8), _ => { }).quality; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return QualityChoice.Auto; }
     }
 

@@ -57,6 +57,41 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(0, host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);
     }
 
+    /// <summary>The start-up screen's first picture, its host opened as the game opens it (the renderers made, the
+    /// fonts rasterised and the pictures painted on another thread while the window opens) or with everything made in
+    /// the first frame.</summary>
+    private byte[] FirstPicture(bool readyAhead)
+    {
+        string shot = Path.Combine(dataDir, $"first-{readyAhead}.png");
+        var options = new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = 1, ScreenshotPath = shot, ForceWindowed = true };
+        var log = new Logger();
+        DesktopHost Make()
+        {
+            var host = new DesktopHost(GameScenes.CreateCatalog(), new MemoryPrefsStore(), log, dataDir, options);
+            host.Runtime.MakeCurrent();
+            host.Runtime.Scenes.LoadNow(SceneNames.Startup);
+            return host;
+        }
+        DesktopHost opened;
+        if (readyAhead) opened = DesktopHost.Open(dataDir, options, Make);
+        else
+        {
+            opened = Make();
+            opened.OpenWindow();
+        }
+        using (opened) Assert.Equal(0, opened.Run());
+        Assert.Empty(log.Errors);
+        return File.ReadAllBytes(shot);
+    }
+
+    [DisplayFact]
+    public void The_first_screen_got_ready_while_the_window_opens_looks_as_one_made_in_its_first_frame()
+    {
+        var ahead = FirstPicture(readyAhead: true);
+        var inFrame = FirstPicture(readyAhead: false);
+        Assert.True(ahead.AsSpan().SequenceEqual(inFrame), "the first picture differs when its fonts and pictures are made ahead");
+    }
+
     /// <summary>Opens a link that cannot be opened a frame in, then quits as the menu's Exit would.</summary>
     private sealed class FailingLinkThenQuit : Component
     {

@@ -17,6 +17,14 @@ public class DesktopPartsTests
             Assert.Equal((1600, 900, true), (back.Width, back.Height, back.Fullscreen));
             Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
 
+            // What a cut-off save leaves is kept by a read that does not tidy (the start's), and goes when tidied.
+            string leftover = Path.Combine(dir, WindowSettings.FileName + ".tmp");
+            File.WriteAllText(leftover, "width=");
+            Assert.Equal(1600, WindowSettings.Load(dir, tidy: false).Width);
+            Assert.True(File.Exists(leftover));
+            WindowSettings.Tidy(dir);
+            Assert.False(File.Exists(leftover));
+
             File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), "width=banana\nheight=5\n\0\0garbage");
             var damaged = WindowSettings.Load(dir);
             Assert.Equal((1280, 720, false), (damaged.Width, damaged.Height, damaged.Fullscreen));
