@@ -11,7 +11,16 @@ namespace Haulpad.Engine.Raylib;
 internal sealed unsafe class FontLibrary : IDisposable
 {
     private readonly string? regularPath, boldPath;
-    private readonly Dictionary<(int Size, bool Bold), Font> fonts = new();
+    /// <summary>A size's font: loaded, or rasterised ahead and waiting for its atlas's upload.</summary>
+    private sealed class Entry
+    {
+        public Font Font;
+        public Rasterised? Ahead;
+    }
+    /// <summary>By <see cref="Id"/>: a number for a key, whose lookups the runtime has ready-compiled.</summary>
+    private readonly Dictionary<int, Entry> fonts = new();
+
+    private static int Id((int Size, bool Bold) key) => key.Size * 2 + (key.Bold ? 1 : 0);
     private readonly int[] codepoints;
     private readonly Logger log;
     public bool UsingSystemFont => regularPath != null;
@@ -54,8 +63,6 @@ internal sealed unsafe class FontLibrary : IDisposable
         public Raylib_cs.Image Atlas;
     }
 
-    private readonly Dictionary<(int Size, bool Bold), Rasterised> ahead = new();
-
     /// <summary>
     /// Rasterises the fonts at these pixel sizes ahead, so the first frame that shows them only uploads their atlases:
     /// the start-up screen's large title alone takes over ten milliseconds to rasterise. Call it on another thread
@@ -67,8 +74,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         foreach (var (px, b) in wanted)
         {
             var key = Key(px, b);
-            // Asked as the first frame will ask, so its lookups are ready-made there too.
-            if (fonts.TryGetValue(key, out _) || ahead.ContainsKey(key)) continue;
+            if (fonts.ContainsKey(Id(key))) continue;
             byte[] bytes;
             try { bytes = File.ReadAllBytes(key.Bold ? boldPath! : regularPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
@@ -86,7 +92,9 @@ internal sealed unsafe class FontLibrary : IDisposable
                 RL.UnloadImage(r.Glyphs[i].Image);
                 r.Glyphs[i].Image = RL.ImageFromImage(r.Atlas, recs[i]);
             }
-            ahead[key] = r;
+            // Kept where the first frame looks, so that frame writes nothing here (and the dictionary's code for
+            // it is compiled on this thread, not the window's).
+            fonts[Id(key)] = new Entry { Ahead = r };
         }
     }
 
@@ -96,14 +104,12 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>raylib's padding round each glyph in a TrueType font's atlas.</summary>
     private const int GlyphPadding = 4;
 
-    /// <summary>A font rasterised ahead at this size, made whole on this (the window's) thread; false if none.</summary>
-    private bool TakeAhead((int Size, bool Bold) key, out Font font)
+    /// <summary>A font rasterised ahead, made whole on this (the window's) thread by uploading its atlas.</summary>
+    private Font Upload(int size, Rasterised r)
     {
-        font = default;
-        if (ahead.Count == 0 || !ahead.Remove(key, out var r)) return false;
-        font = new Font
+        var font = new Font
         {
-            BaseSize = key.Size,
+            BaseSize = size,
             GlyphCount = codepoints.Length,
             GlyphPadding = GlyphPadding,
             Glyphs = r.Glyphs,
@@ -111,7 +117,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             Texture = RL.LoadTextureFromImage(r.Atlas),
         };
         RL.UnloadImage(r.Atlas);
-        return true;
+        return font;
     }
 
     private static string? Find()
@@ -143,13 +149,22 @@ internal sealed unsafe class FontLibrary : IDisposable
         drawSize = size;
         if (regularPath == null) return RL.GetFontDefault();
         string path = key.Bold ? boldPath! : regularPath;
-        if (fonts.TryGetValue(key, out var f)) return f;
-        if (!settled && Nearest(size, key.Bold, out var near) && near.BaseSize >= size * 0.8f && near.BaseSize <= size * 1.6f)
+        Font f;
+        if (fonts.TryGetValue(Id(key), out var entry))
+        {
+            if (entry.Ahead == null) return entry.Font;
+        }
+        else if (!settled && Nearest(size, key.Bold, out var near) && near.BaseSize >= size * 0.8f && near.BaseSize <= size * 1.6f)
         {
             drawSize = pixelSize;
             return near;
         }
-        if (!TakeAhead(key, out f))
+        if (entry?.Ahead is { } ahead)
+        {
+            f = Upload(size, ahead);
+            entry.Ahead = null;
+        }
+        else
         {
             fixed (int* cps = codepoints)
             {
@@ -163,7 +178,8 @@ internal sealed unsafe class FontLibrary : IDisposable
             f = RL.GetFontDefault();
         }
         else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        fonts[key] = f;
+        if (entry != null) entry.Font = f;
+        else fonts[Id(key)] = new Entry { Font = f };
         return f;
     }
 
@@ -171,15 +187,16 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         // The smallest loaded size at or above the wanted one (scaling down stays sharp), else the largest below.
         int best = -1;
-        foreach (var (k, _) in fonts)
+        foreach (var (id, e) in fonts)
         {
-            if (k.Bold != bold) continue;
-            if (best < 0) { best = k.Size; continue; }
-            bool kUp = k.Size >= size, bUp = best >= size;
-            if (kUp && (!bUp || k.Size < best)) best = k.Size;
-            else if (!kUp && !bUp && k.Size > best) best = k.Size;
+            int k = id / 2;
+            if ((id % 2 == 1) != bold || e.Ahead != null) continue;
+            if (best < 0) { best = k; continue; }
+            bool kUp = k >= size, bUp = best >= size;
+            if (kUp && (!bUp || k < best)) best = k;
+            else if (!kUp && !bUp && k > best) best = k;
         }
-        font = best >= 0 ? fonts[(best, bold)] : default;
+        font = best >= 0 ? fonts[Id((best, bold))].Font : default;
         return best >= 0;
     }
 
@@ -199,14 +216,16 @@ internal sealed unsafe class FontLibrary : IDisposable
     public void Dispose()
     {
         var def = RL.GetFontDefault();
-        foreach (var f in fonts.Values) if (f.Texture.Id != def.Texture.Id) RL.UnloadFont(f);
-        fonts.Clear();
-        foreach (var r in ahead.Values)
+        foreach (var e in fonts.Values)
         {
-            RL.UnloadFontData(r.Glyphs, codepoints.Length);
-            RL.MemFree(r.Recs);
-            RL.UnloadImage(r.Atlas);
+            if (e.Ahead is { } r)
+            {
+                RL.UnloadFontData(r.Glyphs, codepoints.Length);
+                RL.MemFree(r.Recs);
+                RL.UnloadImage(r.Atlas);
+            }
+            else if (e.Font.Texture.Id != def.Texture.Id) RL.UnloadFont(e.Font);
         }
-        ahead.Clear();
+        fonts.Clear();
     }
 }

@@ -46,7 +46,7 @@ public static class StartMarks
             {
                 long before = last.GetValueOrDefault(thread, zero);
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"[start] {(at - zero) * 1000.0 / Stopwatch.Frequency,7:0.0} ms  +{(at - before) * 1000.0 / Stopwatch.Frequency,5:0.0}  {what} ({thread})"));
+                    $"[start] {(at - zero) * 1000.0 / Stopwatch.Frequency,7:0.0} ms  +{(at - before) * 1000.0 / Stopwatch.Frequency,5:0.0}  {what} ({thread}) @{at}"));
                 last[thread] = at;
             }
             marks.Clear();
