@@ -40,6 +40,8 @@ public sealed class DesktopHost : IDisposable
     private SceneRenderer? scene;
     private UiRenderer? ui;
     private AudioPlayer? audio;
+    /// <summary>The sound device being opened on the pool, from the first picture on.</summary>
+    private Task<AudioPlayer>? audioOpening;
     private readonly InputFeed input = new();
     private bool windowOpen;
     private QualityControl? quality;
@@ -261,11 +263,11 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Whether sound reaches a device (false: the game runs silent). The device opens after the first frame
-    /// is on screen; asking opens it now.</summary>
+    /// <summary>Whether sound reaches a device (false: the game runs silent). The device opens on another thread once
+    /// the first frame is on screen; asking waits for it (or opens it now, before the first frame).</summary>
     public bool SoundDevice => windowOpen && Audio.DeviceReady;
 
-    private AudioPlayer Audio => audio ??= new AudioPlayer(log);
+    private AudioPlayer Audio => audio ??= audioOpening?.GetAwaiter().GetResult() ?? new AudioPlayer(log);
 
     /// <summary>Runs frames until the window closes, the game quits, or the frame limit is reached.
     /// Returns the process exit code.</summary>
@@ -338,13 +340,16 @@ public sealed class DesktopHost : IDisposable
             if (options.Icon is { } icon) SetIcon(icon);
             // The scenery's textures are painted on the pool from here: a frame that needs one before waits for it.
             ProceduralTextures.StartPainting();
+            // Opening the sound device takes milliseconds (more where ALSA looks for a card that is not there): the
+            // frames go on meanwhile and are heard once it is open.
+            if (audio == null) audioOpening = Task.Run(() => new AudioPlayer(log));
             FirstFrameShown?.Invoke();
             StartMarks.Mark("first frame shown");
         }
         if (first) Runtime.Loop.Step(dt);
         Scene.EndFrame();
-        // The sound device opens once the first picture is up (it takes a few milliseconds that a bare window does not).
-        if (!first) Audio.Sync(Runtime.FindSystem<AudioSystem>());
+        if (audio == null && audioOpening is { IsCompleted: true }) audio = audioOpening.GetAwaiter().GetResult();
+        if (!first) audio?.Sync(Runtime.FindSystem<AudioSystem>());
         first = false;
         Pace(started, draw);
     }
@@ -462,6 +467,13 @@ public sealed class DesktopHost : IDisposable
     {
         quality?.Dispose();
         quality = null;
+        // A device still opening is waited for, so it is closed with the window.
+        if (audio == null && audioOpening != null)
+        {
+            try { audio = audioOpening.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { log.Info($"The sound device did not open: {LogText.Safe(e.Message)}"); }
+        }
+        audioOpening = null;
         audio?.Dispose();
         audio = null;
         ui?.Dispose();

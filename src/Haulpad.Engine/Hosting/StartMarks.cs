@@ -6,8 +6,9 @@ namespace Haulpad.Engine;
 /// <summary>
 /// Where the start's time goes: with HAULPAD_START_MARKS set, each mark keeps the time and the thread, and
 /// <see cref="Print"/> writes them to standard error as milliseconds since the process started, with the step from
-/// the same thread's mark before (kept in memory until then, so the writing does not weigh on the marks). Unset, a
-/// mark costs one static read.
+/// the same thread's mark before and the raw clock reading (to line marks up with a profiler's samples taken on the
+/// monotonic clock). They are kept in memory until then, so the writing does not weigh on the marks. Unset, a mark
+/// costs one static read.
 /// </summary>
 public static class StartMarks
 {
