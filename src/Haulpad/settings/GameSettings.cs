@@ -33,9 +33,20 @@ public sealed class GameSettings
         // No file (a first start) is the common case: asked, not caught, as the first exception of a process costs
         // milliseconds on the way to the window.
         if (!File.Exists(path)) return QualityChoice.Auto;
-        try { return FromJson(File.ReadAllText(path, Encoding.UTF8), _ => { }).quality; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return QualityChoice.Auto; }
+        // Peeked at without the JSON library, which would cost the window's opening some 20 ms (its first use).
+        try { return QualityNamed(JsonPeek.TopLevelString(File.ReadAllText(path, Encoding.UTF8), "quality")) ?? QualityChoice.Auto; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return QualityChoice.Auto; }
     }
+
+    /// <summary>The quality a name in the file stands for (the enum's own names, as the full read takes them), or null.</summary>
+    internal static QualityChoice? QualityNamed(string? name) => name switch
+    {
+        nameof(QualityChoice.Auto) => QualityChoice.Auto,
+        nameof(QualityChoice.Low) => QualityChoice.Low,
+        nameof(QualityChoice.Medium) => QualityChoice.Medium,
+        nameof(QualityChoice.High) => QualityChoice.High,
+        _ => null,
+    };
 
     public GameSettings Clone()
     {
