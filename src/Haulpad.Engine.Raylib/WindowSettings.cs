@@ -27,7 +27,11 @@ public sealed class WindowSettings
         if (!File.Exists(path)) return s;
         try
         {
-            foreach (var line in File.ReadAllLines(path))
+            // Read as bytes and split here: the stream reader's first use would cost the window's opening a millisecond
+            // or two more.
+            var bytes = File.ReadAllBytes(path);
+            var text = System.Text.Encoding.UTF8.GetString(bytes.AsSpan(bytes.AsSpan().StartsWith(Bom) ? Bom.Length : 0));
+            foreach (var line in text.Split('\n'))
             {
                 var parts = line.Split('=', 2, StringSplitOptions.TrimEntries);
                 if (parts.Length != 2) continue;
@@ -45,6 +49,8 @@ public sealed class WindowSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return s;
     }
+
+    private static ReadOnlySpan<byte> Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Removes the temporary files of a save that was cut off.</summary>
     public static void Tidy(string? folder)

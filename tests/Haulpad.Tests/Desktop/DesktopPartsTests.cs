@@ -25,6 +25,11 @@ public class DesktopPartsTests
             WindowSettings.Tidy(dir);
             Assert.False(File.Exists(leftover));
 
+            // Written by hand: a byte-order mark and Windows line ends are read through.
+            File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), "width=1500\r\nheight=800\r\nfullscreen=1\r\n", new System.Text.UTF8Encoding(true));
+            var byHand = WindowSettings.Load(dir);
+            Assert.Equal((1500, 800, true), (byHand.Width, byHand.Height, byHand.Fullscreen));
+
             File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), "width=banana\nheight=5\n\0\0garbage");
             var damaged = WindowSettings.Load(dir);
             Assert.Equal((1280, 720, false), (damaged.Width, damaged.Height, damaged.Fullscreen));
