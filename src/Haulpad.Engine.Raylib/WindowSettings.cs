@@ -27,11 +27,7 @@ public sealed class WindowSettings
         if (!File.Exists(path)) return s;
         try
         {
-            // Read as bytes and split here: the stream reader's first use would cost the window's opening a millisecond
-            // or two more.
-            var bytes = File.ReadAllBytes(path);
-            var text = System.Text.Encoding.UTF8.GetString(bytes.AsSpan(bytes.AsSpan().StartsWith(Bom) ? Bom.Length : 0));
-            foreach (var line in text.Split('\n'))
+            foreach (var line in TextFile.Read(path).Split('\n'))
             {
                 var parts = line.Split('=', 2, StringSplitOptions.TrimEntries);
                 if (parts.Length != 2) continue;
@@ -49,8 +45,6 @@ public sealed class WindowSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return s;
     }
-
-    private static ReadOnlySpan<byte> Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Removes the temporary files of a save that was cut off.</summary>
     public static void Tidy(string? folder)

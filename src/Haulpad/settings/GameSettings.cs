@@ -34,7 +34,7 @@ public sealed class GameSettings
         // milliseconds on the way to the window.
         if (!File.Exists(path)) return QualityChoice.Auto;
         // Peeked at without the JSON library, which would cost the window's opening some 20 ms (its first use).
-        try { return QualityNamed(JsonPeek.TopLevelString(File.ReadAllText(path, Encoding.UTF8), "quality")) ?? QualityChoice.Auto; }
+        try { return QualityNamed(JsonPeek.TopLevelString(TextFile.Read(path), "quality")) ?? QualityChoice.Auto; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return QualityChoice.Auto; }
     }
 
