@@ -207,8 +207,10 @@ public sealed class DesktopHost : IDisposable
         // told not to; work from the data folder so it never litters wherever the game was started from.
         if (dataFolder != null && Directory.Exists(dataFolder)) Environment.CurrentDirectory = dataFolder;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The guess from the machine is only wanted where no renderer is remembered (looking at the devices takes a
+        // millisecond).
         var quality = new QualityControl(options.Quality ?? QualityOptions.Choice, options.Msaa, 1f / 60f,
-            settings.Renderer, settings.AutoQuality, GlRenderer.SoftwareBeforeWindow());
+            settings.Renderer, settings.AutoQuality, settings.Renderer == null && GlRenderer.SoftwareBeforeWindow());
         return new PendingWindow { Settings = settings, Quality = quality, Options = options, Display = display, Mark = mark };
     }
 
