@@ -340,8 +340,10 @@ public sealed class DesktopHost : IDisposable
             // What draws the window is read (and said), and its icon given, once the first picture is up.
             quality!.WindowOpened(GlRenderer.Name());
             if (options.Icon is { } icon) SetIcon(icon);
-            // The scenery's textures are painted on the pool from here: a frame that needs one before waits for it.
+            // The scenery's textures and the interface's pictures are painted on the pool from here: a frame that needs
+            // one before waits for it, or paints it.
             ProceduralTextures.StartPainting();
+            ui?.StartPainting();
             // Opening the sound device takes milliseconds (more where ALSA looks for a card that is not there): the
             // frames go on meanwhile and are heard once it is open.
             if (audio == null) audioOpening = Task.Run(() => new AudioPlayer(log));

@@ -21,15 +21,24 @@ internal sealed unsafe class SpritePictures : IDisposable
     private readonly Dictionary<string, Picture> cache = new(StringComparer.Ordinal);
     private readonly Logger log;
 
-    // Painted on a worker as the window opens, so a screen showing pictures for the first time (a level's interface)
-    // only uploads them.
+    // Painted on the pool once the first picture is up, so a screen showing pictures for the first time (a level's
+    // interface) only uploads them.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]?> painted = new(StringComparer.Ordinal);
 
-    public SpritePictures(Logger log)
+    public SpritePictures(Logger log) { this.log = log; }
+
+    /// <summary>Paints every picture on the pool (some 150 ms of one core): started after the first frame rather than
+    /// beside the window's opening, which it would compete with on a busy machine.</summary>
+    public void StartPainting()
     {
-        this.log = log;
-        _ = Task.Run(() => { foreach (var n in Names) PaintOnce(n); });
+        if (painting) return;
+        painting = true;
+        _ = Task.Run(() => { foreach (var n in Names) if (!paintedAhead.Contains(n)) PaintOnce(n); });
     }
+
+    private bool painting;
+    /// <summary>The first screen's, painted before the window's thread drew (and only read after).</summary>
+    private readonly HashSet<string> paintedAhead = new(StringComparer.Ordinal);
 
     private void PaintOnce(string name)
     {
@@ -41,6 +50,7 @@ internal sealed unsafe class SpritePictures : IDisposable
     public void PaintAhead(string name)
     {
         if (!cache.ContainsKey(name)) Add(name);
+        paintedAhead.Add(name);
     }
 
     private Picture Add(string name)

@@ -57,6 +57,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         fonts.RasteriseAhead(sizes);
     }
 
+    /// <summary>The interface's pictures are painted on the pool from here on.</summary>
+    public void StartPainting() => pictures.StartPainting();
+
     public void Draw(UISystem ui, int width, int height) => Draw(ui.BuildDrawList(width, height), width, height);
 
     /// <summary>Whether an opaque plain colour covers the whole window (nothing drawn under the interface shows).</summary>
