@@ -16,6 +16,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         public Font Font;
         public Rasterised? Ahead;
+        /// <summary>The only characters it has, for a large size rasterised for the first screen's words alone; null
+        /// for the whole set.</summary>
+        public string? Only;
     }
     /// <summary>By <see cref="Id"/>: a number for a key, whose lookups the runtime has ready-compiled.</summary>
     private readonly Dictionary<int, Entry> fonts = new();
@@ -61,40 +64,55 @@ internal sealed unsafe class FontLibrary : IDisposable
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public Raylib_cs.Image Atlas;
+        public int Count;
     }
 
+    /// <summary>From this size up, a font rasterised ahead has only the letters its words use: the whole set's atlas
+    /// is megabytes there (2048 × 1024 for the title), which the first frame would wait to upload. A word with other
+    /// letters later loads the whole font.</summary>
+    private const int WordsOnlyFrom = 64;
+
     /// <summary>
-    /// Rasterises the fonts at these pixel sizes ahead, so the first frame that shows them only uploads their atlases:
-    /// the start-up screen's large title alone takes over ten milliseconds to rasterise. Call it on another thread
-    /// while the window opens, before the window's thread uses this library. Sizes already loaded are skipped.
+    /// Rasterises the fonts for these texts ahead, so the first frame that shows them only uploads their atlases: the
+    /// start-up screen's large title alone takes over ten milliseconds to rasterise. Call it on another thread while
+    /// the window opens, before the window's thread uses this library. Sizes already loaded are skipped.
     /// </summary>
-    public void RasteriseAhead(IEnumerable<(float PixelSize, bool Bold)> wanted)
+    public void RasteriseAhead(IEnumerable<(float PixelSize, bool Bold, string Text)> wanted)
     {
         if (regularPath == null) return;
-        foreach (var (px, b) in wanted)
+        // The letters each size shows, for the large sizes that get only those.
+        var letters = new Dictionary<int, ((int Size, bool Bold) Key, SortedSet<int> Codepoints)>();
+        foreach (var (px, b, text) in wanted)
         {
             var key = Key(px, b);
             if (fonts.ContainsKey(Id(key))) continue;
+            if (!letters.TryGetValue(Id(key), out var e)) letters[Id(key)] = e = (key, new SortedSet<int>());
+            foreach (char c in text) if (Array.IndexOf(codepoints, (int)c) >= 0) e.Codepoints.Add(c);
+        }
+        foreach (var (key, used) in letters.Values)
+        {
+            bool wordsOnly = key.Size >= WordsOnlyFrom && used.Count > 0;
+            int[] cps = wordsOnly ? used.ToArray() : codepoints;
             byte[] bytes;
             try { bytes = File.ReadAllBytes(key.Bold ? boldPath! : regularPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-            var r = new Rasterised();
+            var r = new Rasterised { Count = cps.Length };
             fixed (byte* data = bytes)
-            fixed (int* cps = codepoints)
-                r.Glyphs = RL.LoadFontData(data, bytes.Length, key.Size, cps, codepoints.Length, FontType.Default);
+            fixed (int* cp = cps)
+                r.Glyphs = RL.LoadFontData(data, bytes.Length, key.Size, cp, cps.Length, FontType.Default);
             if (r.Glyphs == null) continue;
             Rectangle* recs = null;
-            r.Atlas = RL.GenImageFontAtlas(r.Glyphs, &recs, codepoints.Length, key.Size, GlyphPadding, 0);
+            r.Atlas = RL.GenImageFontAtlas(r.Glyphs, &recs, cps.Length, key.Size, GlyphPadding, 0);
             r.Recs = recs;
             // As raylib's own loader does: each glyph's picture taken from the atlas.
-            for (int i = 0; i < codepoints.Length; i++)
+            for (int i = 0; i < cps.Length; i++)
             {
                 RL.UnloadImage(r.Glyphs[i].Image);
                 r.Glyphs[i].Image = RL.ImageFromImage(r.Atlas, recs[i]);
             }
             // Kept where the first frame looks, so that frame writes nothing here (and the dictionary's code for
             // it is compiled on this thread, not the window's).
-            fonts[Id(key)] = new Entry { Ahead = r };
+            fonts[Id(key)] = new Entry { Ahead = r, Only = wordsOnly ? string.Concat(cps.Select(c => (char)c)) : null };
         }
     }
 
@@ -110,7 +128,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         var font = new Font
         {
             BaseSize = size,
-            GlyphCount = codepoints.Length,
+            GlyphCount = r.Count,
             GlyphPadding = GlyphPadding,
             Glyphs = r.Glyphs,
             Recs = r.Recs,
@@ -142,7 +160,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>The font for a pixel size; sizes are loaded once each (rounded to whole pixels). Text whose size is
     /// on the move (a pop-in or a pulse scaling it) is not <paramref name="settled"/>: it borrows the nearest size
     /// already loaded, scaled, rather than loading a font for every pixel it passes through.</summary>
-    public Font Get(float pixelSize, bool bold, bool settled, out float drawSize)
+    public Font Get(float pixelSize, bool bold, bool settled, string text, out float drawSize)
     {
         var key = Key(pixelSize, bold);
         int size = key.Size;
@@ -150,7 +168,14 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (regularPath == null) return RL.GetFontDefault();
         string path = key.Bold ? boldPath! : regularPath;
         Font f;
-        if (fonts.TryGetValue(Id(key), out var entry))
+        if (fonts.TryGetValue(Id(key), out var entry) && entry.Only != null && !Has(entry.Only, text))
+        {
+            // Rasterised for other words: the whole font takes its place.
+            Release(entry);
+            fonts.Remove(Id(key));
+            entry = null;
+        }
+        if (entry != null)
         {
             if (entry.Ahead == null) return entry.Font;
         }
@@ -190,7 +215,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         foreach (var (id, e) in fonts)
         {
             int k = id / 2;
-            if ((id % 2 == 1) != bold || e.Ahead != null) continue;
+            if ((id % 2 == 1) != bold || e.Ahead != null || e.Only != null) continue;
             if (best < 0) { best = k; continue; }
             bool kUp = k >= size, bUp = best >= size;
             if (kUp && (!bUp || k < best)) best = k;
@@ -198,6 +223,25 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         font = best >= 0 ? fonts[Id((best, bold))].Font : default;
         return best >= 0;
+    }
+
+    private static bool Has(string letters, string text)
+    {
+        foreach (char c in text) if (letters.IndexOf(c) < 0) return false;
+        return true;
+    }
+
+    /// <summary>Frees a font's atlas and glyphs, uploaded or still waiting to be.</summary>
+    private static void Release(Entry e)
+    {
+        if (e.Ahead is { } r)
+        {
+            RL.UnloadFontData(r.Glyphs, r.Count);
+            RL.MemFree(r.Recs);
+            RL.UnloadImage(r.Atlas);
+            e.Ahead = null;
+        }
+        else if (e.Font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(e.Font);
     }
 
     /// <summary>How far the pen moves for one character at a draw size.</summary>
@@ -215,17 +259,7 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        var def = RL.GetFontDefault();
-        foreach (var e in fonts.Values)
-        {
-            if (e.Ahead is { } r)
-            {
-                RL.UnloadFontData(r.Glyphs, codepoints.Length);
-                RL.MemFree(r.Recs);
-                RL.UnloadImage(r.Atlas);
-            }
-            else if (e.Font.Texture.Id != def.Texture.Id) RL.UnloadFont(e.Font);
-        }
+        foreach (var e in fonts.Values) Release(e);
         fonts.Clear();
     }
 }

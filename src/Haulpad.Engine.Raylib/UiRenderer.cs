@@ -47,11 +47,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// painted, leaving the first frame only their uploads. Call before the window's thread draws.</summary>
     public void Prepare(IReadOnlyList<UIDrawItem> items)
     {
-        var sizes = new List<(float, bool)>();
+        var sizes = new List<(float, bool, string)>();
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.graphic is Text t && !string.IsNullOrEmpty(t.text)) sizes.Add((t.fontSize * it.pixelsPerUnit, t.fontStyle == FontStyle.Bold));
+            if (it.graphic is Text t && !string.IsNullOrEmpty(t.text)) sizes.Add((t.fontSize * it.pixelsPerUnit, t.fontStyle == FontStyle.Bold, t.text));
             else if (it.graphic is EImage { sprite.name: { } name } && !SpritePictures.IsPanel(name)) pictures.PaintAhead(name);
         }
         fonts.RasteriseAhead(sizes);
@@ -194,7 +194,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(s) || color.a <= 0.002f) return;
         float px = t.fontSize * ppu;
         if (px < 3) return;
-        var font = fonts.Get(px, t.fontStyle == FontStyle.Bold, settled, out float size);
+        var font = fonts.Get(px, t.fontStyle == FontStyle.Bold, settled, s, out float size);
         float lineHeight = size * 1.18f;
         BreakLines(s, font, size, t.wrap ? rect.width : float.PositiveInfinity);
         float blockH = lineCount * lineHeight;
