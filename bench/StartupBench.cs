@@ -74,7 +74,10 @@ public static class StartupBench
     }
 
     /// <summary>The bare window: the game's window flags, one cleared frame presented, the time since the process
-    /// started printed, a second frame (or --frames N at 60 a second, to see what an idle window costs), closed.</summary>
+    /// started printed, a second frame (or --frames N at 60 a second, to see what an idle window costs), closed.
+    /// It draws nothing, so it never pays the driver's first shader use (about 8 ms under llvmpipe, with Mesa's shader
+    /// cache warm); its time is read after raylib's EndDrawing, which with the 60 a second cap also waits out the rest
+    /// of that first frame (a few milliseconds), where the game's loop paces after the time is read.</summary>
     public static int BareWindow(string[] args)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;

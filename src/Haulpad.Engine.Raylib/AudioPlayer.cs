@@ -50,6 +50,7 @@ internal sealed unsafe class AudioPlayer : IDisposable, ISoundOutput
         }
         catch (DllNotFoundException) { DeviceReady = false; }
         if (!DeviceReady) log.Info("No sound device could be opened; the game runs silent.");
+        StartMarks.Mark("sound device opened");
     }
 
     /// <summary>Brings the device in line with the engine after a frame.</summary>

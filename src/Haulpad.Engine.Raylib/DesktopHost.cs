@@ -40,6 +40,8 @@ public sealed class DesktopHost : IDisposable
     private SceneRenderer? scene;
     private UiRenderer? ui;
     private AudioPlayer? audio;
+    /// <summary>The sound device being opened on the pool, from the first picture on.</summary>
+    private Task<AudioPlayer>? audioOpening;
     private readonly InputFeed input = new();
     private bool windowOpen;
     private QualityControl? quality;
@@ -77,6 +79,7 @@ public sealed class DesktopHost : IDisposable
     public void OpenWindow(Action? whileOpening = null)
     {
         if (windowOpen) return;
+        ComposeTable.LeaveEmpty();
         var window = PrepareWindow(Runtime.DataFolder, options, settings);
         var build = whileOpening == null ? null : Task.Run(() => { Runtime.MakeCurrent(); whileOpening(); });
         bool ready = window.Open();
@@ -91,10 +94,11 @@ public sealed class DesktopHost : IDisposable
     /// data folder and options. Its errors, or the window's, come out here.</summary>
     public static DesktopHost Open(string dataFolder, DesktopOptions options, Func<DesktopHost> makeHost)
     {
+        ComposeTable.LeaveEmpty(); // before the worker starts
         // A thread of its own rather than the pool: starting the pool costs this thread milliseconds.
         var making = new TaskCompletionSource<DesktopHost>(TaskCreationOptions.RunContinuationsAsynchronously);
         // Read once, here: the window opens at this size, and the first scene's fonts are rasterised for it.
-        var settings = LoadSettings(dataFolder, options);
+        var settings = LoadSettings(dataFolder, options, tidy: false);
         int width = settings.Width, height = settings.Height;
         bool fullscreen = settings.Fullscreen;
         new Thread(() =>
@@ -102,10 +106,13 @@ public sealed class DesktopHost : IDisposable
             try
             {
                 var made = makeHost();
-                // While the window opens, the first scene's fonts are rasterised here rather than in its first frame;
-                // not for fullscreen, whose size (the monitor's) is not known yet.
-                try { if (!fullscreen) RasteriseFirstFonts(made, width, height); }
-                catch (Exception e) when (e is not OutOfMemoryException) { made.log.Info($"Fonts were not rasterised ahead: {LogText.Safe(e.Message)}"); }
+                // While the window opens, the renderers are made here, and the first screen's fonts rasterised and
+                // pictures painted rather than in its first frame; not for fullscreen, whose size (the monitor's) is not
+                // known yet.
+                try { made.MakeRenderers(fullscreen ? 0 : width, fullscreen ? 0 : height); StartMarks.Mark("renderers made"); }
+                catch (Exception e) when (e is not OutOfMemoryException) { made.log.Info($"The first screen was not got ready ahead: {LogText.Safe(e.Message)}"); }
+                // Left by a save that was cut off: looked for here, where the window does not wait for it.
+                WindowSettings.Tidy(dataFolder);
                 making.SetResult(made);
             }
             catch (Exception e) { making.SetException(e); }
@@ -118,7 +125,9 @@ public sealed class DesktopHost : IDisposable
             making.Task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
             throw;
         }
+        StartMarks.Mark("window prepared");
         bool ready = window.Open();
+        StartMarks.Mark("window open");
         DesktopHost host;
         try { host = making.Task.GetAwaiter().GetResult(); }
         catch
@@ -126,24 +135,20 @@ public sealed class DesktopHost : IDisposable
             if (ready) RL.CloseWindow();
             throw;
         }
+        StartMarks.Mark("host joined");
         host.Runtime.MakeCurrent();
-        try { host.Adopt(window, ready); }
+        try { host.Adopt(window, ready); StartMarks.Mark("adopted"); }
         catch { host.Dispose(); throw; }
         return host;
     }
 
-    /// <summary>The pixel sizes of the text the first scene shows at the remembered window size, rasterised ahead.</summary>
-    private static void RasteriseFirstFonts(DesktopHost host, int width, int height)
+    /// <summary>The renderers, made off the window's thread (they touch no GPU until they draw); with the window's
+    /// size known, the first screen's fonts and pictures got ready too.</summary>
+    private void MakeRenderers(int width = 0, int height = 0)
     {
-        var wanted = new List<(float, bool)>();
-        foreach (var root in host.Runtime.Scenes.ActiveScene.GetRootGameObjects())
-            foreach (var t in root.GetComponentsInChildren<Text>())
-            {
-                if (string.IsNullOrEmpty(t.text) || t.transform is not RectTransform rt) continue;
-                float ppu = UILayout.PixelsPerUnit(rt, width, height);
-                if (ppu > 0) wanted.Add((t.fontSize * ppu, t.fontStyle == FontStyle.Bold));
-            }
-        FontLibrary.RasteriseAhead(wanted);
+        scene ??= new SceneRenderer(Runtime, log);
+        ui ??= new UiRenderer(log, scene);
+        if (width > 0 && height > 0 && Runtime.FindSystem<UISystem>() is { } uiSystem) ui.Prepare(uiSystem.BuildDrawList(width, height));
     }
 
     /// <summary>What is known before the window opens: its size and place, and the quality (which decides multisampling).</summary>
@@ -202,14 +207,16 @@ public sealed class DesktopHost : IDisposable
         // told not to; work from the data folder so it never litters wherever the game was started from.
         if (dataFolder != null && Directory.Exists(dataFolder)) Environment.CurrentDirectory = dataFolder;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The guess from the machine is only wanted where no renderer is remembered (looking at the devices takes a
+        // millisecond).
         var quality = new QualityControl(options.Quality ?? QualityOptions.Choice, options.Msaa, 1f / 60f,
-            settings.Renderer, settings.AutoQuality, GlRenderer.SoftwareBeforeWindow());
+            settings.Renderer, settings.AutoQuality, settings.Renderer == null && GlRenderer.SoftwareBeforeWindow());
         return new PendingWindow { Settings = settings, Quality = quality, Options = options, Display = display, Mark = mark };
     }
 
-    private static WindowSettings LoadSettings(string? dataFolder, DesktopOptions options)
+    private static WindowSettings LoadSettings(string? dataFolder, DesktopOptions options, bool tidy = true)
     {
-        var s = WindowSettings.Load(dataFolder);
+        var s = WindowSettings.Load(dataFolder, tidy);
         if (options.ForceWindowed) s.Fullscreen = false;
         if (options.ForceFullscreen) s.Fullscreen = true;
         return s;
@@ -234,8 +241,7 @@ public sealed class DesktopHost : IDisposable
         period = fps > 0 ? 1.0 / fps : 0;
         if (settings.Fullscreen) RL.ToggleBorderlessWindowed();
         ApplicationState.Of(Runtime).Fullscreen = settings.Fullscreen;
-        scene = new SceneRenderer(Runtime, log);
-        ui = new UiRenderer(log, scene);
+        MakeRenderers();
     }
 
     /// <summary>Where the display could not be asked before the window (not X11), keeps the remembered size within
@@ -259,11 +265,11 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Whether sound reaches a device (false: the game runs silent). The device opens after the first frame
-    /// is on screen; asking opens it now.</summary>
+    /// <summary>Whether sound reaches a device (false: the game runs silent). The device opens on another thread once
+    /// the first frame is on screen; asking waits for it (or opens it now, before the first frame).</summary>
     public bool SoundDevice => windowOpen && Audio.DeviceReady;
 
-    private AudioPlayer Audio => audio ??= new AudioPlayer(log);
+    private AudioPlayer Audio => audio ??= audioOpening?.GetAwaiter().GetResult() ?? new AudioPlayer(log);
 
     /// <summary>Runs frames until the window closes, the game quits, or the frame limit is reached.
     /// Returns the process exit code.</summary>
@@ -280,6 +286,7 @@ public sealed class DesktopHost : IDisposable
             if (FramesRun == tailFrom) tailStart = frameClock.Elapsed.TotalSeconds;
             Frame();
         }
+        StartMarks.Print();
         RememberWindow();
         double ran = frameClock.Elapsed.TotalSeconds;
         string tail = tailFrom > 0 && FramesRun == limit && ran > tailStart ? $", the last {TailFrames} at {TailFrames / (ran - tailStart):0.0} a second" : "";
@@ -323,6 +330,7 @@ public sealed class DesktopHost : IDisposable
         bool shotDue = FramesRun == limit && options.ScreenshotPath != null;
         bool draw = !SkipStillFrames || still.ShouldDraw(Scene, registry, uiSystem, nav?.Selected != null, w, h, q.Level, started,
             forced: first || resized || shotDue || screenshotRequested || RL.IsKeyPressed(KeyboardKey.F12));
+        if (first) StartMarks.Mark("first frame begins");
         if (draw) Draw(registry, uiSystem, nav, w, h, shotDue);
         // A frame left standing still reads the input and the window's events as a drawn one would.
         else RL.PollInputEvents();
@@ -332,14 +340,20 @@ public sealed class DesktopHost : IDisposable
             // What draws the window is read (and said), and its icon given, once the first picture is up.
             quality!.WindowOpened(GlRenderer.Name());
             if (options.Icon is { } icon) SetIcon(icon);
-            // The scenery's textures are painted on the pool from here: a frame that needs one before waits for it.
+            // The scenery's textures and the interface's pictures are painted on the pool from here: a frame that needs
+            // one before waits for it, or paints it.
             ProceduralTextures.StartPainting();
+            ui?.StartPainting();
+            // Opening the sound device takes milliseconds (more where ALSA looks for a card that is not there): the
+            // frames go on meanwhile and are heard once it is open.
+            if (audio == null) audioOpening = Task.Run(() => new AudioPlayer(log));
             FirstFrameShown?.Invoke();
+            StartMarks.Mark("first frame shown");
         }
         if (first) Runtime.Loop.Step(dt);
         Scene.EndFrame();
-        // The sound device opens once the first picture is up (it takes a few milliseconds that a bare window does not).
-        if (!first) Audio.Sync(Runtime.FindSystem<AudioSystem>());
+        if (audio == null && audioOpening is { IsCompleted: true }) audio = audioOpening.GetAwaiter().GetResult();
+        if (!first) audio?.Sync(Runtime.FindSystem<AudioSystem>());
         first = false;
         Pace(started, draw);
     }
@@ -356,12 +370,16 @@ public sealed class DesktopHost : IDisposable
     {
         Scene.RenderTargetsPass(registry);
         RL.BeginDrawing();
+        if (first) StartMarks.Mark("targets, begin drawing");
         var items = uiSystem?.BuildDrawList(w, h);
+        if (first) StartMarks.Mark("draw list built");
         // An interface that covers the whole window in an opaque colour (the title card) hides the 3D view: it is
         // not drawn at all, which also spares the first picture its shaders.
         if (items != null && UiRenderer.CoversWindow(items, w, h)) RL.ClearBackground(RColor.Black);
         else Scene.RenderMain(registry, w, h);
+        if (first) StartMarks.Mark("cleared or 3D drawn");
         if (items != null) ui!.Draw(items, w, h);
+        if (first) StartMarks.Mark("interface drawn");
         if (nav is { Selected: not null }) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD);
         if (shotDue)
         {
@@ -375,6 +393,7 @@ public sealed class DesktopHost : IDisposable
         }
         bool raylibCaptures = RL.IsKeyPressed(KeyboardKey.F12);
         RL.EndDrawing();
+        if (first) StartMarks.Mark("end drawing");
         if (raylibCaptures) DropRaylibCapture();
     }
 
@@ -452,6 +471,13 @@ public sealed class DesktopHost : IDisposable
     {
         quality?.Dispose();
         quality = null;
+        // A device still opening is waited for, so it is closed with the window.
+        if (audio == null && audioOpening != null)
+        {
+            try { audio = audioOpening.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { log.Info($"The sound device did not open: {LogText.Safe(e.Message)}"); }
+        }
+        audioOpening = null;
         audio?.Dispose();
         audio = null;
         ui?.Dispose();

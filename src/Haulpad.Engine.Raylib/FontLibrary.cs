@@ -11,7 +11,19 @@ namespace Haulpad.Engine.Raylib;
 internal sealed unsafe class FontLibrary : IDisposable
 {
     private readonly string? regularPath, boldPath;
-    private readonly Dictionary<(int Size, bool Bold), Font> fonts = new();
+    /// <summary>A size's font: loaded, or rasterised ahead and waiting for its atlas's upload.</summary>
+    private sealed class Entry
+    {
+        public Font Font;
+        public Rasterised? Ahead;
+        /// <summary>The only characters it has, for a large size rasterised for the first screen's words alone; null
+        /// for the whole set.</summary>
+        public string? Only;
+    }
+    /// <summary>By <see cref="Id"/>: a number for a key, whose lookups the runtime has ready-compiled.</summary>
+    private readonly Dictionary<int, Entry> fonts = new();
+
+    private static int Id((int Size, bool Bold) key) => key.Size * 2 + (key.Bold ? 1 : 0);
     private readonly int[] codepoints;
     private readonly Logger log;
     public bool UsingSystemFont => regularPath != null;
@@ -52,69 +64,78 @@ internal sealed unsafe class FontLibrary : IDisposable
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public Raylib_cs.Image Atlas;
+        public int Count;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Size, bool Bold), Rasterised> ahead = new();
+    /// <summary>From this size up, a font rasterised ahead has only the letters its words use: the whole set's atlas
+    /// is megabytes there (2048 × 1024 for the title), which the first frame would wait to upload. A word with other
+    /// letters later loads the whole font.</summary>
+    private const int WordsOnlyFrom = 64;
 
     /// <summary>
-    /// Rasterises the fonts at these pixel sizes ahead (on the calling thread; call it off the window's thread), so
-    /// the first frame that shows them only uploads their atlases: the start-up screen's large title alone takes
-    /// over ten milliseconds to rasterise. Sizes already done are skipped.
+    /// Rasterises the fonts for these texts ahead, so the first frame that shows them only uploads their atlases: the
+    /// start-up screen's large title alone takes over ten milliseconds to rasterise. Call it on another thread while
+    /// the window opens, before the window's thread uses this library. Sizes already loaded are skipped.
     /// </summary>
-    public static void RasteriseAhead(IEnumerable<(float PixelSize, bool Bold)> wanted)
+    public void RasteriseAhead(IEnumerable<(float PixelSize, bool Bold, string Text)> wanted)
     {
-        var (regular, bold) = Faces.Value;
-        if (regular == null) return;
-        foreach (var (px, b) in wanted)
+        if (regularPath == null) return;
+        // The letters each size shows, for the large sizes that get only those.
+        var letters = new Dictionary<int, ((int Size, bool Bold) Key, SortedSet<int> Codepoints)>();
+        foreach (var (px, b, text) in wanted)
         {
-            int size = Math.Clamp((int)MathF.Round(px), 6, 200);
-            bool useBold = b && bold != null;
-            if (ahead.ContainsKey((size, useBold))) continue;
+            var key = Key(px, b);
+            if (fonts.ContainsKey(Id(key))) continue;
+            if (!letters.TryGetValue(Id(key), out var e)) letters[Id(key)] = e = (key, new SortedSet<int>());
+            foreach (char c in text) if (Array.IndexOf(codepoints, (int)c) >= 0) e.Codepoints.Add(c);
+        }
+        foreach (var (key, used) in letters.Values)
+        {
+            bool wordsOnly = key.Size >= WordsOnlyFrom && used.Count > 0;
+            int[] cps = wordsOnly ? used.ToArray() : codepoints;
             byte[] bytes;
-            try { bytes = File.ReadAllBytes(useBold ? bold! : regular); }
+            try { bytes = File.ReadAllBytes(key.Bold ? boldPath! : regularPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-            var r = new Rasterised();
+            var r = new Rasterised { Count = cps.Length };
             fixed (byte* data = bytes)
-            fixed (int* cps = Codepoints)
-                r.Glyphs = RL.LoadFontData(data, bytes.Length, size, cps, Codepoints.Length, FontType.Default);
+            fixed (int* cp = cps)
+                r.Glyphs = RL.LoadFontData(data, bytes.Length, key.Size, cp, cps.Length, FontType.Default);
             if (r.Glyphs == null) continue;
             Rectangle* recs = null;
-            r.Atlas = RL.GenImageFontAtlas(r.Glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            r.Atlas = RL.GenImageFontAtlas(r.Glyphs, &recs, cps.Length, key.Size, GlyphPadding, 0);
             r.Recs = recs;
             // As raylib's own loader does: each glyph's picture taken from the atlas.
-            for (int i = 0; i < Codepoints.Length; i++)
+            for (int i = 0; i < cps.Length; i++)
             {
                 RL.UnloadImage(r.Glyphs[i].Image);
                 r.Glyphs[i].Image = RL.ImageFromImage(r.Atlas, recs[i]);
             }
-            if (!ahead.TryAdd((size, useBold), r))
-            {
-                RL.UnloadFontData(r.Glyphs, Codepoints.Length);
-                RL.MemFree(recs);
-                RL.UnloadImage(r.Atlas);
-            }
+            // Kept where the first frame looks, so that frame writes nothing here (and the dictionary's code for
+            // it is compiled on this thread, not the window's).
+            fonts[Id(key)] = new Entry { Ahead = r, Only = wordsOnly ? string.Concat(cps.Select(c => (char)c)) : null };
         }
     }
+
+    /// <summary>The size and face a font is kept under: whole pixels, bold only where there is a bold face.</summary>
+    private (int Size, bool Bold) Key(float pixelSize, bool bold) => (Math.Clamp((int)MathF.Round(pixelSize), 6, 200), bold && boldPath != null);
 
     /// <summary>raylib's padding round each glyph in a TrueType font's atlas.</summary>
     private const int GlyphPadding = 4;
 
-    /// <summary>A font rasterised ahead at this size, made whole on this (the window's) thread; false if none.</summary>
-    private static bool TakeAhead((int Size, bool Bold) key, out Font font)
+    /// <summary>A font rasterised ahead, made whole on this (the window's) thread by uploading its atlas.</summary>
+    private Font Upload(int size, Rasterised r)
     {
-        font = default;
-        if (!ahead.TryRemove(key, out var r)) return false;
-        font = new Font
+        var font = new Font
         {
-            BaseSize = key.Size,
-            GlyphCount = Codepoints.Length,
+            BaseSize = size,
+            GlyphCount = r.Count,
             GlyphPadding = GlyphPadding,
             Glyphs = r.Glyphs,
             Recs = r.Recs,
             Texture = RL.LoadTextureFromImage(r.Atlas),
         };
         RL.UnloadImage(r.Atlas);
-        return true;
+        return font;
     }
 
     private static string? Find()
@@ -139,20 +160,36 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>The font for a pixel size; sizes are loaded once each (rounded to whole pixels). Text whose size is
     /// on the move (a pop-in or a pulse scaling it) is not <paramref name="settled"/>: it borrows the nearest size
     /// already loaded, scaled, rather than loading a font for every pixel it passes through.</summary>
-    public Font Get(float pixelSize, bool bold, bool settled, out float drawSize)
+    public Font Get(float pixelSize, bool bold, bool settled, string text, out float drawSize)
     {
-        int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 200);
+        var key = Key(pixelSize, bold);
+        int size = key.Size;
         drawSize = size;
         if (regularPath == null) return RL.GetFontDefault();
-        string path = bold && boldPath != null ? boldPath : regularPath;
-        var key = (size, bold && boldPath != null);
-        if (fonts.TryGetValue(key, out var f)) return f;
-        if (!settled && Nearest(size, key.Item2, out var near) && near.BaseSize >= size * 0.8f && near.BaseSize <= size * 1.6f)
+        string path = key.Bold ? boldPath! : regularPath;
+        Font f;
+        if (fonts.TryGetValue(Id(key), out var entry) && entry.Only != null && !Has(entry.Only, text))
+        {
+            // Rasterised for other words: the whole font takes its place.
+            Release(entry);
+            fonts.Remove(Id(key));
+            entry = null;
+        }
+        if (entry != null)
+        {
+            if (entry.Ahead == null) return entry.Font;
+        }
+        else if (!settled && Nearest(size, key.Bold, out var near) && near.BaseSize >= size * 0.8f && near.BaseSize <= size * 1.6f)
         {
             drawSize = pixelSize;
             return near;
         }
-        if (!TakeAhead(key, out f))
+        if (entry?.Ahead is { } ahead)
+        {
+            f = Upload(size, ahead);
+            entry.Ahead = null;
+        }
+        else
         {
             fixed (int* cps = codepoints)
             {
@@ -166,7 +203,8 @@ internal sealed unsafe class FontLibrary : IDisposable
             f = RL.GetFontDefault();
         }
         else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        fonts[key] = f;
+        if (entry != null) entry.Font = f;
+        else fonts[Id(key)] = new Entry { Font = f };
         return f;
     }
 
@@ -174,16 +212,36 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         // The smallest loaded size at or above the wanted one (scaling down stays sharp), else the largest below.
         int best = -1;
-        foreach (var (k, _) in fonts)
+        foreach (var (id, e) in fonts)
         {
-            if (k.Bold != bold) continue;
-            if (best < 0) { best = k.Size; continue; }
-            bool kUp = k.Size >= size, bUp = best >= size;
-            if (kUp && (!bUp || k.Size < best)) best = k.Size;
-            else if (!kUp && !bUp && k.Size > best) best = k.Size;
+            int k = id / 2;
+            if ((id % 2 == 1) != bold || e.Ahead != null || e.Only != null) continue;
+            if (best < 0) { best = k; continue; }
+            bool kUp = k >= size, bUp = best >= size;
+            if (kUp && (!bUp || k < best)) best = k;
+            else if (!kUp && !bUp && k > best) best = k;
         }
-        font = best >= 0 ? fonts[(best, bold)] : default;
+        font = best >= 0 ? fonts[Id((best, bold))].Font : default;
         return best >= 0;
+    }
+
+    private static bool Has(string letters, string text)
+    {
+        foreach (char c in text) if (letters.IndexOf(c) < 0) return false;
+        return true;
+    }
+
+    /// <summary>Frees a font's atlas and glyphs, uploaded or still waiting to be.</summary>
+    private static void Release(Entry e)
+    {
+        if (e.Ahead is { } r)
+        {
+            RL.UnloadFontData(r.Glyphs, r.Count);
+            RL.MemFree(r.Recs);
+            RL.UnloadImage(r.Atlas);
+            e.Ahead = null;
+        }
+        else if (e.Font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(e.Font);
     }
 
     /// <summary>How far the pen moves for one character at a draw size.</summary>
@@ -201,8 +259,7 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        var def = RL.GetFontDefault();
-        foreach (var f in fonts.Values) if (f.Texture.Id != def.Texture.Id) RL.UnloadFont(f);
+        foreach (var e in fonts.Values) Release(e);
         fonts.Clear();
     }
 }

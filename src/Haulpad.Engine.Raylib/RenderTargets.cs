@@ -30,6 +30,7 @@ internal sealed class RenderTargets : IDisposable
     /// <summary>Frees every target that none of <paramref name="cameras"/> draws into.</summary>
     public void KeepOnly(IReadOnlyList<Engine.Camera> cameras)
     {
+        if (map.Count == 0) return;
         List<Engine.RenderTexture>? gone = null;
         foreach (var rt in map.Keys)
         {

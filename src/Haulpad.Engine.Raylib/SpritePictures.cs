@@ -11,17 +11,54 @@ namespace Haulpad.Engine.Raylib;
 internal sealed unsafe class SpritePictures : IDisposable
 {
     public const int Size = 128;
-    private readonly Dictionary<string, Texture2D?> cache = new(StringComparer.Ordinal);
+    /// <summary>A named picture: its pixels until the window's thread uploads them, then its texture; neither for a
+    /// name that has no picture. A class, so the table's code is the shared one the runtime has ready-compiled.</summary>
+    private sealed class Picture
+    {
+        public byte[]? Pixels;
+        public Texture2D? Texture;
+    }
+    private readonly Dictionary<string, Picture> cache = new(StringComparer.Ordinal);
     private readonly Logger log;
 
-    // Painted on a worker as the window opens, so a screen showing pictures for the first time (a level's interface)
-    // only uploads them.
+    // Painted on the pool once the first picture is up, so a screen showing pictures for the first time (a level's
+    // interface) only uploads them.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]?> painted = new(StringComparer.Ordinal);
 
-    public SpritePictures(Logger log)
+    public SpritePictures(Logger log) { this.log = log; }
+
+    /// <summary>Paints every picture on the pool (some 150 ms of one core): started after the first frame rather than
+    /// beside the window's opening, which it would compete with on a busy machine.</summary>
+    public void StartPainting()
     {
-        this.log = log;
-        _ = Task.Run(() => { foreach (var n in Names) painted.TryAdd(n, Paint(n)); });
+        if (painting) return;
+        painting = true;
+        _ = Task.Run(() => { foreach (var n in Names) if (!paintedAhead.Contains(n)) PaintOnce(n); });
+    }
+
+    private bool painting;
+    /// <summary>The first screen's, painted before the window's thread drew (and only read after).</summary>
+    private readonly HashSet<string> paintedAhead = new(StringComparer.Ordinal);
+
+    private void PaintOnce(string name)
+    {
+        if (!painted.ContainsKey(name)) painted.TryAdd(name, Paint(name));
+    }
+
+    /// <summary>Paints one of the first screen's pictures on this thread while the window opens, so its first frame
+    /// only uploads it. Call before the window's thread uses these pictures.</summary>
+    public void PaintAhead(string name)
+    {
+        if (!cache.ContainsKey(name)) Add(name);
+        paintedAhead.Add(name);
+    }
+
+    private Picture Add(string name)
+    {
+        var pic = new Picture { Pixels = painted.TryRemove(name, out var ready) ? ready : Paint(name) };
+        if (pic.Pixels == null) log.Info($"No interface picture is called '{name}'; drawing a plain rounded rectangle.");
+        cache[name] = pic;
+        return pic;
     }
 
     /// <summary>Names drawn as rounded rectangles, not pictures.</summary>
@@ -37,22 +74,14 @@ internal sealed unsafe class SpritePictures : IDisposable
 
     public bool TryGet(string name, out Texture2D texture)
     {
-        if (!cache.TryGetValue(name, out var t))
+        if (!cache.TryGetValue(name, out var pic)) pic = Add(name);
+        if (pic.Pixels != null)
         {
-            var px = painted.TryRemove(name, out var ready) ? ready : Paint(name);
-            if (px == null)
-            {
-                log.Info($"No interface picture is called '{name}'; drawing a plain rounded rectangle.");
-                t = null;
-            }
-            else
-            {
-                t = TextureUpload.FromRgba(px, Size, TextureWrap.Clamp);
-            }
-            cache[name] = t;
+            pic.Texture = TextureUpload.FromRgba(pic.Pixels, Size, TextureWrap.Clamp);
+            pic.Pixels = null;
         }
-        texture = t ?? default;
-        return t != null;
+        texture = pic.Texture ?? default;
+        return pic.Texture != null;
     }
 
     // Signed distances in a square of −1..1 (negative inside), Y up.
@@ -226,7 +255,7 @@ internal sealed unsafe class SpritePictures : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in cache.Values) if (t is { } tex) { TextureUpload.Released(tex); RL.UnloadTexture(tex); }
+        foreach (var pic in cache.Values) if (pic.Texture is { } tex) { TextureUpload.Released(tex); RL.UnloadTexture(tex); }
         cache.Clear();
     }
 }

@@ -16,13 +16,15 @@ internal static unsafe class TextureUpload
         RL.SetTextureWrap(t, wrap);
         if (levels > 1)
         {
-            mipmapped.Add(t.Id);
+            if (t.Id >= mipmapped.Length) Array.Resize(ref mipmapped, Math.Max((int)t.Id + 1, mipmapped.Length * 2));
+            mipmapped[t.Id] = true;
             if (!smooth) Sample(t.Id, false);
         }
         return t;
     }
 
-    private static readonly HashSet<uint> mipmapped = new();
+    /// <summary>Which textures made here have mipmaps, by id (the driver hands out small ids and reuses them).</summary>
+    private static bool[] mipmapped = new bool[64];
     private static bool smooth = true;
     private const int MinFilter = 0x2801, LinearMipNearest = 0x2701, LinearMipLinear = 0x2703;
 
@@ -36,14 +38,17 @@ internal static unsafe class TextureUpload
         {
             if (smooth == value) return;
             smooth = value;
-            foreach (var id in mipmapped) Sample(id, value);
+            for (uint id = 0; id < mipmapped.Length; id++) if (mipmapped[id]) Sample(id, value);
         }
     }
 
     private static void Sample(uint id, bool blend) => Rlgl.TextureParameters(id, MinFilter, blend ? LinearMipLinear : LinearMipNearest);
 
     /// <summary>A texture made here is being unloaded.</summary>
-    public static void Released(Texture2D t) => mipmapped.Remove(t.Id);
+    public static void Released(Texture2D t)
+    {
+        if (t.Id < mipmapped.Length) mipmapped[t.Id] = false;
+    }
 
     /// <summary>Level 0 followed by each half-size level down to 1×1, each a 2×2 box average of the one above.</summary>
     internal static byte[] MipChain(byte[] level0, int size, out int levels)

@@ -15,7 +15,18 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly SpritePictures pictures;
     private readonly SceneRenderer scene;
-    private readonly List<(int Start, int End, float Width)> lines = new(16);
+    /// <summary>A line of the text being drawn: where it starts and ends in the string, and how wide it is.</summary>
+    private struct Line
+    {
+        public int Start, End;
+        public float Width;
+        public Line(int start, int end, float width) { Start = start; End = end; Width = width; }
+        public readonly void Deconstruct(out int start, out int end, out float width) => (start, end, width) = (Start, End, Width);
+    }
+    // The lines of the text being drawn (an array of the game's own struct: no generic code to compile on the way
+    // to the first picture).
+    private Line[] lines = new Line[16];
+    private int lineCount;
     // Painted pictures on the GPU, the version uploaded and the frame they were last drawn.
     private readonly Dictionary<PixelTexture, (Texture2D Texture, int Version, int LastDrawn)> painted = new();
     private readonly List<PixelTexture> stale = new(4);
@@ -31,6 +42,23 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     public bool UsingSystemFont => fonts.UsingSystemFont;
+
+    /// <summary>Gets a screen's first frame ready off the window's thread: its fonts rasterised and its pictures
+    /// painted, leaving the first frame only their uploads. Call before the window's thread draws.</summary>
+    public void Prepare(IReadOnlyList<UIDrawItem> items)
+    {
+        var sizes = new List<(float, bool, string)>();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.graphic is Text t && !string.IsNullOrEmpty(t.text)) sizes.Add((t.fontSize * it.pixelsPerUnit, t.fontStyle == FontStyle.Bold, t.text));
+            else if (it.graphic is EImage { sprite.name: { } name } && !SpritePictures.IsPanel(name)) pictures.PaintAhead(name);
+        }
+        fonts.RasteriseAhead(sizes);
+    }
+
+    /// <summary>The interface's pictures are painted on the pool from here on.</summary>
+    public void StartPainting() => pictures.StartPainting();
 
     public void Draw(UISystem ui, int width, int height) => Draw(ui.BuildDrawList(width, height), width, height);
 
@@ -166,16 +194,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(s) || color.a <= 0.002f) return;
         float px = t.fontSize * ppu;
         if (px < 3) return;
-        var font = fonts.Get(px, t.fontStyle == FontStyle.Bold, settled, out float size);
+        var font = fonts.Get(px, t.fontStyle == FontStyle.Bold, settled, s, out float size);
         float lineHeight = size * 1.18f;
         BreakLines(s, font, size, t.wrap ? rect.width : float.PositiveInfinity);
-        float blockH = lines.Count * lineHeight;
+        float blockH = lineCount * lineHeight;
         int a = (int)t.alignment;
         int hor = a % 3, ver = a / 3; // 0 left/upper, 1 centre/middle, 2 right/lower
         float y = ver == 0 ? rect.y : ver == 1 ? rect.y + (rect.height - blockH) / 2 : rect.yMax - blockH;
         var tint = SceneRenderer.ToRay(color);
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.6f));
-        for (int li = 0; li < lines.Count; li++)
+        for (int li = 0; li < lineCount; li++)
         {
             var (start, end, w) = lines[li];
             float x = hor == 0 ? rect.x : hor == 1 ? rect.x + (rect.width - w) / 2 : rect.xMax - w;
@@ -207,26 +235,26 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// (or mid-word, for a word longer than the line).</summary>
     private void BreakLines(string s, Font font, float size, float maxWidth)
     {
-        lines.Clear();
+        lineCount = 0;
         int lineStart = 0, lastSpace = -1;
         float width = 0, widthAtSpace = 0;
         for (int i = 0; i < s.Length; i++)
         {
             char c = s[i];
-            if (c == '\n') { lines.Add((lineStart, i, width)); lineStart = i + 1; width = 0; lastSpace = -1; continue; }
+            if (c == '\n') { AddLine(lineStart, i, width); lineStart = i + 1; width = 0; lastSpace = -1; continue; }
             float adv = FontLibrary.Advance(font, c, size);
             if (c == ' ') { lastSpace = i; widthAtSpace = width; }
             if (width + adv > maxWidth && i > lineStart && c != ' ')
             {
                 if (lastSpace > lineStart)
                 {
-                    lines.Add((lineStart, lastSpace, widthAtSpace));
+                    AddLine(lineStart, lastSpace, widthAtSpace);
                     lineStart = lastSpace + 1;
                     width = Measure(s, lineStart, i, font, size);
                 }
                 else
                 {
-                    lines.Add((lineStart, i, width));
+                    AddLine(lineStart, i, width);
                     lineStart = i;
                     width = 0;
                 }
@@ -234,14 +262,19 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
             width += adv;
         }
-        lines.Add((lineStart, s.Length, width));
+        AddLine(lineStart, s.Length, width);
         // Trailing spaces do not count towards a line's width when centring.
-        for (int k = 0; k < lines.Count; k++)
+        for (int k = 0; k < lineCount; k++)
         {
-            var (a, b, w) = lines[k];
-            while (b > a && s[b - 1] == ' ') { b--; w -= FontLibrary.Advance(font, ' ', size); }
-            lines[k] = (a, b, w);
+            ref var line = ref lines[k];
+            while (line.End > line.Start && s[line.End - 1] == ' ') { line.End--; line.Width -= FontLibrary.Advance(font, ' ', size); }
         }
+    }
+
+    private void AddLine(int start, int end, float width)
+    {
+        if (lineCount == lines.Length) Array.Resize(ref lines, lines.Length * 2);
+        lines[lineCount++] = new Line(start, end, width);
     }
 
     private static float Measure(string s, int start, int end, Font font, float size)

@@ -16,16 +16,18 @@ public sealed class WindowSettings
     /// <summary>The X display that renderer drew on.</summary>
     public string? GlDisplay;
 
-    public static WindowSettings Load(string? folder)
+    /// <param name="tidy">Also removes what a cut-off save left behind. The start reads the file without
+    /// (looking the folder over takes milliseconds the window would wait for) and tidies on another thread.</param>
+    public static WindowSettings Load(string? folder, bool tidy = true)
     {
         var s = new WindowSettings();
         if (folder == null) return s;
         var path = Path.Combine(folder, FileName);
-        AtomicFile.RemoveLeftovers(path);
+        if (tidy) Tidy(folder);
         if (!File.Exists(path)) return s;
         try
         {
-            foreach (var line in File.ReadAllLines(path))
+            foreach (var line in TextFile.Read(path).Split('\n'))
             {
                 var parts = line.Split('=', 2, StringSplitOptions.TrimEntries);
                 if (parts.Length != 2) continue;
@@ -42,6 +44,12 @@ public sealed class WindowSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return s;
+    }
+
+    /// <summary>Removes the temporary files of a save that was cut off.</summary>
+    public static void Tidy(string? folder)
+    {
+        if (folder != null) AtomicFile.RemoveLeftovers(Path.Combine(folder, FileName));
     }
 
     /// <summary>Keeps the window within the screen it opens on (a file from a bigger monitor, or edited by hand,

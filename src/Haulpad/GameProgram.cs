@@ -60,6 +60,7 @@ public static class GameProgram
             var log = MakeLog(dataDir);
             return RunHeadless(o, catalog, new FilePrefsStore(dataDir, log), log, dataDir, first);
         }
+        StartMarks.Mark("quality read");
         return RunDesktop(o, catalog, dataDir, first);
     }
 
@@ -80,10 +81,12 @@ public static class GameProgram
         {
             opened = DesktopHost.Open(dataDir, options, () =>
             {
+                StartMarks.Mark("worker starts");
                 options.Icon = new WindowIcon(64, GameIcon.Paint(64)); // painted here, off the window's path
                 var log = MakeLog(dataDir);
                 var store = new FilePrefsStore(dataDir, log);
                 var made = new DesktopHost(catalog, store, log, dataDir, options);
+                StartMarks.Mark("host made");
                 GameServices.Current.LinkOpener = new BrowserLinkOpener(log, ScreenNotes.Of(made.Runtime));
                 Haulpad.Settings.SettingsStore.Current.StartSession();
                 // The demo chooses its levels on a throwaway store; --mode/--level only say where it begins.
@@ -93,6 +96,7 @@ public static class GameProgram
                     Prepare(o, store);
                     made.Runtime.Scenes.LoadNow(first);
                 }
+                StartMarks.Mark("first scene built");
                 // No scene waits for the tunes (they play once made): they are made after the first picture.
                 made.FirstFrameShown += () => Task.Run(GameSounds.Preload);
                 return made;

@@ -2,6 +2,7 @@ using Haulpad;
 using Haulpad.Engine;
 using Haulpad.World;
 
+StartMarks.Mark("main");
 var options = CommandLine.Parse(args, out var error);
 if (options == null)
 {

@@ -6,9 +6,9 @@ namespace Haulpad.Engine;
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "haulpad.lock";
-    private FileStream? stream;
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? handle;
 
-    private DataFolderLock(FileStream? stream) { this.stream = stream; }
+    private DataFolderLock(Microsoft.Win32.SafeHandles.SafeFileHandle? handle) { this.handle = handle; }
 
     /// <summary>Takes the lock on <paramref name="folder"/>; null, with the reason, when another process holds it.
     /// Where the lock file cannot be made (a read-only folder) the game still runs, its saves failing as on a full
@@ -24,8 +24,8 @@ public sealed class DataFolderLock : IDisposable
         {
             // A link planted under the lock's name is removed, never opened.
             if (new FileInfo(path).LinkTarget != null) File.Delete(path);
-            var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            return new DataFolderLock(fs);
+            // A bare handle: the lock is all it is for, and a stream's first use costs the start a millisecond.
+            return new DataFolderLock(File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException e) when (Held(e))
         {
@@ -51,7 +51,7 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose()
     {
-        stream?.Dispose();
-        stream = null;
+        handle?.Dispose();
+        handle = null;
     }
 }

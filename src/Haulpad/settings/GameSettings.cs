@@ -29,9 +29,24 @@ public sealed class GameSettings
     /// (its problems are reported when the settings load); Auto when there is none to read.</summary>
     public static QualityChoice QualityIn(string folder)
     {
-        try { return FromJson(File.ReadAllText(Path.Combine(folder, FileName), Encoding.UTF8), _ => { }).quality; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return QualityChoice.Auto; }
+        string path = Path.Combine(folder, FileName);
+        // No file (a first start) is the common case: asked, not caught, as the first exception of a process costs
+        // milliseconds on the way to the window.
+        if (!File.Exists(path)) return QualityChoice.Auto;
+        // Peeked at without the JSON library, which would cost the window's opening some 20 ms (its first use).
+        try { return QualityNamed(JsonPeek.TopLevelString(TextFile.Read(path), "quality")) ?? QualityChoice.Auto; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return QualityChoice.Auto; }
     }
+
+    /// <summary>The quality a name in the file stands for (the enum's own names, as the full read takes them), or null.</summary>
+    internal static QualityChoice? QualityNamed(string? name) => name switch
+    {
+        nameof(QualityChoice.Auto) => QualityChoice.Auto,
+        nameof(QualityChoice.Low) => QualityChoice.Low,
+        nameof(QualityChoice.Medium) => QualityChoice.Medium,
+        nameof(QualityChoice.High) => QualityChoice.High,
+        _ => null,
+    };
 
     public GameSettings Clone()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Haulpad.Engine;
 using Haulpad.Engine.Raylib;
 using Haulpad.Level;
@@ -55,6 +56,79 @@ public sealed class DesktopHostTests : IDisposable
         host.Runtime.Scenes.LoadNow(SceneNames.MainMenu);
         for (int f = 0; f < 4; f++) host.Frame();
         Assert.Equal(0, host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);
+    }
+
+    /// <summary>The start-up screen's first picture, its host opened as the game opens it (the renderers made, the
+    /// fonts rasterised and the pictures painted on another thread while the window opens) or with everything made in
+    /// the first frame.</summary>
+    private byte[] FirstPicture(bool readyAhead)
+    {
+        string shot = Path.Combine(dataDir, $"first-{readyAhead}.png");
+        var options = new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = 1, ScreenshotPath = shot, ForceWindowed = true };
+        var log = new Logger();
+        DesktopHost Make()
+        {
+            var host = new DesktopHost(GameScenes.CreateCatalog(), new MemoryPrefsStore(), log, dataDir, options);
+            host.Runtime.MakeCurrent();
+            host.Runtime.Scenes.LoadNow(SceneNames.Startup);
+            return host;
+        }
+        DesktopHost opened;
+        if (readyAhead) opened = DesktopHost.Open(dataDir, options, Make);
+        else
+        {
+            opened = Make();
+            opened.OpenWindow();
+        }
+        using (opened) Assert.Equal(0, opened.Run());
+        Assert.Empty(log.Errors);
+        return File.ReadAllBytes(shot);
+    }
+
+    [DisplayFact]
+    public void The_first_screen_got_ready_while_the_window_opens_looks_as_one_made_in_its_first_frame()
+    {
+        var ahead = FirstPicture(readyAhead: true);
+        var inFrame = FirstPicture(readyAhead: false);
+        Assert.True(ahead.AsSpan().SequenceEqual(inFrame), "the first picture differs when its fonts and pictures are made ahead");
+    }
+
+    /// <summary>A large title whose font was rasterised ahead for its own letters only, then given other words: the
+    /// second frame shows them as a host that never had the title draws them.</summary>
+    private byte[] SecondPicture(string firstWords, string shot)
+    {
+        var options = new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = 2, ScreenshotPath = Path.Combine(dataDir, shot), ForceWindowed = true };
+        var log = new Logger();
+        Text? title = null;
+        var host = DesktopHost.Open(dataDir, options, () =>
+        {
+            var h = new DesktopHost(GameScenes.CreateCatalog(), new MemoryPrefsStore(), log, dataDir, options);
+            h.Runtime.MakeCurrent();
+            h.Runtime.Scenes.LoadNow("Words", _ =>
+            {
+                var ui = Haulpad.Menus.MenuWidgets.Canvas("WordsUI");
+                Haulpad.Menus.MenuWidgets.Cover(ui, "Backdrop", new Color(0.07f, 0.1f, 0.2f));
+                title = Haulpad.Menus.MenuWidgets.Label(ui, "Title", firstWords, 110, Haulpad.Menus.MenuWidgets.Centre,
+                    Vector2.Zero, new Vector2(1200, 130), Haulpad.Menus.MenuWidgets.Gold, bold: true);
+            });
+            return h;
+        });
+        using (host)
+        {
+            host.Frame();
+            title!.text = "QUIZ BOX";
+            Assert.Equal(0, host.Run());
+        }
+        Assert.Empty(log.Errors);
+        return File.ReadAllBytes(Path.Combine(dataDir, shot));
+    }
+
+    [DisplayFact]
+    public void A_large_font_made_for_the_first_words_gives_way_to_the_whole_font_for_other_words()
+    {
+        var afterOthers = SecondPicture("HAULPAD", "others.png");
+        var fromTheStart = SecondPicture("QUIZ BOX", "same.png");
+        Assert.True(afterOthers.AsSpan().SequenceEqual(fromTheStart), "words the first screen did not have are drawn differently");
     }
 
     /// <summary>Opens a link that cannot be opened a frame in, then quits as the menu's Exit would.</summary>

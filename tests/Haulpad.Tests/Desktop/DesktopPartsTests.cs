@@ -17,6 +17,19 @@ public class DesktopPartsTests
             Assert.Equal((1600, 900, true), (back.Width, back.Height, back.Fullscreen));
             Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
 
+            // What a cut-off save leaves is kept by a read that does not tidy (the start's), and goes when tidied.
+            string leftover = Path.Combine(dir, WindowSettings.FileName + ".tmp");
+            File.WriteAllText(leftover, "width=");
+            Assert.Equal(1600, WindowSettings.Load(dir, tidy: false).Width);
+            Assert.True(File.Exists(leftover));
+            WindowSettings.Tidy(dir);
+            Assert.False(File.Exists(leftover));
+
+            // Written by hand: a byte-order mark and Windows line ends are read through.
+            File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), "width=1500\r\nheight=800\r\nfullscreen=1\r\n", new System.Text.UTF8Encoding(true));
+            var byHand = WindowSettings.Load(dir);
+            Assert.Equal((1500, 800, true), (byHand.Width, byHand.Height, byHand.Fullscreen));
+
             File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), "width=banana\nheight=5\n\0\0garbage");
             var damaged = WindowSettings.Load(dir);
             Assert.Equal((1280, 720, false), (damaged.Width, damaged.Height, damaged.Fullscreen));

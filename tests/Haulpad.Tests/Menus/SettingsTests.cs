@@ -231,6 +231,54 @@ public class SettingsTests
         Assert.NotEqual(names[0], names[1]);
     }
 
+    /// <summary>The quality is peeked at before the window opens without the JSON library: it must find what the
+    /// library finds (the last string under the top-level name), and nothing in a text the library refuses.</summary>
+    [Theory]
+    [InlineData("{ \"quality\": \"Low\" }")]
+    [InlineData("{\"musicVolume\":0.5,\"quality\":\"High\",\"bindings\":{\"Throttle\":{\"keys\":[\"W\",\"Up\"],\"button\":\"None\"}}}")]
+    [InlineData("{\"bindings\":{\"quality\":\"High\"}}")]
+    [InlineData("{\"qu\\u0061lity\":\"Medium\"}")]
+    [InlineData("{\"quality\":\"Lo\\u0077\"}")]
+    [InlineData("{\"quality\":\"Low\",\"quality\":\"High\"}")]
+    [InlineData("{\"quality\":\"Low\",\"quality\":5}")]
+    [InlineData("{\"a\":[1,2.5e3,-0,true,false,null,{\"b\":[]},\"x\\\"y\"],\"quality\":\"Medium\"}")]
+    [InlineData(" \r\n\t{ } ")]
+    [InlineData("{\"quality\":5}")]
+    [InlineData("[{\"quality\":\"Low\"}]")]
+    [InlineData("{\"quality\":\"Low\",}")]
+    [InlineData("{\"quality\":\"Low\"} x")]
+    [InlineData("{\"quality\":\"Low\" // mine\n}")]
+    [InlineData("{\"quality\":\"Low\"")]
+    [InlineData("{\"a\":01,\"quality\":\"Low\"}")]
+    [InlineData("{\"a\":\"tab\there\",\"quality\":\"Low\"}")]
+    [InlineData("{\"a\":tru,\"quality\":\"Low\"}")]
+    [InlineData("{\"a\":\"\\q\",\"quality\":\"Low\"}")]
+    [InlineData("")]
+    public void The_quality_peeked_at_is_what_the_json_library_reads(string text)
+    {
+        string? expected = null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object)
+                foreach (var p in doc.RootElement.EnumerateObject())
+                    if (p.Name == "quality" && p.Value.ValueKind == System.Text.Json.JsonValueKind.String) expected = p.Value.GetString();
+        }
+        catch (System.Text.Json.JsonException) { }
+        Assert.Equal(expected, JsonPeek.TopLevelString(text, "quality"));
+    }
+
+    [Fact]
+    public void Every_quality_the_settings_save_is_read_back_before_the_window_opens()
+    {
+        using var dir = new TempFolder();
+        foreach (var q in Enum.GetValues<QualityChoice>())
+        {
+            File.WriteAllText(dir.File(GameSettings.FileName), new GameSettings { quality = q }.ToJson());
+            Assert.Equal(q, GameSettings.QualityIn(dir.Path));
+        }
+    }
+
     [Theory]
     [InlineData("{ \"quality\": \"Low\" }", QualityChoice.Low)]
     [InlineData("{ \"quality\": \"Ultra\" }", QualityChoice.Auto)]

@@ -34,8 +34,10 @@ public class LayoutCacheTests
         int made = 0;
         var gate = new ManualResetEventSlim();
         var work = new OnceWork<object>(() => { Interlocked.Increment(ref made); gate.Wait(); return new object(); });
-        var askers = Enumerable.Range(0, 6).Select(_ => Task.Run(work.Get)).ToArray();
-        SpinWait.SpinUntil(() => work.Running, 5000);
+        // Threads of their own: on a busy pool (the other tests run beside this one) a queued asker may not start for
+        // seconds, and the first one must be inside the work before the gate opens.
+        var askers = Enumerable.Range(0, 6).Select(_ => Task.Factory.StartNew(work.Get, TaskCreationOptions.LongRunning)).ToArray();
+        SpinWait.SpinUntil(() => work.Running, 60000);
         Assert.True(work.Running);
         gate.Set();
         var got = await Task.WhenAll(askers);
