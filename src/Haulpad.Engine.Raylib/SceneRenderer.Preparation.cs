@@ -18,7 +18,6 @@ internal sealed unsafe partial class SceneRenderer
     private readonly Queue<string> texturesAhead = new();
     private Scene? preparing;
     private bool staticsQueued;
-    private Task? fontsAhead;
     private bool deferred;
 
     /// <summary>The engine asks through this system (after the registry has merged the cells ahead).</summary>
@@ -43,9 +42,6 @@ internal sealed unsafe partial class SceneRenderer
             meshesAhead.Clear(); staticsAhead.Clear(); texturesAhead.Clear();
             staticsQueued = false;
             Gather(next);
-            // The sizes its text shows at in this window, rasterised on a worker (the first frame only uploads them).
-            var sizes = TextSizes(next, GetScreenWidth(), GetScreenHeight());
-            fontsAhead = Task.Run(() => FontLibrary.RasteriseAhead(sizes));
         }
         EnsureGpu();
         while (texturesAhead.Count > 0)
@@ -71,21 +67,7 @@ internal sealed unsafe partial class SceneRenderer
             if (!uploadedAhead.ContainsKey(m)) uploadedAhead[m] = GpuMeshes.Upload(m);
             if (budget.Spent) return false;
         }
-        return fontsAhead is not { IsCompleted: false };
-    }
-
-    /// <summary>The pixel sizes (and boldness) of every text in a scene's objects at a window size.</summary>
-    internal static List<(float PixelSize, bool Bold)> TextSizes(Scene scene, int width, int height)
-    {
-        var wanted = new List<(float, bool)>();
-        foreach (var root in scene.GetRootGameObjects())
-            foreach (var t in root.GetComponentsInChildren<Text>(includeInactive: true))
-            {
-                if (string.IsNullOrEmpty(t.text) || t.transform is not RectTransform rt) continue;
-                float ppu = UILayout.PixelsPerUnit(rt, width, height);
-                if (ppu > 0) wanted.Add((t.fontSize * ppu, t.fontStyle == FontStyle.Bold));
-            }
-        return wanted;
+        return true;
     }
 
     /// <summary>The textures and moving meshes of the renderers that will be enabled once the scene is live.</summary>
