@@ -12,7 +12,7 @@ namespace Haulpad.World;
 public sealed class SceneryBatch
 {
     /// <summary>Side of a grid cell in metres: a cell is the unit the renderer keeps or skips.</summary>
-    public const float CellSize = 128f;
+    public const float CellSize = StaticChunks.CellSize;
     private const int MaxVertices = 65000;
 
     private sealed class Bucket
@@ -22,8 +22,8 @@ public sealed class SceneryBatch
         public readonly List<Mesh> Done = new();
     }
 
-    private readonly Dictionary<(int X, int Z, Material M), Bucket> buckets = new();
-    private readonly List<(int X, int Z, Material M)> order = new();
+    private readonly Dictionary<(int X, int Z, Material M, float Detail), Bucket> buckets = new();
+    private readonly List<(int X, int Z, Material M, float Detail)> order = new();
 
     public int Pieces { get; private set; }
 
@@ -33,10 +33,22 @@ public sealed class SceneryBatch
     public void Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material material)
         => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material);
 
-    public void Add(Mesh mesh, Matrix4x4 world, Material material)
+    /// <summary>The sizes small pieces are merged by (a few, so a cell has few merged meshes): thin lines (kerbs,
+    /// poles), flat paint and lamp heads, and pieces the size of a door.</summary>
+    public const float Fine = 0.18f, Paint = 0.3f, Small = 1.5f;
+
+    /// <summary>A small piece (kerb, pole, door) seen across <paramref name="size"/> metres: merged apart from the
+    /// rest of its cell, so the renderer can leave it out where it would cover less than a pixel or is lost in the fog
+    /// (see <see cref="MeshRenderer.detailSize"/>).</summary>
+    public void AddDetail(float size, Mesh mesh, Vector3 position, Material material) => Add(mesh, Matrix4x4.CreateTranslation(position), material, size);
+
+    public void AddDetail(float size, Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material material)
+        => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material, size);
+
+    public void Add(Mesh mesh, Matrix4x4 world, Material material, float detailSize = 0)
     {
         var at = world.Translation;
-        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize), material);
+        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize), material, detailSize);
         if (!buckets.TryGetValue(key, out var b)) { buckets[key] = b = new Bucket(); order.Add(key); }
         if (b.V.Count + mesh.vertices.Length > MaxVertices) Flush(b, material);
         float det = world.GetDeterminant();
@@ -85,7 +97,9 @@ public sealed class SceneryBatch
     private static void Flush(Bucket b, Material m)
     {
         if (b.V.Count == 0) return;
-        b.Done.Add(new Mesh($"Scenery {m.name}", b.V.ToArray(), b.N.ToArray(), b.U.ToArray(), b.T.ToArray()));
+        // In the order the renderer draws stretches of it by (squares of ground): sorted here, behind the menus,
+        // rather than when the scene first draws.
+        b.Done.Add(StaticBatch.BySquare(new Mesh($"Scenery {m.name}", b.V.ToArray(), b.N.ToArray(), b.U.ToArray(), b.T.ToArray()), out _));
         b.V.Clear(); b.N.Clear(); b.U.Clear(); b.T.Clear();
     }
 
@@ -100,7 +114,7 @@ public sealed class SceneryBatch
         {
             var b = buckets[key];
             Flush(b, key.M);
-            foreach (var mesh in b.Done) parts.Add(new Merged.Part(key.X, key.Z, key.M, mesh));
+            foreach (var mesh in b.Done) parts.Add(new Merged.Part(key.X, key.Z, key.M, mesh, key.Detail));
         }
         buckets.Clear();
         order.Clear();
@@ -111,7 +125,7 @@ public sealed class SceneryBatch
     /// are shared; they are never changed once merged).</summary>
     public sealed class Merged
     {
-        public readonly record struct Part(int X, int Z, Material Material, Mesh Mesh);
+        public readonly record struct Part(int X, int Z, Material Material, Mesh Mesh, float DetailSize = 0);
         public IReadOnlyList<Part> Parts { get; }
         public Merged(List<Part> parts) => Parts = parts;
 
@@ -121,7 +135,7 @@ public sealed class SceneryBatch
         {
             for (int i = 0; i < Parts.Count; i++)
             {
-                var (x, z, merged, mesh) = Parts[i];
+                var (x, z, merged, mesh, detail) = Parts[i];
                 var m = material(merged);
                 var go = new GameObject($"Scenery {x},{z} {m.name}");
                 go.transform.SetParent(parent, false);
@@ -129,6 +143,7 @@ public sealed class SceneryBatch
                 r.mesh = mesh;
                 r.sharedMaterial = m;
                 r.castShadows = castShadows && !m.unlit;
+                r.detailSize = detail;
                 r.isStatic = true;
                 if ((i + 1) % 40 == 0) yield return (i + 1) / (float)Parts.Count;
             }
