@@ -70,13 +70,14 @@ public static class Approach
             var back = Flat(stunt.forward) * -1f;
             var origin = Ground(stunt.position);
             float far = FarEnd(stunt);
-            return new List<RoutePoint>
-            {
-                new(origin + back * (far + LineUp), StuntSpeed),
-                new(origin + back * far, StuntSpeed),
-                new(origin + back * (deck.DeckLength / 2 - 0.5f), RampSpeed),
-                new(zone, 0f),
-            };
+            var way = new List<RoutePoint> { new(origin + back * (far + LineUp), StuntSpeed) };
+            // The pace is held all along the group, not only where it begins: its moving pieces (planks, a
+            // drawbridge) take their time to lie down once the body has passed the trigger.
+            float deckEnd = deck.DeckLength / 2 - 0.5f;
+            for (float z = far; z > deckEnd + 2f; z -= 4f) way.Add(new(origin + back * z, StuntSpeed));
+            way.Add(new(origin + back * deckEnd, RampSpeed));
+            way.Add(new(zone, 0f));
+            return way;
         }
         if (TransportOf(d, layout) is var (t, shape))
         {

@@ -146,7 +146,7 @@ public sealed class AutopilotPlayer : Component
         }
 
         if (GiveWay(body, pos, fwd, speed)) return;
-        float ahead = ClearAhead(body, vc, speed), crossing = Crossing(pos, fwd * speed, 4f);
+        float ahead = ClearAhead(body, vc, speed), crossing = Crossing(pos, fwd * MathF.Max(speed, 2f), 4f);
         float junction = JunctionWait(pos, fwd, speed, VehicleRig.ChassisSize(vc.kind).Z / 2, ahead);
         float clear = MathF.Min(ahead, MathF.Min(crossing, junction));
         // Standing for the traffic (at a junction, behind a car) is waiting on purpose, not being stuck; but not
@@ -159,7 +159,8 @@ public sealed class AutopilotPlayer : Component
         if (!driver.Arrived && !driver.TurningRound && now - plannedAt > 3f
             && Vector2.Distance(pos, driver.Route.PointAt(driver.Progress)) > 12f) Plan(d, body, pos, fwd, again: true);
         last = cmd;
-        if (Tracing) Trace(body, FormattableString.Invariant($"v {speed:0.0} at {driver.Progress:0}/{driver.Route.Length:0} m thr {cmd.Throttle:0.00} brk {cmd.Brake:0.00} str {cmd.Steer:0.00} hb {cmd.Handbrake} {(driver.Route.OnRoads ? "streets" : "open")} clear {ahead:0}/{crossing:0}/{junction:0}"));
+        if (Tracing) Trace(body, FormattableString.Invariant($"v {speed:0.0} at {driver.Progress:0}/{driver.Route.Length:0} m thr {cmd.Throttle:0.00} brk {cmd.Brake:0.00} str {cmd.Steer:0.00} hb {cmd.Handbrake} {(driver.Route.OnRoads ? "streets" : "open")} clear {ahead:0}/{crossing:0}/{junction:0} {whyWait}"));
+        whyWait = "";
         Send(cmd);
     }
 
@@ -189,6 +190,8 @@ public sealed class AutopilotPlayer : Component
             MergeAhead = t.wheelbase > 4.5f ? LockRadius(t) : 0f,
             SmoothJoins = t.wheelbase > 4.5f,
             MinTurnRadius = 1.05f * LockRadius(t),
+            RightTurnCost = t.wheelbase > 4.5f ? 60f : 0f,
+            LeftTurnCost = t.wheelbase > 4.5f ? 20f : 0f,
         };
         // Off the streets the hurdles are solids like any other; on them the route is bent through their gaps.
         planner.Extra = Hurdles(d, vc).Solids.Select(f => f.Bounds).ToList();
@@ -453,6 +456,9 @@ public sealed class AutopilotPlayer : Component
             if (vel.LengthSquared() < 0.25f) continue;
             var r = at - pos;
             if (r.LengthSquared() > 60f * 60f) continue;
+            // Oncoming in the other lane, a lane's width to the side: it goes by.
+            float along = velocity.LengthSquared() > 1e-4f ? Vector2.Dot(Vector2.Normalize(vel), Vector2.Normalize(velocity)) : 0f;
+            if (along < -0.8f && MathF.Abs(Driver.Cross(Vector2.Normalize(velocity), r)) > 2.5f) continue;
             var vr = vel - velocity;
             float t = vr.LengthSquared() > 1e-4f ? Math.Clamp(-Vector2.Dot(r, vr) / vr.LengthSquared(), 0f, 3f) : 0f;
             float miss = (r + vr * t).Length();
@@ -474,6 +480,8 @@ public sealed class AutopilotPlayer : Component
     /// </summary>
     /// <param name="ahead">Free road ahead of the bumper before a traffic car, metres: a car standing in the junction or
     /// just beyond it shuts the way out, and the body waits at the stop line rather than in the crossing lanes.</param>
+    /// <summary>What the body last waited for at a junction or a way in, for the trace.</summary>
+    private string whyWait = "";
     private float JunctionWait(Vector2 pos, Vector2 fwd, float speed, float halfLength, float ahead = float.PositiveInfinity)
     {
         if (goal == AutopilotGoal.Traffic || layout?.Roads is not { Nodes.Count: > 0 } roads || driver == null) return float.PositiveInfinity;
@@ -486,20 +494,25 @@ public sealed class AutopilotPlayer : Component
             if (dist > 40f || dist < StopLine + halfLength || Vector2.Dot(toNode, fwd) < 0.3f * dist) continue;
             // Only a junction the route goes through.
             bool passes = false;
+            float passAt = 0f;
             for (float s = driver.Progress; s < driver.Progress + dist + 10f && s < driver.Route.Length && !passes; s += 2f)
-                passes = Vector2.Distance(driver.Route.PointAt(s), node.Position) < 8f;
+                if (Vector2.Distance(driver.Route.PointAt(s), node.Position) < 8f) { passes = true; passAt = s; }
             if (!passes) continue;
             // Aimed a little short of the line: the braking lags, and past the line the body counts as in the junction.
             float toStopLine = dist - halfLength - StopLine - (halfLength > 3f ? StopShortLong : StopShort);
             if (ahead > toStopLine && ahead < toStopLine + 2f * StopLine + 8f) clear = MathF.Min(clear, toStopLine + 4f);
             float mine = (dist - StopLine) / MathF.Max(speed, 2f);
+            // A long body turns slowly and wide, its nose across the far lane of the street it turns into: it waits
+            // for a gap it can clear the junction in, not merely one it can reach the junction in.
+            var exit = halfLength > 3f ? TurnsAt(passAt + 8f) : null;
+            float through = (dist + 2f * halfLength + 8f) / MathF.Max(speed, 4f);
             foreach (var (car, vel) in trafficVelocity)
             {
                 if (!EngineObject.Alive(car)) continue;
                 var at = Approach.Ground(car.transform.position);
                 var r = node.Position - at;
                 float d = r.Length();
-                if (d > 45f) continue;
+                if (d > (exit != null ? 80f : 45f)) continue;
                 float v = vel.Length();
                 // Anything moving in the junction itself, or held there on the body's own way through: not clear.
                 bool inside = d < 8f && (v > 1f || OnMyWay(at, dist + 15f));
@@ -507,10 +520,67 @@ public sealed class AutopilotPlayer : Component
                 if (v > 0.5f && Vector2.Dot(vel / v, fwd) > 0.8f) continue;
                 bool coming = v > 1f && Vector2.Dot(vel, r) > 0.6f * v * d;
                 float theirs = coming ? (d - 8f) / v : float.PositiveInfinity;
-                if (inside || (coming && theirs < mine + 3f && theirs < 6f)) clear = MathF.Min(clear, toStopLine + 4f);
+                // Turning, a long body also needs the far lane of the street it turns into for as long as it takes
+                // to get through: a car coming down that street must be further off than that.
+                bool oncoming = coming && exit is { } x && Vector2.Dot(at - node.Position, x) > 0f && Vector2.Dot(vel / v, x) < -0.8f
+                    && theirs < through + 2f && theirs < 9f;
+                bool waits = inside || oncoming || (coming && d <= 45f && theirs < mine + 3f && theirs < 6f);
+                if (waits) clear = MathF.Min(clear, toStopLine + 4f);
+                if (waits && trace != null) whyWait = FormattableString.Invariant($"{car.name} ({at.X:0},{at.Y:0}) v{v:0.0} in{inside} on{oncoming} t{theirs:0.0}/{mine:0.0}/{through:0.0}");
+                // A car standing in the junction on the body's way may be waiting for the body, whose nose it sees
+                // from its turn: if both stand, the body gives way as to a car stopped in front of it.
+                if (inside && v < 0.5f && MathF.Abs(speed) < 0.5f && toStopLine < 3f) { blocker = car; blockerSeenAt = now; }
             }
         }
-        return clear;
+        return MathF.Min(clear, MergeWait(roads, pos, speed, halfLength));
+    }
+
+    /// <summary>
+    /// Coming onto a street from off it (out of a yard's gate, off a lot): stop short of the kerb until no car comes
+    /// along the street that would reach the way in before the body is in its lane and under way. Metres the body
+    /// may still go, or ∞.
+    /// </summary>
+    private float MergeWait(RoadGraph roads, Vector2 pos, float speed, float halfLength)
+    {
+        if (roads.OnRoad(pos, 0.5f)) return float.PositiveInfinity;
+        // Where the route first comes onto a carriageway, within the next 30 m.
+        float joinS = -1f;
+        for (float s = driver!.Progress; s < driver.Progress + 30f + halfLength && s < driver.Route.Length; s += 1f)
+            if (roads.OnRoad(driver.Route.PointAt(s), -0.5f)) { joinS = s; break; }
+        if (joinS < 0f) return float.PositiveInfinity;
+        var join = driver.Route.PointAt(joinS);
+        float dist = joinS - driver.Progress;
+        float toStop = dist - halfLength - 1.5f;
+        float through = (dist + 2f * halfLength + 8f) / MathF.Max(speed, 3f);
+        foreach (var (car, vel) in trafficVelocity)
+        {
+            if (!EngineObject.Alive(car)) continue;
+            var at = Approach.Ground(car.transform.position);
+            var r = join - at;
+            float d = r.Length();
+            if (d > 70f) continue;
+            float v = vel.Length();
+            bool near = d < 8f && v > 0.5f;
+            bool coming = v > 1f && Vector2.Dot(vel, r) > 0.6f * v * d && (d - 6f) / v < MathF.Min(through + 2f, 9f);
+            if (near || coming)
+            {
+                if (trace != null) whyWait = FormattableString.Invariant($"merge: {car.name} ({at.X:0},{at.Y:0}) v{v:0.0}");
+                return MathF.Max(0f, toStop + 1f);
+            }
+        }
+        return float.PositiveInfinity;
+    }
+
+    /// <summary>The way out (a unit vector) where the route turns by more than 45° about <paramref name="s"/> metres
+    /// along it; null where it goes on straight.</summary>
+    private Vector2? TurnsAt(float s)
+    {
+        var r = driver!.Route;
+        var a = r.PointAt(MathF.Max(0f, s - 15f));
+        var b = r.PointAt(s);
+        var c = r.PointAt(MathF.Min(r.Length, s + 15f));
+        if ((b - a).LengthSquared() < 1f || (c - b).LengthSquared() < 1f || MathF.Abs(Driver.SignedAngle(b - a, c - b)) < MathF.PI / 4f) return null;
+        return Vector2.Normalize(c - b);
     }
 
     /// <summary>Whether <paramref name="p"/> lies on the route within <paramref name="reach"/> metres ahead of the body.</summary>
@@ -530,7 +600,13 @@ public sealed class AutopilotPlayer : Component
         if (back.LengthSquared() < 1e-6f) return float.PositiveInfinity;
         back = Vector3.Normalize(back);
         var origin = tr.position + back * (size.Z / 2 + 0.3f) + Vector3.UnitY * 0.5f;
-        return Physics.Raycast(origin, back, out var hit, 10f, body.GetComponent<Rigidbody>()) ? hit.distance : float.PositiveInfinity;
+        var right = Vector3.Cross(back, Vector3.UnitY);
+        var rb = body.GetComponent<Rigidbody>();
+        // From the middle and both corners of the bumper: a car standing half a lane aside is behind it too.
+        float clear = float.PositiveInfinity;
+        foreach (float side in Rays)
+            if (Physics.Raycast(origin + right * side * size.X, back, out var hit, 10f, rb)) clear = MathF.Min(clear, hit.distance);
+        return clear;
     }
 
     private static GameObject? NearestTraffic(Vector2 from)

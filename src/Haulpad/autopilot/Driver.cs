@@ -157,10 +157,8 @@ public sealed class Driver
     }
 
     /// <summary>The angle from <paramref name="from"/> to <paramref name="to"/> on the ground, radians, positive to the right.</summary>
-    public static float SignedAngle(Vector2 from, Vector2 to)
-    {
-        float cross = from.X * to.Y - from.Y * to.X;
-        float dot = Vector2.Dot(from, to);
-        return MathF.Atan2(cross, dot);
-    }
+    public static float SignedAngle(Vector2 from, Vector2 to) => MathF.Atan2(Cross(from, to), Vector2.Dot(from, to));
+
+    /// <summary>How far <paramref name="to"/> lies to the right of the unit heading <paramref name="from"/> (the 2-D cross product).</summary>
+    public static float Cross(Vector2 from, Vector2 to) => from.X * to.Y - from.Y * to.X;
 }

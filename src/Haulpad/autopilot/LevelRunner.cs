@@ -96,6 +96,7 @@ public static class LevelRunner
             bool dry = WorldInfo.Current?.layout is not { } l || l.Land.Count == 0 || l.OnLand(new System.Numerics.Vector2(p.X, p.Z));
             if (goal == AutopilotGoal.Win && ending == "GameOver" && dry && p.Y > -0.3f && lastSpeed < 1f)
                 blocked ??= "run into by a traffic car while it stood still";
+            if (trace != null) TraceTrafficNear(d.mainPlayer, trace);
             host.StepSeconds(0.1f);
         }
 
@@ -115,6 +116,21 @@ public static class LevelRunner
         }
         return new LevelOutcome(mode, level, body, goal, ending, used, limit, events.Sent.ToList(), pilot.recoveries, unlock, next,
             clock.Elapsed.TotalSeconds, host.Time, build, blocked);
+    }
+
+    /// <summary>For looking into a loss: the traffic cars about the body when the level ended, and how each stood.</summary>
+    private static void TraceTrafficNear(GameObject body, Action<string> trace)
+    {
+        var p = body.transform.position;
+        var f = body.transform.forward;
+        trace(FormattableString.Invariant($"ended at ({p.X:0.0} {p.Z:0.0}) facing ({f.X:0.00} {f.Z:0.00})"));
+        foreach (var car in GameObject.FindGameObjectsWithTag(CollisionScript.TrafficTag))
+        {
+            var c = car.transform.position;
+            if (System.Numerics.Vector3.Distance(c, p) > 20f) continue;
+            var cf = car.transform.forward;
+            trace(FormattableString.Invariant($"  traffic {car.name} at ({c.X:0.0} {c.Z:0.0}) facing ({cf.X:0.00} {cf.Z:0.00})"));
+        }
     }
 
     /// <summary>Whether <see cref="WithoutLooks"/> does anything (a bench compares the two).</summary>

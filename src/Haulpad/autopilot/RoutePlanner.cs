@@ -28,6 +28,9 @@ public sealed class RoutePlanner
     public bool KeepOffRoads;
     /// <summary>Solids the layout does not hold (the level's hurdles), kept clear of off the streets.</summary>
     public IReadOnlyList<Area> Extra = Array.Empty<Area>();
+    /// <summary>Metres a right or left turn at a junction counts for in the choice of streets (a long body swings wide
+    /// round a right turn, across the far lane, and waits longer for a gap to do it in).</summary>
+    public float RightTurnCost, LeftTurnCost;
     /// <summary>Clearance from solids on open ground, metres.</summary>
     public float Margin = 1.6f;
 
@@ -140,7 +143,7 @@ public sealed class RoutePlanner
             foreach (int exit in new[] { leave.Edge.A, leave.Edge.B })
             {
                 if (!g.CanDrive(leave.Edge, exit)) continue;
-                var nodes = g.ShortestPath(entry, exit);
+                var nodes = g.ShortestPath(entry, exit, entryFrom, RightTurnCost, LeftTurnCost);
                 if (nodes == null) continue;
                 var on = onLeg;
                 float joinT = join.T;

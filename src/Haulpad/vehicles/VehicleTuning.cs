@@ -57,8 +57,8 @@ public sealed class VehicleTuning
     public static VehicleTuning For(VehicleKind kind) => kind switch
     {
         VehicleKind.Limousine => new VehicleTuning { mass = 1900f, wheelbase = 3.9f, track = 1.9f, spring = 40000f, damper = 4300f, antiRoll = 14000f, engineForce = 8400f, enginePower = 100000f, topSpeed = 115f, brakeForce = 17000f, handbrakeForce = 9000f, maxSteer = 30f },
-        VehicleKind.TransportTruck => new VehicleTuning { mass = 6000f, centreOfMassHeight = -0.15f, wheelbase = 5.2f, track = 2.4f, wheelRadius = 0.5f, suspensionLength = 0.4f, spring = 110000f, damper = 12000f, antiRoll = 50000f, engineForce = 15000f, enginePower = 150000f, topSpeed = 80f, reverseSpeed = 15f, brakeForce = 50000f, handbrakeForce = 25000f, maxSteer = 26f, steerRate = 90f, steerAtSpeed = 0.4f, steerFadeSpeed = 70f },
-        VehicleKind.BigTruck => new VehicleTuning { mass = 9000f, centreOfMassHeight = -0.15f, wheelbase = 6.2f, track = 2.5f, wheelRadius = 0.55f, suspensionLength = 0.4f, spring = 160000f, damper = 17000f, antiRoll = 75000f, engineForce = 20000f, enginePower = 190000f, topSpeed = 70f, reverseSpeed = 12f, brakeForce = 75000f, handbrakeForce = 36000f, maxSteer = 24f, steerRate = 80f, steerAtSpeed = 0.45f, steerFadeSpeed = 60f },
+        VehicleKind.TransportTruck => new VehicleTuning { mass = 6000f, centreOfMassHeight = -0.15f, wheelbase = 5.2f, track = 2.4f, wheelRadius = 0.5f, suspensionLength = 0.4f, spring = 110000f, damper = 12000f, antiRoll = 50000f, engineForce = 15000f, enginePower = 150000f, topSpeed = 80f, reverseSpeed = 15f, brakeForce = 50000f, handbrakeForce = 25000f, maxSteer = 34f, steerRate = 90f, steerAtSpeed = 0.31f, steerFadeSpeed = 70f },
+        VehicleKind.BigTruck => new VehicleTuning { mass = 9000f, centreOfMassHeight = -0.15f, wheelbase = 6.2f, track = 2.5f, wheelRadius = 0.55f, suspensionLength = 0.4f, spring = 160000f, damper = 17000f, antiRoll = 75000f, engineForce = 20000f, enginePower = 190000f, topSpeed = 70f, reverseSpeed = 12f, brakeForce = 75000f, handbrakeForce = 36000f, maxSteer = 34f, steerRate = 80f, steerAtSpeed = 0.32f, steerFadeSpeed = 60f },
         _ => new VehicleTuning(),
     };
 }

@@ -121,7 +121,57 @@ public sealed class RoadGraph
     /// The shortest drivable route from node <paramref name="from"/> to node <paramref name="to"/> as a list of node
     /// ids (both ends included), honouring one-way and closed streets; null when none exists.
     /// </summary>
-    public List<int>? ShortestPath(int from, int to)
+    public List<int>? ShortestPath(int from, int to) => ShortestPath(from, to, -1, 0f, 0f);
+
+    /// <summary>
+    /// As <see cref="ShortestPath(int, int)"/>, each right and left turn at a junction counted as that many metres
+    /// more (a long vehicle swings wide round a right turn): a way with fewer turns wins over one a little shorter.
+    /// <paramref name="cameFrom"/> is the node the vehicle comes to <paramref name="from"/> from (-1: none), so a turn
+    /// there counts too.
+    /// </summary>
+    public List<int>? ShortestPath(int from, int to, int cameFrom, float rightTurn, float leftTurn)
+    {
+        if (rightTurn <= 0f && leftTurn <= 0f) return PlainShortestPath(from, to);
+        // Searched over (node, the node before it), since what a turn costs depends on the way in.
+        var dist = new Dictionary<(int, int), float> { [(from, cameFrom)] = 0f };
+        var prev = new Dictionary<(int, int), (int, int)>();
+        var open = new PriorityQueue<(int Node, int Before), float>();
+        open.Enqueue((from, cameFrom), 0f);
+        (int, int)? end = null;
+        while (open.TryDequeue(out var st, out float d))
+        {
+            if (d > dist[st]) continue;
+            if (st.Node == to) { end = st; break; }
+            var here = nodes[st.Node].Position;
+            Vector2? inDir = st.Before >= 0 ? Vector2.Normalize(here - nodes[st.Before].Position) : null;
+            foreach (var e in touching[st.Node])
+            {
+                if (!CanDrive(e, st.Node)) continue;
+                int m = Other(e, st.Node);
+                if (m == st.Before) continue;
+                float nd = d + Length(e);
+                if (inDir is { } a)
+                {
+                    var b = Vector2.Normalize(nodes[m].Position - here);
+                    float side = Vector2.Dot(b, new Vector2(-a.Y, a.X));
+                    if (side > 0.7f) nd += rightTurn; else if (side < -0.7f) nd += leftTurn;
+                }
+                var next = (m, st.Node);
+                if (!dist.TryGetValue(next, out float old) || nd < old) { dist[next] = nd; prev[next] = st; open.Enqueue(next, nd); }
+            }
+        }
+        if (end == null) return null;
+        var path = new List<int>();
+        for (var k = end.Value; ; k = prev[k])
+        {
+            path.Add(k.Item1);
+            if (!prev.ContainsKey(k)) break;
+        }
+        path.Reverse();
+        return path;
+    }
+
+    private List<int>? PlainShortestPath(int from, int to)
     {
         var dist = new float[nodes.Count];
         var prev = new int[nodes.Count];

@@ -26,11 +26,7 @@ public class AllLevelsTests
         return LevelRunner.RunAll((levels ?? LevelRunner.AllLevels()).ToList(), goal);
     }
 
-    // With the traffic that stops short of a standing body, 49 levels are won with 30 % to spare; the big truck's
-    // level 3 of mode 5 is won with only about a quarter: turning right at a busy junction its nose swings into the
-    // oncoming lane, where a car stops for it and the two wait on each other until it has backed off. `--headless
-    // --prove` prints the table; this waits for that turn rather than be loosened to pass.
-    [Fact(Skip = "the big truck's level 3 of mode 5 is won with under 30 % to spare (its right turn at a busy junction): run --headless --prove for the table")]
+    [Fact]
     public void Every_level_is_won_with_a_third_of_its_time_to_spare()
     {
         var rows = Play(AutopilotGoal.Win);

@@ -68,6 +68,29 @@ public class RoutePlannerTests
         }
     }
 
+    [Theory]
+    // A zigzag of 400 m with three turns against an L of 405 m with one: counted by length alone the zigzag wins;
+    // with each turn counted as 20 m, the L (a long vehicle's choice: fewer corners to swing round).
+    [InlineData(0f, "A B C D E")]
+    [InlineData(20f, "A F E")]
+    public void Turns_count_as_extra_length_when_asked(float perTurn, string expected)
+    {
+        var roads = WorldLayout.Parse(("grid", """
+            land -50 -300 300 50
+            node A 0 0
+            node B 100 0
+            node C 100 -100
+            node D 200 -100
+            node E 200 -200
+            node F 0 -205
+            road A B C D E
+            road A F E
+            """)).Roads;
+        int Id(string name) => roads.Nodes.Single(n => n.Name == name).Id;
+        var path = roads.ShortestPath(Id("A"), Id("E"), -1, perTurn, perTurn)!;
+        Assert.Equal(expected, string.Join(" ", path.Select(i => roads.Nodes[i].Name)));
+    }
+
     [Fact]
     public void Streets_are_driven_in_the_right_hand_lane()
     {
