@@ -32,9 +32,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public int Version = -1;
         /// <summary>Tinted: the vertices carry the colours (several materials merged), drawn in white. Runs: the
-        /// stretches of the mesh by square of ground, for drawing only those in view. Detail: the size small pieces
-        /// are seen across (0 for the rest). Standing: it rises above the ground (drawn before what lies flat).</summary>
-        public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted, IReadOnlyList<StaticBatch.IndexRun> Runs, float Detail, bool Standing)> Batches = new();
+        /// stretches of the mesh by square of ground, for drawing only those in view. Detail: small pieces only.
+        /// Standing: it rises above the ground (drawn before what lies flat).</summary>
+        public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted, IReadOnlyList<StaticBatch.IndexRun> Runs, bool Detail, bool Standing)> Batches = new();
     }
     private readonly Dictionary<StaticChunk, ChunkMeshes> chunkMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticChunk> visibleChunks = new(256);
@@ -57,6 +57,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Matrices = new Matrix4x4[8];
         public int Count;
         public int LastUsed;
+        /// <summary>Its copies placed into one mesh, when it is drawn so (see <see cref="MergedCopies"/>).</summary>
+        public MergedCopies? Copies;
     }
     private readonly Dictionary<(EMesh, EMaterial), Group> groups = new();
     private readonly List<Group> active = new(64);
@@ -217,7 +219,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         sortEye = pos;
         visibleChunks.Sort(nearestFirst);
         lastVolume = volume;
-        detailFogReach = fog > 0 ? DetailFogShare * FogClosed / fog : float.PositiveInfinity;
+        detailFogReach = DetailReach(fog);
         pixelScale = cam.orthographic ? height / (2f * MathF.Max(0.01f, cam.orthographicSize)) : height / (2f * MathF.Tan(c3.FovY * MathF.PI / 360f));
         orthographic = cam.orthographic;
         // What stands up (buildings, trees) before what lies flat (streets, paving, the sea), each nearest cell first:
@@ -272,7 +274,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Share of the fog's reach (where it hides 99 %) beyond which small pieces are left out: there it hides
     /// 95 % of them already.</summary>
     private const float DetailFogShare = 0.79f;
-    /// <summary>Pixels across below which a small piece is left out.</summary>
+    /// <summary>Pixels across below which a small moving piece is left out. Only for compact pieces: a long thin one
+    /// (a pole, a kerb) still shows as a line when it is narrower than a pixel.</summary>
     private const float DetailPixels = 1f;
 
     /// <summary>Rises more than a metre above the ground somewhere.</summary>
@@ -283,14 +286,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The view a batch is culled with: the camera's, reaching less far for small pieces.</summary>
-    private ViewVolume DetailView(in ViewVolume volume, float detailSize)
-        => detailSize <= 0 ? volume : volume.Within(DetailReach(detailSize, pixelScale, detailFogReach, orthographic));
+    private ViewVolume DetailView(in ViewVolume volume, bool detail) => detail ? volume.Within(detailFogReach) : volume;
 
-    /// <summary>How far small pieces seen across <paramref name="size"/> metres are drawn: not beyond where they would
-    /// cover less than a pixel, nor far into the fog. <paramref name="pixelScale"/>: pixels a metre covers one metre
-    /// away (in a perspective view) or anywhere (in an orthographic one).</summary>
-    internal static float DetailReach(float size, float pixelScale, float fogReach, bool orthographic)
-        => orthographic ? (size * pixelScale >= DetailPixels ? fogReach : 0f) : MathF.Min(fogReach, size * pixelScale / DetailPixels);
+    /// <summary>How far small pieces are drawn under fog of a density (exponential squared): to where it hides 95 %
+    /// of them; everywhere without fog.</summary>
+    internal static float DetailReach(float fogDensity) => fogDensity > 0 ? DetailFogShare * FogClosed / fogDensity : float.PositiveInfinity;
     private readonly List<(int Start, int Count)> drawnRuns = new(32);
 
     /// <summary>A cell's merged meshes (those standing or lying flat, or all when <paramref name="standing"/> is null),
@@ -436,6 +436,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lit.Single.Prepare(g.Material, false, textures, white);
             DrawMesh(mesh, lit.Single.Material, g.Matrices[0]);
         }
+        else if (MergedCopies.Suits(g.Mesh, g.Count))
+        {
+            lit.Single.Prepare(g.Material, false, textures, white);
+            (g.Copies ??= new MergedCopies()).Draw(g.Mesh, g.Matrices, g.Count, lit.Single.Material, drawnRuns);
+        }
         else
         {
             lit.Instanced.Prepare(g.Material, false, textures, white);
@@ -473,7 +478,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (ch.Dirty) ch.Rebuild();
             foreach (var (_, mesh, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
             cm.Batches.Clear();
-            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, GpuMeshes.Upload(b.Mesh), b.Tinted, b.Runs, b.DetailSize, Standing(b.Runs)));
+            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, GpuMeshes.Upload(b.Mesh), b.Tinted, b.Runs, b.Detail, Standing(b.Runs)));
             cm.Version = ch.BuiltVersion;
             ChunksMerged++;
         }
@@ -517,6 +522,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             groups.Remove((g.Mesh, g.Material));
             g.Mesh = null!; g.Material = null!; g.Count = 0;
+            g.Copies?.Dispose(); g.Copies = null;
             spareGroups.Push(g);
         }
         letGo.Clear();
@@ -623,6 +629,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
         chunkMeshes.Clear();
+        foreach (var g in groups.Values) g.Copies?.Dispose();
+        foreach (var g in spareGroups) g.Copies?.Dispose();
         if (scaled.Id != 0) UnloadRenderTexture(scaled);
         meshes.Dispose();
         textures.Dispose();

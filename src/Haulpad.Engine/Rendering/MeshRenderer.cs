@@ -40,10 +40,9 @@ public sealed class MeshRenderer : Component
 
     public bool castShadows = true;
 
-    /// <summary>For static scenery made of small pieces (kerbs, poles, doors): the size in metres across which such a
-    /// piece is seen, 0 for anything else. The front end leaves such pieces out where they would cover less than a
-    /// pixel, or where the fog has all but hidden them. Set before the renderer is first drawn.</summary>
-    public float detailSize;
+    /// <summary>Static scenery made of small pieces (kerbs, poles, doors): the front end leaves it out where the fog
+    /// has all but hidden it, nearer than the rest. Set before the renderer is first drawn.</summary>
+    public bool detail;
 
     /// <summary>Never moves after the scene loads: the front end merges it with others of its material.</summary>
     public bool isStatic { get => staticFlag; set { if (staticFlag == value) return; staticFlag = value; Changed(true); } }

@@ -23,8 +23,8 @@ public sealed class StaticBatch
     /// <summary>The mesh's vertices carry the colours of several materials: draw it in white.</summary>
     public bool Tinted => materials.Length > 1;
 
-    /// <summary>Small pieces only, seen across this many metres (<see cref="MeshRenderer.detailSize"/>); 0 for the rest.</summary>
-    public float DetailSize { get; }
+    /// <summary>Small pieces only (<see cref="MeshRenderer.detail"/>).</summary>
+    public bool Detail { get; }
 
     /// <summary>Metres along the side of the squares a merged mesh's triangles are gathered by, so a front end can
     /// draw only the squares in view and within the fog: a cell seen from its corner is mostly out of view, and a
@@ -44,9 +44,9 @@ public sealed class StaticBatch
     private readonly Color[] mergedColors;
     private readonly Look mergedLook;
 
-    private StaticBatch(Material[] materials, Mesh mesh, int sources, float detailSize)
+    private StaticBatch(Material[] materials, Mesh mesh, int sources, bool detail)
     {
-        this.materials = materials; SourceCount = sources; DetailSize = detailSize;
+        this.materials = materials; SourceCount = sources; Detail = detail;
         Mesh = BySquare(mesh, out runs);
         Material = materials[0];
         mergedColors = Array.ConvertAll(materials, m => m.color);
@@ -71,10 +71,10 @@ public sealed class StaticBatch
 
     /// <summary>What must match for materials to share a mesh; a material whose colour keeps changing is kept alone
     /// (merging it again at every change would cost more than the call it saves).</summary>
-    private readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit, bool SeeThrough, Material? Alone, float DetailSize)
+    private readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit, bool SeeThrough, Material? Alone, bool Detail)
     {
-        public static Look Of(Material m, float detailSize = 0) => new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit, m.color.a < 0.999f,
-            Restless.TryGetValue(m, out var r) && r.Changes >= RestlessAfter ? m : null, detailSize);
+        public static Look Of(Material m, bool detail = false) => new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit, m.color.a < 0.999f,
+            Restless.TryGetValue(m, out var r) && r.Changes >= RestlessAfter ? m : null, detail);
 
         public bool Fits(Material m) => m.mainTexture == Texture && m.mainTextureOffset == Offset && m.mainTextureScale == Scale
             && m.unlit == Unlit && (m.color.a < 0.999f) == SeeThrough;
@@ -94,7 +94,7 @@ public sealed class StaticBatch
         {
             var r = renderers[i];
             if (!r.isStatic || r.mesh == null || r.sharedMaterial == null || !r.isActiveAndEnabled) continue;
-            var look = Look.Of(r.sharedMaterial, r.detailSize);
+            var look = Look.Of(r.sharedMaterial, r.detail);
             if (!groups.TryGetValue(look, out var list)) { groups[look] = list = new(); order.Add(look); }
             list.Add(r);
         }
@@ -105,7 +105,7 @@ public sealed class StaticBatch
             // A single piece already placed in world space (scenery the game merged itself) is taken as it is.
             if (list.Count == 1 && list[0].transform.localToWorldMatrix.IsIdentity && list[0].mesh!.vertices.Length <= MaxVertices)
             {
-                result.Add(new StaticBatch(new[] { list[0].sharedMaterial! }, list[0].mesh!, 1, look.DetailSize));
+                result.Add(new StaticBatch(new[] { list[0].sharedMaterial! }, list[0].mesh!, 1, look.Detail));
                 continue;
             }
             // One material: drawn in its colour. Several: each vertex takes its piece's colour (times the piece's own
@@ -131,7 +131,7 @@ public sealed class StaticBatch
                     mesh.colors = colors;
                 }
                 else if (ownColors) mesh.colors = own.ToArray();
-                result.Add(new StaticBatch(mats.ToArray(), mesh, sources, look.DetailSize));
+                result.Add(new StaticBatch(mats.ToArray(), mesh, sources, look.Detail));
                 v.Clear(); n.Clear(); uv.Clear(); t.Clear(); own.Clear(); mats.Clear(); pieceMat.Clear(); sources = 0; ownColors = false;
             }
             foreach (var r in list)

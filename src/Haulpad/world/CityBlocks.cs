@@ -78,13 +78,13 @@ public static class CityBlocks
             if (prop.Kind == "tree")
             {
                 var scale = new Vector3(prop.Scale);
-                batch.AddDetail(SceneryBatch.Small, l.TrunkMesh, at + new Vector3(0, 1.3f * prop.Scale, 0), Quaternion.Identity, scale, l.Trunk);
+                batch.AddDetail(l.TrunkMesh, at + new Vector3(0, 1.3f * prop.Scale, 0), Quaternion.Identity, scale, l.Trunk);
                 batch.Add(l.Crown, at + new Vector3(0, 3.6f * prop.Scale, 0), Quaternion.Identity, scale, l.Leaves);
             }
             else if (prop.Kind == "lamp")
             {
-                batch.AddDetail(SceneryBatch.Fine, l.PoleMesh, at + new Vector3(0, 2.75f, 0), l.Pole);
-                batch.AddDetail(SceneryBatch.Paint, l.LampHead, at + new Vector3(0, 5.5f, 0), l.Lamp);
+                batch.AddDetail(l.PoleMesh, at + new Vector3(0, 2.75f, 0), l.Pole);
+                batch.AddDetail(l.LampHead, at + new Vector3(0, 5.5f, 0), l.Lamp);
             }
         }
         foreach (var rail in layout.Fences)
@@ -133,7 +133,7 @@ public static class CityBlocks
                                 : new Vector3(side * (size.X / 2 + 0.06f), 1.2f, (float)(rng.NextDouble() - 0.5) * size.Z * 0.6f);
             var doorSize = alongX ? new Vector3(1.6f, 2.4f, 0.12f) : new Vector3(0.12f, 2.4f, 1.6f);
             var back = alongX ? new Vector3(0, 0, -side) : new Vector3(-side, 0, 0);
-            batch.AddDetail(SceneryBatch.Small, CityMeshes.Without(Mesh.Box(doorSize), back, -Vector3.UnitY), new Vector3(centre.X, 0, centre.Z) + offset, l.Door);
+            batch.AddDetail(CityMeshes.Without(Mesh.Box(doorSize), back, -Vector3.UnitY), new Vector3(centre.X, 0, centre.Z) + offset, l.Door);
         }
     }
 
@@ -167,6 +167,6 @@ public static class CityBlocks
         // The rolled-up door and its frame, and the bays painted inside.
         batch.Add(Mesh.Cylinder(0.45f, g.DoorWidth, 12), new Vector3(g.DoorX, height - 1.7f, doorZ), MathEx.Euler(0, 0, 90), Vector3.One, l.GarageDoor);
         for (int i = -1; i <= 1; i++)
-            batch.AddDetail(SceneryBatch.Paint, BayLine, new Vector3(g.DoorX + i * 6f, 0.03f, (doorZ + backZ) / 2), l.BayLine);
+            batch.AddDetail(BayLine, new Vector3(g.DoorX + i * 6f, 0.03f, (doorZ + backZ) / 2), l.BayLine);
     }
 }

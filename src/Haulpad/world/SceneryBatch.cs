@@ -22,8 +22,8 @@ public sealed class SceneryBatch
         public readonly List<Mesh> Done = new();
     }
 
-    private readonly Dictionary<(int X, int Z, Material M, float Detail), Bucket> buckets = new();
-    private readonly List<(int X, int Z, Material M, float Detail)> order = new();
+    private readonly Dictionary<(int X, int Z, Material M, bool Detail), Bucket> buckets = new();
+    private readonly List<(int X, int Z, Material M, bool Detail)> order = new();
 
     public int Pieces { get; private set; }
 
@@ -33,22 +33,17 @@ public sealed class SceneryBatch
     public void Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material material)
         => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material);
 
-    /// <summary>The sizes small pieces are merged by (a few, so a cell has few merged meshes): thin lines (kerbs,
-    /// poles), flat paint and lamp heads, and pieces the size of a door.</summary>
-    public const float Fine = 0.18f, Paint = 0.3f, Small = 1.5f;
+    /// <summary>A small piece (kerb, pole, door): merged apart from the rest of its cell, so the renderer can leave it
+    /// out where the fog has all but hidden it (see <see cref="MeshRenderer.detail"/>).</summary>
+    public void AddDetail(Mesh mesh, Vector3 position, Material material) => Add(mesh, Matrix4x4.CreateTranslation(position), material, detail: true);
 
-    /// <summary>A small piece (kerb, pole, door) seen across <paramref name="size"/> metres: merged apart from the
-    /// rest of its cell, so the renderer can leave it out where it would cover less than a pixel or is lost in the fog
-    /// (see <see cref="MeshRenderer.detailSize"/>).</summary>
-    public void AddDetail(float size, Mesh mesh, Vector3 position, Material material) => Add(mesh, Matrix4x4.CreateTranslation(position), material, size);
+    public void AddDetail(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material material)
+        => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material, detail: true);
 
-    public void AddDetail(float size, Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material material)
-        => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material, size);
-
-    public void Add(Mesh mesh, Matrix4x4 world, Material material, float detailSize = 0)
+    public void Add(Mesh mesh, Matrix4x4 world, Material material, bool detail = false)
     {
         var at = world.Translation;
-        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize), material, detailSize);
+        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize), material, detail);
         if (!buckets.TryGetValue(key, out var b)) { buckets[key] = b = new Bucket(); order.Add(key); }
         if (b.V.Count + mesh.vertices.Length > MaxVertices) Flush(b, material);
         float det = world.GetDeterminant();
@@ -125,7 +120,7 @@ public sealed class SceneryBatch
     /// are shared; they are never changed once merged).</summary>
     public sealed class Merged
     {
-        public readonly record struct Part(int X, int Z, Material Material, Mesh Mesh, float DetailSize = 0);
+        public readonly record struct Part(int X, int Z, Material Material, Mesh Mesh, bool Detail = false);
         public IReadOnlyList<Part> Parts { get; }
         public Merged(List<Part> parts) => Parts = parts;
 
@@ -143,7 +138,7 @@ public sealed class SceneryBatch
                 r.mesh = mesh;
                 r.sharedMaterial = m;
                 r.castShadows = castShadows && !m.unlit;
-                r.detailSize = detail;
+                r.detail = detail;
                 r.isStatic = true;
                 if ((i + 1) % 40 == 0) yield return (i + 1) / (float)Parts.Count;
             }

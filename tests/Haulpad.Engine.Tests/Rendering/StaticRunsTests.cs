@@ -67,22 +67,23 @@ public class StaticRunsTests
     }
 
     [Fact]
-    public void Small_pieces_merge_apart_from_the_rest_by_the_size_they_are_seen_across()
+    public void Small_pieces_merge_apart_from_the_rest()
     {
         using var host = new HeadlessHost();
         var grey = new Material("Grey", Color.gray); var red = new Material("Red", Color.red);
         host.Load(_ =>
         {
-            void Piece(Material m, float x, float detail)
+            void Piece(Material m, float x, bool detail)
             {
                 var go = new GameObject("Piece");
                 go.transform.position = new Vector3(x, 0, 0);
                 var r = go.AddComponent<MeshRenderer>();
-                r.mesh = Mesh.Box(Vector3.One); r.sharedMaterial = m; r.detailSize = detail; r.isStatic = true;
+                r.mesh = Mesh.Box(Vector3.One); r.sharedMaterial = m; r.detail = detail; r.isStatic = true;
             }
-            Piece(grey, 0, 0); Piece(red, 2, 0); Piece(grey, 4, 0.2f); Piece(red, 6, 0.2f); Piece(grey, 8, 1.5f);
+            Piece(grey, 0, false); Piece(red, 2, false); Piece(grey, 4, true); Piece(red, 6, true); Piece(grey, 8, true);
         });
         var batches = StaticBatch.Build(host.Runtime.GetSystem<RenderRegistry>().Renderers);
-        Assert.Equal(new[] { (0f, 2), (0.2f, 2), (1.5f, 1) }, batches.Select(b => (b.DetailSize, b.SourceCount)).OrderBy(x => x.Item1));
+        Assert.Equal(new[] { (false, 2), (true, 3) }, batches.Select(b => (b.Detail, b.SourceCount)).OrderBy(x => x.Item1));
+        Assert.All(batches, b => Assert.True(b.Tinted)); // grey and red still share a mesh on each side
     }
 }

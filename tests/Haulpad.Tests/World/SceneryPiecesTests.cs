@@ -44,10 +44,10 @@ public class SceneryPiecesTests
         CityGround.Pieces(layout, palette, batch);
         CityBlocks.Pieces(layout, palette, looks, batch);
         var parts = batch.Merge().Parts;
-        // Kerbs are thin lines, doors small pieces; streets and walls are no detail.
-        Assert.Contains(parts, p => p.Material == palette.Kerb && p.DetailSize == SceneryBatch.Fine);
-        Assert.All(parts.Where(p => p.Material == palette.Road || looks.Walls.Contains(p.Material)), p => Assert.Equal(0f, p.DetailSize));
+        // Kerbs and doors are small pieces; streets and walls are not.
+        Assert.Contains(parts, p => p.Material == palette.Kerb && p.Detail);
         Assert.Contains(parts, p => p.Material == looks.Door);
-        Assert.All(parts.Where(p => p.Material == looks.Door), p => Assert.Equal(SceneryBatch.Small, p.DetailSize));
+        Assert.All(parts.Where(p => p.Material == palette.Kerb || p.Material == looks.Door), p => Assert.True(p.Detail));
+        Assert.All(parts.Where(p => p.Material == palette.Road || looks.Walls.Contains(p.Material)), p => Assert.False(p.Detail));
     }
 }
