@@ -9,6 +9,7 @@ namespace Haulpad.Engine.Raylib;
 /// vertices are placed on the CPU each frame into one buffer and sent in a single call. A software renderer runs its
 /// whole vertex pipeline once per instance of an instanced draw, which costs more than the few hundred vertices of a
 /// small mesh; placing them here costs a fraction of that. The buffer grows to the most copies seen and is kept.
+/// Drawn on the window's thread only.
 /// </summary>
 internal sealed unsafe class MergedCopies : IDisposable
 {
@@ -19,7 +20,9 @@ internal sealed unsafe class MergedCopies : IDisposable
     private RMesh gpu;
     private EMesh? source;
     private int sourceVersion, capacity;
-    private Vector3[] positions = Array.Empty<Vector3>(), normals = Array.Empty<Vector3>();
+    // The places and normals are worked out into one pair of arrays for all (they are sent at once): made once, the
+    // size of the largest buffer, so copies coming into view never allocate.
+    private static readonly Vector3[] positions = new Vector3[MaxIndexed], normals = new Vector3[MaxIndexed];
 
     /// <summary>True when <paramref name="count"/> copies of the mesh are best drawn merged (and fit one buffer).</summary>
     public static bool Suits(EMesh mesh, int count)
@@ -81,7 +84,6 @@ internal sealed unsafe class MergedCopies : IDisposable
         }
         Raylib_cs.Raylib.UploadMesh(ref r, true);
         gpu = r;
-        if (positions.Length < capacity * per) { positions = new Vector3[capacity * per]; normals = new Vector3[capacity * per]; }
     }
 
     private void Free()
