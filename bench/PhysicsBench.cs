@@ -19,7 +19,7 @@ namespace Haulpad.Bench;
 /// message dispatch); <see cref="JitterOnly"/> is the same world built directly in Jitter2 with the same work per step:
 /// the same kinematic traffic, the same vehicle model on the same tuning, steered round the open square (checked: a car
 /// that left the 400 m ground would time a body falling through empty space). <c>-- physics [rounds]</c> runs the two
-/// interleaved in one process and prints min / median / max.
+/// step by step in turns in one process and prints min / median / max over rounds.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench
@@ -61,33 +61,51 @@ public class PhysicsBench
                 throw new InvalidOperationException($"The {who} car left the open square: it is at {p}.");
     }
 
-    /// <summary>Engine steps against raw Jitter2 steps in alternating blocks in this one process; prints min / median / max.</summary>
+    /// <summary>Engine steps against raw Jitter2 steps, taking turns step by step in this one process (which goes
+    /// first alternates), after a warm-up of 1.5 s; each round's ratio is the engine's median step over the raw's, and the
+    /// figures are min / median / max over the rounds.</summary>
     public static int RunInterleaved(int rounds)
     {
         var b = new PhysicsBench();
         b.Setup();
-        const int block = 250;
+        const int block = 500;
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 300 || warm.ElapsedMilliseconds < 1500; i++) { b.EngineStep(); b.JitterOnly(); }
         var engine = new List<double>(); var bare = new List<double>(); var ratios = new List<double>();
-        var clock = new System.Diagnostics.Stopwatch();
-        for (int r = 0; r < rounds; r++)
+        var e = new double[block]; var r = new double[block];
+        for (int round = 0; round < rounds; round++)
         {
-            for (int side = 0; side < 2; side++)
+            for (int i = 0; i < block; i++)
             {
-                bool isEngine = (side == 0) == (r % 2 == 0);
-                clock.Restart();
-                for (int i = 0; i < block; i++) { if (isEngine) b.EngineStep(); else b.JitterOnly(); }
-                (isEngine ? engine : bare).Add(clock.Elapsed.TotalMilliseconds * 1000 / block);
+                bool engineFirst = ((round * block + i) & 1) == 0;
+                if (engineFirst) { e[i] = Timed(b.EngineStep); r[i] = Timed(b.JitterOnly); }
+                else { r[i] = Timed(b.JitterOnly); e[i] = Timed(b.EngineStep); }
             }
+            engine.Add(Median(e)); bare.Add(Median(r));
             ratios.Add(engine[^1] / bare[^1]);
         }
         b.CheckOnTheSquare();
         string S(List<double> v, string f) { var s = v.OrderBy(x => x).ToList(); return $"{s[0].ToString(f)} / {s[s.Count / 2].ToString(f)} / {s[^1].ToString(f)}"; }
-        Console.WriteLine($"Physics step of a level-sized world, {rounds} rounds of {block} steps each side, interleaved (min / median / max):");
-        Console.WriteLine($"  engine fixed step: {S(engine, "0")} µs");
-        Console.WriteLine($"  raw Jitter2, same world and work: {S(bare, "0")} µs");
-        Console.WriteLine($"  ratio: {S(ratios, "0.00")}");
+        Console.WriteLine($"Physics step of a level-sized world, {rounds} rounds of {block} steps each side, taking turns step by step (min / median / max over rounds of each round's median):");
+        Console.WriteLine($"  engine fixed step: {S(engine, "0.0")} µs");
+        Console.WriteLine($"  raw Jitter2, same world and work: {S(bare, "0.0")} µs");
+        Console.WriteLine($"  ratio: {S(ratios, "0.000")}");
         b.Cleanup();
         return 0;
+    }
+
+    private static double Timed(Action step)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        step();
+        return (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    private static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s[s.Length / 2];
     }
 
     [GlobalCleanup]
@@ -268,10 +286,16 @@ public class PhysicsBench
         {
             const float dt = 0.02f;
             time += dt;
-            for (int i = 0; i < 12; i++) traffic[i].Velocity = (Loop(i, time) - traffic[i].Position) * (1f / dt);
+            // As the engine moves its kinematic bodies: straight into an awake body's data, by the setter otherwise.
+            for (int i = 0; i < 12; i++)
+            {
+                var v = (Loop(i, time) - traffic[i].Position) * (1f / dt);
+                ref var d = ref traffic[i].Data;
+                if (d.IsActive) d.Velocity = v; else traffic[i].Velocity = v;
+            }
             DriveCar(dt);
             w.Step(dt, false);
-            for (int i = 0; i < 12; i++) traffic[i].Velocity = JVector.Zero;
+            for (int i = 0; i < 12; i++) traffic[i].Data.Velocity = JVector.Zero;
             Touching = 0;
             foreach (var z in zones)
             {

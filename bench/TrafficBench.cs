@@ -14,17 +14,24 @@ namespace Haulpad.Bench;
 
 /// <summary>
 /// The city's physics step with its traffic driving, against raw Jitter2 stepping a copy of the very same bodies
-/// (every shape, static, kinematic and dynamic, the triggers kept out of the pairs the same way) with the traffic
-/// moved the same way (by velocities, as Jitter2 moves kinematic bodies), and the trigger shapes each moving body meets
-/// looked up and tested each step, as the engine does. The two are timed turn about in one run, so both see the same machine state:
-/// <c>dotnet run -c Release --project bench -- traffic [steps]</c>. The traffic's own driving (its fixed-step
-/// logic and look-ahead sweeps) is timed apart, as it is game work the raw world does not do.
+/// (every shape, static, kinematic and dynamic, the triggers kept out of the pairs the same way), with the traffic
+/// moved the same way (by velocities towards the pose the traffic asked for this step, as the engine moves kinematic
+/// bodies, with the same turn-rate arithmetic and the same direct writes) and the traffic's own sensing: every car's
+/// look ahead, the same chords worked out by the same code, swept through the engine's box cast on one side and
+/// straight through Jitter2's tree on the other (same filters: the car's own body, triggers and statics passed by,
+/// the same "in the way" test on what is met), the two answers checked to agree. Optionally the trigger shapes each
+/// moving body meets are looked up the plain way too. Engine and raw take turns going first each step, in one run:
+/// <c>dotnet run -c Release --project bench -- traffic [steps] [phases] [drawn]</c> (with <c>drawn</c> every car part is
+/// asked where to be drawn between steps, as a drawn frame does, so the step meets the transforms as in the game). The steps are cut into rounds; each
+/// ratio is a round's median over the other's, given as min / median / max over the rounds.
 /// </summary>
 public static class TrafficBench
 {
     public static void Run(string[] args)
     {
-        int steps = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 3000;
+        int steps = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 4000;
+        const int round = 500;
+        steps = Math.Max(round, steps / round * round);
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(ProgressKeys.Mode, 2);
         prefs.SetInt(ProgressKeys.LevelKey(2)!, 1);
@@ -39,83 +46,184 @@ public static class TrafficBench
         var copy = Copy(physics.World, raw);
         var keepOut = (KeepOut)raw.BroadPhaseFilter!;
         var found = new List<IDynamicTreeProxy>(32);
-        var cars = traffic.Cars.Select(c => (Engine: c.Body, Raw: copy[BodyOf(c.Body)])).ToArray();
+        var cars = traffic.Cars.ToArray();
+        var rawCars = cars.Select(c => copy[BodyOf(c.Body)]).ToArray();
         for (int i = 0; i < 100; i++) raw.Step(0.02f, false);
+        var engineSweep = traffic.WorldSweeper;
+        var rawSweep = new RawSweep(traffic, keepOut);
+        var engineAhead = new float[cars.Length];
+        var rawAhead = new float[cars.Length];
 
         var clock = host.Runtime.Clock;
-        var engineT = new double[steps]; var rawT = new double[steps]; var rawAllT = new double[steps]; var driveT = new double[steps];
-        long alloc = 0;
+        var engineT = new double[steps]; var rawT = new double[steps]; var trigT = new double[steps];
+        var engineSenseT = new double[steps]; var rawSenseT = new double[steps]; var driveT = new double[steps];
+        long alloc = 0, lookAlloc = 0;
+        int disagree = 0, looks = 0, blocked = 0;
         var phased = args.Contains("phases") ? new PhasedStep(physics) : null;
-        var wantPos = cars.Select(c => BodyOf(c.Engine).Position).ToArray();
-        var wantOri = cars.Select(c => BodyOf(c.Engine).Orientation).ToArray();
-        for (int i = -200; i < steps; i++)
+        var drawn = args.Contains("drawn") ? cars.SelectMany(c => c.T.GetComponentsInChildren<MeshRenderer>()).ToArray() : null;
+        var wantPos = new System.Numerics.Vector3[cars.Length];
+        var wantOri = new System.Numerics.Quaternion[cars.Length];
+        var com = cars.Select(c => c.Body.centerOfMass).ToArray();
+        // A warm-up first, until the code has settled into its optimised form (a second and a half, 300 steps at least).
+        var warm = Stopwatch.StartNew();
+        for (int w = 0; w < 300 || warm.ElapsedMilliseconds < 1500; w++) Once(w, -1);
+        for (int i = 0; i < steps; i++) Once(i, i);
+
+        // One step: the look ahead, the driving, the physics step, engine and raw taking turns at going first.
+        void Once(int turn, int at)
         {
+            bool engineFirst = (turn & 1) == 0;
+            // The look ahead each car's step is about to make, once through the engine and once through raw Jitter2
+            // (the first to look may choose a car's next street, as the step would).
+            double engineSense, rawSense;
+            if (engineFirst) { engineSense = Sense(engineSweep, engineAhead); rawSense = Sense(rawSweep, rawAhead); }
+            else { rawSense = Sense(rawSweep, rawAhead); engineSense = Sense(engineSweep, engineAhead); }
+            for (int k = 0; k < cars.Length; k++)
+            {
+                looks++;
+                if (engineAhead[k] < float.MaxValue) blocked++;
+                bool same = engineAhead[k] == float.MaxValue ? rawAhead[k] == float.MaxValue : MathF.Abs(engineAhead[k] - rawAhead[k]) < 0.01f;
+                if (!same) disagree++;
+            }
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
+            long d0 = Stopwatch.GetTimestamp();
             clock.FixedTime += 0.02f;
             clock.InFixedStep = true;
             Drive(traffic);
             clock.InFixedStep = false;
-            long t1 = Stopwatch.GetTimestamp();
+            long d1 = Stopwatch.GetTimestamp();
+            if (at >= 0) alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+            // Where the traffic asked its cars to be at the end of this step (what it gave MovePosition and MoveRotation).
+            for (int k = 0; k < cars.Length; k++)
+            {
+                traffic.Pose(cars[k], out var p, out var fwd);
+                wantPos[k] = new System.Numerics.Vector3(p.X, 0, p.Y);
+                wantOri[k] = TrafficSystem.Heading(fwd);
+            }
             // The two worlds take turns at going first after the driving, so neither always meets the caches as the
             // driving (or the other world) left them.
-            double engineMs, rawMs, rawAllMs;
-            if ((i & 1) == 0)
+            double engineMs, rawMs, trigMs;
+            if (engineFirst)
             {
-                engineMs = EngineStep(i >= 0);
-                (rawMs, rawAllMs) = RawStep();
+                engineMs = EngineStep(at);
+                (rawMs, trigMs) = RawStep();
             }
             else
             {
-                (rawMs, rawAllMs) = RawStep();
-                engineMs = EngineStep(i >= 0);
+                (rawMs, trigMs) = RawStep();
+                engineMs = EngineStep(at);
             }
-            if (i >= 0) alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
-            if (i < 0) continue;
-            driveT[i] = Ms(t1 - t0); engineT[i] = engineMs; rawT[i] = rawMs; rawAllT[i] = rawAllMs;
+            // As a drawn frame does (outside the timing): every part of every car asked where to be drawn.
+            if (drawn != null) foreach (var part in drawn) _ = RenderPose.Of(part);
+            if (at < 0) return;
+            driveT[at] = Ms(d1 - d0); engineT[at] = engineMs; rawT[at] = rawMs; trigT[at] = trigMs;
+            engineSenseT[at] = engineSense; rawSenseT[at] = rawSense;
         }
 
-        double EngineStep(bool record)
+        double Sense(TrafficSystem.ISlabSweep sweep, float[] ahead)
         {
-            long e0 = Stopwatch.GetTimestamp();
-            if (phased != null) phased.Run(record); else physics.Step(0.02f);
-            long e1 = Stopwatch.GetTimestamp();
-            for (int k = 0; k < cars.Length; k++) { var e = BodyOf(cars[k].Engine); wantPos[k] = e.Position; wantOri[k] = e.Orientation; }
-            return Ms(e1 - e0);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long s0 = Stopwatch.GetTimestamp();
+            for (int k = 0; k < cars.Length; k++)
+            {
+                rawSweep.Own = rawCars[k];
+                ahead[k] = traffic.LookAhead(cars[k], sweep);
+            }
+            double ms = Ms(Stopwatch.GetTimestamp() - s0);
+            if (sweep == engineSweep) lookAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+            return ms;
         }
 
-        // The raw copy's traffic goes where the engine's went in its latest step, by velocities as Jitter2 moves
-        // kinematic bodies (the engine turns its cars the same way, by an angular velocity towards the asked heading).
-        // Working those velocities out is timed with the raw step, as the engine's step times its own.
+        double EngineStep(int at)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long e0 = Stopwatch.GetTimestamp();
+            if (phased != null) phased.Run(at >= 0); else physics.Step(0.02f);
+            double ms = Ms(Stopwatch.GetTimestamp() - e0);
+            if (at >= 0) alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+            return ms;
+        }
+
+        // The raw copy's traffic goes where the engine's was asked to, by velocities as Jitter2 moves kinematic bodies,
+        // worked out as the engine works them out (straight into the body's data when it is awake).
         (double, double) RawStep()
         {
             long r0 = Stopwatch.GetTimestamp();
-            for (int k = 0; k < cars.Length; k++)
+            for (int k = 0; k < rawCars.Length; k++)
             {
-                var r = cars[k].Raw;
-                r.Velocity = (wantPos[k] - r.Position) * (1f / 0.02f);
-                r.AngularVelocity = TurnRate(r.Orientation, wantOri[k], 0.02f);
+                var r = rawCars[k];
+                ref var d = ref r.Data;
+                // The body's centre under the asked pose, as the engine works it out in its step.
+                JVector v = (wantPos[k] + System.Numerics.Vector3.Transform(com[k], wantOri[k]) - d.Position) * (1f / 0.02f);
+                JVector w = PhysicsSystem.TurnRate(wantOri[k], d.Orientation, 0.02f);
+                if (d.IsActive) { d.Velocity = v; d.AngularVelocity = w; }
+                else { r.Velocity = v; r.AngularVelocity = w; }
             }
             raw.Step(0.02f, false);
             long r1 = Stopwatch.GetTimestamp();
             RawTriggers(raw, keepOut, found);
             long r2 = Stopwatch.GetTimestamp();
-            return (Ms(r1 - r0), Ms(r2 - r0));
+            return (Ms(r1 - r0), Ms(r2 - r1));
         }
+
         int triggerCount = host.ActiveScene.GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<Collider>()).Count(c => c.isTrigger);
         int carParts = traffic.Cars.Sum(c => c.T.GetComponentsInChildren<Transform>().Count());
-        Console.WriteLine($"City world: {physics.BodyCount} bodies, {physics.ColliderCount} colliders ({triggerCount} triggers), {traffic.Count} traffic cars ({carParts} transforms), {steps} steps interleaved");
-        Report("engine physics step", engineT);
-        Report("raw Jitter2 step   ", rawT);
-        Report("raw + its triggers ", rawAllT);
-        Report("traffic driving    ", driveT);
-        foreach (var (name, baseline) in new[] { ("engine / raw step alone  ", rawT), ("engine / raw with triggers", rawAllT) })
-        {
-            var ratio = engineT.Zip(baseline, (e, r) => e / r).ToArray();
-            Console.WriteLine($"{name}: median of medians {Median(engineT) / Median(baseline):F3}, per-step ratio min {ratio.Min():F3} median {Median(ratio):F3} max {ratio.Max():F3}");
-        }
-        Console.WriteLine($"allocated in {steps} steps (driving + engine step): {alloc} bytes");
+        Console.WriteLine($"City world: {physics.BodyCount} bodies, {physics.ColliderCount} colliders ({triggerCount} triggers), {traffic.Count} traffic cars ({carParts} transforms), {steps} steps interleaved in rounds of {round}");
+        Console.WriteLine($"tree cost: engine {physics.World.DynamicTree.CalculateCost():F0}, raw {raw.DynamicTree.CalculateCost():F0}; proxies engine {physics.World.DynamicTree.Proxies.Count}, raw {raw.DynamicTree.Proxies.Count}");
+        Console.WriteLine($"look ahead: {looks} looks, {blocked} met a body, {disagree} where the engine's and the raw sweeps disagree");
+        Report("engine physics step     ", engineT);
+        Report("raw Jitter2 step        ", rawT);
+        Report("engine look ahead       ", engineSenseT);
+        Report("raw look ahead          ", rawSenseT);
+        Report("raw triggers, plain way ", trigT);
+        Report("traffic driving (apart) ", driveT);
+        var engineAll = engineT.Zip(engineSenseT, (a, b) => a + b).ToArray();
+        var rawAll = rawT.Zip(rawSenseT, (a, b) => a + b).ToArray();
+        var rawAllTrig = rawAll.Zip(trigT, (a, b) => a + b).ToArray();
+        Report("engine step + look ahead", engineAll);
+        Report("raw step + look ahead   ", rawAll);
+        Console.WriteLine("ratios, per round of " + round + " steps: the engine's median over the raw's (min / median / max over rounds):");
+        Ratio("step alone               ", engineT, rawT, round);
+        Ratio("look ahead alone         ", engineSenseT, rawSenseT, round);
+        Ratio("step + look ahead        ", engineAll, rawAll, round);
+        Ratio("... raw + plain triggers ", engineAll, rawAllTrig, round);
+        Console.WriteLine($"allocated by the engine's side (driving and steps, measured steps only): {alloc} bytes; by its looks ahead (warm-up too): {lookAlloc} bytes");
         phased?.Print();
+    }
+
+    private static void Ratio(string name, double[] engine, double[] raw, int round)
+    {
+        var r = new List<double>();
+        for (int s = 0; s + round <= engine.Length; s += round)
+            r.Add(Median(engine[s..(s + round)]) / Median(raw[s..(s + round)]));
+        var o = r.OrderBy(x => x).ToArray();
+        Console.WriteLine($"  {name}: {o[0]:F3} / {o[o.Length / 2]:F3} / {o[^1]:F3}");
+    }
+
+    /// <summary>The same sweep straight on Jitter2's tree: the car's own body, static bodies and trigger shapes passed
+    /// by before the test, a body met kept only if the traffic calls it in the car's way.</summary>
+    private sealed class RawSweep : TrafficSystem.ISlabSweep
+    {
+        public JBody Own = null!;
+        private TrafficSystem.Car car = null!;
+        private readonly TrafficSystem traffic;
+        private readonly DynamicTree.SweepCastFilterPre pre;
+        private readonly DynamicTree.SweepCastFilterPost post;
+
+        public RawSweep(TrafficSystem traffic, KeepOut keepOut)
+        {
+            this.traffic = traffic;
+            pre = proxy => proxy is RigidBodyShape s && s.RigidBody is var b && b != Own && b.MotionType != MotionType.Static
+                && !(b.Tag is RawTag { Skips: true } && keepOut.Unseen.Contains(s));
+            post = hit => hit.Entity is not RigidBodyShape s || s.RigidBody.Tag is not RawTag { Engine: { } rb } || traffic.InTheWay(car, rb);
+        }
+
+        public bool Sweep(TrafficSystem.Car c, System.Numerics.Vector3 centre, System.Numerics.Vector3 half, System.Numerics.Vector3 dir,
+            System.Numerics.Quaternion turn, float length, out float distance)
+        {
+            car = c;
+            return Own.World.DynamicTree.SweepCastBox(half, turn, centre, dir, length, pre, post, out _, out _, out _, out _, out distance);
+        }
     }
 
     /// <summary>Where the engine's own share of a step goes: a real step taken phase by phase, in the order
@@ -170,16 +278,6 @@ public static class TrafficBench
         }
     }
 
-    /// <summary>The angular velocity that turns <paramref name="from"/> to <paramref name="to"/> in <paramref name="dt"/>.</summary>
-    private static JVector TurnRate(JQuaternion from, JQuaternion to, float dt)
-    {
-        var d = System.Numerics.Quaternion.Normalize((System.Numerics.Quaternion)to * System.Numerics.Quaternion.Conjugate(from));
-        if (d.W < 0) d = new System.Numerics.Quaternion(-d.X, -d.Y, -d.Z, -d.W);
-        float sinHalf = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
-        float angle = 2f * MathF.Atan2(sinHalf, d.W);
-        return sinHalf > 1e-7f ? new JVector(d.X, d.Y, d.Z) * (angle / dt / sinHalf) : JVector.Zero;
-    }
-
     private static void Drive(TrafficSystem t) => ((Component)t).FixedUpdate();
 
     private static JBody BodyOf(Rigidbody rb) => rb.Body!;
@@ -192,23 +290,31 @@ public static class TrafficBench
         return s[s.Length / 2];
     }
 
-    private static void Report(string name, double[] v) => Console.WriteLine($"{name}: min {v.Min():F3} ms, median {Median(v):F3} ms, max {v.Max():F3} ms");
+    private static void Report(string name, double[] v) => Console.WriteLine($"{name}: min {v.Min() * 1000:F1} µs, median {Median(v) * 1000:F1} µs, max {v.Max() * 1000:F1} µs");
 
     /// <summary>Every body of <paramref name="from"/> rebuilt in <paramref name="to"/> with copies of its shapes.</summary>
     private static Dictionary<JBody, JBody> Copy(JWorld from, JWorld to)
     {
         var map = new Dictionary<JBody, JBody>();
         var triggers = new HashSet<RigidBodyShape>();
+        var unseen = new HashSet<RigidBodyShape>();
         foreach (var b in from.RigidBodies)
         {
             if (b.Shapes.Count == 0) continue;
             var c = to.CreateRigidBody();
+            bool skips = false;
             foreach (var s in b.Shapes)
             {
                 var shape = Clone(s);
-                if (s is IColliderShape cs && cs.Collider.isTrigger) triggers.Add(shape);
+                if (s is IColliderShape cs && (cs.Collider.isTrigger || cs.Collider.gameObject.layer == Physics.IgnoreRaycastLayer))
+                {
+                    if (cs.Collider.isTrigger) triggers.Add(shape);
+                    unseen.Add(shape);
+                    skips = true;
+                }
                 c.AddShape(shape, MassInertiaUpdateMode.Preserve);
             }
+            c.Tag = new RawTag(b.Tag as Rigidbody, skips);
             c.MotionType = b.MotionType;
             c.Position = b.Position;
             c.Orientation = b.Orientation;
@@ -217,9 +323,13 @@ public static class TrafficBench
             c.Friction = b.Friction;
             map[b] = c;
         }
-        to.BroadPhaseFilter = new KeepOut(triggers);
+        to.BroadPhaseFilter = new KeepOut(triggers, unseen);
         return map;
     }
+
+    /// <summary>What a raw body stands for: the engine's body it copies, and whether some of its shapes are triggers
+    /// (or on the layer rays pass through), which sweeps pass by.</summary>
+    private sealed record RawTag(Rigidbody? Engine, bool Skips);
 
     private static RigidBodyShape Clone(RigidBodyShape s) => s switch
     {
@@ -257,9 +367,10 @@ public static class TrafficBench
     }
 
     /// <summary>Trigger shapes take no part in contacts, as in the engine.</summary>
-    private sealed class KeepOut(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
+    private sealed class KeepOut(HashSet<RigidBodyShape> triggers, HashSet<RigidBodyShape> unseen) : IBroadPhaseFilter
     {
         public HashSet<RigidBodyShape> Triggers => triggers;
+        public HashSet<RigidBodyShape> Unseen => unseen;
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => !(a is RigidBodyShape sa && triggers.Contains(sa)) && !(b is RigidBodyShape sb && triggers.Contains(sb));
     }
 }

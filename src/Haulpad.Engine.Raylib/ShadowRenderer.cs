@@ -8,7 +8,7 @@ namespace Haulpad.Engine.Raylib;
 /// their footprint in the body's frame, laid on the static scenery below and fading with height.</summary>
 internal sealed unsafe class ShadowRenderer : IDisposable
 {
-    private struct Footprint { public Vector2 Min, Max; public float Bottom; public Matrix4x4 Pose, ToBody; }
+    private struct Footprint { public Vector2 Min, Max; public float Bottom; public Matrix4x4 Pose; }
     private readonly Dictionary<Rigidbody, Footprint> prints = new(32);
     private readonly Texture2D blob;
 
@@ -47,10 +47,15 @@ internal sealed unsafe class ShadowRenderer : IDisposable
                 // The body's frame as it stands now, inverted once per body: a part's place in it is what the
                 // footprint is made of, and it is the same drawn or not.
                 var pose = body.transform == r.transform ? scene.PoseOf(r) : RenderPose.Of(body.transform, body);
-                Matrix4x4.Invert(body.transform.localToWorldMatrix, out var inv);
-                f = new Footprint { Min = new(float.MaxValue), Max = new(float.MinValue), Bottom = float.MaxValue, Pose = pose, ToBody = inv };
+                f = new Footprint { Min = new(float.MaxValue), Max = new(float.MinValue), Bottom = float.MaxValue, Pose = pose };
             }
-            var rel = r.transform.localToWorldMatrix * f.ToBody;
+            // The part's place on its body from the local poses between them: neither its world pose nor the body's
+            // is asked for (as in drawing), so the body's next pose write has nothing fresh to mark stale.
+            if (!r.transform.TryMatrixIn(body.transform, out var rel))
+            {
+                Matrix4x4.Invert(body.transform.localToWorldMatrix, out var toBody);
+                rel = r.transform.localToWorldMatrix * toBody;
+            }
             var (lo, hi) = r.mesh.Bounds();
             // The box's bounds in the body's frame from its centre and the absolute matrix, not eight corners.
             var c = Vector3.Transform((lo + hi) * 0.5f, rel);

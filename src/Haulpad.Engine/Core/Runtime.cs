@@ -60,6 +60,10 @@ public sealed class Runtime : IDisposable
         return AddSystem(new T());
     }
 
+    /// <summary>The physics system, fetched once: queries ask for it many times a step.</summary>
+    internal PhysicsSystem Physics => physics ??= GetSystem<PhysicsSystem>();
+    private PhysicsSystem? physics;
+
     public T? FindSystem<T>() where T : class, IEngineSystem
         => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 

@@ -203,6 +203,21 @@ public class Transform : Component
     }
     public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
 
+    /// <summary>This transform's matrix in <paramref name="ancestor"/>'s frame, multiplied up from the local poses in
+    /// between, without refreshing any world pose on the way: a part of a moving body keeps its place on the body, and
+    /// a part never asked for its world pose stays marked stale, so the body's next move has nothing below it to mark
+    /// again. False when <paramref name="ancestor"/> is not above this transform (the identity when it is this one).</summary>
+    public bool TryMatrixIn(Transform ancestor, out Matrix4x4 m)
+    {
+        m = Matrix4x4.Identity;
+        for (var t = this; !ReferenceEquals(t, ancestor); t = t.parentTransform)
+        {
+            if (t == null) return false;
+            m *= Matrix4x4.CreateScale(t.localScl) * Matrix4x4.CreateFromQuaternion(t.localRot) * Matrix4x4.CreateTranslation(t.localPos);
+        }
+        return true;
+    }
+
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p - position, Quaternion.Conjugate(rotation)) / SafeScale(lossyScale);

@@ -14,9 +14,12 @@ internal interface IColliderShape
 internal sealed class PlacedShape : TransformedShape, IColliderShape
 {
     public Collider Collider { get; }
-    public PlacedShape(Collider collider, RigidBodyShape inner, JVector offset, JMatrix orientation) : base(inner, offset, orientation)
+    /// <summary>The turn <see cref="TransformedShape.Transformation"/> was made from.</summary>
+    public System.Numerics.Quaternion Turn { get; }
+    public PlacedShape(Collider collider, RigidBodyShape inner, JVector offset, System.Numerics.Quaternion turn) : base(inner, offset, JMatrix.CreateFromQuaternion(turn))
     {
         Collider = collider;
+        Turn = turn;
     }
 }
 

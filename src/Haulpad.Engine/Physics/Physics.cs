@@ -26,7 +26,7 @@ public static class Physics
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
     public const int AllLayers = -1;
 
-    private static PhysicsSystem Sys => Runtime.Current.GetSystem<PhysicsSystem>();
+    private static PhysicsSystem Sys => Runtime.Current.Physics;
 
     /// <summary>In m/s²; (0, −9.81, 0) by default.</summary>
     public static Vector3 gravity { get => Sys.Gravity; set => Sys.Gravity = value; }
@@ -79,7 +79,15 @@ public sealed partial class PhysicsSystem
     }
 
     private bool SweepPreFilter(IDynamicTreeProxy proxy)
-        => RayPreFilter(proxy) && !(sweepBodiesOnly && ((IColliderShape)proxy).Collider.Owner == null);
+    {
+        if (proxy is not IColliderShape cs) return false;
+        var c = cs.Collider;
+        // Most of what a sweep along a street passes is static (ground, kerbs, buildings): turned away first.
+        if (sweepBodiesOnly && c.Owner == null) return false;
+        if (c.isTrigger) return false;
+        if ((rayMask & (1 << (c.gameObject.layer & 31))) == 0) return false;
+        return rayIgnore == null || c.Owner != rayIgnore;
+    }
 
     private bool SweepPostFilter(Jitter2.Collision.DynamicTree.SweepCastResult result)
         => sweepAccept == null || result.Entity is IColliderShape cs && sweepAccept(cs.Collider);

@@ -192,7 +192,7 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>The angular velocity that turns <paramref name="from"/> to <paramref name="to"/> in <paramref name="dt"/>.</summary>
-    private static Vector3 TurnRate(Quaternion to, Quaternion from, float dt)
+    internal static Vector3 TurnRate(Quaternion to, Quaternion from, float dt)
     {
         var q = Quaternion.Normalize(to * Quaternion.Conjugate(from));
         if (q.W < 0) q = new Quaternion(-q.X, -q.Y, -q.Z, -q.W);

@@ -107,6 +107,14 @@ public sealed partial class PhysicsSystem
         public float Radius;
         public JVector LastPos;
         public JQuaternion LastOri;
+        /// <summary>A box shape's place on its body: its bounds and frame each step come from the body's pose alone,
+        /// without reaching for the shape; what follows from the body's turn is kept until it turns
+        /// (<see cref="FrameOri"/>, valid with <see cref="Turned"/>).</summary>
+        public bool IsBox, Turned;
+        public BoxOverlap.Local Box;
+        public JQuaternion FrameOri;
+        public BoxOverlap.Frame Frame;
+        public Vector3 FrameOffset, Extent;
         /// <summary>The static trigger table the near list was taken from; stale once it is rebuilt.</summary>
         public int Table;
         // The near triggers: the first few inline (a probe rarely has more), the rest in a list.
@@ -181,6 +189,8 @@ public sealed partial class PhysicsSystem
                     p.Table = -1;
                     p.Shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
                     p.Radius = JVector.Max(JVector.Abs(local.Min), JVector.Abs(local.Max)).Length();
+                    p.IsBox = BoxOverlap.TryLocal(p.Shape, out p.Box);
+                    p.Turned = false;
                 }
             }
         }
@@ -210,12 +220,25 @@ public sealed partial class PhysicsSystem
         if (p.Table != triggerTable || MathF.Abs(at.X - p.Centre.X) > ProbeMargin || MathF.Abs(at.Y - p.Centre.Y) > ProbeMargin
             || MathF.Abs(at.Z - p.Centre.Z) > ProbeMargin) Gather(ref p, at);
         if (p.NearCount == 0) return; // the common case: nothing near, and the shape's bounds never fetched
-        var box = p.Shape.WorldBoundingBox;
+        JBoundingBox box;
+        if (p.IsBox)
+        {
+            if (!p.Turned || p.FrameOri != p.LastOri)
+            {
+                BoxOverlap.Turn(p.LastOri, p.Box, out p.Frame, out p.FrameOffset, out p.Extent);
+                p.FrameOri = p.LastOri;
+                p.Turned = true;
+            }
+            p.Frame.Centre = (Vector3)at + p.FrameOffset;
+            box = new JBoundingBox(p.Frame.Centre - p.Extent, p.Frame.Centre + p.Extent);
+        }
+        else box = p.Shape.WorldBoundingBox;
         for (int k = 0; k < p.NearCount; k++)
         {
             ref var n = ref p.NearAt(k);
             ref var st = ref staticTriggers[n.Trigger];
-            n.Hit = Meets(st.Box, box) && LayersCollide(st.Collider, p.Collider) && Overlaps(st.Shape, p.Shape);
+            n.Hit = Meets(st.Box, box) && LayersCollide(st.Collider, p.Collider)
+                && (p.IsBox && st.IsBox ? BoxOverlap.Overlap(st.Frame, p.Frame) : Overlaps(st.Shape, p.Shape));
             if (n.Hit) Touch(triggerPairs, st.Collider, p.Collider, true, default, default, 0f);
         }
     }
@@ -234,13 +257,16 @@ public sealed partial class PhysicsSystem
         for (int k = 0; k < largeTriggers.Count; k++)
             if (Meets(staticTriggers[largeTriggers[k]].Box, p.Reach)) p.AddNear(largeTriggers[k]);
         if (gridTriggers == 0) return;
-        int x0 = Cell(p.Reach.Min.X - gridReach), x1 = Cell(p.Reach.Max.X + gridReach);
-        int z0 = Cell(p.Reach.Min.Z - gridReach), z1 = Cell(p.Reach.Max.Z + gridReach);
+        int x0 = Math.Max(Cell(p.Reach.Min.X - gridReach) - gridX0, 0), x1 = Math.Min(Cell(p.Reach.Max.X + gridReach) - gridX0, gridNx - 1);
+        int z0 = Math.Max(Cell(p.Reach.Min.Z - gridReach) - gridZ0, 0), z1 = Math.Min(Cell(p.Reach.Max.Z + gridReach) - gridZ0, gridNz - 1);
+        if (x0 > x1 || z0 > z1) return; // beyond every small trigger's cell
+        // A row of cells along z is one run of the item list.
         for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-                if (triggerGrid.TryGetValue(CellKey(x, z), out var list))
-                    for (int k = 0; k < list.Count; k++)
-                        if (Meets(staticTriggers[list[k]].Box, p.Reach)) p.AddNear(list[k]);
+        {
+            int row = x * gridNz;
+            for (int k = cellStart[row + z0], end = cellStart[row + z1 + 1]; k < end; k++)
+                if (Meets(staticTriggers[cellItems[k]].Box, p.Reach)) p.AddNear(cellItems[k]);
+        }
     }
 
     private static bool Meets(in JBoundingBox a, in JBoundingBox b) =>
@@ -254,31 +280,35 @@ public sealed partial class PhysicsSystem
         public Collider Collider;
         public RigidBodyShape Shape;
         public JBoundingBox Box;
+        /// <summary>A box trigger's frame in the world (it stands still until the table is built again).</summary>
+        public bool IsBox;
+        public BoxOverlap.Frame Frame;
     }
 
     private const float TriggerCell = 16f;
     private StaticTrigger[] staticTriggers = new StaticTrigger[32];
     private int triggerTable;
-    private readonly Dictionary<long, List<int>> triggerGrid = new(64);
     private readonly List<int> largeTriggers = new(4);
-    private readonly Stack<List<int>> spareCells = new(16);
     private bool triggerGridDirty = true;
     private float gridReach;
     private int gridTriggers;
+    // The cells as flat arrays over the ground the small triggers span: cell (x, z) holds the items from
+    // cellStart[x * gridNz + z] up to the next cell's start. Cells are 16 m, larger only over a ground too wide for that.
+    private float gridCell = TriggerCell;
+    private int gridX0, gridZ0, gridNx, gridNz;
+    private int[] cellStart = new int[1], cellItems = Array.Empty<int>(), itemCell = Array.Empty<int>();
 
-    private static int Cell(float v) => (int)MathF.Floor(v / TriggerCell);
-    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+    private int Cell(float v) => (int)MathF.Floor(v / gridCell);
 
     private void BuildTriggerGrid()
     {
         triggerGridDirty = false;
         triggerTable++;
-        foreach (var list in triggerGrid.Values) { list.Clear(); spareCells.Push(list); }
-        triggerGrid.Clear();
         largeTriggers.Clear();
         gridReach = 0;
         gridTriggers = 0;
         int n = 0;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         for (int i = 0; i < triggers.Count; i++)
         {
             var trig = triggers[i];
@@ -286,16 +316,45 @@ public sealed partial class PhysicsSystem
             var shape = trig.Shapes[0];
             var box = shape.WorldBoundingBox;
             if (n == staticTriggers.Length) Array.Resize(ref staticTriggers, n * 2);
-            staticTriggers[n] = new StaticTrigger { Collider = trig, Shape = shape, Box = box };
+            bool isBox = BoxOverlap.TryFrame(shape, out var frame);
+            staticTriggers[n] = new StaticTrigger { Collider = trig, Shape = shape, Box = box, IsBox = isBox, Frame = frame };
             float half = MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z) / 2;
             if (half > TriggerCell / 4) { largeTriggers.Add(n++); continue; } // few are this big: kept apart, so the lookup reach stays short
             gridReach = MathF.Max(gridReach, half);
-            long key = CellKey(Cell((box.Min.X + box.Max.X) / 2), Cell((box.Min.Z + box.Max.Z) / 2));
-            if (!triggerGrid.TryGetValue(key, out var cell)) triggerGrid[key] = cell = spareCells.Count > 0 ? spareCells.Pop() : new List<int>(4);
-            cell.Add(n++);
+            float cx = (box.Min.X + box.Max.X) / 2, cz = (box.Min.Z + box.Max.Z) / 2;
+            minX = MathF.Min(minX, cx); maxX = MathF.Max(maxX, cx);
+            minZ = MathF.Min(minZ, cz); maxZ = MathF.Max(maxZ, cz);
+            n++;
             gridTriggers++;
         }
         Array.Clear(staticTriggers, n, staticTriggers.Length - n);
+        gridNx = gridNz = 0;
+        if (gridTriggers == 0) return;
+        gridCell = TriggerCell;
+        while (((long)(MathF.Floor(maxX / gridCell) - MathF.Floor(minX / gridCell)) + 1) * ((long)(MathF.Floor(maxZ / gridCell) - MathF.Floor(minZ / gridCell)) + 1) > 1 << 18)
+            gridCell *= 2;
+        gridX0 = Cell(minX); gridZ0 = Cell(minZ);
+        gridNx = Cell(maxX) - gridX0 + 1; gridNz = Cell(maxZ) - gridZ0 + 1;
+        int cells = gridNx * gridNz;
+        if (cellStart.Length < cells + 1) cellStart = new int[cells + 1];
+        else Array.Clear(cellStart, 0, cells + 1);
+        if (itemCell.Length < n) itemCell = new int[staticTriggers.Length];
+        if (cellItems.Length < gridTriggers) cellItems = new int[staticTriggers.Length];
+        for (int i = 0; i < n; i++)
+        {
+            itemCell[i] = -1;
+            if (largeTriggers.Contains(i)) continue; // a handful
+            var box = staticTriggers[i].Box;
+            int c = (Cell((box.Min.X + box.Max.X) / 2) - gridX0) * gridNz + Cell((box.Min.Z + box.Max.Z) / 2) - gridZ0;
+            itemCell[i] = c;
+            cellStart[c + 1]++;
+        }
+        for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
+        // Each cell filled from its end down (its end mark ends at its start), then the marks moved down one.
+        for (int i = n - 1; i >= 0; i--)
+            if (itemCell[i] >= 0) cellItems[--cellStart[itemCell[i] + 1]] = i;
+        for (int c = 0; c < cells; c++) cellStart[c] = cellStart[c + 1];
+        cellStart[cells] = gridTriggers;
     }
 
     /// <summary>Two kinematic bodies overlapping, one of them asking to hear of it: a touch like any contact.</summary>
@@ -330,6 +389,13 @@ public sealed partial class PhysicsSystem
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (BoxOverlap.TryFrame(a, out var fa) && BoxOverlap.TryFrame(b, out var fb)) return BoxOverlap.Overlap(fa, fb);
+        return ConvexOverlap(a, b);
+    }
+
+    /// <summary>The general convex test (any two convex shapes).</summary>
+    internal static bool ConvexOverlap(RigidBodyShape a, RigidBodyShape b)
     {
         var ba = a.RigidBody; var bb = b.RigidBody;
         var inv = JQuaternion.Conjugate(ba.Orientation);

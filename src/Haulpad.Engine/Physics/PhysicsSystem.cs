@@ -270,9 +270,9 @@ public sealed partial class PhysicsSystem : IEngineSystem
             {
                 BoxShape box => new OwnedBox(col, box.Size),
                 SphereShape ball => new OwnedSphere(col, ball.Radius),
-                _ => new PlacedShape(col, inner, offset, JMatrix.CreateFromQuaternion(turn)),
+                _ => new PlacedShape(col, inner, offset, turn),
             }
-            : new PlacedShape(col, inner, offset, JMatrix.CreateFromQuaternion(turn));
+            : new PlacedShape(col, inner, offset, turn);
         body.AddShape(placed, MassInertiaUpdateMode.Preserve);
         if (col.material != null) { body.Friction = col.material.friction; body.Restitution = col.material.bounciness; }
         col.Body = body;

@@ -20,14 +20,18 @@ public static class RenderPose
     /// ancestor's body, or null).</summary>
     public static Matrix4x4 Of(Transform t, Rigidbody? body)
     {
-        var world = t.localToWorldMatrix;
-        if (body == null || !body.isActiveAndEnabled) return world;
+        if (body == null || !body.isActiveAndEnabled) return t.localToWorldMatrix;
         var rt = Runtime.CurrentOrNull;
-        if (rt == null) return world;
+        if (rt == null) return t.localToWorldMatrix;
         var bodyDrawn = BodyDrawn(body, rt.Clock.FixedStepAlpha);
         var bt = body.transform;
         if (ReferenceEquals(bt, t)) return bodyDrawn;
-        // The part's place on the body stays as it is; only the body's pose is smoothed.
+        // The part's place on the body stays as it is; only the body's pose is smoothed. The place is taken from the
+        // local poses between them, not from the part's world pose: the part's cached world pose is left stale, so
+        // the physics writing the body's pose each step has no parts to mark stale again (a city's traffic has
+        // fifteen hundred).
+        if (t.TryMatrixIn(bt, out var onBody)) return onBody * bodyDrawn;
+        var world = t.localToWorldMatrix;
         if (!Matrix4x4.Invert(bt.localToWorldMatrix, out var inv)) return world;
         return world * inv * bodyDrawn;
     }
@@ -35,7 +39,10 @@ public static class RenderPose
     private static Matrix4x4 BodyDrawn(Rigidbody body, float alpha)
     {
         body.GetInterpolatedPose(alpha, out var pos, out var rot);
-        return Matrix4x4.CreateScale(body.transform.lossyScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        // A body at the top of its tree is scaled by its own scale: read so, its world pose is not refreshed for it.
+        var t = body.transform;
+        var scale = t.parent == null ? t.localScale : t.lossyScale;
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
     }
 
     /// <summary>The position to draw <paramref name="t"/> at this frame.</summary>

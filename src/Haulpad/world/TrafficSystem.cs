@@ -55,7 +55,35 @@ public sealed class TrafficSystem : Component
     private Car? sensing;
     private readonly Predicate<Collider> inTheWay;
 
-    public TrafficSystem() { inTheWay = col => col.attachedRigidbody is not { } rb || InTheWay(sensing!, rb); }
+    /// <summary>Sweeps one chord of a car's look ahead: true with the distance to the first body in the car's way
+    /// (<see cref="InTheWay"/>) that the box, swept from <paramref name="centre"/>, meets within <paramref name="length"/>;
+    /// the car's own body, triggers and static colliders are passed through. The physics world's box cast in the game;
+    /// the bench puts the same sweeps to another world.</summary>
+    internal interface ISlabSweep
+    {
+        bool Sweep(Car c, Vector3 centre, Vector3 half, Vector3 dir, Quaternion turn, float length, out float distance);
+    }
+
+    private sealed class WorldSweep(TrafficSystem traffic) : ISlabSweep
+    {
+        public bool Sweep(Car c, Vector3 centre, Vector3 half, Vector3 dir, Quaternion turn, float length, out float distance)
+        {
+            bool hit = Physics.BoxCast(centre, half, dir, out var h, turn, length, c.Body, traffic.inTheWay, bodiesOnly: true);
+            distance = h.distance;
+            return hit;
+        }
+    }
+
+    private readonly ISlabSweep worldSweep;
+
+    /// <summary>The sweep the cars' steps make.</summary>
+    internal ISlabSweep WorldSweeper => worldSweep;
+
+    public TrafficSystem()
+    {
+        inTheWay = col => col.attachedRigidbody is not { } rb || InTheWay(sensing!, rb);
+        worldSweep = new WorldSweep(this);
+    }
 
     public int Count => cars.Length;
     internal IReadOnlyList<Car> Cars => cars;
@@ -119,8 +147,8 @@ public sealed class TrafficSystem : Component
         float brake = Brake;
 
         // Whatever body stands in the car's way (another car, the player): stop short of it.
-        float look = Gap + 4f + c.Speed * c.Speed / (2f * Brake);
-        float ahead = SenseAlong(c, look);
+        float look = Look(c);
+        float ahead = SenseAlong(c, look, worldSweep);
         if (ahead < float.MaxValue)
         {
             float room = ahead - Gap;
@@ -183,13 +211,20 @@ public sealed class TrafficSystem : Component
         c.Body.MoveRotation(Heading(fwd));
     }
 
+    /// <summary>How far ahead a car looks: its stopping distance, the gap and a car's length more.</summary>
+    private static float Look(Car c) => Gap + 4f + c.Speed * c.Speed / (2f * Brake);
+
+    /// <summary>The car's look ahead as its next step will make it, put to <paramref name="sweep"/> (for the bench: the
+    /// same sweeps against another world). It may choose the car's next street, as the step would first thing.</summary>
+    internal float LookAhead(Car c, ISlabSweep sweep) => SenseAlong(c, Look(c), sweep);
+
     /// <summary>
     /// How far the car can go along its way before its nose meets a body in its way (<see cref="float.MaxValue"/> if
     /// none within <paramref name="look"/> metres). The nose's path is swept in chords: one down a straight lane, three
     /// round a turn's curve, one into the next street; the street after the junction is chosen as soon as the look
     /// reaches it, so the curve is known before the car is in it.
     /// </summary>
-    private float SenseAlong(Car c, float look)
+    private float SenseAlong(Car c, float look, ISlabSweep sweep)
     {
         if (!c.Turning && c.NextEdge < 0 && c.SEnd - c.S < look) Choose(c);
         if (!c.Turning && c.NextEdge >= 0 && !c.Laid) LayTurn(c);
@@ -219,10 +254,10 @@ public sealed class TrafficSystem : Component
                 // Wider round the turn, where a body may come in from a side street.
                 float margin = k is >= 1 and <= 3 ? JunctionSideMargin : SensorSideMargin;
                 var half = new Vector3(Traffic.CarSize.X / 2 + margin, (SensorTop - SensorBottom) / 2, SlabHalfDepth);
-                if (Physics.BoxCast(centre, half, d3, out var hit, Heading(dir), len, c.Body, inTheWay, bodiesOnly: true))
+                if (sweep.Sweep(c, centre, half, d3, Heading(dir), len, out float distance))
                 {
                     sensing = null;
-                    return from + hit.distance;
+                    return from + distance;
                 }
             }
             from = to;
@@ -272,7 +307,7 @@ public sealed class TrafficSystem : Component
     /// <summary>A body the look ahead met: anything that is not traffic, or a car on this car's own way (ahead on its street,
     /// in the junction ahead, or on the street it turns into). Cars waiting at the junction's other sides are not:
     /// the junction is held, and waiting for them would lock it.</summary>
-    private bool InTheWay(Car c, Rigidbody seen)
+    internal bool InTheWay(Car c, Rigidbody seen)
     {
         if (!byBody.TryGetValue(seen, out int k)) return true;
         var o = cars[k];

@@ -43,6 +43,28 @@ public class StaticTriggerGridTests
     }
 
     [Fact]
+    public void Bodies_beyond_every_trigger_are_looked_up_safely_and_the_one_inside_hears_its_zone()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        MessageLog zone = null!, far = null!;
+        host.Load(_ =>
+        {
+            Build.Ground(-1f, size: 3000f);
+            zone = Build.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).AddComponent<MessageLog>();
+            far = Build.Box("FarZone", new Vector3(48, 0, 48), new Vector3(2, 2, 2), trigger: true).AddComponent<MessageLog>();
+            Build.Box("Inside", Vector3.Zero, new Vector3(1, 1, 1), body: true, kinematic: true);
+            // Past the cells the triggers span, on every side and corner.
+            int k = 0;
+            foreach (var x in new[] { -400f, 20f, 400f })
+                foreach (var z in new[] { -400f, 20f, 400f })
+                    if (x != 20f || z != 20f) Build.Box($"Away{k++}", new Vector3(x, 0, z), new Vector3(1, 1, 1), body: true, kinematic: true);
+        });
+        host.Step(3);
+        Assert.Equal(new[] { "enter Inside" }, zone.Plain().Where(l => l.StartsWith("enter", StringComparison.Ordinal)));
+        Assert.Empty(far.Lines);
+    }
+
+    [Fact]
     public void A_kinematic_body_asking_for_it_hears_another_kinematic_body_it_walks_into()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);

@@ -40,6 +40,42 @@ public class RenderPoseTests
     }
 
     [Fact]
+    public void A_part_deep_on_a_turned_and_scaled_body_is_drawn_at_its_place_on_the_body()
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 60f);
+        Rigidbody body = null!; Transform rim = null!, post = null!;
+        host.Load(_ =>
+        {
+            var car = new GameObject("Car");
+            car.transform.position = new Vector3(3, 20, -4);
+            car.transform.rotation = MathEx.Euler(10, 70, -5);
+            car.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
+            body = car.AddComponent<Rigidbody>();
+            var hub = new GameObject("Hub").transform;
+            hub.SetParent(car.transform, false);
+            hub.localPosition = new Vector3(0.9f, -0.3f, 1.4f);
+            hub.localRotation = MathEx.Euler(0, 0, 90);
+            hub.localScale = new Vector3(1, 0.5f, 2);
+            rim = new GameObject("Rim").transform;
+            rim.SetParent(hub, false);
+            rim.localPosition = new Vector3(0, 0.2f, 0.1f);
+            rim.localRotation = MathEx.Euler(30, 0, 0);
+            post = new GameObject("Post").transform;
+        });
+        host.Step(31);
+        // Its place on the body, times the body as drawn: what the world poses say, without asking them.
+        var bt = body.transform;
+        Assert.True(Matrix4x4.Invert(bt.localToWorldMatrix, out var inv));
+        var expected = rim.localToWorldMatrix * inv * RenderPose.Of(bt);
+        var drawn = RenderPose.Of(rim);
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                Assert.True(MathF.Abs(expected[i, j] - drawn[i, j]) < 1e-4f, $"[{i},{j}] drawn {drawn[i, j]}, expected {expected[i, j]}");
+        Assert.True(rim.TryMatrixIn(rim, out var self) && self.IsIdentity);
+        Assert.False(rim.TryMatrixIn(post, out _));
+    }
+
+    [Fact]
     public void A_renderer_keeps_the_body_it_rides_on_until_the_hierarchy_changes()
     {
         using var host = new HeadlessHost();
