@@ -93,5 +93,6 @@ internal sealed unsafe class MergedCopies : IDisposable
         capacity = 0;
     }
 
+    /// <summary>Frees the buffer; drawing again makes a new one.</summary>
     public void Dispose() { Free(); source = null; }
 }

@@ -57,8 +57,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Matrices = new Matrix4x4[8];
         public int Count;
         public int LastUsed;
-        /// <summary>Its copies placed into one mesh, when it is drawn so (see <see cref="MergedCopies"/>).</summary>
-        public MergedCopies? Copies;
+        /// <summary>Its copies placed into one mesh, when it is drawn so (see <see cref="MergedCopies"/>); made with the
+        /// group, so a group drawn so for the first time allocates nothing more.</summary>
+        public readonly MergedCopies Copies = new();
     }
     private readonly Dictionary<(EMesh, EMaterial), Group> groups = new();
     private readonly List<Group> active = new(64);
@@ -439,7 +440,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else if (MergedCopies.Suits(g.Mesh, g.Count))
         {
             lit.Single.Prepare(g.Material, false, textures, white);
-            (g.Copies ??= new MergedCopies()).Draw(g.Mesh, g.Matrices, g.Count, lit.Single.Material, drawnRuns);
+            g.Copies.Draw(g.Mesh, g.Matrices, g.Count, lit.Single.Material, drawnRuns);
         }
         else
         {
@@ -522,7 +523,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             groups.Remove((g.Mesh, g.Material));
             g.Mesh = null!; g.Material = null!; g.Count = 0;
-            g.Copies?.Dispose(); g.Copies = null;
+            g.Copies.Dispose(); // its buffer freed, the object kept for the group's next mesh
             spareGroups.Push(g);
         }
         letGo.Clear();
@@ -629,8 +630,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
         chunkMeshes.Clear();
-        foreach (var g in groups.Values) g.Copies?.Dispose();
-        foreach (var g in spareGroups) g.Copies?.Dispose();
+        foreach (var g in groups.Values) g.Copies.Dispose();
+        foreach (var g in spareGroups) g.Copies.Dispose();
         if (scaled.Id != 0) UnloadRenderTexture(scaled);
         meshes.Dispose();
         textures.Dispose();
