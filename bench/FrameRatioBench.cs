@@ -113,6 +113,7 @@ public static unsafe class FrameRatioBench
         host.OpenWindow(() => host.Runtime.Scenes.LoadNow(SceneNames.GamePlay));
         if (qualityName == "reduced") host.PinQuality(QualityLevel.Reduced);
         var cityMs = new List<double>(); var fixtureMs = new List<double>(); var ratios = new List<double>();
+        var cityCpu = new List<double>(); var fixtureCpu = new List<double>();
         var drawn = new Dictionary<string, string>();
         var clock = new Stopwatch();
         for (int r = 0; r < rounds; r++)
@@ -126,14 +127,16 @@ public static unsafe class FrameRatioBench
                 for (int i = 0; i < 30; i++) host.Frame();
                 VL17GamePlay.Current?.StartLevel();
                 for (int i = 0; i < 90; i++) host.Frame(); // past the first frames' merges and uploads
+                double cpu = ThreadCpu();
                 clock.Restart();
                 for (int i = 0; i < Block; i++) host.Frame();
                 (city ? cityMs : fixtureMs).Add(clock.Elapsed.TotalMilliseconds / Block);
-                var st = new List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted)>(); var mv = new List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)>();
+                (city ? cityCpu : fixtureCpu).Add((ThreadCpu() - cpu) / Block);
+                var st = new List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)>(); var mv = new List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)>();
                 host.Scene.Snapshot(st, mv);
                 int cells = host.Runtime.GetSystem<RenderRegistry>().Statics.All.Count(c => c.Members.Count > 0);
                 drawn[name] = $"main camera: {st.Count} static meshes of {st.Sum(s => (long)s.Mesh.VertexCount) / 1000}k vertices from {cells} cells, "
-                    + $"{mv.Count} moving draws of {mv.Sum(m => m.Matrices.Length)} instances, {host.Scene.Culled} culled";
+                    + $"{mv.Count} moving draws of {mv.Sum(m => m.Matrices.Length)} instances, {host.Scene.TrianglesSent / 1000}k triangles sent, {host.Scene.Culled} culled";
             }
             ratios.Add(cityMs[^1] / fixtureMs[^1]);
         }
@@ -141,6 +144,9 @@ public static unsafe class FrameRatioBench
         Console.WriteLine($"  city level: {Stats(cityMs)} ms   ({drawn[SceneNames.GamePlay]} in its last frame)");
         Console.WriteLine($"  fixture: {Stats(fixtureMs)} ms   ({drawn[Fixture]})");
         Console.WriteLine($"  ratio city / fixture: {Stats(ratios)}");
+        // What the game's own thread works per frame (the renderer's vertices and setup run on it): steadier than the
+        // wall clock on a machine busy with other work.
+        Console.WriteLine($"  the game's thread per frame, city: {Stats(cityCpu)} ms, fixture: {Stats(fixtureCpu)} ms of processor time");
         if (args.Contains("--breakdown")) Breakdown(host);
         return 0;
     }
@@ -180,6 +186,11 @@ public static unsafe class FrameRatioBench
         foreach (var p in parts) if (without[p].Count > 0) Console.WriteLine($"  without {p}: {Stats(without[p])} ms");
     }
 
+    [System.Runtime.InteropServices.DllImport("libc")] private static extern int clock_gettime(int clock, out Timespec t);
+    private struct Timespec { public long Sec, Nsec; }
+    /// <summary>Processor time of the calling thread in milliseconds (Linux).</summary>
+    private static double ThreadCpu() { clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t); return t.Sec * 1000.0 + t.Nsec / 1e6; }
+
     private static int Option(string[] a, string name, int fallback)
         => Value(a, name) is { } v && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : fallback;
 
@@ -195,9 +206,9 @@ public static unsafe class FrameRatioBench
     /// <summary>The same picture with raylib calls only, from what the engine drew in its last frame.</summary>
     private sealed class BareLoop : IDisposable
     {
-        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted)> statics = new();
+        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> statics = new();
         private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> moving = new();
-        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted)> mapStatics = new();
+        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> mapStatics = new();
         private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mapMoving = new();
         private readonly Dictionary<string, Texture2D> textures = new();
         private readonly List<(Rectangle Rect, Raylib_cs.Color Color, string? Text, float Size, bool Picture)> ui = new();
@@ -304,10 +315,19 @@ public static unsafe class FrameRatioBench
             Set(s, "unlit", m.unlit ? 1f : 0f); Set(s, "uvOffset", m.mainTextureOffset); Set(s, "uvScale", m.mainTextureScale);
         }
 
-        private void World(List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted)> st, List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mv, Vector3 eye, float fogDensity)
+        private readonly List<(int Start, int Count)> runs = new();
+
+        private void World(List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> st, List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mv, Vector3 eye, float fogDensity)
         {
             Frame(lit, eye, fogDensity); Frame(instanced, eye, fogDensity);
-            foreach (var (m, mesh, tinted) in st) { Look(ref litMat, lit, m, tinted); RL.DrawMesh(mesh, litMat, Matrix4x4.Identity); }
+            foreach (var (m, mesh, tinted, part) in st)
+            {
+                Look(ref litMat, lit, m, tinted);
+                if (part == null) { RL.DrawMesh(mesh, litMat, Matrix4x4.Identity); continue; }
+                // The stretches of the mesh the engine drew (it draws only those in view), with the same one set-up.
+                runs.Clear(); runs.AddRange(part);
+                IndexRuns.Draw(mesh, litMat, runs);
+            }
             foreach (var (m, mesh, mats) in mv)
             {
                 if (mats.Length == 1) { Look(ref litMat, lit, m); RL.DrawMesh(mesh, litMat, mats[0]); }

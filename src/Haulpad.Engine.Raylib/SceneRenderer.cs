@@ -31,8 +31,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private sealed class ChunkMeshes
     {
         public int Version = -1;
-        /// <summary>Tinted: the vertices carry the colours (several materials merged), drawn in white.</summary>
-        public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted)> Batches = new();
+        /// <summary>Tinted: the vertices carry the colours (several materials merged), drawn in white. Runs: the
+        /// stretches of the mesh by square of ground, for drawing only those in view. Detail: small pieces only.
+        /// Standing: it rises above the ground (drawn before what lies flat).</summary>
+        public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted, IReadOnlyList<StaticBatch.IndexRun> Runs, bool Detail, bool Standing)> Batches = new();
     }
     private readonly Dictionary<StaticChunk, ChunkMeshes> chunkMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticChunk> visibleChunks = new(256);
@@ -55,6 +57,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Matrix4x4[] Matrices = new Matrix4x4[8];
         public int Count;
         public int LastUsed;
+        /// <summary>Its copies placed into one mesh, when it is drawn so (see <see cref="MergedCopies"/>); made with the
+        /// group, so a group drawn so for the first time allocates nothing more.</summary>
+        public readonly MergedCopies Copies = new();
     }
     private readonly Dictionary<(EMesh, EMaterial), Group> groups = new();
     private readonly List<Group> active = new(64);
@@ -62,6 +67,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int frame, targetFrame;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent by the last camera drawn, static and moving (for benchmarks).</summary>
+    public int TrianglesSent { get; private set; }
     /// <summary>Cells and moving renderers skipped by the last camera drawn (outside its view or too far).</summary>
     public int Culled { get; private set; }
     private int poseFrame;
@@ -205,6 +212,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Static geometry, already in world space, cell by cell, nearest first: under a software renderer a pixel
         // hidden behind one already drawn is never shaded.
         Culled = 0;
+        TrianglesSent = 0;
         visibleChunks.Clear();
         var chunks = registry.Statics.All;
         for (int i = 0; i < chunks.Count; i++)
@@ -216,9 +224,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         sortEye = pos;
         visibleChunks.Sort(nearestFirst);
-        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], transparent: false);
+        lastVolume = volume;
+        detailFogReach = DetailReach(fog);
+        pixelScale = cam.orthographic ? height / (2f * MathF.Max(0.01f, cam.orthographicSize)) : height / (2f * MathF.Tan(c3.FovY * MathF.PI / 360f));
+        orthographic = cam.orthographic;
+        // What stands up (buildings, trees) before what lies flat (streets, paving, the sea), each nearest cell first:
+        // the ground behind a building is then never shaded.
+        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, standing: true);
+        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, standing: false);
 
-        CollectMoving(registry, volume);
+        CollectMoving(registry, volume, pos);
         for (int i = 0; i < active.Count; i++) DrawGroup(active[i]);
 
         if (cam.targetTexture == null && Quality.shadows) shadows.Draw(registry, this, skyMatE); // not worth it on a minimap
@@ -229,7 +244,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // See-through surfaces last, without writing depth, so what is behind them still shows.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], transparent: true);
+        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: true, standing: null);
         for (int i = 0; i < transparent.Count; i++) DrawGroup(transparent[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -238,24 +253,69 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>What the last camera drew, for a benchmark's bare loop to draw the same: the merged static meshes of the
-    /// cells it saw, and the moving meshes with the matrices (transposed, as raylib takes them) they were drawn at.</summary>
-    internal void Snapshot(List<(EMaterial Material, RMesh Mesh, bool Tinted)> statics, List<(EMaterial Material, RMesh Mesh, Matrix4x4[] Matrices)> moving)
+    /// cells it saw (with the stretches of each it drew, or null for all of it), and the moving meshes with the matrices
+    /// (transposed, as raylib takes them) they were drawn at.</summary>
+    internal void Snapshot(List<(EMaterial Material, RMesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> statics, List<(EMaterial Material, RMesh Mesh, Matrix4x4[] Matrices)> moving)
     {
-        foreach (var ch in visibleChunks) statics.AddRange(chunkMeshes[ch].Batches);
+        // In the order they were drawn: opaque standing, opaque flat, see-through.
+        for (int pass = 0; pass < 3; pass++)
+            foreach (var ch in visibleChunks)
+                foreach (var (m, mesh, tinted, runs, detail, stands) in chunkMeshes[ch].Batches)
+                {
+                    bool seeThrough = m.color.a < 0.999f;
+                    if (pass == 2 ? !seeThrough : seeThrough || stands != (pass == 0)) continue;
+                    bool part = IndexRuns.Visible(runs, DetailView(lastVolume, detail), drawnRuns);
+                    if (!part || drawnRuns.Count > 0) statics.Add((m, mesh, tinted, part ? drawnRuns.ToArray() : null));
+                }
         foreach (var g in active.Concat(transparent)) moving.Add((g.Material, meshes.Get(g.Mesh), g.Matrices[..g.Count]));
     }
 
     /// <summary>Fog depth (density × distance) at which exponential-squared fog hides more than 99 % of a surface.</summary>
     private const float FogClosed = 2.2f;
 
-    private void DrawChunk(ChunkMeshes cm, bool transparent)
+    private ViewVolume lastVolume;
+    private float detailFogReach, pixelScale;
+    private bool orthographic;
+
+    /// <summary>Share of the fog's reach (where it hides 99 %) beyond which small pieces are left out: there it hides
+    /// 95 % of them already.</summary>
+    private const float DetailFogShare = 0.79f;
+    /// <summary>Pixels across below which a small moving piece is left out. Only for compact pieces: a long thin one
+    /// (a pole, a kerb) still shows as a line when it is narrower than a pixel.</summary>
+    private const float DetailPixels = 1f;
+
+    /// <summary>Rises more than a metre above the ground somewhere.</summary>
+    private static bool Standing(IReadOnlyList<StaticBatch.IndexRun> runs)
+    {
+        for (int i = 0; i < runs.Count; i++) if (runs[i].Max.Y > 1f) return true;
+        return false;
+    }
+
+    /// <summary>The view a batch is culled with: the camera's, reaching less far for small pieces.</summary>
+    private ViewVolume DetailView(in ViewVolume volume, bool detail) => detail ? volume.Within(detailFogReach) : volume;
+
+    /// <summary>How far small pieces are drawn under fog of a density (exponential squared): to where it hides 95 %
+    /// of them; everywhere without fog.</summary>
+    internal static float DetailReach(float fogDensity) => fogDensity > 0 ? DetailFogShare * FogClosed / fogDensity : float.PositiveInfinity;
+    private readonly List<(int Start, int Count)> drawnRuns = new(32);
+
+    /// <summary>A cell's merged meshes (those standing or lying flat, or all when <paramref name="standing"/> is null),
+    /// each whole or, where the cell reaches out of the view or past the fog, only the stretches the view sees.</summary>
+    private void DrawChunk(ChunkMeshes cm, in ViewVolume volume, bool transparent, bool? standing)
     {
         for (int b = 0; b < cm.Batches.Count; b++)
         {
-            var (m, mesh, tinted) = cm.Batches[b];
-            if ((m.color.a < 0.999f) != transparent) continue;
+            var (m, mesh, tinted, runs, detail, stands) = cm.Batches[b];
+            if ((m.color.a < 0.999f) != transparent || (standing != null && stands != standing)) continue;
+            bool part = IndexRuns.Visible(runs, DetailView(volume, detail), drawnRuns);
+            if (part && drawnRuns.Count == 0) continue;
             lit.Single.Prepare(m, tinted, textures, white);
-            DrawMesh(mesh, lit.Single.Material, Matrix4x4.Identity);
+            if (part)
+            {
+                IndexRuns.Draw(mesh, lit.Single.Material, drawnRuns);
+                for (int i = 0; i < drawnRuns.Count; i++) TrianglesSent += drawnRuns[i].Count / 3;
+            }
+            else { DrawMesh(mesh, lit.Single.Material, Matrix4x4.Identity); TrianglesSent += mesh.TriangleCount; }
             DrawCalls++;
         }
     }
@@ -311,7 +371,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public void Dispose() => UnloadShader(shader);
     }
 
-    private void CollectMoving(RenderRegistry registry, in ViewVolume volume)
+    private void CollectMoving(RenderRegistry registry, in ViewVolume volume, Vector3 eye)
     {
         frame++;
         for (int i = 0; i < active.Count; i++) active[i].Count = 0;
@@ -326,7 +386,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (r.isStatic && !StaticBatch.TooBigToMerge(r)) continue;
             if (mesh.vertices.Length > StaticBatch.MaxVertices) continue;
             var pose = PoseOf(r);
-            if (!volume.Sees(BoundingBall(mesh, pose, out float radius), radius)) { Culled++; continue; }
+            var centre = BoundingBall(mesh, pose, out float radius);
+            if (!volume.Sees(centre, radius) || TooSmallToSee(centre, radius, eye)) { Culled++; continue; }
             if (!groups.TryGetValue((mesh, mat), out var g))
             {
                 // A group let go earlier is taken again (with its matrices): things coming into view allocate nothing.
@@ -345,6 +406,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Radius in metres under which a moving piece (a lamp, a wheel, a trim) counts as small.</summary>
+    private const float SmallPiece = 0.75f;
+
+    private bool TooSmallToSee(Vector3 centre, float radius, Vector3 eye)
+        => TooSmallToSee(Vector3.Distance(centre, eye), radius, pixelScale, detailFogReach, orthographic);
+
+    /// <summary>True for a moving piece (a ball of <paramref name="radius"/>, its centre <paramref name="distance"/>
+    /// metres away) that would cover less than a pixel, or a small one far into the fog, as small static pieces are
+    /// left out.</summary>
+    internal static bool TooSmallToSee(float distance, float radius, float pixelScale, float fogReach, bool orthographic)
+    {
+        if (orthographic) return 2 * radius * pixelScale < DetailPixels;
+        float d = MathF.Max(0.01f, distance - radius);
+        return 2 * radius * pixelScale < DetailPixels * d || (radius < SmallPiece && d > fogReach);
+    }
+
     /// <summary>A ball round a mesh drawn with a pose: its bounds' centre, and their half diagonal times the largest scale.</summary>
     internal static Vector3 BoundingBall(EMesh mesh, in Matrix4x4 pose, out float radius)
     {
@@ -359,10 +436,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawGroup(Group g)
     {
         var mesh = meshes.Get(g.Mesh);
+        TrianglesSent += mesh.TriangleCount * g.Count;
         if (g.Count == 1)
         {
             lit.Single.Prepare(g.Material, false, textures, white);
             DrawMesh(mesh, lit.Single.Material, g.Matrices[0]);
+        }
+        else if (MergedCopies.Suits(g.Mesh, g.Count))
+        {
+            lit.Single.Prepare(g.Material, false, textures, white);
+            g.Copies.Draw(g.Mesh, g.Matrices, g.Count, lit.Single.Material, drawnRuns);
         }
         else
         {
@@ -399,9 +482,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!fresh && !first && mergeClock.Elapsed.TotalMilliseconds > MergeBudgetMs) continue;
             first = false;
             if (ch.Dirty) ch.Rebuild();
-            foreach (var (_, mesh, _) in cm.Batches) UnloadMesh(mesh);
+            foreach (var (_, mesh, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
             cm.Batches.Clear();
-            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, UploadStatic(b.Mesh), b.Tinted));
+            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, UploadStatic(b.Mesh), b.Tinted, b.Runs, b.Detail, Standing(b.Runs)));
             cm.Version = ch.BuiltVersion;
             ChunksMerged++;
         }
@@ -445,6 +528,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             groups.Remove((g.Mesh, g.Material));
             g.Mesh = null!; g.Material = null!; g.Count = 0;
+            g.Copies.Dispose(); // its buffer freed, the object kept for the group's next mesh
             spareGroups.Push(g);
         }
         letGo.Clear();
@@ -549,8 +633,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh, _) in cm.Batches) UnloadMesh(mesh);
+        foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
         chunkMeshes.Clear();
+        foreach (var g in groups.Values) g.Copies.Dispose();
+        foreach (var g in spareGroups) g.Copies.Dispose();
         if (scaled.Id != 0) UnloadRenderTexture(scaled);
         meshes.Dispose();
         FreeUploadedAhead();

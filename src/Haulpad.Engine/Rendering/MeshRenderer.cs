@@ -40,6 +40,10 @@ public sealed class MeshRenderer : Component
 
     public bool castShadows = true;
 
+    /// <summary>Static scenery made of small pieces (kerbs, poles, doors): the front end leaves it out where the fog
+    /// has all but hidden it, nearer than the rest. Set before the renderer is first drawn.</summary>
+    public bool detail;
+
     /// <summary>Never moves after the scene loads: the front end merges it with others of its material.</summary>
     public bool isStatic { get => staticFlag; set { if (staticFlag == value) return; staticFlag = value; Changed(true); } }
 

@@ -27,9 +27,27 @@ public sealed class StaticBatch
     private readonly Color[] mergedColors;
     private readonly Look mergedLook;
 
-    private StaticBatch(Material[] materials, Mesh mesh, int sources)
+    /// <summary>Small pieces only (<see cref="MeshRenderer.detail"/>).</summary>
+    public bool Detail { get; }
+
+    /// <summary>Metres along the side of the squares a merged mesh's triangles are gathered by, so a front end can
+    /// draw only the squares in view and within the fog: a cell seen from its corner is mostly out of view, and a
+    /// software renderer works through every triangle sent, on screen or not.</summary>
+    public const float RunSquare = 32f;
+    /// <summary>Triangles below which a mesh is kept as one run (a draw of its own would cost more than it spares).</summary>
+    private const int SplitFrom = 200;
+
+    /// <summary>A stretch of the mesh's index list (start and count, in indices) and the bounds of its triangles.</summary>
+    public readonly record struct IndexRun(int Start, int Count, Vector3 Min, Vector3 Max);
+
+    /// <summary>The mesh's triangles in runs, one per square of the ground under their middles (one run for a small mesh).</summary>
+    public IReadOnlyList<IndexRun> Runs => runs;
+    private readonly IndexRun[] runs;
+
+    private StaticBatch(Material[] materials, Mesh mesh, int sources, bool detail)
     {
-        this.materials = materials; Mesh = mesh; SourceCount = sources;
+        this.materials = materials; SourceCount = sources; Detail = detail;
+        Mesh = BySquare(mesh, out runs);
         Material = materials[0];
         mergedColors = Array.ConvertAll(materials, m => m.color);
         mergedLook = Look.Of(Material);
@@ -53,10 +71,10 @@ public sealed class StaticBatch
 
     /// <summary>What must match for materials to share a mesh; a material whose colour keeps changing is kept alone
     /// (merging it again at every change would cost more than the call it saves).</summary>
-    internal readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit, bool SeeThrough, Material? Alone)
+    internal readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit, bool SeeThrough, Material? Alone, bool Detail)
     {
-        public static Look Of(Material m) => new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit, m.color.a < 0.999f,
-            Restless.TryGetValue(m, out var r) && r.Changes >= RestlessAfter ? m : null);
+        public static Look Of(Material m, bool detail = false) => new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit, m.color.a < 0.999f,
+            Restless.TryGetValue(m, out var r) && r.Changes >= RestlessAfter ? m : null, detail);
 
         public bool Fits(Material m) => m.mainTexture == Texture && m.mainTextureOffset == Offset && m.mainTextureScale == Scale
             && m.unlit == Unlit && (m.color.a < 0.999f) == SeeThrough;
@@ -80,7 +98,7 @@ public sealed class StaticBatch
         {
             var r = renderers[i];
             if (!r.isStatic || r.mesh == null || r.sharedMaterial == null || !r.isActiveAndEnabled) continue;
-            pieces.Add(new Piece(r, r.mesh, r.sharedMaterial, r.transform.localToWorldMatrix));
+            pieces.Add(new Piece(r, r.mesh, r.sharedMaterial, r.transform.localToWorldMatrix, Detail: r.detail));
         }
         var (groups, order) = Group(pieces);
         var result = new List<StaticBatch>();
@@ -122,7 +140,7 @@ public sealed class StaticBatch
 
     /// <summary>A static renderer as it is merged: its mesh, material and world pose at that moment (and, merged ahead,
     /// its world bounds).</summary>
-    internal readonly record struct Piece(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 Pose, Vector3 Min = default, Vector3 Max = default);
+    internal readonly record struct Piece(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 Pose, Vector3 Min = default, Vector3 Max = default, bool Detail = false);
 
     /// <summary>A cell merged ahead of its first drawing, look by look, with the pieces each look was made of.</summary>
     internal sealed class Ahead
@@ -167,7 +185,7 @@ public sealed class StaticBatch
         var order = new List<Look>();
         for (int i = 0; i < pieces.Count; i++)
         {
-            var look = Look.Of(pieces[i].Material);
+            var look = Look.Of(pieces[i].Material, pieces[i].Detail);
             if (!groups.TryGetValue(look, out var list)) { groups[look] = list = new(); order.Add(look); }
             list.Add(pieces[i]);
         }
@@ -181,7 +199,7 @@ public sealed class StaticBatch
         // A single piece already placed in world space (scenery the game merged itself) is taken as it is.
         if (list.Count == 1 && list[0].Pose.IsIdentity && list[0].Mesh.vertices.Length <= MaxVertices)
         {
-            result.Add(new StaticBatch(new[] { list[0].Material }, list[0].Mesh, 1));
+            result.Add(new StaticBatch(new[] { list[0].Material }, list[0].Mesh, 1, list[0].Detail));
             return;
         }
         int from = 0;
@@ -257,7 +275,7 @@ public sealed class StaticBatch
             mesh.colors = colors;
         }
         else if (own != null) mesh.colors = own;
-        return new StaticBatch(mats.ToArray(), mesh, sources);
+        return new StaticBatch(mats.ToArray(), mesh, sources, list[from].Detail);
     }
 
     private static uint Multiply(uint a, uint b)
@@ -270,4 +288,61 @@ public sealed class StaticBatch
 
     /// <summary>True when the renderer is static but cannot go into a merged mesh (too many vertices).</summary>
     public static bool TooBigToMerge(MeshRenderer r) => r.mesh != null && r.mesh.vertices.Length > MaxVertices;
+
+    /// <summary>The mesh with its triangles gathered by the square of ground under their middles, and the run of
+    /// each square. A mesh already in that order (scenery merged so behind the menus) or too small to split comes
+    /// back as it is; otherwise a new mesh shares its vertices and <paramref name="mesh"/> is left unchanged (merged
+    /// scenery is shared by every build of a scene).</summary>
+    public static Mesh BySquare(Mesh mesh, out IndexRun[] runs)
+    {
+        var v = mesh.vertices; var t = mesh.triangles;
+        int count = t.Length / 3;
+        if (count < SplitFrom)
+        {
+            var (lo, hi) = mesh.Bounds();
+            runs = new[] { new IndexRun(0, t.Length, lo, hi) };
+            return mesh;
+        }
+        var keys = new long[count];
+        bool ordered = true;
+        for (int i = 0; i < count; i++)
+        {
+            var c = (v[t[i * 3]] + v[t[i * 3 + 1]] + v[t[i * 3 + 2]]) / 3f;
+            keys[i] = ((long)(int)MathF.Floor(c.Z / RunSquare) << 32) | (uint)(int)MathF.Floor(c.X / RunSquare);
+            if (i > 0 && keys[i] < keys[i - 1]) ordered = false;
+        }
+        var sorted = t;
+        if (!ordered)
+        {
+            // Each square keeps its triangles in the order they were merged.
+            var order = new int[count];
+            for (int i = 0; i < count; i++) order[i] = i;
+            Array.Sort(order, (a, b) => keys[a] != keys[b] ? keys[a].CompareTo(keys[b]) : a.CompareTo(b));
+            sorted = new int[t.Length];
+            var sortedKeys = new long[count];
+            for (int i = 0; i < count; i++)
+            {
+                int src = order[i] * 3;
+                sorted[i * 3] = t[src]; sorted[i * 3 + 1] = t[src + 1]; sorted[i * 3 + 2] = t[src + 2];
+                sortedKeys[i] = keys[order[i]];
+            }
+            keys = sortedKeys;
+        }
+        var list = new List<IndexRun>();
+        int start = 0;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0 && keys[i] != keys[i - 1])
+            {
+                list.Add(new IndexRun(start * 3, (i - start) * 3, min, max));
+                start = i; min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
+            }
+            for (int k = 0; k < 3; k++) { var p = v[sorted[i * 3 + k]]; min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        }
+        list.Add(new IndexRun(start * 3, (count - start) * 3, min, max));
+        runs = list.ToArray();
+        if (ReferenceEquals(sorted, t)) return mesh;
+        return new Mesh(mesh.name, v, mesh.normals, mesh.uv, sorted) { colors = mesh.colors };
+    }
 }

@@ -46,6 +46,17 @@ public struct ViewVolume
         return len > 1e-12f ? new Plane(v.X / len, v.Y / len, v.Z / len, v.W / len) : new Plane(0, 0, 0, 1);
     }
 
+    /// <summary>How far the view reaches, in metres.</summary>
+    public readonly float Reach => MathF.Sqrt(reachSquared);
+
+    /// <summary>The same view reaching no farther than <paramref name="reach"/> metres.</summary>
+    public readonly ViewVolume Within(float reach)
+    {
+        var v = this;
+        v.reachSquared = MathF.Min(reachSquared, MathF.Max(0f, reach) * MathF.Max(0f, reach));
+        return v;
+    }
+
     /// <summary>False when the box lies wholly outside the view or wholly beyond the draw distance.</summary>
     public readonly bool Sees(Vector3 min, Vector3 max)
     {

@@ -31,9 +31,10 @@ public static class CityBlocks
         public readonly Material GarageWall = new("GarageWall", new Color(0.7f, 0.72f, 0.76f)) { mainTexture = TextureNames.Concrete };
         public readonly Material GarageDoor = new("GarageDoor", new Color(0.85f, 0.55f, 0.15f)) { mainTexture = TextureNames.Stripes };
         public readonly Material BayLine = new("BayLine", new Color(0.95f, 0.95f, 0.9f));
-        public readonly Mesh TrunkMesh = Mesh.Cylinder(0.22f, 2.6f, 8);
+        // The trunk stands on the ground and into the crown, the pole into the lamp head: their ends are never seen.
+        public readonly Mesh TrunkMesh = CityMeshes.Without(Mesh.Cylinder(0.22f, 2.6f, 8), Vector3.UnitY, -Vector3.UnitY);
         public readonly Mesh Crown = Mesh.Sphere(1.9f, 6, 10);
-        public readonly Mesh PoleMesh = Mesh.Cylinder(0.09f, 5.5f, 6);
+        public readonly Mesh PoleMesh = CityMeshes.Without(Mesh.Cylinder(0.09f, 5.5f, 6), Vector3.UnitY, -Vector3.UnitY);
         public readonly Mesh LampHead = Mesh.Box(new Vector3(0.5f, 0.25f, 0.9f));
     }
 
@@ -77,13 +78,13 @@ public static class CityBlocks
             if (prop.Kind == "tree")
             {
                 var scale = new Vector3(prop.Scale);
-                batch.Add(l.TrunkMesh, at + new Vector3(0, 1.3f * prop.Scale, 0), Quaternion.Identity, scale, l.Trunk);
+                batch.AddDetail(l.TrunkMesh, at + new Vector3(0, 1.3f * prop.Scale, 0), Quaternion.Identity, scale, l.Trunk);
                 batch.Add(l.Crown, at + new Vector3(0, 3.6f * prop.Scale, 0), Quaternion.Identity, scale, l.Leaves);
             }
             else if (prop.Kind == "lamp")
             {
-                batch.Add(l.PoleMesh, at + new Vector3(0, 2.75f, 0), l.Pole);
-                batch.Add(l.LampHead, at + new Vector3(0, 5.5f, 0), l.Lamp);
+                batch.AddDetail(l.PoleMesh, at + new Vector3(0, 2.75f, 0), l.Pole);
+                batch.AddDetail(l.LampHead, at + new Vector3(0, 5.5f, 0), l.Lamp);
             }
         }
         foreach (var rail in layout.Fences)
@@ -116,22 +117,23 @@ public static class CityBlocks
                 break;
             case 1:
                 batch.Add(Mesh.Box(new Vector3(size.X + 0.2f, 0.3f, size.Z + 0.2f)), l.Roof, new Vector3(centre.X, plan.Height + 0.15f, centre.Z));
-                batch.Add(Mesh.Box(new Vector3(size.X * 0.3f, 2.2f, size.Z * 0.3f)), l.Roof,
+                batch.Add(CityMeshes.Without(Mesh.Box(new Vector3(size.X * 0.3f, 2.2f, size.Z * 0.3f)), -Vector3.UnitY), l.Roof,
                     new Vector3(centre.X + size.X * 0.15f, plan.Height + 1.4f, centre.Z - size.Z * 0.1f));
                 break;
             default:
                 batch.Add(Mesh.Box(new Vector3(size.X + 0.6f, 1.2f, size.Z + 0.6f)), l.RoofRed, new Vector3(centre.X, plan.Height + 0.6f, centre.Z));
-                batch.Add(Mesh.Box(new Vector3(size.X * 0.7f, 1f, size.Z * 0.5f)), l.RoofRed, new Vector3(centre.X, plan.Height + 1.6f, centre.Z));
+                batch.Add(CityMeshes.Without(Mesh.Box(new Vector3(size.X * 0.7f, 1f, size.Z * 0.5f)), -Vector3.UnitY), l.RoofRed, new Vector3(centre.X, plan.Height + 1.6f, centre.Z));
                 break;
         }
-        // A door on each long side.
+        // A door on each long side (its back against the wall and its foot on the ground are never seen).
         bool alongX = size.X >= size.Z;
         for (int side = -1; side <= 1; side += 2)
         {
             var offset = alongX ? new Vector3((float)(rng.NextDouble() - 0.5) * size.X * 0.6f, 1.2f, side * (size.Z / 2 + 0.06f))
                                 : new Vector3(side * (size.X / 2 + 0.06f), 1.2f, (float)(rng.NextDouble() - 0.5) * size.Z * 0.6f);
             var doorSize = alongX ? new Vector3(1.6f, 2.4f, 0.12f) : new Vector3(0.12f, 2.4f, 1.6f);
-            batch.Add(Mesh.Box(doorSize), l.Door, new Vector3(centre.X, 0, centre.Z) + offset);
+            var back = alongX ? new Vector3(0, 0, -side) : new Vector3(-side, 0, 0);
+            batch.AddDetail(CityMeshes.Without(Mesh.Box(doorSize), back, -Vector3.UnitY), new Vector3(centre.X, 0, centre.Z) + offset, l.Door);
         }
     }
 
@@ -165,6 +167,6 @@ public static class CityBlocks
         // The rolled-up door and its frame, and the bays painted inside.
         batch.Add(Mesh.Cylinder(0.45f, g.DoorWidth, 12), new Vector3(g.DoorX, height - 1.7f, doorZ), MathEx.Euler(0, 0, 90), Vector3.One, l.GarageDoor);
         for (int i = -1; i <= 1; i++)
-            batch.Add(BayLine, new Vector3(g.DoorX + i * 6f, 0.03f, (doorZ + backZ) / 2), l.BayLine);
+            batch.AddDetail(BayLine, new Vector3(g.DoorX + i * 6f, 0.03f, (doorZ + backZ) / 2), l.BayLine);
     }
 }

@@ -98,7 +98,8 @@ public static class CityGround
                     var faceWater = layout.InWater(c + outward * 1.5f) ? outward : -outward;
                     var at = c - faceWater * 0.4f;
                     float len = dir.Length();
-                    batch.Add(Mesh.Box(new Vector3(0.6f, 0.04f, len)), new Vector3(at.X, 0.02f, at.Y), MathEx.Euler(0, -Bearing(dir), 0), Vector3.One, p.QuayEdge);
+                    // A painted strip 4 cm high: its ends and bottom are never seen.
+                    batch.AddDetail(CityMeshes.Without(Mesh.Box(new Vector3(0.6f, 0.04f, len)), -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ), new Vector3(at.X, 0.02f, at.Y), MathEx.Euler(0, -Bearing(dir), 0), Vector3.One, p.QuayEdge);
                 }
                 _ = mid;
             }
@@ -131,7 +132,7 @@ public static class CityGround
                 var pc = mid + right * side * (e.Width / 2 + 1.5f);
                 batch.Add(CityMeshes.Slab(new Vector3(3f, 0.12f, runLength), 3f, 3f), new Vector3(pc.X, 0.06f, pc.Y), rot, Vector3.One, p.Pavement);
                 var kc = mid + right * side * (e.Width / 2 + 0.1f);
-                batch.Add(Mesh.Box(new Vector3(0.2f, 0.14f, runLength)), new Vector3(kc.X, 0.07f, kc.Y), rot, Vector3.One, p.Kerb);
+                batch.AddDetail(CityMeshes.Without(Mesh.Box(new Vector3(0.2f, 0.14f, runLength)), -Vector3.UnitY), new Vector3(kc.X, 0.07f, kc.Y), rot, Vector3.One, p.Kerb);
             }
             // Zebra crossings where the street meets a junction of three or more.
             for (int end = 0; end < 2; end++)
@@ -144,7 +145,7 @@ public static class CityGround
                 for (int s = 0; s < stripes; s++)
                 {
                     var c = centre + right * (-e.Width / 2 + 0.5f + s * (e.Width - 1f) / MathF.Max(1, stripes - 1));
-                    batch.Add(Stripe, new Vector3(c.X, 0.045f, c.Y), rot, Vector3.One, p.Stripe);
+                    batch.AddDetail(Stripe, new Vector3(c.X, 0.045f, c.Y), rot, Vector3.One, p.Stripe);
                 }
             }
         }
@@ -171,7 +172,8 @@ public static class CityGround
         }
     }
 
-    private static readonly Mesh Stripe = Mesh.Box(new Vector3(0.5f, 0.02f, 3f));
+    // Paint 2 cm thick on the road: only its top is ever seen.
+    private static readonly Mesh Stripe = CityMeshes.Without(Mesh.Box(new Vector3(0.5f, 0.02f, 3f)), -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ);
 
     /// <summary>The compass bearing of a ground direction (x, z): 0 north (−z), 90 east.</summary>
     public static float Bearing(Vector2 dir) => MathF.Atan2(dir.X, -dir.Y) * 180f / MathF.PI;

@@ -35,6 +35,35 @@ public static class CityMeshes
         return new Mesh(name, verts.ToArray(), norms.ToArray(), uvs.ToArray(), tris.ToArray());
     }
 
+    /// <summary>
+    /// A copy of a mesh without its flat faces turned towards any of <paramref name="facing"/> (in the mesh's own
+    /// space): the faces a piece always hides against the ground, a wall or the piece it carries. The city repeats such
+    /// pieces by the thousand, and a software renderer works through every triangle sent, seen or not.
+    /// </summary>
+    public static Mesh Without(Mesh mesh, params Vector3[] facing)
+    {
+        bool Hidden(int v)
+        {
+            foreach (var f in facing) if (Vector3.Dot(mesh.normals[v], f) > 0.999f) return true;
+            return false;
+        }
+        var keep = new List<int>(mesh.triangles.Length);
+        var t = mesh.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+            if (!(Hidden(t[i]) && Hidden(t[i + 1]) && Hidden(t[i + 2]))) { keep.Add(t[i]); keep.Add(t[i + 1]); keep.Add(t[i + 2]); }
+        // Only the vertices the remaining triangles use, in their first order.
+        var map = new int[mesh.vertices.Length];
+        Array.Fill(map, -1);
+        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>();
+        for (int i = 0; i < keep.Count; i++)
+        {
+            int v = keep[i];
+            if (map[v] < 0) { map[v] = verts.Count; verts.Add(mesh.vertices[v]); norms.Add(mesh.normals[v]); uvs.Add(mesh.uv[v]); }
+            keep[i] = map[v];
+        }
+        return new Mesh(mesh.name, verts.ToArray(), norms.ToArray(), uvs.ToArray(), keep.ToArray());
+    }
+
     /// <summary>A box whose texture repeats every <paramref name="repeat"/> metres on its top face (roads, paving).</summary>
     public static Mesh Slab(Vector3 size, float repeatAlong, float repeatAcross, string name = "Slab")
     {

@@ -12,7 +12,7 @@ namespace Haulpad.World;
 public sealed class SceneryBatch
 {
     /// <summary>Side of a grid cell in metres: a cell is the unit the renderer keeps or skips.</summary>
-    public const float CellSize = 128f;
+    public const float CellSize = StaticChunks.CellSize;
     private const int MaxVertices = 65000;
 
     private sealed class Bucket
@@ -22,8 +22,8 @@ public sealed class SceneryBatch
         public readonly List<Mesh> Done = new();
     }
 
-    private readonly Dictionary<(int X, int Z, Material M), Bucket> buckets = new();
-    private readonly List<(int X, int Z, Material M)> order = new();
+    private readonly Dictionary<(int X, int Z, Material M, bool Detail), Bucket> buckets = new();
+    private readonly List<(int X, int Z, Material M, bool Detail)> order = new();
 
     public int Pieces { get; private set; }
 
@@ -33,10 +33,17 @@ public sealed class SceneryBatch
     public void Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material material)
         => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material);
 
-    public void Add(Mesh mesh, Matrix4x4 world, Material material)
+    /// <summary>A small piece (kerb, pole, door): merged apart from the rest of its cell, so the renderer can leave it
+    /// out where the fog has all but hidden it (see <see cref="MeshRenderer.detail"/>).</summary>
+    public void AddDetail(Mesh mesh, Vector3 position, Material material) => Add(mesh, Matrix4x4.CreateTranslation(position), material, detail: true);
+
+    public void AddDetail(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material material)
+        => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material, detail: true);
+
+    public void Add(Mesh mesh, Matrix4x4 world, Material material, bool detail = false)
     {
         var at = world.Translation;
-        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize), material);
+        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize), material, detail);
         if (!buckets.TryGetValue(key, out var b)) { buckets[key] = b = new Bucket(); order.Add(key); }
         if (b.V.Count + mesh.vertices.Length > MaxVertices) Flush(b, material);
         float det = world.GetDeterminant();
@@ -85,7 +92,9 @@ public sealed class SceneryBatch
     private static void Flush(Bucket b, Material m)
     {
         if (b.V.Count == 0) return;
-        b.Done.Add(new Mesh($"Scenery {m.name}", b.V.ToArray(), b.N.ToArray(), b.U.ToArray(), b.T.ToArray()));
+        // In the order the renderer draws stretches of it by (squares of ground): sorted here, behind the menus,
+        // rather than when the scene first draws.
+        b.Done.Add(StaticBatch.BySquare(new Mesh($"Scenery {m.name}", b.V.ToArray(), b.N.ToArray(), b.U.ToArray(), b.T.ToArray()), out _));
         b.V.Clear(); b.N.Clear(); b.U.Clear(); b.T.Clear();
     }
 
@@ -100,7 +109,7 @@ public sealed class SceneryBatch
         {
             var b = buckets[key];
             Flush(b, key.M);
-            foreach (var mesh in b.Done) parts.Add(new Merged.Part(key.X, key.Z, key.M, mesh));
+            foreach (var mesh in b.Done) parts.Add(new Merged.Part(key.X, key.Z, key.M, mesh, key.Detail));
         }
         buckets.Clear();
         order.Clear();
@@ -111,7 +120,7 @@ public sealed class SceneryBatch
     /// are shared; they are never changed once merged).</summary>
     public sealed class Merged
     {
-        public readonly record struct Part(int X, int Z, Material Material, Mesh Mesh);
+        public readonly record struct Part(int X, int Z, Material Material, Mesh Mesh, bool Detail = false);
         public IReadOnlyList<Part> Parts { get; }
         public Merged(List<Part> parts) => Parts = parts;
 
@@ -121,7 +130,7 @@ public sealed class SceneryBatch
         {
             for (int i = 0; i < Parts.Count; i++)
             {
-                var (x, z, merged, mesh) = Parts[i];
+                var (x, z, merged, mesh, detail) = Parts[i];
                 var m = material(merged);
                 var go = new GameObject($"Scenery {x},{z} {m.name}");
                 go.transform.SetParent(parent, false);
@@ -129,6 +138,7 @@ public sealed class SceneryBatch
                 r.mesh = mesh;
                 r.sharedMaterial = m;
                 r.castShadows = castShadows && !m.unlit;
+                r.detail = detail;
                 r.isStatic = true;
                 if ((i + 1) % 40 == 0) yield return (i + 1) / (float)Parts.Count;
             }

@@ -38,4 +38,17 @@ public class ViewVolumeTests
         Assert.False(v.Sees(new Vector3(40, 0, -50), 2f));
         Assert.False(v.Sees(new Vector3(0, 25, -50), 2f));  // half height 20 m
     }
+
+    [Fact]
+    public void A_view_within_a_shorter_reach_sees_the_same_sides_less_far()
+    {
+        var v = Volume();
+        var near = v.Within(50f);
+        Assert.Equal(50f, near.Reach, 3);
+        Assert.True(near.Sees(new Vector3(0, 0, -45), 1f));
+        Assert.False(near.Sees(new Vector3(-1, -1, -60), new Vector3(1, 1, -55)));
+        Assert.False(near.Sees(new Vector3(0, 0, 20), 1f)); // still not behind
+        Assert.Equal(200f, v.Within(500f).Reach, 3); // never farther than it was
+        Assert.False(v.Within(0f).Sees(new Vector3(0, 0, -5), 1f));
+    }
 }

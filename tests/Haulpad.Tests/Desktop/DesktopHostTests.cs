@@ -131,6 +131,58 @@ public sealed class DesktopHostTests : IDisposable
         Assert.True(afterOthers.AsSpan().SequenceEqual(fromTheStart), "words the first screen did not have are drawn differently");
     }
 
+    /// <summary>Copies of one small mesh drawn as one (placed on the CPU) and a long static row of which only the
+    /// stretches in view are sent land where they stand: seen straight on, in their colours, nothing between them.</summary>
+    [DisplayFact]
+    public void Merged_copies_and_the_stretches_of_a_static_row_in_view_are_drawn_where_they_stand()
+    {
+        var shot = Path.Combine(dataDir, "rows.png");
+        var catalog = new SceneCatalog().Add("Rows", _ =>
+        {
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
+            var box = Mesh.Box(System.Numerics.Vector3.One);
+            var red = new Material("Red", Color.red) { unlit = true };
+            var green = new Material("Green", Color.green) { unlit = true };
+            GameObject Box(Material m, float x, float y, bool isStatic)
+            {
+                var go = new GameObject("Box");
+                go.transform.position = new System.Numerics.Vector3(x, y, -10);
+                var r = go.AddComponent<MeshRenderer>();
+                r.mesh = box; r.sharedMaterial = m; r.isStatic = isStatic;
+                return go;
+            }
+            foreach (var x in new[] { -4f, 0f, 4f }) Box(red, x, 0, false);
+            for (int i = -100; i <= 100; i++) Box(green, i * 2f, 3f, true); // 400 m long, mostly out of view
+        });
+        using var host = new DesktopHost(catalog, new MemoryPrefsStore(), new Logger(), dataDir,
+            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = 6, ScreenshotPath = shot, ForceWindowed = true });
+        host.OpenWindow(() => host.Runtime.Scenes.LoadNow("Rows"));
+        Assert.Equal(0, host.Run()); // six frames, the picture of the last saved
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            int w = image.Width, h = image.Height;
+            // 10 m away at 60°: a metre spans h / 11.5 pixels; the picture is centred on (w/2, h/2).
+            float m = h / (2 * 10 * MathF.Tan(MathF.PI / 6));
+            Raylib_cs.Color At(float x, float y) => Raylib_cs.Raylib.GetImageColor(image, (int)(w / 2 + x * m), (int)(h / 2 - y * m));
+            foreach (var x in new[] { -4f, 0f, 4f })
+            {
+                var c = At(x, 0);
+                Assert.True(c.R > 200 && c.G < 60, $"red box at x={x}: {c.R},{c.G},{c.B}");
+                var gap = At(x + 1.5f, 0);
+                Assert.True(gap.R < 40 && gap.G < 40, $"background beside it: {gap.R},{gap.G},{gap.B}");
+            }
+            foreach (var x in new[] { -8f, 0f, 6f })
+            {
+                var c = At(x, 3);
+                Assert.True(c.G > 200 && c.R < 60, $"static box at x={x}: {c.R},{c.G},{c.B}");
+            }
+            Assert.True(host.Scene.TrianglesSent < 201 * 12 / 2, $"{host.Scene.TrianglesSent} triangles sent for a row mostly out of view");
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
     /// <summary>Opens a link that cannot be opened a frame in, then quits as the menu's Exit would.</summary>
     private sealed class FailingLinkThenQuit : Component
     {

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Haulpad.Engine;
+
+namespace Haulpad.Engine.Tests.Rendering;
+
+/// <summary>Merged static meshes split into runs by square of ground, and small pieces kept apart.</summary>
+public class StaticRunsTests
+{
+    /// <summary>A row of boxes along x, 10 m apart, merged into one world-space mesh in a shuffled order.</summary>
+    private static Mesh Row(int boxes, int seed = 7)
+    {
+        var box = Mesh.Box(Vector3.One);
+        var order = Enumerable.Range(0, boxes).ToArray();
+        new Random(seed).Shuffle(order);
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
+        foreach (int i in order)
+        {
+            int b = v.Count;
+            v.AddRange(box.vertices.Select(p => p + new Vector3(i * 10f + 0.5f, 0.5f, 5f)));
+            n.AddRange(box.normals); uv.AddRange(box.uv);
+            t.AddRange(box.triangles.Select(k => k + b));
+        }
+        return new Mesh("Row", v.ToArray(), n.ToArray(), uv.ToArray(), t.ToArray());
+    }
+
+    [Fact]
+    public void A_big_mesh_comes_back_in_runs_that_cover_every_triangle_once_each_within_its_bounds()
+    {
+        var row = Row(40); // 480 triangles over 400 m: thirteen squares of 32 m
+        var before = (int[])row.triangles.Clone();
+        var sorted = StaticBatch.BySquare(row, out var runs);
+
+        Assert.Equal(before, row.triangles); // the shared mesh is left as it was
+        Assert.Same(row.vertices, sorted.vertices);
+        Assert.Equal(13, runs.Length);
+        int next = 0;
+        var seen = new List<(int, int, int)>();
+        foreach (var r in runs)
+        {
+            Assert.Equal(next, r.Start);
+            next += r.Count;
+            for (int i = r.Start; i < r.Start + r.Count; i += 3)
+            {
+                var a = sorted.vertices[sorted.triangles[i]]; var b = sorted.vertices[sorted.triangles[i + 1]]; var c = sorted.vertices[sorted.triangles[i + 2]];
+                foreach (var p in new[] { a, b, c }) Assert.True(p == Vector3.Clamp(p, r.Min, r.Max));
+                // Every triangle of a run stands on the same square.
+                Assert.Equal(MathF.Floor(r.Min.X / StaticBatch.RunSquare + 0.01f), MathF.Floor((a + b + c).X / 3 / StaticBatch.RunSquare));
+                seen.Add((sorted.triangles[i], sorted.triangles[i + 1], sorted.triangles[i + 2]));
+            }
+        }
+        Assert.Equal(before.Length, next);
+        var all = Enumerable.Range(0, before.Length / 3).Select(i => (before[i * 3], before[i * 3 + 1], before[i * 3 + 2]));
+        Assert.Equal(all.OrderBy(x => x), seen.OrderBy(x => x));
+
+        // Sorted once, it is taken as it is the next time (scenery sorted behind the menus costs the first frame nothing).
+        Assert.Same(sorted, StaticBatch.BySquare(sorted, out var again));
+        Assert.Equal(runs, again);
+    }
+
+    [Fact]
+    public void A_small_mesh_is_one_run()
+    {
+        var row = Row(5);
+        Assert.Same(row, StaticBatch.BySquare(row, out var runs));
+        var (lo, hi) = row.Bounds();
+        Assert.Equal(new[] { new StaticBatch.IndexRun(0, row.triangles.Length, lo, hi) }, runs);
+    }
+
+    [Fact]
+    public void Small_pieces_merge_apart_from_the_rest()
+    {
+        using var host = new HeadlessHost();
+        var grey = new Material("Grey", Color.gray); var red = new Material("Red", Color.red);
+        host.Load(_ =>
+        {
+            void Piece(Material m, float x, bool detail)
+            {
+                var go = new GameObject("Piece");
+                go.transform.position = new Vector3(x, 0, 0);
+                var r = go.AddComponent<MeshRenderer>();
+                r.mesh = Mesh.Box(Vector3.One); r.sharedMaterial = m; r.detail = detail; r.isStatic = true;
+            }
+            Piece(grey, 0, false); Piece(red, 2, false); Piece(grey, 4, true); Piece(red, 6, true); Piece(grey, 8, true);
+        });
+        var batches = StaticBatch.Build(host.Runtime.GetSystem<RenderRegistry>().Renderers);
+        Assert.Equal(new[] { (false, 2), (true, 3) }, batches.Select(b => (b.Detail, b.SourceCount)).OrderBy(x => x.Item1));
+        Assert.All(batches, b => Assert.True(b.Tinted)); // grey and red still share a mesh on each side
+    }
+}

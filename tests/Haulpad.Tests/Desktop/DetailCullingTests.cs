@@ -1,0 +1,40 @@
+using Haulpad.Engine.Raylib;
+
+namespace Haulpad.Tests.Desktop;
+
+/// <summary>Where the renderer leaves small pieces out: deep in the fog, and moving ones also below a pixel.</summary>
+public class DetailCullingTests
+{
+    // The low quality's main view: 540 pixels tall at 60°, so a metre one metre away covers about 468 pixels.
+    private const float Scale = 467.7f;
+
+    [Theory]
+    [InlineData(0.00846f, 205.4f)] // fog closing at 260 m: small pieces go where it hides 95 % of them
+    [InlineData(0.0035f, 496.6f)]  // the fair weather's thinner fog lets them reach farther
+    public void Small_static_pieces_reach_to_where_the_fog_has_all_but_hidden_them(float density, float reach)
+    {
+        Assert.Equal(reach, SceneRenderer.DetailReach(density), 0);
+        float left = MathF.Exp(-MathF.Pow(density * reach, 2)); // what the fog leaves of a surface there
+        Assert.InRange(left, 0.04f, 0.06f);
+    }
+
+    [Fact]
+    public void Without_fog_small_pieces_are_drawn_as_far_as_everything_else()
+        => Assert.Equal(float.PositiveInfinity, SceneRenderer.DetailReach(0f));
+
+    [Theory]
+    [InlineData(100f, 0.2f, false)]  // a tail light at 100 m: about 2 pixels
+    [InlineData(250f, 0.2f, true)]   // under a pixel
+    [InlineData(220f, 0.5f, true)]   // a wheel far into the fog
+    [InlineData(220f, 2.3f, false)]  // a car's body there still shows through it
+    [InlineData(5f, 0.01f, false)]   // close by even a tiny piece covers pixels
+    public void Moving_pieces_are_left_out_below_a_pixel_and_small_ones_deep_in_the_fog(float distance, float radius, bool left)
+        => Assert.Equal(left, SceneRenderer.TooSmallToSee(distance, radius, Scale, SceneRenderer.DetailReach(0.00846f), orthographic: false));
+
+    [Fact]
+    public void On_a_map_seen_from_above_a_moving_piece_goes_only_when_under_a_pixel()
+    {
+        Assert.True(SceneRenderer.TooSmallToSee(50f, 0.3f, 1.2f, float.PositiveInfinity, orthographic: true));
+        Assert.False(SceneRenderer.TooSmallToSee(500f, 2f, 1.2f, float.PositiveInfinity, orthographic: true));
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Haulpad.Engine;
+using Haulpad.World;
+
+namespace Haulpad.Tests.World;
+
+/// <summary>The city's repeated pieces: faces they always hide are not made, and small ones are merged apart so the
+/// renderer can leave them out where they cannot be seen.</summary>
+public class SceneryPiecesTests
+{
+    [Fact]
+    public void A_piece_without_its_hidden_faces_keeps_the_others_exactly()
+    {
+        var box = Mesh.Box(new Vector3(2, 1, 4));
+        var open = CityMeshes.Without(box, -Vector3.UnitY, Vector3.UnitZ);
+        Assert.Equal(16, open.vertices.Length);
+        Assert.Equal(24, open.triangles.Length);
+        Assert.DoesNotContain(open.normals, n => n == -Vector3.UnitY || n == Vector3.UnitZ);
+        // The faces kept are the box's own, corner for corner.
+        var kept = Enumerable.Range(0, box.triangles.Length).Where(i => box.normals[box.triangles[i]] is var n && n != -Vector3.UnitY && n != Vector3.UnitZ)
+            .Select(i => box.vertices[box.triangles[i]]);
+        Assert.Equal(kept, open.triangles.Select(i => open.vertices[i]));
+
+        // A cylinder without its ends keeps its whole side.
+        var pole = CityMeshes.Without(Mesh.Cylinder(0.1f, 5f, 6), Vector3.UnitY, -Vector3.UnitY);
+        Assert.Equal(6 * 2 * 3, pole.triangles.Length);
+        Assert.All(pole.normals, n => Assert.Equal(0f, n.Y, 4));
+    }
+
+    [Fact]
+    public void The_citys_small_pieces_are_merged_apart_from_the_buildings_and_streets()
+    {
+        var layout = WorldLayout.Parse(("test", """
+            city test seed=3
+            land 0 0 300 300
+            node a 20 100
+            node b 280 100
+            road a b
+            block 40 110 260 200 buildings floors=2-4
+            """));
+        CityDressing.Plan(layout);
+        var batch = new SceneryBatch();
+        var palette = new CityGround.Palette(); var looks = new CityBlocks.Looks();
+        CityGround.Pieces(layout, palette, batch);
+        CityBlocks.Pieces(layout, palette, looks, batch);
+        var parts = batch.Merge().Parts;
+        // Kerbs and doors are small pieces; streets and walls are not.
+        Assert.Contains(parts, p => p.Material == palette.Kerb && p.Detail);
+        Assert.Contains(parts, p => p.Material == looks.Door);
+        Assert.All(parts.Where(p => p.Material == palette.Kerb || p.Material == looks.Door), p => Assert.True(p.Detail));
+        Assert.All(parts.Where(p => p.Material == palette.Road || looks.Walls.Contains(p.Material)), p => Assert.False(p.Detail));
+    }
+}
