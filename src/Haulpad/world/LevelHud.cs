@@ -154,7 +154,8 @@ public sealed class GoalGuide : Component
         if (inView)
         {
             arrow.enabled = false;
-            textRect.anchoredPosition = at + new Vector2(0, 30);
+            // Over the goal, but never up into the band under the countdown where the first levels' hint shows.
+            textRect.anchoredPosition = new Vector2(at.X, MathF.Min(at.Y + 30, size.Y - top - 24));
             return;
         }
         // Behind the camera the projection mirrors: point the other way. The arrow keeps to a frame inside the
