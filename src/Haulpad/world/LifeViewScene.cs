@@ -131,12 +131,12 @@ public sealed class LifeView : Component
                 at = new Vector3(p.X, 0.6f, p.Y);
                 break;
             }
-            default: // crash: across the lane just ahead of a moving car
+            default: // crash: head-on down a moving car's lane (the car stops short of what stands in its way; this does not stop)
             {
                 var car = FindTraffic().Cars.OrderByDescending(c => c.Speed).First();
                 var fwd = car.T.forward;
-                at = car.T.position + fwd * 6f + new Vector3(0, 0.6f, 0) - Vector3.Cross(Vector3.UnitY, fwd) * 4f;
-                dir = Vector3.Cross(Vector3.UnitY, fwd);
+                at = car.T.position + fwd * 24f + new Vector3(0, 0.6f, 0);
+                dir = -fwd;
                 break;
             }
         }
