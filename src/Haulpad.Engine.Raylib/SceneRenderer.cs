@@ -446,9 +446,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (r.mesh is { } mesh && r.sharedMaterial is { } mat)
                 pairCounts[(mesh, mat)] = pairCounts.GetValueOrDefault((mesh, mat)) + 1;
         }
-        // Groups already made get room for all who share them now.
+        // A group for each mesh and material, with room for all who share them, made now: one coming into view for
+        // the first time (a car turning into the street) allocates nothing.
         foreach (var (pair, most) in pairCounts)
-            if (groups.TryGetValue(pair, out var g) && g.Matrices.Length < most) Array.Resize(ref g.Matrices, most);
+        {
+            if (!groups.TryGetValue(pair, out var g))
+            {
+                if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = pair.Item1; g.Material = pair.Item2; g.Count = 0; }
+                else g = new Group { Mesh = pair.Item1, Material = pair.Item2 };
+                g.LastUsed = frame;
+                groups[pair] = g;
+            }
+            if (g.Matrices.Length < most) Array.Resize(ref g.Matrices, most);
+        }
         return movingRenderers;
     }
 
@@ -647,7 +657,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Drops the groups last drawn before a frame (their mesh and material no longer shown), keeping them for reuse.</summary>
     private void LetGo(int usedBefore)
     {
-        foreach (var g in groups.Values) if (g.LastUsed < usedBefore) letGo.Add(g);
+        // Those of meshes and materials still on moving renderers stay, however long out of view.
+        foreach (var g in groups.Values) if (g.LastUsed < usedBefore && !pairCounts.ContainsKey((g.Mesh, g.Material))) letGo.Add(g);
         foreach (var g in letGo)
         {
             groups.Remove((g.Mesh, g.Material));
