@@ -377,15 +377,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < active.Count; i++) active[i].Count = 0;
         for (int i = 0; i < transparent.Count; i++) transparent[i].Count = 0;
         active.Clear(); transparent.Clear();
-        var list = registry.Renderers;
+        var list = MovingRenderers(registry);
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             var mesh = r.mesh; var mat = r.sharedMaterial;
             if (mesh == null || mat == null) continue;
-            if (r.isStatic && !StaticBatch.TooBigToMerge(r)) continue;
             if (mesh.vertices.Length > StaticBatch.MaxVertices) continue;
-            var pose = PoseOf(r);
+            Matrix4x4 pose;
+            var body = r.attachedRigidbody;
+            if (body != null && body.isActiveAndEnabled)
+            {
+                // A body out of view takes all its parts with it (a car is some forty): its ball is tested once,
+                // and the parts' poses are not worked out at all.
+                var bv = ViewOf(body, volume);
+                if (!bv.Seen) { Culled++; continue; }
+                pose = PoseOnBody(r, mesh, body, bv);
+            }
+            else pose = PoseOf(r);
             var centre = BoundingBall(mesh, pose, out float radius);
             if (!volume.Sees(centre, radius) || TooSmallToSee(centre, radius, eye)) { Culled++; continue; }
             if (!groups.TryGetValue((mesh, mat), out var g))
@@ -394,6 +403,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = mesh; g.Material = mat; g.Count = 0; }
                 else g = new Group { Mesh = mesh, Material = mat };
                 groups[(mesh, mat)] = g;
+                // Room for every renderer that shares it at once: a group never grows while drawing.
+                if (pairCounts.TryGetValue((mesh, mat), out int most) && most > g.Matrices.Length) g.Matrices = new Matrix4x4[most];
             }
             if (g.LastUsed != frame)
             {
@@ -401,9 +412,124 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 g.Count = 0;
                 (mat.color.a < 0.999f ? transparent : active).Add(g);
             }
-            if (g.Count == g.Matrices.Length) Array.Resize(ref g.Matrices, g.Count * 2);
+            if (g.Count == g.Matrices.Length)
+                Array.Resize(ref g.Matrices, Math.Max(g.Count * 2, pairCounts.GetValueOrDefault((mesh, mat))));
             g.Matrices[g.Count++] = Matrix4x4.Transpose(pose);
         }
+        for (int i = 0; i < rebuilding.Count; i++)
+        {
+            var bv = rebuilding[i];
+            bv.HasBox = bv.NewWhole && bv.NewLo.X <= bv.NewHi.X;
+            bv.Lo = bv.NewLo - new Vector3(BodyMargin); bv.Hi = bv.NewHi + new Vector3(BodyMargin);
+        }
+        rebuilding.Clear();
+    }
+
+    private readonly List<MeshRenderer> movingRenderers = new(256);
+    private (RenderRegistry? Registry, int Members, int Statics) movingOf;
+
+    /// <summary>The renderers drawn one by one (not merged into their cell), gathered again only when the registry's
+    /// members or statics change: a city has many times more merged renderers than moving ones.</summary>
+    internal IReadOnlyList<MeshRenderer> MovingRenderers(RenderRegistry registry)
+    {
+        var now = (registry, registry.MembersVersion, registry.StaticVersion);
+        if (movingOf == now) return movingRenderers;
+        movingOf = now;
+        movingRenderers.Clear();
+        pairCounts.Clear();
+        var all = registry.Renderers;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.isStatic && !StaticBatch.TooBigToMerge(r)) continue;
+            movingRenderers.Add(r);
+            if (r.mesh is { } mesh && r.sharedMaterial is { } mat)
+                pairCounts[(mesh, mat)] = pairCounts.GetValueOrDefault((mesh, mat)) + 1;
+        }
+        // A group for each mesh and material, with room for all who share them, made now: one coming into view for
+        // the first time (a car turning into the street) allocates nothing.
+        foreach (var (pair, most) in pairCounts)
+        {
+            if (!groups.TryGetValue(pair, out var g))
+            {
+                if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = pair.Item1; g.Material = pair.Item2; g.Count = 0; }
+                else g = new Group { Mesh = pair.Item1, Material = pair.Item2 };
+                g.LastUsed = frame;
+                groups[pair] = g;
+            }
+            if (g.Matrices.Length < most) Array.Resize(ref g.Matrices, most);
+        }
+        return movingRenderers;
+    }
+
+    /// <summary>How many moving renderers share each mesh and material.</summary>
+    private readonly Dictionary<(EMesh, EMaterial), int> pairCounts = new();
+
+    /// <summary>What the drawing knows of a rigid body: its drawn pose this frame, and a box in its own frame round
+    /// the parts riding on it, from which it is culled whole.</summary>
+    private sealed class BodyView
+    {
+        public int PoseFrame = -1, Frame = -1, RebuildAt;
+        public Matrix4x4 Pose;
+        public bool Seen, Rebuilding, HasBox, NewWhole;
+        public Vector3 Lo, Hi, NewLo, NewHi;
+    }
+    private readonly Dictionary<Rigidbody, BodyView> bodyViews = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<BodyView> spareBodyViews = new();
+    private readonly List<BodyView> rebuilding = new(256);
+    private int rebuildSpread;
+    /// <summary>Metres the box round a body's parts is grown by: the parts move on it a little (wheels steer, the
+    /// suspension travels) between the frames that measure it again.</summary>
+    private const float BodyMargin = 0.5f;
+    /// <summary>Frames between measuring a body's parts again (so a part added or moved shows within them).</summary>
+    private const int BodyRemeasure = 20;
+
+    private BodyView ViewOf(Rigidbody body, in ViewVolume volume)
+    {
+        if (!bodyViews.TryGetValue(body, out var bv))
+        {
+            bv = spareBodyViews.Count > 0 ? spareBodyViews.Pop() : new BodyView();
+            bv.PoseFrame = bv.Frame = -1; bv.HasBox = false; bv.RebuildAt = 0;
+            bodyViews[body] = bv;
+        }
+        if (bv.PoseFrame != poseFrame) { bv.PoseFrame = poseFrame; bv.Pose = RenderPose.Of(body.transform, body); }
+        if (bv.Frame == frame) return bv;
+        bv.Frame = frame;
+        bv.Rebuilding = !bv.HasBox || poseFrame >= bv.RebuildAt;
+        if (bv.Rebuilding)
+        {
+            // Measured again (every part drawn as it would be without the box): spread over frames, not all at once.
+            bv.RebuildAt = poseFrame + BodyRemeasure + rebuildSpread++ % BodyRemeasure;
+            bv.NewLo = new Vector3(float.MaxValue); bv.NewHi = new Vector3(float.MinValue); bv.NewWhole = true;
+            rebuilding.Add(bv);
+            bv.Seen = true;
+        }
+        else
+        {
+            var centre = BoundingBall(bv.Lo, bv.Hi, bv.Pose, out float radius);
+            bv.Seen = volume.Sees(centre, radius);
+        }
+        return bv;
+    }
+
+    /// <summary>A part's drawn pose from its body's, worked out once for the body (as <see cref="RenderPose.Of(Transform, Rigidbody?)"/>
+    /// does for each part), and its ball added to the body's box while that is measured.</summary>
+    private Matrix4x4 PoseOnBody(MeshRenderer r, EMesh mesh, Rigidbody body, BodyView bv)
+    {
+        if (r.drawnFrame == poseFrame && !bv.Rebuilding) return r.drawnPose;
+        Matrix4x4 onBody, pose;
+        bool own = ReferenceEquals(body.transform, r.transform);
+        if (own) { onBody = Matrix4x4.Identity; pose = bv.Pose; }
+        else if (r.transform.TryMatrixIn(body.transform, out onBody)) pose = onBody * bv.Pose;
+        else { bv.NewWhole = false; return PoseOf(r); }
+        r.drawnPose = pose; r.drawnFrame = poseFrame;
+        if (bv.Rebuilding)
+        {
+            var c = BoundingBall(mesh, onBody, out float rad);
+            bv.NewLo = Vector3.Min(bv.NewLo, c - new Vector3(rad));
+            bv.NewHi = Vector3.Max(bv.NewHi, c + new Vector3(rad));
+        }
+        return pose;
     }
 
     /// <summary>Radius in metres under which a moving piece (a lamp, a wheel, a trim) counts as small.</summary>
@@ -426,6 +552,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     internal static Vector3 BoundingBall(EMesh mesh, in Matrix4x4 pose, out float radius)
     {
         var (lo, hi) = mesh.Bounds();
+        return BoundingBall(lo, hi, pose, out radius);
+    }
+
+    private static Vector3 BoundingBall(Vector3 lo, Vector3 hi, in Matrix4x4 pose, out float radius)
+    {
         float sx = new Vector3(pose.M11, pose.M12, pose.M13).LengthSquared();
         float sy = new Vector3(pose.M21, pose.M22, pose.M23).LengthSquared();
         float sz = new Vector3(pose.M31, pose.M32, pose.M33).LengthSquared();
@@ -506,6 +637,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             meshes.ReleaseUnusedSince(meshesAtChange);
             LetGo(usedBefore: sceneChangedAt + 1);
             sceneChangedAt = -1;
+            // The old scene's bodies are let go, their views kept for the next ones.
+            foreach (var bv in bodyViews.Values) spareBodyViews.Push(bv);
+            bodyViews.Clear();
         }
         poseFrame++;
         meshes.EndFrame();
@@ -523,7 +657,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Drops the groups last drawn before a frame (their mesh and material no longer shown), keeping them for reuse.</summary>
     private void LetGo(int usedBefore)
     {
-        foreach (var g in groups.Values) if (g.LastUsed < usedBefore) letGo.Add(g);
+        // Those of meshes and materials still on moving renderers stay, however long out of view.
+        foreach (var g in groups.Values) if (g.LastUsed < usedBefore && !pairCounts.ContainsKey((g.Mesh, g.Material))) letGo.Add(g);
         foreach (var g in letGo)
         {
             groups.Remove((g.Mesh, g.Material));

@@ -35,7 +35,7 @@ internal sealed unsafe class ShadowRenderer : IDisposable
     public void Draw(RenderRegistry registry, SceneRenderer scene, SkyMaterial sky)
     {
         prints.Clear();
-        var list = registry.Renderers;
+        var list = scene.MovingRenderers(registry);
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];

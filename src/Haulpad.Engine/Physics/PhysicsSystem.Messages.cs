@@ -34,7 +34,15 @@ public sealed partial class PhysicsSystem
 
     private readonly Dictionary<long, Pair> triggerPairs = new(64);
     private readonly Dictionary<long, Pair> contactPairs = new(128);
-    private readonly Stack<Pair> spare = new(64);
+    // Pairs made ahead for the first touches: a running level that meets more at once than before takes these, not new ones.
+    private readonly Stack<Pair> spare = MadeAhead(64);
+
+    private static Stack<Pair> MadeAhead(int n)
+    {
+        var s = new Stack<Pair>(n);
+        for (int i = 0; i < n; i++) s.Push(new Pair());
+        return s;
+    }
     private readonly List<Msg> outbox = new(64);
     private readonly List<Msg> pending = new(16);
     private readonly List<long> stale = new(32);

@@ -24,6 +24,9 @@ public sealed class RenderRegistry : IEngineSystem
     void IEngineSystem.OnSceneUnloaded(Scene scene) => Statics.DropStaged(scene);
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    /// <summary>Grows whenever a renderer joins or leaves, or turns static or moving (with <see cref="StaticVersion"/>,
+    /// what a list of the moving ones kept by the drawing is checked against).</summary>
+    public int MembersVersion { get; private set; }
     public IReadOnlyList<Camera> Cameras => cameras;
 
     internal void Add(MeshRenderer r)
@@ -31,6 +34,7 @@ public sealed class RenderRegistry : IEngineSystem
         if (r.registrySlot >= 0) return;
         r.registrySlot = renderers.Count;
         renderers.Add(r);
+        MembersVersion++;
         if (r.isStatic) { StaticVersion++; Statics.Add(r); }
     }
 
@@ -43,6 +47,7 @@ public sealed class RenderRegistry : IEngineSystem
         if (slot != last) { renderers[slot] = renderers[last]; renderers[slot].registrySlot = slot; }
         renderers.RemoveAt(last);
         r.registrySlot = -1;
+        MembersVersion++;
         if (r.isStatic) StaticVersion++;
         Statics.Remove(r);
     }
@@ -52,6 +57,7 @@ public sealed class RenderRegistry : IEngineSystem
     internal void StaticFlagChanged(MeshRenderer r)
     {
         StaticVersion++;
+        MembersVersion++;
         if (r.isStatic) Statics.Add(r); else Statics.Remove(r);
     }
 

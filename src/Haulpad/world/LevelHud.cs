@@ -132,9 +132,8 @@ public sealed class GoalGuide : Component
         var d = VL17GamePlay.Current;
         var cam = Camera.main;
         bool show = d != null && d.TakesInput && cam != null && EngineObject.Alive(d.parkingPoint) && d.parkingPoint.activeInHierarchy;
-        arrow.enabled = show;
         distance.enabled = show;
-        if (!show) return;
+        if (!show) { arrow.enabled = false; return; }
 
         var input = Runtime.Current.Input;
         int w = Math.Max(1, input.ScreenWidth), h = Math.Max(1, input.ScreenHeight);
@@ -169,6 +168,9 @@ public sealed class GoalGuide : Component
         var half = (hi - lo) / 2;
         float k = MathF.Min(half.X / MathF.Max(1e-4f, MathF.Abs(dir.X)), half.Y / MathF.Max(1e-4f, MathF.Abs(dir.Y)));
         var edge = centre + dir * k;
+        // Turned on only here, not on and off again in one frame while the zone is in view: each change of a
+        // component's enabled state goes through the frame loop's lists.
+        arrow.enabled = true;
         arrowRect.anchoredPosition = edge;
         arrow.rotation = MathF.Atan2(dir.X, dir.Y) * Mathf.Rad2Deg; // clockwise from up
         textRect.anchoredPosition = edge - Vector2.Normalize(dir) * 54f;

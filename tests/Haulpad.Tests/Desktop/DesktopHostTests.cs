@@ -183,6 +183,52 @@ public sealed class DesktopHostTests : IDisposable
         finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 
+    /// <summary>A body behind the camera is culled with all its parts; a part moved into view on it while it is out of
+    /// view shows once the body is measured again, and the whole body shows when it comes into view.</summary>
+    [DisplayFact]
+    public void A_body_out_of_view_is_culled_whole_and_its_parts_show_when_they_come_into_view()
+    {
+        Transform car = null!, lamp = null!;
+        var catalog = new SceneCatalog().Add("Body", _ =>
+        {
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
+            var body = new GameObject("Car");
+            body.transform.position = new Vector3(0, 0, 20); // behind the camera, which looks down -z
+            var rb = body.AddComponent<Rigidbody>();
+            rb.isKinematic = true; rb.useGravity = false;
+            car = body.transform;
+            var box = Mesh.Box(Vector3.One);
+            var m = new Material("Red", Color.red) { unlit = true };
+            foreach (var x in new[] { -1f, 0f, 1f })
+            {
+                var part = new GameObject("Part");
+                part.transform.SetParent(body.transform, false);
+                part.transform.localPosition = new Vector3(x, 0, 0);
+                var r = part.AddComponent<MeshRenderer>();
+                r.mesh = box; r.sharedMaterial = m;
+                lamp = part.transform;
+            }
+        });
+        using var host = new DesktopHost(catalog, new MemoryPrefsStore(), new Logger(), dataDir,
+            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true });
+        host.SkipStillFrames = false;
+        host.OpenWindow(() => host.Runtime.Scenes.LoadNow("Body"));
+        for (int i = 0; i < 5; i++) host.Frame();
+        Assert.Equal(3, host.Scene.Culled);
+
+        // 30 m ahead of its body, in front of the camera: outside the box the body was last measured with.
+        lamp.localPosition = new Vector3(0, 0, -30);
+        int frames = 0;
+        while (host.Scene.Culled != 2 && frames < 100) { host.Frame(); frames++; }
+        Assert.Equal(2, host.Scene.Culled);
+        Assert.InRange(frames, 1, 41);
+
+        car.position = new Vector3(0, 0, -10);
+        host.Frame();
+        Assert.Equal(0, host.Scene.Culled);
+    }
+
     /// <summary>Opens a link that cannot be opened a frame in, then quits as the menu's Exit would.</summary>
     private sealed class FailingLinkThenQuit : Component
     {
