@@ -10,8 +10,9 @@ namespace Haulpad.World;
 /// load and first frames run on the main thread (building in chunks, waking the scene, the physics taking up its
 /// colliders, every Start and the first steps) is compiled before the player's first level: the precompiled build
 /// leaves generic code over the game's own value types, and the physics library's vector code, to the JIT, which
-/// otherwise lengthens the first level's first frames by tens of milliseconds. It plays the small fixture level in
-/// a runtime of its own, with a store in memory and no data folder, so it writes nothing and shows nothing.
+/// otherwise lengthens the first level's first frames by tens of milliseconds. It plays the game's own first level
+/// (the city, as the build list makes it) in a runtime of its own, with a store and an analytics sink in memory and
+/// no data folder, so it writes nothing and shows nothing.
 /// </summary>
 public static class LoadRehearsal
 {
@@ -48,14 +49,15 @@ public static class LoadRehearsal
         protected override void OnTriggerEnter(Collider other) => heard++;
     }
 
-    /// <summary>Plays it on this thread; true when the level loaded and ran.</summary>
+    /// <summary>Plays it on this thread; true when the city's level loaded and ran.</summary>
     public static bool Run()
     {
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(ProgressKeys.Mode, 1);
         prefs.SetInt(ProgressKeys.LevelKey(1)!, 1);
-        using var host = new HeadlessHost(GameScenes.CreateFixtureCatalog(), prefs, log: new Logger(capture: false), rethrow: false);
+        using var host = new HeadlessHost(GameScenes.CreateCatalog(), prefs, log: new Logger(capture: false), rethrow: false);
         host.Runtime.MakeCurrent();
+        Services.GameServices.Current.Analytics = new Services.JsonLinesAnalytics(null);
         host.Load(Yard, "Rehearsal yard");
         host.Step(YardFrames);
         // As a window's front end does: the cells merged ahead while the level loads, and merged again as it draws.
@@ -74,6 +76,7 @@ public static class LoadRehearsal
             host.Step();
             registry.Statics.RebuildDirty();
         }
-        return VL17GamePlay.Current != null;
+        // The city itself was played, not some stand-in.
+        return VL17GamePlay.Current != null && WorldInfo.Current?.layout == WorldLayout.Standard;
     }
 }

@@ -39,7 +39,7 @@ public class LoadingSpreadTests
         var t = new Thread(() => { ran = LoadRehearsal.Run(); leftCurrent = Runtime.CurrentOrNull; });
         t.Start();
         t.Join();
-        Assert.True(ran, "the fixture level loaded behind its bar and ran");
+        Assert.True(ran, "the city's first level loaded behind its bar and ran");
         Assert.Null(leftCurrent);
     }
 }
