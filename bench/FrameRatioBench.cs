@@ -105,7 +105,7 @@ public static unsafe class FrameRatioBench
         prefs.SetInt(ProgressKeys.Mode, Option(args, "--mode", 1));
         prefs.SetInt(ProgressKeys.LevelKey(Option(args, "--mode", 1))!, Option(args, "--level", 1));
         var catalog = GameScenes.CreateCatalog();
-        var fixtures = GameScenes.CreateFixtureCatalog();
+        var fixtures = GamePlayFixture.CreateFixtureCatalog();
         catalog.Add(Fixture, fixtures.BuilderAt(fixtures.IndexOf(SceneNames.GamePlay)));
         using var host = new DesktopHost(catalog, prefs, new Logger(capture: false), dir,
             new DesktopOptions { VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = quality });

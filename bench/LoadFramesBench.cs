@@ -22,7 +22,7 @@ public static class LoadFramesBench
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(ProgressKeys.Mode, 1);
         prefs.SetInt(ProgressKeys.LevelKey(1)!, 1);
-        var catalog = fixture ? GameScenes.CreateFixtureCatalog() : GameScenes.CreateCatalog();
+        var catalog = fixture ? GamePlayFixture.CreateFixtureCatalog() : GameScenes.CreateCatalog();
         using var host = new DesktopHost(catalog, prefs, new Logger(capture: false), dir,
             new DesktopOptions { VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = QualityChoice.Low });
         host.SkipStillFrames = false;

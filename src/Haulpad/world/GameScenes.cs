@@ -28,16 +28,8 @@ public static class GameScenes
         return c;
     }
 
-    /// <summary>The build list with the small gameplay fixture in place of the city, for tests that need a light scene.</summary>
-    public static SceneCatalog CreateFixtureCatalog()
-    {
-        var c = CreateCatalog();
-        c.Replace(SceneNames.GamePlay, WithEscapeKey(GamePlayFixture.Build));
-        return c;
-    }
-
     /// <summary>Adds the Esc handling to a screen built in chunks.</summary>
-    private static SceneBuilder WithEscapeKey(SceneBuilder build) => scene => Chunked(build, scene);
+    internal static SceneBuilder WithEscapeKey(SceneBuilder build) => scene => Chunked(build, scene);
 
     private static IEnumerable<float> Chunked(SceneBuilder build, Scene scene)
     {
@@ -47,7 +39,7 @@ public static class GameScenes
     }
 
     /// <summary>Adds the Esc handling (pause in a level, back on a menu) to a screen the player moves through.</summary>
-    private static Action<Scene> WithEscapeKey(Action<Scene> build) => scene =>
+    internal static Action<Scene> WithEscapeKey(Action<Scene> build) => scene =>
     {
         Before();
         build(scene);

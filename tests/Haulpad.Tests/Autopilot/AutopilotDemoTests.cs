@@ -20,7 +20,7 @@ public class AutopilotDemoTests
         prefs.SetInt(ProgressKeys.LevelKey(2)!, 4);
         prefs.SetInt(ProgressKeys.LockKey(2)!, 4);
         var before = prefs.Snapshot();
-        using var host = new HeadlessHost(GameScenes.CreateFixtureCatalog(), prefs, 1f / 60f);
+        using var host = new HeadlessHost(GamePlayFixture.CreateFixtureCatalog(), prefs, 1f / 60f);
         var events = new RecordingAnalytics();
         GameServices.Current.Analytics = events;
         host.Load(SceneNames.MainMenu);

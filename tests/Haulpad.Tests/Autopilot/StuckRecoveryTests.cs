@@ -23,7 +23,7 @@ public class StuckRecoveryTests
         prefs.SetInt(ProgressKeys.Mode, mode);
         prefs.SetInt(ProgressKeys.LevelKey(mode)!, level);
         prefs.SetInt(ProgressKeys.LockKey(mode)!, level);
-        using var host = new HeadlessHost(GameScenes.CreateFixtureCatalog(), prefs, 1f / 60f);
+        using var host = new HeadlessHost(GamePlayFixture.CreateFixtureCatalog(), prefs, 1f / 60f);
         var events = new RecordingAnalytics();
         GameServices.Current.Analytics = events;
         host.Load(SceneNames.GamePlay);

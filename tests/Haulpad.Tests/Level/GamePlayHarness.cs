@@ -26,7 +26,7 @@ internal sealed class GamePlayHarness : IDisposable
             prefs.SetInt(levelKey, level);
             prefs.SetInt(ProgressKeys.LockKey(mode)!, unlocked ?? level);
         }
-        Host = new HeadlessHost(city ? GameScenes.CreateCatalog() : GameScenes.CreateFixtureCatalog(), prefs, frameTime);
+        Host = new HeadlessHost(city ? GameScenes.CreateCatalog() : GamePlayFixture.CreateFixtureCatalog(), prefs, frameTime);
         GameServices.Current.Analytics = Events;
         Host.Load(SceneNames.GamePlay);
         before?.Invoke(D);

@@ -15,7 +15,7 @@ internal sealed class MenuHost : IDisposable
     public MenuHost(float frameTime = 1f / 60f, params (string Key, int Value)[] stored)
     {
         Prefs = new MemoryPrefsStore(stored.Select(s => new KeyValuePair<string, int>(s.Key, s.Value)));
-        Host = new HeadlessHost(GameScenes.CreateFixtureCatalog(), Prefs, frameTime); // menus only need a light level behind them
+        Host = new HeadlessHost(GamePlayFixture.CreateFixtureCatalog(), Prefs, frameTime); // menus only need a light level behind them
         GameServices.Current.Analytics = Analytics;
     }
 

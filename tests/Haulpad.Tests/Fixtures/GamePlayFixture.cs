@@ -3,6 +3,7 @@ using Haulpad.Actors;
 using Haulpad.Engine;
 using Haulpad.Level;
 using Haulpad.Menus;
+using Haulpad.Progress;
 using Haulpad.Rules;
 using Haulpad.Services;
 using Haulpad.Vehicles;
@@ -14,10 +15,19 @@ namespace Haulpad.World;
 /// A small gameplay scene with everything the level director refers to and nothing more: plain boxes for the
 /// bodies and props, one marker object per array entry (each at its own place and heading, so a test can tell
 /// which marker was used), the interface panels resting at scale (0, 0, 0), and the named sound objects.
-/// Tests use it for its size; the program plays the city.
+/// Tests use it for its size; the program plays the city (this file is built into the tests and the benches only).
 /// </summary>
 public static class GamePlayFixture
 {
+    /// <summary>The game's build list with this fixture in place of the city, for tests and benches that need a light
+    /// scene. The game itself never builds it: it lives with the tests.</summary>
+    public static SceneCatalog CreateFixtureCatalog()
+    {
+        var c = GameScenes.CreateCatalog();
+        c.Replace(SceneNames.GamePlay, GameScenes.WithEscapeKey(Build));
+        return c;
+    }
+
     /// <summary>Entries left unset in mode4Levels, as some levels of mode 4 have no group of their own.</summary>
     public static readonly int[] UnsetMode4Levels = { 2, 5, 8 };
 
