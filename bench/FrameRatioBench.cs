@@ -29,30 +29,10 @@ public static unsafe class FrameRatioBench
     public static int Run(string[] args)
     {
         if (args.Contains("--fixture")) return AgainstFixture(args);
-        string scene = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "GamePlay";
+        if (args.Contains("--parts")) return Parts(args);
         int rounds = Option(args, "--rounds", 15);
-        string qualityName = Value(args, "--quality") ?? "low";
-        var quality = qualityName switch { "medium" => QualityChoice.Medium, "high" => QualityChoice.High, _ => QualityChoice.Low };
         bool msaa = args.Contains("--msaa");
-        var dir = Directory.CreateTempSubdirectory("haulpad-frames-").FullName;
-        if (Value(args, "--size") is { } size && size.Split('x') is [var sw, var sh])
-            File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), $"width={sw}\nheight={sh}\n");
-        var prefs = new MemoryPrefsStore();
-        prefs.SetInt(ProgressKeys.Mode, 1);
-        prefs.SetInt(ProgressKeys.LevelKey(1)!, Option(args, "--level", 1));
-        using var host = new DesktopHost(GameScenes.CreateCatalog(), prefs, new Logger(capture: false), dir,
-            new DesktopOptions { VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = quality, Msaa = msaa });
-        host.SkipStillFrames = false; // both sides draw every frame
-        host.OpenWindow(() =>
-        {
-            if (scene == "City") host.Runtime.Scenes.LoadNow("City", ShowcaseScene.BuildCity);
-            else host.Runtime.Scenes.LoadNow(scene);
-        });
-        // The floor of the automatic quality is no choice of its own: held here for the run.
-        if (qualityName == "reduced") host.PinQuality(QualityLevel.Reduced);
-        for (int i = 0; i < 30; i++) host.Frame();
-        VL17GamePlay.Current?.StartLevel(); // the level running: controls, minimap and timer on screen
-        for (int i = 0; i < 150; i++) host.Frame();
+        using var host = OpenLevel(args, out string scene);
 
         var bare = new BareLoop(host);
         for (int i = 0; i < 30; i++) { host.Frame(); bare.Frame(); }
@@ -84,6 +64,66 @@ public static unsafe class FrameRatioBench
         for (int i = 0; i < 600; i++) host.Runtime.Loop.Step(1f / 60f);
         long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepBefore;
         Console.WriteLine($"  allocated per engine frame: {allocated / (double)Math.Max(1, measuredFrames):0.0} B, of which the game's own step (no drawing) {stepBytes / 600.0:0.0} B");
+        bare.Dispose();
+        return 0;
+    }
+
+    /// <summary>The window opened on a level (or the showcase city) with the level running, past its first frames.</summary>
+    private static DesktopHost OpenLevel(string[] args, out string scene)
+    {
+        string name = scene = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "GamePlay";
+        string qualityName = Value(args, "--quality") ?? "low";
+        var quality = qualityName switch { "medium" => QualityChoice.Medium, "high" => QualityChoice.High, _ => QualityChoice.Low };
+        var dir = Directory.CreateTempSubdirectory("haulpad-frames-").FullName;
+        if (Value(args, "--size") is { } size && size.Split('x') is [var sw, var sh])
+            File.WriteAllText(Path.Combine(dir, WindowSettings.FileName), $"width={sw}\nheight={sh}\n");
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt(ProgressKeys.Mode, 1);
+        prefs.SetInt(ProgressKeys.LevelKey(1)!, Option(args, "--level", 1));
+        var host = new DesktopHost(GameScenes.CreateCatalog(), prefs, new Logger(capture: false), dir,
+            new DesktopOptions { VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = quality, Msaa = args.Contains("--msaa") });
+        host.SkipStillFrames = false; // both sides draw every frame
+        host.OpenWindow(() =>
+        {
+            if (name == "City") host.Runtime.Scenes.LoadNow("City", ShowcaseScene.BuildCity);
+            else host.Runtime.Scenes.LoadNow(name);
+        });
+        // The floor of the automatic quality is no choice of its own: held here for the run.
+        if (qualityName == "reduced") host.PinQuality(QualityLevel.Reduced);
+        for (int i = 0; i < 30; i++) host.Frame();
+        VL17GamePlay.Current?.StartLevel(); // the level running: controls, minimap and timer on screen
+        for (int i = 0; i < 150; i++) host.Frame();
+        return host;
+    }
+
+    /// <summary>
+    /// The bare loop of a level with one part of its picture left out at a time, against the whole, interleaved:
+    /// what each part costs the renderer, as wall time and as the processor time of the thread that sends it (under a
+    /// software renderer most of the sending is worked on that thread, the shading on the driver's own).
+    /// </summary>
+    private static int Parts(string[] args)
+    {
+        int rounds = Option(args, "--rounds", 8);
+        using var host = OpenLevel(args, out _);
+        var bare = new BareLoop(host);
+        string[] parts = { "", "statics", "moving", "interface", "flushes" };
+        var wall = parts.ToDictionary(v => v, _ => new List<double>());
+        var cpu = parts.ToDictionary(v => v, _ => new List<double>());
+        var clock = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
+            foreach (var part in r % 2 == 0 ? parts : parts.Reverse())
+            {
+                bare.Leave = part;
+                for (int i = 0; i < 5; i++) bare.Frame();
+                double c0 = ThreadCpu();
+                clock.Restart();
+                for (int i = 0; i < Block; i++) bare.Frame();
+                wall[part].Add(clock.Elapsed.TotalMilliseconds / Block);
+                cpu[part].Add((ThreadCpu() - c0) / Block);
+            }
+        Console.WriteLine($"Bare loop of the level at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, quality {host.Quality}, {rounds} rounds of {Block} frames each, interleaved (min / median / max):");
+        foreach (var part in parts)
+            Console.WriteLine($"  {(part == "" ? "the whole picture" : "without " + part),-22} {Stats(wall[part])} ms, its thread {Stats(cpu[part])} ms");
         bare.Dispose();
         return 0;
     }
@@ -136,7 +176,7 @@ public static unsafe class FrameRatioBench
                 host.Scene.Snapshot(st, mv);
                 int cells = host.Runtime.GetSystem<RenderRegistry>().Statics.All.Count(c => c.Members.Count > 0);
                 drawn[name] = $"main camera: {st.Count} static meshes of {st.Sum(s => (long)s.Mesh.VertexCount) / 1000}k vertices from {cells} cells, "
-                    + $"{mv.Count} moving draws of {mv.Sum(m => m.Matrices.Length)} instances, {host.Scene.TrianglesSent / 1000}k triangles sent, {host.Scene.Culled} culled";
+                    + $"{mv.Count} moving draws of {mv.Sum(m => m.Matrices.Length)} instances, {host.Scene.TrianglesSent / 1000}k triangles sent, {host.Scene.Culled} culled, {host.Scene.LastDrawCalls} draw calls a frame";
             }
             ratios.Add(cityMs[^1] / fixtureMs[^1]);
         }
@@ -320,20 +360,33 @@ public static unsafe class FrameRatioBench
         private void World(List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> st, List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mv, Vector3 eye, float fogDensity)
         {
             Frame(lit, eye, fogDensity); Frame(instanced, eye, fogDensity);
+            // The static meshes as the engine sends them: one set-up for all, the colour and texture set when they
+            // change, the stretches of a mesh the engine drew (only those in view) in one call.
+            pass.Begin(lit);
             foreach (var (m, mesh, tinted, part) in st)
             {
+                if (Leave == "statics") break;
                 Look(ref litMat, lit, m, tinted);
-                if (part == null) { RL.DrawMesh(mesh, litMat, Matrix4x4.Identity); continue; }
-                // The stretches of the mesh the engine drew (it draws only those in view), with the same one set-up.
-                runs.Clear(); runs.AddRange(part);
-                IndexRuns.Draw(mesh, litMat, runs);
+                if (part != null) { runs.Clear(); runs.AddRange(part); }
+                pass.Draw(mesh, litMat.Maps[0].Color, litMat.Maps[0].Texture.Id, part == null ? null : runs);
             }
+            pass.End();
+            // Handed to the driver as the engine does, so a software renderer shades it while the rest is sent.
+            if (Leave != "flushes") GlCalls.Flush();
             foreach (var (m, mesh, mats) in mv)
             {
+                if (Leave == "moving") break;
                 if (mats.Length == 1) { Look(ref litMat, lit, m); RL.DrawMesh(mesh, litMat, mats[0]); }
                 else { Look(ref instMat, instanced, m); fixed (Matrix4x4* p = mats) RL.DrawMeshInstanced(mesh, instMat, p, mats.Length); }
             }
+            Rlgl.DrawRenderBatchActive();
+            if (Leave != "flushes") GlCalls.Flush();
         }
+
+        private IndexRuns.Pass pass;
+        /// <summary>A part of the picture left out (statics, moving, interface), or the hand-overs to the driver
+        /// (flushes): what the part costs, in <see cref="Parts"/>.</summary>
+        public string Leave = "";
 
         public void Frame()
         {
@@ -394,6 +447,7 @@ public static unsafe class FrameRatioBench
             }
             foreach (var (rect, color, text, size, picture) in ui)
             {
+                if (Leave == "interface") break;
                 if (text != null) RL.DrawTextEx(font, text, new Vector2(rect.X, rect.Y), size, 0, color);
                 else if (picture) RL.DrawTexturePro(blob, new Rectangle(0, 0, 64, 64), rect, Vector2.Zero, 0, color);
                 else RL.DrawRectangleRounded(rect, 0.2f, 8, color);

@@ -67,6 +67,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int frame, targetFrame;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Draw calls sent to GL in the last whole frame, every camera's (for benchmarks).</summary>
+    public int LastDrawCalls { get; private set; }
     /// <summary>Triangles sent by the last camera drawn, static and moving (for benchmarks).</summary>
     public int TrianglesSent { get; private set; }
     /// <summary>Cells and moving renderers skipped by the last camera drawn (outside its view or too far).</summary>
@@ -230,11 +232,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         orthographic = cam.orthographic;
         // What stands up (buildings, trees) before what lies flat (streets, paving, the sea), each nearest cell first:
         // the ground behind a building is then never shaded.
+        staticPass.Begin(lit.Single.Shader);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, standing: true);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, standing: false);
-
+        staticPass.End(); DrawCalls += staticPass.Calls;
+        // What is sent so far (most of the picture's pixels) is handed over: a software renderer shades it on its
+        // own threads while this one sends the rest, instead of shading the whole picture only once it is all sent.
+        GlCalls.Flush();
         CollectMoving(registry, volume, pos);
         for (int i = 0; i < active.Count; i++) DrawGroup(active[i]);
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.Flush();
 
         if (cam.targetTexture == null && Quality.shadows) shadows.Draw(registry, this, skyMatE); // not worth it on a minimap
         // The sky after the solid geometry: the depth test then skips every pixel already covered, which under a
@@ -244,7 +252,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // See-through surfaces last, without writing depth, so what is behind them still shows.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        staticPass.Begin(lit.Single.Shader);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: true, standing: null);
+        staticPass.End(); DrawCalls += staticPass.Calls;
         for (int i = 0; i < transparent.Count; i++) DrawGroup(transparent[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -298,6 +308,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// of them; everywhere without fog.</summary>
     internal static float DetailReach(float fogDensity) => fogDensity > 0 ? DetailFogShare * FogClosed / fogDensity : float.PositiveInfinity;
     private readonly List<(int Start, int Count)> drawnRuns = new(32);
+    /// <summary>The static geometry's draws, set up once for all of a camera's cells.</summary>
+    private IndexRuns.Pass staticPass;
 
     /// <summary>A cell's merged meshes (those standing or lying flat, or all when <paramref name="standing"/> is null),
     /// each whole or, where the cell reaches out of the view or past the fog, only the stretches the view sees.</summary>
@@ -309,14 +321,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if ((m.color.a < 0.999f) != transparent || (standing != null && stands != standing)) continue;
             bool part = IndexRuns.Visible(runs, DetailView(volume, detail), drawnRuns);
             if (part && drawnRuns.Count == 0) continue;
-            lit.Single.Prepare(m, tinted, textures, white);
-            if (part)
-            {
-                IndexRuns.Draw(mesh, lit.Single.Material, drawnRuns);
-                for (int i = 0; i < drawnRuns.Count; i++) TrianglesSent += drawnRuns[i].Count / 3;
-            }
-            else { DrawMesh(mesh, lit.Single.Material, Matrix4x4.Identity); TrianglesSent += mesh.TriangleCount; }
-            DrawCalls++;
+            var shader = lit.Single;
+            shader.Prepare(m, tinted, textures, white);
+            var albedo = shader.Material.Maps[(int)MaterialMapIndex.Albedo];
+            staticPass.Draw(mesh, albedo.Color, albedo.Texture.Id, part ? drawnRuns : null);
+            if (part) for (int i = 0; i < drawnRuns.Count; i++) TrianglesSent += drawnRuns[i].Count / 3;
+            else TrianglesSent += mesh.TriangleCount;
         }
     }
 
@@ -643,6 +653,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         poseFrame++;
         meshes.EndFrame();
+        LastDrawCalls = DrawCalls;
         DrawCalls = 0;
         // Let go of groups whose mesh or material has not been drawn for a while (old scenes).
         if (frame % 600 == 0 && groups.Count > 0)
