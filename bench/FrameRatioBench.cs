@@ -30,6 +30,7 @@ public static unsafe class FrameRatioBench
     {
         if (args.Contains("--fixture")) return AgainstFixture(args);
         if (args.Contains("--parts")) return Parts(args);
+        if (args.Contains("--compare")) return Compare(args);
         int rounds = Option(args, "--rounds", 15);
         bool msaa = args.Contains("--msaa");
         using var host = OpenLevel(args, out string scene);
@@ -128,6 +129,38 @@ public static unsafe class FrameRatioBench
         return 0;
     }
 
+    /// <summary>The level's 3D view at a few moments drawn twice, with the moving things gathered by look and each
+    /// group on its own, with nothing stepped between: how many pixels differ, and by how much at most.</summary>
+    private static int Compare(string[] args)
+    {
+        using var host = OpenLevel(args, out string scene);
+        var registry = host.Runtime.GetSystem<RenderRegistry>();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        byte[] Picture(bool together)
+        {
+            host.Scene.DrawLooksTogether = together;
+            host.Scene.RenderTargetsPass(registry);
+            return Screenshots.Drawn(() => host.Scene.RenderMain(registry, w, h));
+        }
+        for (int moment = 0; moment < Option(args, "--moments", 4); moment++)
+        {
+            for (int i = 0; i < 45; i++) host.Frame();
+            var together = Picture(true);
+            var apart = Picture(false);
+            int differ = 0, most = 0;
+            for (int p = 0; p < together.Length; p += 4)
+            {
+                int d = 0;
+                for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(together[p + c] - apart[p + c]));
+                if (d > 0) differ++;
+                most = Math.Max(most, d);
+            }
+            Console.WriteLine($"  '{scene}' moment {moment}: {differ} of {w * h} pixels differ, by {most} at most");
+        }
+        host.Scene.DrawLooksTogether = true;
+        return 0;
+    }
+
     private const string Fixture = "GamePlayFixture";
 
     /// <summary>
@@ -172,7 +205,7 @@ public static unsafe class FrameRatioBench
                 for (int i = 0; i < Block; i++) host.Frame();
                 (city ? cityMs : fixtureMs).Add(clock.Elapsed.TotalMilliseconds / Block);
                 (city ? cityCpu : fixtureCpu).Add((ThreadCpu() - cpu) / Block);
-                var st = new List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)>(); var mv = new List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)>();
+                var st = new List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)>(); var mv = new List<(EMaterial Material, Haulpad.Engine.Mesh Source, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)>();
                 host.Scene.Snapshot(st, mv);
                 int cells = host.Runtime.GetSystem<RenderRegistry>().Statics.All.Count(c => c.Members.Count > 0);
                 drawn[name] = $"main camera: {st.Count} static meshes of {st.Sum(s => (long)s.Mesh.VertexCount) / 1000}k vertices from {cells} cells, "
@@ -247,9 +280,9 @@ public static unsafe class FrameRatioBench
     private sealed class BareLoop : IDisposable
     {
         private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> statics = new();
-        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> moving = new();
+        private readonly List<(EMaterial Material, Haulpad.Engine.Mesh Source, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> moving = new();
         private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> mapStatics = new();
-        private readonly List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mapMoving = new();
+        private readonly List<(EMaterial Material, Haulpad.Engine.Mesh Source, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mapMoving = new();
         private readonly Dictionary<string, Texture2D> textures = new();
         private readonly List<(Rectangle Rect, Raylib_cs.Color Color, string? Text, float Size, bool Picture)> ui = new();
         private readonly List<Vector3> blobs = new();
@@ -357,7 +390,7 @@ public static unsafe class FrameRatioBench
 
         private readonly List<(int Start, int Count)> runs = new();
 
-        private void World(List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> st, List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mv, Vector3 eye, float fogDensity)
+        private void World(List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> st, List<(EMaterial Material, Haulpad.Engine.Mesh Source, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mv, Vector3 eye, float fogDensity)
         {
             Frame(lit, eye, fogDensity); Frame(instanced, eye, fogDensity);
             // The static meshes as the engine sends them: one set-up for all, the colour and texture set when they
@@ -373,17 +406,40 @@ public static unsafe class FrameRatioBench
             pass.End();
             // Handed to the driver as the engine does, so a software renderer shades it while the rest is sent.
             if (Leave != "flushes") GlCalls.Flush();
-            foreach (var (m, mesh, mats) in mv)
+            // Small meshes gathered by look (texture, its offset and scale, lit or not) and each look drawn from one
+            // buffer of copies placed on the CPU in their colours, as the engine draws them; the rest one by one.
+            foreach (var l in looks) l.Members.Clear();
+            foreach (var (m, source, mesh, mats) in mv)
             {
                 if (Leave == "moving") break;
-                if (mats.Length == 1) { Look(ref litMat, lit, m); RL.DrawMesh(mesh, litMat, mats[0]); }
+                if (LookCopies.Suits(source))
+                {
+                    var key = (m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit);
+                    int at = looks.FindIndex(l => l.Key == key);
+                    if (at < 0) { looks.Add((key, new List<(EMaterial, Haulpad.Engine.Mesh, Matrix4x4[])>())); at = looks.Count - 1; }
+                    looks[at].Members.Add((m, source, mats));
+                }
+                else if (mats.Length == 1) { Look(ref litMat, lit, m); RL.DrawMesh(mesh, litMat, mats[0]); }
                 else { Look(ref instMat, instanced, m); fixed (Matrix4x4* p = mats) RL.DrawMeshInstanced(mesh, instMat, p, mats.Length); }
             }
+            pass.Begin(lit);
+            for (int i = 0; i < looks.Count; i++)
+            {
+                var members = looks[i].Members;
+                if (members.Count == 0) continue;
+                Look(ref litMat, lit, members[0].Material, tinted: true);
+                if (copies.Count == i) copies.Add(new LookCopies());
+                foreach (var (m, source, mats) in members) copies[i].Add(source, mats, mats.Length, m.color, ref pass, litMat.Maps[0].Texture.Id, runs);
+                copies[i].Draw(ref pass, litMat.Maps[0].Texture.Id, runs);
+            }
+            pass.End();
             Rlgl.DrawRenderBatchActive();
             if (Leave != "flushes") GlCalls.Flush();
         }
 
         private IndexRuns.Pass pass;
+        private readonly List<((string?, Vector2, Vector2, bool) Key, List<(EMaterial Material, Haulpad.Engine.Mesh Source, Matrix4x4[] Poses)> Members)> looks = new();
+        private readonly List<LookCopies> copies = new();
         /// <summary>A part of the picture left out (statics, moving, interface), or the hand-overs to the driver
         /// (flushes): what the part costs, in <see cref="Parts"/>.</summary>
         public string Leave = "";
@@ -459,6 +515,7 @@ public static unsafe class FrameRatioBench
         public void Dispose()
         {
             RL.UnloadShader(lit); RL.UnloadShader(instanced); RL.UnloadShader(sky);
+            foreach (var c in copies) c.Dispose();
             RL.UnloadMesh(skyMesh);
             if (hasMap) RL.UnloadRenderTexture(mapTarget);
             if (scale < 0.999f) RL.UnloadRenderTexture(scaled);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using EColor = Haulpad.Engine.Color;
 using EMesh = Haulpad.Engine.Mesh;
 
 namespace Haulpad.Engine.Raylib;
@@ -33,27 +34,29 @@ internal sealed unsafe class MergedCopies : IDisposable
     public void Draw(EMesh mesh, Matrix4x4[] poses, int count, RMaterial material, List<(int Start, int Count)> scratch)
     {
         Ensure(mesh, count);
-        var v = mesh.vertices; var n = mesh.normals;
-        int per = v.Length;
-        for (int c = 0; c < count; c++)
-        {
-            var pose = Matrix4x4.Transpose(poses[c]);
-            // Normals through the inverse transpose, as the instanced shader turns them (exact under any scale).
-            var normalMatrix = Matrix4x4.Invert(pose, out var inverse) ? Matrix4x4.Transpose(inverse) : pose;
-            int at = c * per;
-            for (int i = 0; i < per; i++)
-            {
-                positions[at + i] = Vector3.Transform(v[i], pose);
-                var wn = Vector3.TransformNormal(n[i], normalMatrix);
-                float len = wn.Length();
-                normals[at + i] = len > 1e-12f ? wn / len : Vector3.UnitY;
-            }
-        }
+        int per = mesh.vertices.Length;
+        for (int c = 0; c < count; c++) Place(mesh, poses[c], positions.AsSpan(c * per, per), normals.AsSpan(c * per, per));
         fixed (Vector3* p = positions) Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 0, p, count * per * sizeof(Vector3), 0);
         fixed (Vector3* p = normals) Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 2, p, count * per * sizeof(Vector3), 0);
         scratch.Clear();
         scratch.Add((0, count * mesh.triangles.Length));
         IndexRuns.Draw(gpu, material, scratch);
+    }
+
+    /// <summary>A copy of a mesh's places and normals in the world, at a pose given transposed (as raylib takes it).</summary>
+    internal static void Place(EMesh mesh, in Matrix4x4 transposedPose, Span<Vector3> places, Span<Vector3> turned)
+    {
+        var v = mesh.vertices; var n = mesh.normals;
+        var pose = Matrix4x4.Transpose(transposedPose);
+        // Normals through the inverse transpose, as the instanced shader turns them (exact under any scale).
+        var normalMatrix = Matrix4x4.Invert(pose, out var inverse) ? Matrix4x4.Transpose(inverse) : pose;
+        for (int i = 0; i < v.Length; i++)
+        {
+            places[i] = Vector3.Transform(v[i], pose);
+            var wn = Vector3.TransformNormal(n[i], normalMatrix);
+            float len = wn.Length();
+            turned[i] = len > 1e-12f ? wn / len : Vector3.UnitY;
+        }
     }
 
     /// <summary>A buffer for at least <paramref name="count"/> copies of the mesh: texture coordinates, colours and
@@ -95,4 +98,113 @@ internal sealed unsafe class MergedCopies : IDisposable
 
     /// <summary>Frees the buffer; drawing again makes a new one.</summary>
     public void Dispose() { Free(); source = null; }
+}
+
+/// <summary>
+/// The copies of every small mesh that shares one look (texture, its offset and scale, lit or not), whatever their
+/// materials' colours, drawn as one mesh: the vertices placed on the CPU each frame as <see cref="MergedCopies"/>
+/// places them, each carrying its material's colour, in one buffer sent in one call. A traffic car's body, glass,
+/// trims, lights and wheels are then one draw with all the other cars' instead of a dozen each, and under a software
+/// renderer each draw costs as much as a few hundred triangles. The buffers grow to the most vertices seen and are kept.
+/// Drawn on the window's thread only.
+/// </summary>
+internal sealed unsafe class LookCopies : IDisposable
+{
+    private const int MaxIndexed = 65535;
+
+    /// <summary>True when copies of the mesh can be drawn so: small, and coloured by its material alone (its own
+    /// vertex colours would have to be multiplied into the material's, which rounds).</summary>
+    public static bool Suits(EMesh mesh) => mesh.vertices.Length <= MergedCopies.MaxVertices && mesh.colors == null;
+
+    private sealed class Buffer
+    {
+        public RMesh Gpu;
+        public int Vertices, Indices;
+    }
+
+    private readonly List<Buffer> buffers = new();
+    // What this frame adds: filled into the staging arrays, a buffer at a time.
+    private static Vector3[] places = new Vector3[1024], turned = new Vector3[1024];
+    private static Vector2[] uvs = new Vector2[1024];
+    private static uint[] colours = new uint[1024];
+    private static ushort[] indices = new ushort[2048];
+    private int used, vertexCount, indexCount, sent;
+
+    /// <summary>Copies added since the last draw.</summary>
+    public int Copies { get; private set; }
+    /// <summary>Triangles sent by the last draw.</summary>
+    public int TrianglesSent { get; private set; }
+
+    /// <summary>Adds the first <paramref name="count"/> poses (transposed, as raylib takes them) of a mesh that
+    /// <see cref="Suits"/>, in a colour; sends what is gathered first when the buffer is full.</summary>
+    public void Add(EMesh mesh, Matrix4x4[] poses, int count, EColor colour, ref IndexRuns.Pass pass, uint texture, List<(int Start, int Count)> scratch)
+    {
+        int per = mesh.vertices.Length, tris = mesh.triangles.Length;
+        uint packed = EMesh.PackColor(colour);
+        for (int c = 0; c < count; c++)
+        {
+            if (vertexCount + per > MaxIndexed) Send(ref pass, texture, scratch);
+            Grow(vertexCount + per, indexCount + tris);
+            MergedCopies.Place(mesh, poses[c], places.AsSpan(vertexCount, per), turned.AsSpan(vertexCount, per));
+            mesh.uv.CopyTo(uvs.AsSpan(vertexCount, per));
+            colours.AsSpan(vertexCount, per).Fill(packed);
+            var t = mesh.triangles;
+            for (int i = 0; i < tris; i++) indices[indexCount + i] = (ushort)(vertexCount + t[i]);
+            vertexCount += per; indexCount += tris;
+            Copies++;
+        }
+    }
+
+    /// <summary>Sends what was added (with the pass's shader, in white: the vertices carry the colours).</summary>
+    public void Draw(ref IndexRuns.Pass pass, uint texture, List<(int Start, int Count)> scratch)
+    {
+        Send(ref pass, texture, scratch);
+        TrianglesSent = sent;
+        sent = used = Copies = 0;
+    }
+
+    private void Send(ref IndexRuns.Pass pass, uint texture, List<(int Start, int Count)> scratch)
+    {
+        if (indexCount == 0) return;
+        if (used == buffers.Count) buffers.Add(new Buffer());
+        var b = buffers[used++];
+        if (b.Vertices < vertexCount || b.Indices < indexCount)
+        {
+            if (b.Gpu.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(b.Gpu);
+            // Room for half as much again: a few more things coming into view do not make it again.
+            int v = Math.Min(MaxIndexed, vertexCount + vertexCount / 2), i = (indexCount + indexCount / 2) / 3 * 3 + 3;
+            var r = new RMesh(v, i / 3);
+            r.AllocVertices(); r.AllocNormals(); r.AllocTexCoords(); r.AllocColors(); r.AllocIndices();
+            Raylib_cs.Raylib.UploadMesh(ref r, true);
+            b.Gpu = r; b.Vertices = v; b.Indices = i;
+        }
+        fixed (Vector3* p = places) Raylib_cs.Raylib.UpdateMeshBuffer(b.Gpu, 0, p, vertexCount * sizeof(Vector3), 0);
+        fixed (Vector2* p = uvs) Raylib_cs.Raylib.UpdateMeshBuffer(b.Gpu, 1, p, vertexCount * sizeof(Vector2), 0);
+        fixed (Vector3* p = turned) Raylib_cs.Raylib.UpdateMeshBuffer(b.Gpu, 2, p, vertexCount * sizeof(Vector3), 0);
+        fixed (uint* p = colours) Raylib_cs.Raylib.UpdateMeshBuffer(b.Gpu, 3, p, vertexCount * sizeof(uint), 0);
+        // The element buffer belongs to the mesh's vertex array: bound with it to be written.
+        Rlgl.EnableVertexArray(b.Gpu.VaoId);
+        fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(b.Gpu.VboId[Raylib_cs.Mesh.VboIdIndexIndices], p, indexCount * sizeof(ushort), 0);
+        scratch.Clear();
+        scratch.Add((0, indexCount));
+        pass.Draw(b.Gpu, RColor.White, texture, scratch);
+        sent += indexCount / 3;
+        vertexCount = indexCount = 0;
+    }
+
+    private static void Grow(int vertices, int indexTotal)
+    {
+        if (places.Length < vertices)
+        {
+            int n = Math.Min(MaxIndexed, Math.Max(vertices, places.Length * 2));
+            Array.Resize(ref places, n); Array.Resize(ref turned, n); Array.Resize(ref uvs, n); Array.Resize(ref colours, n);
+        }
+        if (indices.Length < indexTotal) Array.Resize(ref indices, Math.Max(indexTotal, indices.Length * 2));
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in buffers) if (b.Gpu.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(b.Gpu);
+        buffers.Clear();
+    }
 }

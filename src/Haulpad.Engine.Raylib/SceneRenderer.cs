@@ -240,7 +240,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // own threads while this one sends the rest, instead of shading the whole picture only once it is all sent.
         GlCalls.Flush();
         CollectMoving(registry, volume, pos);
-        for (int i = 0; i < active.Count; i++) DrawGroup(active[i]);
+        DrawMoving();
         Rlgl.DrawRenderBatchActive();
         GlCalls.Flush();
 
@@ -265,7 +265,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>What the last camera drew, for a benchmark's bare loop to draw the same: the merged static meshes of the
     /// cells it saw (with the stretches of each it drew, or null for all of it), and the moving meshes with the matrices
     /// (transposed, as raylib takes them) they were drawn at.</summary>
-    internal void Snapshot(List<(EMaterial Material, RMesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> statics, List<(EMaterial Material, RMesh Mesh, Matrix4x4[] Matrices)> moving)
+    internal void Snapshot(List<(EMaterial Material, RMesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> statics, List<(EMaterial Material, EMesh Source, RMesh Mesh, Matrix4x4[] Matrices)> moving)
     {
         // In the order they were drawn: opaque standing, opaque flat, see-through.
         for (int pass = 0; pass < 3; pass++)
@@ -277,7 +277,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     bool part = IndexRuns.Visible(runs, DetailView(lastVolume, detail), drawnRuns);
                     if (!part || drawnRuns.Count > 0) statics.Add((m, mesh, tinted, part ? drawnRuns.ToArray() : null));
                 }
-        foreach (var g in active.Concat(transparent)) moving.Add((g.Material, meshes.Get(g.Mesh), g.Matrices[..g.Count]));
+        foreach (var g in active.Concat(transparent)) moving.Add((g.Material, g.Mesh, meshes.Get(g.Mesh), g.Matrices[..g.Count]));
     }
 
     /// <summary>Fog depth (density × distance) at which exponential-squared fog hides more than 99 % of a surface.</summary>
@@ -574,6 +574,62 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return Vector3.Transform((lo + hi) * 0.5f, pose);
     }
 
+    /// <summary>What moving copies must share to be drawn as one: the look they are drawn with, but their colour.</summary>
+    private readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit)
+    {
+        public static Look Of(EMaterial m) => new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit);
+    }
+
+    /// <summary>The opaque moving groups of one look seen this frame, and the buffers they are drawn from.</summary>
+    private sealed class LookBatch
+    {
+        public readonly LookCopies Copies = new();
+        public readonly List<Group> Groups = new();
+    }
+    private readonly Dictionary<Look, LookBatch> lookBatches = new();
+    /// <summary>Off: each group of moving copies is drawn on its own, as before they were gathered by look (what the
+    /// gathered picture is checked against).</summary>
+    internal bool DrawLooksTogether { get; set; } = true;
+    private readonly List<LookBatch> looksSeen = new(8);
+    private IndexRuns.Pass movingPass;
+
+    /// <summary>The opaque moving groups: those of small meshes gathered by look and each look drawn in one call (in
+    /// one pass for all), the rest each on its own.</summary>
+    private void DrawMoving()
+    {
+        if (!DrawLooksTogether)
+        {
+            for (int i = 0; i < active.Count; i++) DrawGroup(active[i]);
+            return;
+        }
+        looksSeen.Clear();
+        for (int i = 0; i < active.Count; i++)
+        {
+            var g = active[i];
+            if (!LookCopies.Suits(g.Mesh)) { DrawGroup(g); continue; }
+            var look = Look.Of(g.Material);
+            if (!lookBatches.TryGetValue(look, out var batch)) lookBatches[look] = batch = new LookBatch();
+            if (batch.Groups.Count == 0) looksSeen.Add(batch);
+            batch.Groups.Add(g);
+        }
+        if (looksSeen.Count == 0) return;
+        var shader = lit.Single;
+        movingPass.Begin(shader.Shader);
+        for (int i = 0; i < looksSeen.Count; i++)
+        {
+            var batch = looksSeen[i];
+            // The look's texture and light set as any of its materials sets them; the colours are on the vertices.
+            shader.Prepare(batch.Groups[0].Material, tinted: true, textures, white);
+            uint texture = shader.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+            foreach (var g in batch.Groups) batch.Copies.Add(g.Mesh, g.Matrices, g.Count, g.Material.color, ref movingPass, texture, drawnRuns);
+            batch.Copies.Draw(ref movingPass, texture, drawnRuns);
+            TrianglesSent += batch.Copies.TrianglesSent;
+            batch.Groups.Clear();
+        }
+        movingPass.End();
+        DrawCalls += movingPass.Calls;
+    }
+
     private void DrawGroup(Group g)
     {
         var mesh = meshes.Get(g.Mesh);
@@ -782,6 +838,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
         chunkMeshes.Clear();
         foreach (var g in groups.Values) g.Copies.Dispose();
+        foreach (var b in lookBatches.Values) b.Copies.Dispose();
         foreach (var g in spareGroups) g.Copies.Dispose();
         if (scaled.Id != 0) UnloadRenderTexture(scaled);
         meshes.Dispose();

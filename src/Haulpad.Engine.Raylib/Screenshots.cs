@@ -6,6 +6,20 @@ namespace Haulpad.Engine.Raylib;
 /// folder from its path and misses what is still batched, so this flushes the batch and exports to the full path.</summary>
 internal static class Screenshots
 {
+    /// <summary>Draws a picture into the window with <paramref name="draw"/> and reads it back (RGBA rows, as the
+    /// window holds them) before presenting it: pictures of the same moment drawn two ways, to compare.</summary>
+    internal static unsafe byte[] Drawn(Action draw)
+    {
+        RL.BeginDrawing();
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        var bytes = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+        RL.UnloadImage(img);
+        RL.EndDrawing();
+        return bytes;
+    }
+
     public static bool Save(string path, Logger log)
     {
         try

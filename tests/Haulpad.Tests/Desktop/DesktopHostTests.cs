@@ -183,6 +183,70 @@ public sealed class DesktopHostTests : IDisposable
         finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 
+    /// <summary>Moving things of many colours that share a look are drawn in one call, placed on the CPU in their
+    /// materials' colours: the picture is the one drawn group by group (bar a few pixels on edges, where the places
+    /// worked out on the CPU round otherwise than the GPU's), and takes fewer calls. Kept apart: the textured look, the
+    /// unlit one, a mesh too big to place each frame.</summary>
+    [DisplayFact]
+    public void Moving_things_gathered_by_look_look_as_drawn_group_by_group()
+    {
+        var catalog = new SceneCatalog().Add("Looks", _ =>
+        {
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
+            var box = Mesh.Box(Vector3.One);
+            var ball = Mesh.Sphere(0.6f, 8, 12);
+            var big = Mesh.Sphere(1f, 24, 32); // more vertices than are placed on the CPU
+            var looks = new[]
+            {
+                new Material("Red", Color.red), new Material("Green", Color.green), new Material("Blue", new Color(0.2f, 0.3f, 0.9f)),
+                new Material("Lamp", new Color(1f, 0.9f, 0.6f)) { unlit = true },
+                new Material("Crate", new Color(0.8f, 0.6f, 0.4f)) { mainTexture = TextureNames.Wood },
+            };
+            int n = 0;
+            for (int row = 0; row < 3; row++)
+                for (int col = -4; col <= 4; col++, n++)
+                {
+                    var go = new GameObject("Piece");
+                    go.transform.position = new Vector3(col * 1.6f, row * 1.6f - 1.6f, -12 - row);
+                    go.transform.rotation = Quaternion.CreateFromYawPitchRoll(n * 0.4f, n * 0.25f, 0);
+                    go.transform.localScale = new Vector3(1f + (n % 3) * 0.2f, 1f, 0.8f);
+                    var r = go.AddComponent<MeshRenderer>();
+                    r.mesh = n % 7 == 3 ? big : n % 2 == 0 ? box : ball;
+                    r.sharedMaterial = looks[n % looks.Length];
+                }
+        });
+        using var host = new DesktopHost(catalog, new MemoryPrefsStore(), new Logger(), dataDir,
+            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true });
+        host.SkipStillFrames = false;
+        host.OpenWindow(() => host.Runtime.Scenes.LoadNow("Looks"));
+        for (int i = 0; i < 4; i++) host.Frame();
+        var registry = host.Runtime.GetSystem<RenderRegistry>();
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        (byte[] Picture, int Calls) Drawn(bool together)
+        {
+            host.Scene.DrawLooksTogether = together;
+            int before = host.Scene.DrawCalls;
+            var picture = Screenshots.Drawn(() => host.Scene.RenderMain(registry, w, h));
+            return (picture, host.Scene.DrawCalls - before);
+        }
+        var (gathered, gatheredCalls) = Drawn(true);
+        var (apart, apartCalls) = Drawn(false);
+        host.Scene.DrawLooksTogether = true;
+        int differ = 0, far = 0, lit = 0;
+        for (int p = 0; p < gathered.Length; p += 4)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(gathered[p + c] - apart[p + c]));
+            if (d > 0) differ++;
+            if (d > 2) far++;
+            if (apart[p] + apart[p + 1] + apart[p + 2] > 60) lit++;
+        }
+        Assert.True(lit > w * h / 50, $"the pieces cover only {lit} pixels");
+        Assert.True(differ <= w * h / 1000 && far <= w * h / 5000, $"{differ} pixels differ, {far} by more than 2");
+        Assert.True(gatheredCalls * 2 <= apartCalls, $"{gatheredCalls} calls gathered, {apartCalls} apart");
+    }
+
     /// <summary>A body behind the camera is culled with all its parts; a part moved into view on it while it is out of
     /// view shows once the body is measured again, and the whole body shows when it comes into view.</summary>
     [DisplayFact]
