@@ -136,11 +136,18 @@ public static unsafe class FrameRatioBench
         using var host = OpenLevel(args, out string scene);
         var registry = host.Runtime.GetSystem<RenderRegistry>();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        // The view and, after it, the minimap's picture (drawn from above, orthographic).
+        var map = registry.Cameras.FirstOrDefault(c => c.targetTexture != null)?.targetTexture;
         byte[] Picture(bool together)
         {
             host.Scene.DrawLooksTogether = together;
-            host.Scene.RenderTargetsPass(registry);
-            return Screenshots.Drawn(() => host.Scene.RenderMain(registry, w, h));
+            for (int i = 0; i < 3; i++) host.Scene.RenderTargetsPass(registry); // a minimap drawn every few frames is drawn now
+            var view = Screenshots.Drawn(() => host.Scene.RenderMain(registry, w, h));
+            if (map == null || !host.Scene.TryGetTexture(map, out var texture)) return view;
+            var image = RL.LoadImageFromTexture(texture);
+            var mapBytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            RL.UnloadImage(image);
+            return view.Concat(mapBytes).ToArray();
         }
         for (int moment = 0; moment < Option(args, "--moments", 4); moment++)
         {
@@ -155,7 +162,7 @@ public static unsafe class FrameRatioBench
                 if (d > 0) differ++;
                 most = Math.Max(most, d);
             }
-            Console.WriteLine($"  '{scene}' moment {moment}: {differ} of {w * h} pixels differ, by {most} at most");
+            Console.WriteLine($"  '{scene}' moment {moment}: {differ} of {together.Length / 4} pixels (view and minimap) differ, by {most} at most");
         }
         host.Scene.DrawLooksTogether = true;
         return 0;
@@ -209,7 +216,7 @@ public static unsafe class FrameRatioBench
                 host.Scene.Snapshot(st, mv);
                 int cells = host.Runtime.GetSystem<RenderRegistry>().Statics.All.Count(c => c.Members.Count > 0);
                 drawn[name] = $"main camera: {st.Count} static meshes of {st.Sum(s => (long)s.Mesh.VertexCount) / 1000}k vertices from {cells} cells, "
-                    + $"{mv.Count} moving draws of {mv.Sum(m => m.Matrices.Length)} instances, {host.Scene.TrianglesSent / 1000}k triangles sent, {host.Scene.Culled} culled, {host.Scene.LastDrawCalls} draw calls a frame";
+                    + $"{mv.Count} moving draws of {mv.Sum(m => m.Matrices.Length)} instances, {host.Scene.TrianglesSent / 1000}k triangles sent ({st.Sum(x => x.Runs?.Sum(r => (long)r.Count / 3) ?? x.Mesh.TriangleCount) / 1000}k static), {host.Scene.Culled} culled, {host.Scene.LastDrawCalls} draw calls a frame";
             }
             ratios.Add(cityMs[^1] / fixtureMs[^1]);
         }
@@ -390,8 +397,9 @@ public static unsafe class FrameRatioBench
 
         private readonly List<(int Start, int Count)> runs = new();
 
-        private void World(List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> st, List<(EMaterial Material, Haulpad.Engine.Mesh Source, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mv, Vector3 eye, float fogDensity)
+        private void World(List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> st, List<(EMaterial Material, Haulpad.Engine.Mesh Source, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mv, Camera3D view, float fogDensity)
         {
+            var eye = view.Position;
             Frame(lit, eye, fogDensity); Frame(instanced, eye, fogDensity);
             // The static meshes as the engine sends them: one set-up for all, the colour and texture set when they
             // change, the stretches of a mesh the engine drew (only those in view) in one call.
@@ -422,6 +430,7 @@ public static unsafe class FrameRatioBench
                 else if (mats.Length == 1) { Look(ref litMat, lit, m); RL.DrawMesh(mesh, litMat, mats[0]); }
                 else { Look(ref instMat, instanced, m); fixed (Matrix4x4* p = mats) RL.DrawMeshInstanced(mesh, instMat, p, mats.Length); }
             }
+            LookCopies.Viewer(view.Position, Vector3.Normalize(view.Target - view.Position), view.Projection == CameraProjection.Orthographic);
             pass.Begin(lit);
             for (int i = 0; i < looks.Count; i++)
             {
@@ -451,7 +460,7 @@ public static unsafe class FrameRatioBench
                 RL.BeginTextureMode(mapTarget);
                 RL.ClearBackground(new Raylib_cs.Color(46, 56, 51, 255));
                 RL.BeginMode3D(mapCamera);
-                World(mapStatics, mapMoving, mapCamera.Position, 0f);
+                World(mapStatics, mapMoving, mapCamera, 0f);
                 RL.EndMode3D();
                 RL.EndTextureMode();
             }
@@ -462,7 +471,7 @@ public static unsafe class FrameRatioBench
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetClipPlanes(0.3, far);
             RL.BeginMode3D(camera);
-            World(statics, moving, camera.Position, fog);
+            World(statics, moving, camera, fog);
             if (shadows)
             {
                 Rlgl.DrawRenderBatchActive();

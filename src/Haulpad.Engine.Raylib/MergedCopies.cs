@@ -148,11 +148,34 @@ internal sealed unsafe class LookCopies : IDisposable
             MergedCopies.Place(mesh, poses[c], places.AsSpan(vertexCount, per), turned.AsSpan(vertexCount, per));
             mesh.uv.CopyTo(uvs.AsSpan(vertexCount, per));
             colours.AsSpan(vertexCount, per).Fill(packed);
-            var t = mesh.triangles;
-            for (int i = 0; i < tris; i++) indices[indexCount + i] = (ushort)(vertexCount + t[i]);
-            vertexCount += per; indexCount += tris;
+            indexCount += FacingTriangles(mesh.triangles, vertexCount, indices.AsSpan(indexCount, tris));
+            vertexCount += per;
             Copies++;
         }
+    }
+
+    private static Vector3 eye, ahead;
+    private static bool orthographic;
+
+    /// <summary>Where the camera about to draw stands and looks: triangles a copy turns away from it are not sent.</summary>
+    public static void Viewer(Vector3 position, Vector3 forward, bool isOrthographic) { eye = position; ahead = forward; orthographic = isOrthographic; }
+
+    /// <summary>Writes the indices (offset by <paramref name="first"/>) of the triangles of a placed copy that face
+    /// the camera, and returns how many were written. The driver would drop the others after working through their
+    /// vertices; here it costs a cross product each. Ones seen all but edge-on are kept.</summary>
+    private static int FacingTriangles(int[] t, int first, Span<ushort> into)
+    {
+        int n = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var a = places[first + t[i]];
+            var normal = Vector3.Cross(places[first + t[i + 1]] - a, places[first + t[i + 2]] - a);
+            var toEye = orthographic ? -ahead : eye - a;
+            // Winding counter-clockwise seen from the front, as the driver culls.
+            if (Vector3.Dot(normal, toEye) < -1e-4f * normal.Length() * toEye.Length()) continue;
+            into[n++] = (ushort)(first + t[i]); into[n++] = (ushort)(first + t[i + 1]); into[n++] = (ushort)(first + t[i + 2]);
+        }
+        return n;
     }
 
     /// <summary>Sends what was added (with the pass's shader, in white: the vertices carry the colours).</summary>

@@ -240,6 +240,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // own threads while this one sends the rest, instead of shading the whole picture only once it is all sent.
         GlCalls.Flush();
         CollectMoving(registry, volume, pos);
+        LookCopies.Viewer(pos, forward, cam.orthographic);
         DrawMoving();
         Rlgl.DrawRenderBatchActive();
         GlCalls.Flush();

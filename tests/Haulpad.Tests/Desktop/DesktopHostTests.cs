@@ -186,14 +186,23 @@ public sealed class DesktopHostTests : IDisposable
     /// <summary>Moving things of many colours that share a look are drawn in one call, placed on the CPU in their
     /// materials' colours: the picture is the one drawn group by group (bar a few pixels on edges, where the places
     /// worked out on the CPU round otherwise than the GPU's), and takes fewer calls. Kept apart: the textured look, the
-    /// unlit one, a mesh too big to place each frame.</summary>
-    [DisplayFact]
-    public void Moving_things_gathered_by_look_look_as_drawn_group_by_group()
+    /// unlit one, a mesh too big to place each frame. Seen in perspective and from straight above (orthographic, as a
+    /// map is), for which the faces turned away that are not sent differ.</summary>
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Moving_things_gathered_by_look_look_as_drawn_group_by_group(bool fromAbove)
     {
         var catalog = new SceneCatalog().Add("Looks", _ =>
         {
             var cam = new GameObject("Cam").AddComponent<Camera>();
             cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
+            if (fromAbove)
+            {
+                cam.orthographic = true; cam.orthographicSize = 5;
+                cam.transform.position = new Vector3(0, 20, -13);
+                cam.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+            }
             var box = Mesh.Box(Vector3.One);
             var ball = Mesh.Sphere(0.6f, 8, 12);
             var big = Mesh.Sphere(1f, 24, 32); // more vertices than are placed on the CPU
