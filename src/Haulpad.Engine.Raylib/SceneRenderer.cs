@@ -33,8 +33,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int Version = -1;
         /// <summary>Tinted: the vertices carry the colours (several materials merged), drawn in white. Runs: the
         /// stretches of the mesh by square of ground, for drawing only those in view. Detail: small pieces only.
-        /// Standing: it rises above the ground (drawn before what lies flat).</summary>
-        public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted, IReadOnlyList<StaticBatch.IndexRun> Runs, bool Detail, bool Standing)> Batches = new();
+        /// Layer: whether it rises above the ground, lies on it or lies wholly below it (drawn in that order).</summary>
+        public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted, IReadOnlyList<StaticBatch.IndexRun> Runs, bool Detail, Layer Layer)> Batches = new();
     }
     private readonly Dictionary<StaticChunk, ChunkMeshes> chunkMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticChunk> visibleChunks = new(256);
@@ -230,11 +230,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         detailFogReach = DetailReach(fog);
         pixelScale = cam.orthographic ? height / (2f * MathF.Max(0.01f, cam.orthographicSize)) : height / (2f * MathF.Tan(c3.FovY * MathF.PI / 360f));
         orthographic = cam.orthographic;
-        // What stands up (buildings, trees) before what lies flat (streets, paving, the sea), each nearest cell first:
-        // the ground behind a building is then never shaded.
+        // What stands up (buildings, trees) before what lies flat (streets, paving), each nearest cell first: the
+        // ground behind a building is then never shaded; and what lies below the ground (the sea under the quays)
+        // after all of it, so only the sea's own pixels are shaded and not every pixel of the ground beside.
         staticPass.Begin(lit.Single.Shader);
-        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, standing: true);
-        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, standing: false);
+        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Standing);
+        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Flat);
+        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Below);
         staticPass.End(); DrawCalls += staticPass.Calls;
         // What is sent so far (most of the picture's pixels) is handed over: a software renderer shades it on its
         // own threads while this one sends the rest, instead of shading the whole picture only once it is all sent.
@@ -254,7 +256,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         staticPass.Begin(lit.Single.Shader);
-        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: true, standing: null);
+        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: true, layer: null);
         staticPass.End(); DrawCalls += staticPass.Calls;
         for (int i = 0; i < transparent.Count; i++) DrawGroup(transparent[i]);
         Rlgl.DrawRenderBatchActive();
@@ -268,13 +270,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// (transposed, as raylib takes them) they were drawn at.</summary>
     internal void Snapshot(List<(EMaterial Material, RMesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> statics, List<(EMaterial Material, EMesh Source, RMesh Mesh, Matrix4x4[] Matrices)> moving)
     {
-        // In the order they were drawn: opaque standing, opaque flat, see-through.
-        for (int pass = 0; pass < 3; pass++)
+        // In the order they were drawn: opaque standing, flat and below, then see-through.
+        for (int pass = 0; pass < 4; pass++)
             foreach (var ch in visibleChunks)
-                foreach (var (m, mesh, tinted, runs, detail, stands) in chunkMeshes[ch].Batches)
+                foreach (var (m, mesh, tinted, runs, detail, layer) in chunkMeshes[ch].Batches)
                 {
                     bool seeThrough = m.color.a < 0.999f;
-                    if (pass == 2 ? !seeThrough : seeThrough || stands != (pass == 0)) continue;
+                    if (pass == 3 ? !seeThrough : seeThrough || (int)layer != pass) continue;
                     bool part = IndexRuns.Visible(runs, DetailView(lastVolume, detail), drawnRuns);
                     if (!part || drawnRuns.Count > 0) statics.Add((m, mesh, tinted, part ? drawnRuns.ToArray() : null));
                 }
@@ -295,11 +297,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// (a pole, a kerb) still shows as a line when it is narrower than a pixel.</summary>
     private const float DetailPixels = 1f;
 
-    /// <summary>Rises more than a metre above the ground somewhere.</summary>
-    private static bool Standing(IReadOnlyList<StaticBatch.IndexRun> runs)
+    /// <summary>Where a static mesh lies: rising more than a metre above the ground somewhere, wholly half a metre or
+    /// more below it (below every street and quay, however far: the depth buffer tells them apart there), or on it.</summary>
+    internal enum Layer { Standing, Flat, Below }
+
+    private static Layer LayerOf(IReadOnlyList<StaticBatch.IndexRun> runs)
     {
-        for (int i = 0; i < runs.Count; i++) if (runs[i].Max.Y > 1f) return true;
-        return false;
+        float top = float.MinValue;
+        for (int i = 0; i < runs.Count; i++) top = MathF.Max(top, runs[i].Max.Y);
+        return top > 1f ? Layer.Standing : top < -0.5f ? Layer.Below : Layer.Flat;
     }
 
     /// <summary>The view a batch is culled with: the camera's, reaching less far for small pieces.</summary>
@@ -312,14 +318,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The static geometry's draws, set up once for all of a camera's cells.</summary>
     private IndexRuns.Pass staticPass;
 
-    /// <summary>A cell's merged meshes (those standing or lying flat, or all when <paramref name="standing"/> is null),
+    /// <summary>A cell's merged meshes (those of one layer, or all when <paramref name="layer"/> is null),
     /// each whole or, where the cell reaches out of the view or past the fog, only the stretches the view sees.</summary>
-    private void DrawChunk(ChunkMeshes cm, in ViewVolume volume, bool transparent, bool? standing)
+    private void DrawChunk(ChunkMeshes cm, in ViewVolume volume, bool transparent, Layer? layer)
     {
         for (int b = 0; b < cm.Batches.Count; b++)
         {
-            var (m, mesh, tinted, runs, detail, stands) = cm.Batches[b];
-            if ((m.color.a < 0.999f) != transparent || (standing != null && stands != standing)) continue;
+            var (m, mesh, tinted, runs, detail, lies) = cm.Batches[b];
+            if ((m.color.a < 0.999f) != transparent || (layer != null && lies != layer)) continue;
             bool part = IndexRuns.Visible(runs, DetailView(volume, detail), drawnRuns);
             if (part && drawnRuns.Count == 0) continue;
             var shader = lit.Single;
@@ -682,7 +688,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (ch.Dirty) ch.Rebuild();
             foreach (var (_, mesh, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
             cm.Batches.Clear();
-            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, UploadStatic(b.Mesh), b.Tinted, b.Runs, b.Detail, Standing(b.Runs)));
+            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, UploadStatic(b.Mesh), b.Tinted, b.Runs, b.Detail, LayerOf(b.Runs)));
             cm.Version = ch.BuiltVersion;
             ChunksMerged++;
         }

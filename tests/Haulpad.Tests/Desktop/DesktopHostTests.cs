@@ -298,6 +298,10 @@ public sealed class DesktopHostTests : IDisposable
         Assert.InRange(frames, 1, 41);
 
         car.position = new Vector3(0, 0, -10);
+        // A body is drawn between its last two physics steps: two are taken whatever the frames' own times (a frame
+        // quicker than a step would still draw the body where it was).
+        host.Runtime.Loop.Step(1f / 50f);
+        host.Runtime.Loop.Step(1f / 50f);
         host.Frame();
         Assert.Equal(0, host.Scene.Culled);
     }
