@@ -129,8 +129,9 @@ public static unsafe class FrameRatioBench
         return 0;
     }
 
-    /// <summary>The level's 3D view at a few moments drawn twice, with the moving things gathered by look and each
-    /// group on its own, with nothing stepped between: how many pixels differ, and by how much at most.</summary>
+    /// <summary>The level's 3D view at a few moments drawn twice, with nothing stepped between: as the engine draws
+    /// it, and with the moving things drawn group by group and nothing left out for standing behind the solid boxes:
+    /// how many pixels differ, and by how much at most.</summary>
     private static int Compare(string[] args)
     {
         using var host = OpenLevel(args, out string scene);
@@ -140,7 +141,7 @@ public static unsafe class FrameRatioBench
         var map = registry.Cameras.FirstOrDefault(c => c.targetTexture != null)?.targetTexture;
         byte[] Picture(bool together)
         {
-            host.Scene.DrawLooksTogether = together;
+            host.Scene.DrawLooksTogether = host.Scene.Occlude = together;
             for (int i = 0; i < 3; i++) host.Scene.RenderTargetsPass(registry); // a minimap drawn every few frames is drawn now
             var view = Screenshots.Drawn(() => host.Scene.RenderMain(registry, w, h));
             if (map == null || !host.Scene.TryGetTexture(map, out var texture)) return view;
@@ -153,7 +154,9 @@ public static unsafe class FrameRatioBench
         {
             for (int i = 0; i < 45; i++) host.Frame();
             var together = Picture(true);
+            int culled = host.Scene.Culled, occluders = host.Scene.OccludersUsed, sent = host.Scene.TrianglesSent;
             var apart = Picture(false);
+            Console.WriteLine($"  {sent} triangles sent, {culled} culled with {occluders} occluders; {host.Scene.TrianglesSent} and {host.Scene.Culled} without");
             int differ = 0, most = 0;
             for (int p = 0; p < together.Length; p += 4)
             {
@@ -164,7 +167,7 @@ public static unsafe class FrameRatioBench
             }
             Console.WriteLine($"  '{scene}' moment {moment}: {differ} of {together.Length / 4} pixels (view and minimap) differ, by {most} at most");
         }
-        host.Scene.DrawLooksTogether = true;
+        host.Scene.DrawLooksTogether = host.Scene.Occlude = true;
         return 0;
     }
 

@@ -12,17 +12,17 @@ namespace Haulpad.Engine.Raylib;
 /// </summary>
 internal static unsafe class IndexRuns
 {
-    /// <summary>The runs the view sees, neighbours joined, into <paramref name="into"/> (cleared first). False when
+    /// <summary>The runs the view sees (and no occluder hides), neighbours joined, into <paramref name="into"/> (cleared first). False when
     /// the view sees all of them (draw the mesh whole); true with none when it sees none.</summary>
-    public static bool Visible(IReadOnlyList<StaticBatch.IndexRun> runs, in ViewVolume view, List<(int Start, int Count)> into)
+    public static bool Visible(IReadOnlyList<StaticBatch.IndexRun> runs, in ViewVolume view, Occlusion hidden, List<(int Start, int Count)> into)
     {
         into.Clear();
-        if (runs.Count == 1) return !view.Sees(runs[0].Min, runs[0].Max);
+        if (runs.Count == 1) return !view.Sees(runs[0].Min, runs[0].Max) || hidden.Hides(runs[0].Min, runs[0].Max);
         bool all = true;
         for (int i = 0; i < runs.Count; i++)
         {
             var r = runs[i];
-            if (!view.Sees(r.Min, r.Max)) { all = false; continue; }
+            if (!view.Sees(r.Min, r.Max) || hidden.Hides(r.Min, r.Max)) { all = false; continue; }
             if (into.Count > 0 && into[^1].Start + into[^1].Count == r.Start) into[^1] = (into[^1].Start, into[^1].Count + r.Count);
             else into.Add((r.Start, r.Count));
         }

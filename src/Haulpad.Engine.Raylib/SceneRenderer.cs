@@ -203,6 +203,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (fog > 0) reach = Math.Min(reach, FogClosed / fog);
         var volume = ViewVolume.Of(cam, view, cam.Aspect(width, height), reach);
         EnsureStatic(registry, volume);
+        Occluders(registry, cam, pos, forward, up, width, height, reach, volume);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(c3);
@@ -277,10 +278,41 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 {
                     bool seeThrough = m.color.a < 0.999f;
                     if (pass == 3 ? !seeThrough : seeThrough || (int)layer != pass) continue;
-                    bool part = IndexRuns.Visible(runs, DetailView(lastVolume, detail), drawnRuns);
+                    bool part = IndexRuns.Visible(runs, DetailView(lastVolume, detail), occlusion, drawnRuns);
                     if (!part || drawnRuns.Count > 0) statics.Add((m, mesh, tinted, part ? drawnRuns.ToArray() : null));
                 }
         foreach (var g in active.Concat(transparent)) moving.Add((g.Material, g.Mesh, meshes.Get(g.Mesh), g.Matrices[..g.Count]));
+    }
+
+    private readonly Occlusion occlusion = new();
+    /// <summary>Off: nothing is left out for standing behind the scene's solid boxes (what that is checked against).</summary>
+    internal bool Occlude { get; set; } = true;
+    /// <summary>Occluders the last camera drawn used (for benchmarks).</summary>
+    internal int OccludersUsed => occlusion.Occluders;
+    /// <summary>Metres within which the scene's solid boxes are taken to hide what is behind them: farther ones hide
+    /// little on screen, and each is worked out for every camera.</summary>
+    private const float OccluderReach = 160f;
+
+    /// <summary>The scene's solid boxes near the camera and in its view, as occluders for this camera.</summary>
+    private void Occluders(RenderRegistry registry, Engine.Camera cam, Vector3 eye, Vector3 forward, Vector3 up, int width, int height, float reach, in ViewVolume volume)
+    {
+        occlusion.Begin(Matrix4x4.CreateLookAt(eye, eye + forward, up), cam.ProjectionMatrix(cam.Aspect(width, height)), eye,
+            Math.Max(0.01f, cam.nearClipPlane), !cam.orthographic && Occlude);
+        if (cam.orthographic || !Occlude) return;
+        float within = MathF.Min(reach, OccluderReach);
+        var list = registry.Occluders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i].isActiveAndEnabled) continue;
+            var boxes = list[i].boxes;
+            for (int b = 0; b < boxes.Count; b++)
+            {
+                var (lo, hi) = boxes[b];
+                var nearest = Vector3.Clamp(eye, lo, hi);
+                if (Vector3.DistanceSquared(nearest, eye) > within * within || !volume.Sees(lo, hi)) continue;
+                occlusion.Add(lo, hi);
+            }
+        }
     }
 
     /// <summary>Fog depth (density × distance) at which exponential-squared fog hides more than 99 % of a surface.</summary>
@@ -326,7 +358,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var (m, mesh, tinted, runs, detail, lies) = cm.Batches[b];
             if ((m.color.a < 0.999f) != transparent || (layer != null && lies != layer)) continue;
-            bool part = IndexRuns.Visible(runs, DetailView(volume, detail), drawnRuns);
+            bool part = IndexRuns.Visible(runs, DetailView(volume, detail), occlusion, drawnRuns);
             if (part && drawnRuns.Count == 0) continue;
             var shader = lit.Single;
             shader.Prepare(m, tinted, textures, white);
@@ -413,7 +445,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             else pose = PoseOf(r);
             var centre = BoundingBall(mesh, pose, out float radius);
-            if (!volume.Sees(centre, radius) || TooSmallToSee(centre, radius, eye)) { Culled++; continue; }
+            if (!volume.Sees(centre, radius) || TooSmallToSee(centre, radius, eye)
+                || occlusion.Hides(centre - new Vector3(radius), centre + new Vector3(radius))) { Culled++; continue; }
             if (!groups.TryGetValue((mesh, mat), out var g))
             {
                 // A group let go earlier is taken again (with its matrices): things coming into view allocate nothing.
@@ -524,7 +557,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         else
         {
             var centre = BoundingBall(bv.Lo, bv.Hi, bv.Pose, out float radius);
-            bv.Seen = volume.Sees(centre, radius);
+            bv.Seen = volume.Sees(centre, radius) && !occlusion.Hides(centre - new Vector3(radius), centre + new Vector3(radius));
         }
         return bv;
     }

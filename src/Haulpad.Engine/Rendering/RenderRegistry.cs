@@ -69,6 +69,12 @@ public sealed class RenderRegistry : IEngineSystem
 
     internal void Remove(Camera c) => cameras.Remove(c);
 
+    private readonly List<OccluderBoxes> occluders = new(2);
+    /// <summary>The solid boxes the scene gave to hide what stands behind them.</summary>
+    public IReadOnlyList<OccluderBoxes> Occluders => occluders;
+    internal void Add(OccluderBoxes o) { if (!occluders.Contains(o)) occluders.Add(o); }
+    internal void Remove(OccluderBoxes o) => occluders.Remove(o);
+
     public Camera? MainCamera
     {
         get

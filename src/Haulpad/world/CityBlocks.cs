@@ -42,10 +42,13 @@ public static class CityBlocks
     public static void Build(WorldLayout layout, Transform world)
     {
         var solids = Child(world, "Solids");
+        // The buildings' walls are closed, opaque boxes: what stands wholly behind one is not drawn.
+        var occluders = solids.AddComponent<OccluderBoxes>();
         foreach (var plan in layout.Buildings)
         {
-            if (plan.Skyline) continue; // far away across the water: a silhouette, nothing to reach
             var (size, centre) = Box(plan);
+            occluders.boxes.Add((centre - size / 2, centre + size / 2));
+            if (plan.Skyline) continue; // far away across the water: a silhouette, nothing to reach
             Collider(solids, size, centre);
         }
         foreach (var rail in layout.Fences)
