@@ -123,11 +123,12 @@ internal sealed unsafe class LookCopies : IDisposable
     }
 
     private readonly List<Buffer> buffers = new();
-    // What this frame adds: filled into the staging arrays, a buffer at a time.
-    private static Vector3[] places = new Vector3[1024], turned = new Vector3[1024];
-    private static Vector2[] uvs = new Vector2[1024];
-    private static uint[] colours = new uint[1024];
-    private static ushort[] indices = new ushort[2048];
+    // What this frame adds: filled into the staging arrays, a buffer at a time. Made once at the most one buffer
+    // takes (2.5 MB), so copies coming into view never allocate.
+    private static readonly Vector3[] places = new Vector3[MaxIndexed], turned = new Vector3[MaxIndexed];
+    private static readonly Vector2[] uvs = new Vector2[MaxIndexed];
+    private static readonly uint[] colours = new uint[MaxIndexed];
+    private static ushort[] indices = new ushort[MaxIndexed * 3];
     private int used, vertexCount, indexCount, sent;
 
     /// <summary>Copies added since the last draw.</summary>
@@ -144,7 +145,7 @@ internal sealed unsafe class LookCopies : IDisposable
         for (int c = 0; c < count; c++)
         {
             if (vertexCount + per > MaxIndexed) Send(ref pass, texture, scratch);
-            Grow(vertexCount + per, indexCount + tris);
+            Grow(indexCount + tris);
             MergedCopies.Place(mesh, poses[c], places.AsSpan(vertexCount, per), turned.AsSpan(vertexCount, per));
             mesh.uv.CopyTo(uvs.AsSpan(vertexCount, per));
             colours.AsSpan(vertexCount, per).Fill(packed);
@@ -215,13 +216,9 @@ internal sealed unsafe class LookCopies : IDisposable
         vertexCount = indexCount = 0;
     }
 
-    private static void Grow(int vertices, int indexTotal)
+    /// <summary>Room for the indices (a mesh of many triangles on few vertices may need more than three a vertex).</summary>
+    private static void Grow(int indexTotal)
     {
-        if (places.Length < vertices)
-        {
-            int n = Math.Min(MaxIndexed, Math.Max(vertices, places.Length * 2));
-            Array.Resize(ref places, n); Array.Resize(ref turned, n); Array.Resize(ref uvs, n); Array.Resize(ref colours, n);
-        }
         if (indices.Length < indexTotal) Array.Resize(ref indices, Math.Max(indexTotal, indices.Length * 2));
     }
 

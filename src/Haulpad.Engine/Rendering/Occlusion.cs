@@ -187,7 +187,14 @@ public sealed class Occlusion
     /// <summary>The convex hull of the first <paramref name="n"/> points, counter-clockwise, into <see cref="hull"/>.</summary>
     private int Hull(Vector2[] p, int n)
     {
-        Array.Sort(p, 0, n, HullOrder);
+        // By x, then y: an insertion sort (a score of points; sorting with a comparer would make a delegate each time).
+        for (int i = 1; i < n; i++)
+        {
+            var v = p[i];
+            int j = i - 1;
+            while (j >= 0 && (p[j].X > v.X || (p[j].X == v.X && p[j].Y > v.Y))) { p[j + 1] = p[j]; j--; }
+            p[j + 1] = v;
+        }
         static float Turn(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
         int k = 0;
         for (int i = 0; i < n; i++)
@@ -203,5 +210,4 @@ public sealed class Occlusion
         return k - 1;
     }
 
-    private static readonly Comparer<Vector2> HullOrder = Comparer<Vector2>.Create((a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
 }
