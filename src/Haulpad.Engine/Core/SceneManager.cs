@@ -132,8 +132,10 @@ public sealed class SceneManagerState
                 if (!load.Built) return;
                 load.Op.progress = 0.9f;
                 // The garbage of building (and of merging ahead) is collected here, behind the loading screen, rather
-                // than falling due in the new scene's first frames.
-                if (CollectBeforeSwap) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+                // than falling due in the new scene's first frames. The young generations only: that moves the new
+                // scene out of them (what makes a young collection in the first frames dear), while marking the whole
+                // heap, the cached layouts and merged scenery included, would take a frame's time of its own.
+                if (CollectBeforeSwap) GC.Collect(1, GCCollectionMode.Forced, blocking: true);
                 return; // swap on the next frame end, so the 0.9 step is visible for a frame
             }
             asyncLoad = null;

@@ -30,9 +30,10 @@ public static class LevelLife
         yield return 0.2f;
         var stunts = StuntGroups.Build(d, layout, world);
         yield return 0.35f;
-        var props = LevelProps.Build(d, layout, world);
-        yield return 0.7f;
+        var props = new LevelProps.Built();
+        foreach (var f in LevelProps.Steps(d, layout, world, props)) yield return 0.35f + f * 0.3f;
         LevelSets.Build(d, layout, world);
+        yield return 0.7f;
         TrafficSystem traffic = null!;
         foreach (var f in Traffic.Steps(d, layout, world, t => traffic = t, trafficCars)) yield return 0.7f + f * 0.29f;
         done(new Built(water, hurdles, stunts, props, traffic));
