@@ -29,6 +29,9 @@ public static class LoadFramesBench
         host.OpenWindow(() => host.Runtime.Scenes.LoadNow(SceneNames.LevelSelection));
         for (int i = 0; i < 30; i++) host.Frame();
         var worst = new List<double>(); var loadMs = new List<double>(); var worstLoading = new List<double>(); var worstFirst = new List<double>();
+        // The collector's share of the load: young collections fall due while the city is made, each copying what
+        // the build made since the one before.
+        var collections = new List<double>(); var paused = new List<double>();
         var clock = new Stopwatch(); var total = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
@@ -37,6 +40,8 @@ public static class LoadFramesBench
             host.Runtime.MakeCurrent();
             SceneManager.LoadSceneAsync(SceneNames.GamePlay);
             double longest = 0, longestLoading = 0, longestFirst = 0;
+            int collectedBefore = GC.CollectionCount(0);
+            var pausedBefore = GC.GetTotalPauseDuration();
             total.Restart();
             int after = -1;
             // Frames until the level has been on screen for 60 frames.
@@ -49,7 +54,13 @@ public static class LoadFramesBench
                 else if (after < 3) longestFirst = Math.Max(longestFirst, clock.Elapsed.TotalMilliseconds);
                 if (Environment.GetEnvironmentVariable("LOADFRAMES_TRACE") != null && clock.Elapsed.TotalMilliseconds > 30)
                     Console.WriteLine($"    frame {i} ({(after < 0 ? "loading" : $"level +{after}")}): {clock.Elapsed.TotalMilliseconds:0.0} ms");
-                if (after < 0 && host.Runtime.Scenes.ActiveScene?.name == SceneNames.GamePlay) { after = 0; loadMs.Add(total.Elapsed.TotalMilliseconds); }
+                if (after < 0 && host.Runtime.Scenes.ActiveScene?.name == SceneNames.GamePlay)
+                {
+                    after = 0;
+                    loadMs.Add(total.Elapsed.TotalMilliseconds);
+                    collections.Add(GC.CollectionCount(0) - collectedBefore);
+                    paused.Add((GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds);
+                }
                 else if (after >= 0) after++;
             }
             worst.Add(longest);
@@ -60,6 +71,7 @@ public static class LoadFramesBench
         Console.WriteLine($"  longest frame from the load's start to 60 frames into the level: {Stats(worst)} ms");
         Console.WriteLine($"    of which behind the bar, up to the swap: {Stats(worstLoading)} ms; the level's first three frames: {Stats(worstFirst)} ms");
         Console.WriteLine($"  from the load's start to the level on screen: {Stats(loadMs)} ms");
+        Console.WriteLine($"    collections meanwhile: {Stats(collections)}, the process paused for them {Stats(paused)} ms in all");
         // The first load of a process is the one that meets uncompiled code and an empty layout cache.
         Console.WriteLine($"  the first load: behind the bar {worstLoading[0]:0.0} ms, the level's first three frames {worstFirst[0]:0.0} ms, on screen after {loadMs[0]:0} ms");
         return 0;
