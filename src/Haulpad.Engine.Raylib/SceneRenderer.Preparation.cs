@@ -30,6 +30,12 @@ internal sealed unsafe partial class SceneRenderer
         public Preparation(SceneRenderer renderer) => this.renderer = renderer;
         int IEngineSystem.Order => 10;
         bool IEngineSystem.PrepareScene(Scene next, WorkBudget budget) => renderer.Prepare(next, budget);
+        // The woken renderers go into their cells as the scene swaps in: that frame draws little (the level's cameras
+        // are turned on by its Start), while its first frame draws the whole scene for the first time.
+        void IEngineSystem.OnSceneLoaded(Scene scene)
+        {
+            if (ReferenceEquals(scene, renderer.preparing)) renderer.rt.GetSystem<RenderRegistry>().Statics.Assign();
+        }
     }
 
     /// <summary>One share of the preparation of <paramref name="next"/>; true when all is uploaded.</summary>
