@@ -158,7 +158,7 @@ public sealed class FrameLoop
         if (!c.awoken)
         {
             c.awoken = true;
-            Invoke(c.Awake);
+            if (c.Ticks.Awake) Invoke(c.Awake);
         }
         if (c.enabled && c.gameObject.activeInHierarchy) Enable(c);
     }
@@ -181,12 +181,16 @@ public sealed class FrameLoop
         c.enabledActive = true;
         if (c is not Transform)
         {
-            Invoke(c.OnEnable);
+            if (c.Ticks.Enable) Invoke(c.OnEnable);
             if (!c.enabledActive) return;
             if (c.Ticks.Update) updates.Add(c);
             if (c.Ticks.Fixed) fixedUpdates.Add(c);
             if (c.Ticks.Late) lateUpdates.Add(c);
-            if (!c.started && !c.startQueued) { c.startQueued = true; startQueue.Add(c); }
+            if (!c.started && !c.startQueued)
+            {
+                if (c.Ticks.Start) { c.startQueued = true; startQueue.Add(c); }
+                else c.started = true; // nothing to run: no place in the queue
+            }
         }
         rt.NotifyComponentEnabled(c, true);
     }
