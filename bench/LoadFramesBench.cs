@@ -31,6 +31,7 @@ public static class LoadFramesBench
         var worst = new List<double>(); var loadMs = new List<double>(); var worstLoading = new List<double>(); var worstFirst = new List<double>();
         // The collector's share of the load: young collections fall due while the city is made, each copying what
         // the build made since the one before.
+        var framesLoading = new List<double>();
         var collections = new List<double>(); var paused = new List<double>(); var longestPause = new List<double>();
         var clock = new Stopwatch(); var total = new Stopwatch();
         for (int r = 0; r < rounds; r++)
@@ -67,6 +68,7 @@ public static class LoadFramesBench
                     Console.WriteLine($"    frame {i} ({(after < 0 ? "loading" : $"level +{after}")}): {clock.Elapsed.TotalMilliseconds:0.0} ms");
                 if (after < 0 && host.Runtime.Scenes.ActiveScene?.name == SceneNames.GamePlay)
                 {
+                    framesLoading.Add(i + 1);
                     after = 0;
                     loadMs.Add(total.Elapsed.TotalMilliseconds);
                     collections.Add(GC.CollectionCount(0) - collectedBefore);
@@ -82,7 +84,7 @@ public static class LoadFramesBench
         Console.WriteLine($"Loading {(fixture ? "the fixture" : "the city")} behind the bar, {rounds} rounds (min / median / max):");
         Console.WriteLine($"  longest frame from the load's start to 60 frames into the level: {Stats(worst)} ms");
         Console.WriteLine($"    of which behind the bar, up to the swap: {Stats(worstLoading)} ms; the level's first three frames: {Stats(worstFirst)} ms");
-        Console.WriteLine($"  from the load's start to the level on screen: {Stats(loadMs)} ms");
+        Console.WriteLine($"  from the load's start to the level on screen: {Stats(loadMs)} ms, in {Stats(framesLoading)} frames");
         Console.WriteLine($"    collections meanwhile: {Stats(collections)}, the process paused for them {Stats(paused)} ms in all, {Stats(longestPause)} ms the longest");
         // The first load of a process is the one that meets uncompiled code and an empty layout cache.
         Console.WriteLine($"  the first load: behind the bar {worstLoading[0]:0.0} ms, the level's first three frames {worstFirst[0]:0.0} ms, on screen after {loadMs[0]:0} ms");
