@@ -84,11 +84,78 @@ public static unsafe class FrameRatioBench
         for (int i = 0; i < 600; i++) host.Runtime.Loop.Step(1f / 60f);
         long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepBefore;
         Console.WriteLine($"  allocated per engine frame: {allocated / (double)Math.Max(1, measuredFrames):0.0} B, of which the game's own step (no drawing) {stepBytes / 600.0:0.0} B");
+        if (args.Contains("--phases")) Phases(host, rounds);
+        if (Option(args, "--hunt", 0) is > 0 and int hunt) Hunt(host, hunt, drawn: false);
+        if (Option(args, "--hunt-frames", 0) is > 0 and int huntFrames) Hunt(host, huntFrames, drawn: true);
         bare.Dispose();
         return 0;
     }
 
     private const string Fixture = "GamePlayFixture";
+
+    /// <summary>Where the engine's frame goes, phase by phase (milliseconds a frame, min / median / max over blocks),
+    /// then the game step's hooks by type (the largest, median of the blocks).</summary>
+    private static void Phases(DesktopHost host, int rounds)
+    {
+        var perPhase = new Dictionary<string, List<double>>();
+        var perType = new Dictionary<string, List<double>>();
+        var bytes = new Dictionary<string, long>();
+        int merged = host.Scene.ChunksMerged, changes = EMaterial.MergedChanges, gatherings = host.Scene.MovingGatherings;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            FramePhases.On = true;
+            FramePhases.ByType = pass == 1;
+            for (int r = 0; r < rounds; r++)
+            {
+                FramePhases.Reset();
+                for (int i = 0; i < Block; i++) host.Frame();
+                var into = pass == 0 ? perPhase : perType;
+                foreach (var (name, ms, b) in pass == 0 ? FramePhases.Totals() : FramePhases.TypeTotals())
+                {
+                    if (!into.TryGetValue(name, out var l)) into[name] = l = new List<double>();
+                    l.Add(ms / Block);
+                    if (b != 0 && r > 0) bytes[name] = bytes.GetValueOrDefault(name) + b; // the first block meets new types
+                }
+            }
+        }
+        FramePhases.On = FramePhases.ByType = false;
+        Console.WriteLine($"  over {2 * rounds * Block} frames: {host.Scene.ChunksMerged - merged} cells merged again, {EMaterial.MergedChanges - changes} changes of materials merged with others, moving renderers gathered {host.Scene.MovingGatherings - gatherings} times");
+        var cells = host.Runtime.GetSystem<RenderRegistry>().Statics.All;
+        var batches = cells.SelectMany(c => c.Batches).ToList();
+        Console.WriteLine($"  {cells.Count} cells, {batches.Count} merged meshes, {batches.Count(b => b.Materials.Count > 1)} of several materials ({batches.Sum(b => b.Materials.Count > 1 ? b.Materials.Count : 0)} in them), "
+            + $"{host.Runtime.GetSystem<RenderRegistry>().Renderers.Count} renderers, {host.Scene.MovingRenderers(host.Runtime.GetSystem<RenderRegistry>()).Count} moving");
+        Console.WriteLine("  phases of the engine's frame, ms (min / median / max):");
+        foreach (var (name, l) in perPhase) if (l.Max() > 0) Console.WriteLine($"    {name}: {Stats(l)}");
+        Console.WriteLine("  the game step by type (with timing around every hook), ms, median, largest first:");
+        foreach (var (name, l) in perType.OrderByDescending(kv => Median(kv.Value)).Take(25)) Console.WriteLine($"    {name}: {Stats(l)}");
+        foreach (var (name, b) in bytes) Console.WriteLine($"  allocated in '{name}': {b} B over {2 * (rounds - 1) * Block} frames");
+    }
+
+    /// <summary>Steps of the game alone (no drawing) with every hook timed, and which types allocated in them.</summary>
+    private static void Hunt(DesktopHost host, int steps, bool drawn)
+    {
+        FramePhases.On = FramePhases.ByType = true;
+        for (int i = 0; i < 60; i++) Step();
+        FramePhases.Reset();
+        long all = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) continue;
+            all += bytes;
+            var where = FramePhases.Totals().Concat(FramePhases.TypeTotals()).Where(p => p.Bytes != 0).Select(p => $"{p.Name} {p.Bytes} B");
+            Console.WriteLine($"    step {i} (game time {host.Runtime.Clock.Time:0.0} s): {bytes} B in {string.Join(", ", where)}");
+            FramePhases.Reset();
+        }
+        FramePhases.On = FramePhases.ByType = false;
+        Console.WriteLine($"  {steps} {(drawn ? "frames" : "steps of the game alone")} allocated {all} B");
+
+        void Step() { if (drawn) host.Frame(); else host.Runtime.Loop.Step(1f / 60f); }
+    }
+
+    private static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
 
     /// <summary>
     /// A frame of a city level against a frame of the small fixture scene with the same level running, in one window

@@ -169,9 +169,15 @@ public sealed class StaticChunks
             c.Add(r);
         }
         pending.Clear();
-        // A colour merged into a cell's vertices changed: the cell merges again.
+        // A colour merged into a cell's vertices changed: the cell merges again. Only looked for after a material
+        // merged so changed (a cell checks its own merge as it takes it up, see StaticChunk.Rebuild).
+        int changes = Material.MergedChanges;
+        if (changes == changesSeen) return;
+        changesSeen = changes;
         for (int i = 0; i < chunks.Count; i++) if (!chunks[i].Dirty && chunks[i].Outdated()) chunks[i].Version++;
     }
+
+    private int changesSeen = Material.MergedChanges - 1;
 
     /// <summary>Merges the cells whose content changed, oldest change first, until <paramref name="maxChunks"/> are
     /// done; returns how many were merged.</summary>
@@ -243,6 +249,18 @@ public sealed class StaticChunk
     public Vector3 Max { get; private set; }
     internal GroundIndex Ground { get; private set; } = new();
 
+    /// <summary>Tells the materials whose colours go into merged meshes' vertices that a cell draws those meshes
+    /// (<paramref name="delta"/> +1) or no longer does (−1).</summary>
+    private static void CountMerged(IReadOnlyList<StaticBatch> batches, int delta)
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var mats = batches[i].Materials;
+            if (mats.Count < 2) continue;
+            for (int k = 0; k < mats.Count; k++) mats[k].CountMerged(delta);
+        }
+    }
+
     /// <summary>True when one of its merged meshes no longer matches the materials merged into it.</summary>
     internal bool Outdated()
     {
@@ -274,7 +292,12 @@ public sealed class StaticChunk
         BuiltVersion = Version;
         Builds++;
         var ahead = owner.TakeAhead(X, Z);
+        var old = Batches;
         Batches = StaticBatch.Build(members, ahead, out bool whole);
+        CountMerged(old, -1);
+        CountMerged(Batches, +1);
+        // A colour that changed while it merged (on a worker, ahead, or before it was counted): merged again.
+        if (Outdated()) Version++;
         if (ahead != null) TakenAhead += ahead.Taken;
         if (whole)
         {
