@@ -80,13 +80,13 @@ public static unsafe class FrameRatioBench
         Console.WriteLine($"  engine frame: {Stats(engineMs)} ms   ({bare.StaticMeshes} static meshes of {bare.StaticVertices / 1000}k vertices and {bare.MovingDraws} moving draws seen, {host.Scene.Culled} culled)");
         Console.WriteLine($"  bare raylib loop, same geometry: {Stats(bareMs)} ms");
         Console.WriteLine($"  ratio engine / bare: {Stats(ratios)}");
+        if (Option(args, "--hunt", 0) is > 0 and int hunt) Hunt(host, hunt, drawn: false);
+        if (Option(args, "--hunt-frames", 0) is > 0 and int huntFrames) Hunt(host, huntFrames, drawn: true);
         long stepBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) host.Runtime.Loop.Step(1f / 60f);
         long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepBefore;
         Console.WriteLine($"  allocated per engine frame: {allocated / (double)Math.Max(1, measuredFrames):0.0} B, of which the game's own step (no drawing) {stepBytes / 600.0:0.0} B");
         if (args.Contains("--phases")) Phases(host, rounds);
-        if (Option(args, "--hunt", 0) is > 0 and int hunt) Hunt(host, hunt, drawn: false);
-        if (Option(args, "--hunt-frames", 0) is > 0 and int huntFrames) Hunt(host, huntFrames, drawn: true);
         bare.Dispose();
         return 0;
     }
@@ -135,7 +135,6 @@ public static unsafe class FrameRatioBench
     private static void Hunt(DesktopHost host, int steps, bool drawn)
     {
         FramePhases.On = FramePhases.ByType = true;
-        for (int i = 0; i < 60; i++) Step();
         FramePhases.Reset();
         long all = 0;
         for (int i = 0; i < steps; i++)

@@ -163,14 +163,31 @@ public sealed class FrameLoop
             c.startQueued = false;
             if (c.started || c.isDestroyed || !c.isActiveAndEnabled) continue;
             c.started = true;
-            Invoke(c.Start);
+            Invoke(c, Hook.Start);
         }
         startQueue.Clear();
     }
 
-    private void Invoke(Action hook)
+    /// <summary>A component's hooks of its life (not of each frame).</summary>
+    private enum Hook { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // Called through a switch, not a delegate: a method group handed on makes a new delegate at every call, and
+    // objects are shown and hidden while a level runs.
+    private void Invoke(Component c, Hook hook)
     {
-        try { hook(); } catch (Exception e) when (!RethrowErrors) { Report(e); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: c.Awake(); break;
+                case Hook.OnEnable: c.OnEnable(); break;
+                case Hook.Start: c.Start(); break;
+                case Hook.OnDisable: c.OnDisable(); break;
+                case Hook.OnDestroy: c.OnDestroy(); break;
+                default: throw new ArgumentOutOfRangeException(nameof(hook), hook, "components have no such hook");
+            }
+        }
+        catch (Exception e) when (!RethrowErrors) { Report(e); }
     }
 
     /// <summary>The object became active in the hierarchy: wake the component and enable it.</summary>
@@ -180,7 +197,7 @@ public sealed class FrameLoop
         if (!c.awoken)
         {
             c.awoken = true;
-            Invoke(c.Awake);
+            Invoke(c, Hook.Awake);
         }
         if (c.enabled && c.gameObject.activeInHierarchy) Enable(c);
     }
@@ -203,7 +220,7 @@ public sealed class FrameLoop
         c.enabledActive = true;
         if (c is not Transform)
         {
-            Invoke(c.OnEnable);
+            Invoke(c, Hook.OnEnable);
             if (!c.enabledActive) return;
             if (c.Ticks.Update) updates.Add(c);
             if (c.Ticks.Fixed) fixedUpdates.Add(c);
@@ -221,7 +238,7 @@ public sealed class FrameLoop
         fixedUpdates.Remove(c);
         lateUpdates.Remove(c);
         rt.Scheduler.StopCoroutines(c);
-        if (c is not Transform) Invoke(c.OnDisable);
+        if (c is not Transform) Invoke(c, Hook.OnDisable);
         rt.NotifyComponentEnabled(c, false);
     }
 
@@ -270,7 +287,7 @@ public sealed class FrameLoop
     private void FinishComponent(Component c)
     {
         if (c.isDestroyed) return;
-        if (c.awoken && c is not Transform) Invoke(c.OnDestroy);
+        if (c.awoken && c is not Transform) Invoke(c, Hook.OnDestroy);
         c.isDestroyed = true;
         GameObject.Restructured();
         rt.Scheduler.CancelInvokes(c, null);
