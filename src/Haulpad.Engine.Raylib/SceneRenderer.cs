@@ -261,7 +261,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         FramePhases.Lap(SkyPhase, t);
     }
 
-    private static readonly int AssignPhase = FramePhases.Phase("camera: assign"), StaticCheckPhase = FramePhases.Phase("camera: cells' changes merged"), SetupPhase = FramePhases.Phase("camera: set-up"),
+    private static readonly int StaticCheckPhase = FramePhases.Phase("camera: cells' changes merged"), SetupPhase = FramePhases.Phase("camera: set-up"),
         CullPhase = FramePhases.Phase("camera: cells culled, sorted"), StaticDrawPhase = FramePhases.Phase("camera: cells drawn"),
         CollectPhase = FramePhases.Phase("camera: moving renderers culled, grouped"), MovingDrawPhase = FramePhases.Phase("camera: moving groups drawn"),
         ShadowPhase = FramePhases.Phase("camera: shadows"), SkyPhase = FramePhases.Phase("camera: sky, see-through");
@@ -714,9 +714,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void EnsureStatic(RenderRegistry registry, in ViewVolume volume)
     {
         var statics = registry.Statics;
-        long t0 = FramePhases.Start();
         statics.Assign();
-        FramePhases.Lap(AssignPhase, t0);
+        // Nothing changed in any cell since every one was last found up to date: none to look at.
+        if (statics.Changes == staticsSeen && ReferenceEquals(statics, staticsOf)) return;
+        int changes = statics.Changes;
+        bool left = false;
         var all = statics.All;
         bool first = true;
         mergeClock.Restart();
@@ -729,7 +731,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // A cell that was never drawn has nothing on screen to keep: merge it now whatever the budget, if it may
             // be in view (its square, with half a cell's margin for pieces reaching out of it).
             bool fresh = cm.Version < 0 && MayBeSeen(ch, volume);
-            if (!fresh && !first && mergeClock.Elapsed.TotalMilliseconds > MergeBudgetMs) continue;
+            if (!fresh && !first && mergeClock.Elapsed.TotalMilliseconds > MergeBudgetMs) { left = true; continue; }
             first = false;
             if (ch.Dirty) ch.Rebuild();
             foreach (var (_, mesh, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
@@ -737,8 +739,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             foreach (var b in ch.Batches) cm.Batches.Add((b.Material, UploadStatic(b.Mesh), b.Tinted, b.Runs, b.Detail, Standing(b.Runs)));
             cm.Version = ch.BuiltVersion;
             ChunksMerged++;
+            // A merge that found a colour changed meanwhile left its cell dirty again.
+            if (ch.Dirty) left = true;
         }
+        // Seen as of before the merges (which move the count on themselves); cells left for later are looked at again.
+        staticsSeen = left ? changes - 1 : statics.Changes;
+        staticsOf = statics;
     }
+
+    private int staticsSeen = -1;
+    private StaticChunks? staticsOf;
 
     private static bool MayBeSeen(StaticChunk ch, in ViewVolume volume)
     {

@@ -19,6 +19,9 @@ public sealed class StaticChunks
     private readonly List<MeshRenderer> pending = new();
 
     public IReadOnlyList<StaticChunk> All => chunks;
+    /// <summary>Grows whenever a cell's content changes or it is merged: a frame in which it stood still has no cell
+    /// to look at.</summary>
+    public int Changes { get; internal set; }
     /// <summary>Static renderers that have not yet been put into a cell.</summary>
     public int Pending => pending.Count;
 
@@ -235,9 +238,11 @@ public sealed class StaticChunk
 
     public IReadOnlyList<MeshRenderer> Members => members;
     /// <summary>Grows with every change to the members.</summary>
-    public int Version { get; internal set; }
+    public int Version { get => version; internal set { version = value; owner.Changes++; } }
+    private int version;
     /// <summary>The version the merged meshes were made from.</summary>
-    public int BuiltVersion { get; private set; } = -1;
+    public int BuiltVersion { get => builtVersion; private set { builtVersion = value; owner.Changes++; } }
+    private int builtVersion = -1;
     public bool Dirty => BuiltVersion != Version;
     /// <summary>Looks this cell took as they were merged ahead (see <see cref="StaticChunks.Stage"/>).</summary>
     public int TakenAhead { get; private set; }

@@ -29,6 +29,28 @@ public class FanRotateTests
         Assert.Equal(0f, MathEx.Angle(expected, fan.transform.rotation), 1);
     }
 
+    [Fact]
+    public void A_new_speed_or_axis_turns_it_from_the_next_frame()
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 60f);
+        FanRotate fan = null!;
+        host.Load(_ =>
+        {
+            fan = new GameObject("Fan").AddComponent<FanRotate>();
+            fan.speed = 2f;
+            fan.RotateAxis = FanRotate.Axis.Y;
+        });
+        host.Step(10);
+        fan.speed = -3f;
+        host.Step(5);
+        fan.RotateAxis = FanRotate.Axis.Z;
+        host.Step(4);
+
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 5f * Mathf.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -12f * Mathf.Deg2Rad);
+        Assert.Equal(0f, MathEx.Angle(expected, fan.transform.rotation), 1);
+    }
+
     [Theory]
     [InlineData(60, 120f)]
     [InlineData(30, 60f)]
