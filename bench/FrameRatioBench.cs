@@ -86,6 +86,8 @@ public static unsafe class FrameRatioBench
         for (int i = 0; i < 600; i++) host.Runtime.Loop.Step(1f / 60f);
         long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepBefore;
         Console.WriteLine($"  allocated per engine frame: {allocated / (double)Math.Max(1, measuredFrames):0.0} B, of which the game's own step (no drawing) {stepBytes / 600.0:0.0} B");
+        // As the game runs: frames that would show what is on screen already are left undrawn (the check costs too).
+        if (args.Contains("--still")) host.SkipStillFrames = true;
         if (args.Contains("--phases")) Phases(host, rounds);
         bare.Dispose();
         return 0;

@@ -581,8 +581,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private sealed class BodyView
     {
         public int PoseFrame = -1, Frame = -1, RebuildAt;
-        public Matrix4x4 Pose;
-        public bool Seen, Rebuilding, HasBox, NewWhole;
+        public Matrix4x4 Pose, AskedPose;
+        public bool Seen, Rebuilding, HasBox, NewWhole, Asked;
         public Vector3 Lo, Hi, NewLo, NewHi;
     }
     private readonly Dictionary<Rigidbody, BodyView> bodyViews = new(ReferenceEqualityComparer.Instance);
@@ -595,15 +595,43 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Frames between measuring a body's parts again (so a part added or moved shows within them).</summary>
     private const int BodyRemeasure = 20;
 
-    private BodyView ViewOf(Rigidbody body, in ViewVolume volume)
+    /// <summary>A body's view with its drawn pose for this frame (worked out once a frame).</summary>
+    private BodyView PosedView(Rigidbody body)
     {
         if (!bodyViews.TryGetValue(body, out var bv))
         {
             bv = spareBodyViews.Count > 0 ? spareBodyViews.Pop() : new BodyView();
-            bv.PoseFrame = bv.Frame = -1; bv.HasBox = false; bv.RebuildAt = 0;
+            bv.PoseFrame = bv.Frame = -1; bv.HasBox = false; bv.RebuildAt = 0; bv.Asked = false;
             bodyViews[body] = bv;
         }
         if (bv.PoseFrame != poseFrame) { bv.PoseFrame = poseFrame; bv.Pose = RenderPose.Of(body.transform, body); }
+        return bv;
+    }
+
+    /// <summary>True when some body with renderers on it is drawn at another pose than at the last call (or the
+    /// moving renderers were gathered again): the picture then changed for sure. False says nothing either way (a
+    /// part may have moved on a body standing still). Each body's pose is the one drawing uses this frame, so asking
+    /// costs a comparison per body.</summary>
+    internal bool BodiesMoved(RenderRegistry registry)
+    {
+        int gatherings = MovingGatherings;
+        MovingRenderers(registry);
+        bool moved = MovingGatherings != gatherings;
+        for (int k = 0; k < movingRuns.Count; k++)
+        {
+            var body = movingRuns[k].Body;
+            if (body == null || !body.isActiveAndEnabled) continue;
+            var bv = PosedView(body);
+            if (bv.Asked && bv.AskedPose == bv.Pose) continue;
+            bv.Asked = true; bv.AskedPose = bv.Pose;
+            moved = true;
+        }
+        return moved;
+    }
+
+    private BodyView ViewOf(Rigidbody body, in ViewVolume volume)
+    {
+        var bv = PosedView(body);
         if (bv.Frame == frame) return bv;
         bv.Frame = frame;
         bv.Rebuilding = !bv.HasBox || poseFrame >= bv.RebuildAt;

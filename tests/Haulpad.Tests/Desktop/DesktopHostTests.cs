@@ -268,6 +268,40 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(culledAfter, host.Scene.Culled);
     }
 
+    /// <summary>A body standing still in view leaves frames undrawn; a part turned on it is drawn in the next frame
+    /// though the body itself did not move.</summary>
+    [DisplayFact]
+    public void A_body_at_rest_leaves_frames_undrawn_and_a_part_turning_on_it_is_drawn()
+    {
+        Transform wheel = null!;
+        var catalog = new SceneCatalog().Add("Parked", _ =>
+        {
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
+            var body = new GameObject("Car");
+            body.transform.position = new Vector3(0, 0, -10);
+            var rb = body.AddComponent<Rigidbody>();
+            rb.isKinematic = true; rb.useGravity = false;
+            var part = new GameObject("Wheel");
+            part.transform.SetParent(body.transform, false);
+            var r = part.AddComponent<MeshRenderer>();
+            r.mesh = Mesh.Box(new Vector3(2, 1, 0.5f)); r.sharedMaterial = new Material("Red", Color.red) { unlit = true };
+            wheel = part.transform;
+        });
+        using var host = new DesktopHost(catalog, new MemoryPrefsStore(), new Logger(), dataDir,
+            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true });
+        host.OpenWindow(() => host.Runtime.Scenes.LoadNow("Parked"));
+        for (int i = 0; i < 5; i++) host.Frame();
+        var (_, skipped) = host.StillFrameCounts;
+        for (int i = 0; i < 10; i++) host.Frame();
+        Assert.True(host.StillFrameCounts.Skipped - skipped >= 5, $"{host.StillFrameCounts.Skipped - skipped} of 10 frames left undrawn at rest");
+
+        var (drawn, _) = host.StillFrameCounts;
+        wheel.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        host.Frame();
+        Assert.Equal(drawn + 1, host.StillFrameCounts.Drawn);
+    }
+
     /// <summary>A window drawing every frame, the scene loaded and drawn a few frames, with its three renderers culled.</summary>
     private DesktopHost ThreeCulled(SceneCatalog catalog, string scene)
     {
