@@ -56,10 +56,14 @@ public static unsafe class FrameRatioBench
 
         var bare = new BareLoop(host);
         for (int i = 0; i < 30; i++) { host.Frame(); bare.Frame(); }
+        // Where the frames allocate, frame by frame, from where the measured blocks would begin.
+        if (Option(args, "--hunt-frames", 0) is > 0 and int huntFrames) Hunt(host, huntFrames, drawn: true);
 
         var engineMs = new List<double>(); var bareMs = new List<double>(); var ratios = new List<double>();
+        var engineCpu = new List<double>(); var bareCpu = new List<double>(); var cpuRatios = new List<double>();
         long allocated = 0; int measuredFrames = 0;
         var clock = new Stopwatch();
+        ThreadCpu(); // its first call makes the call's stub, which allocates: not in a measured block
         for (int r = 0; r < rounds; r++)
         {
             // Which side goes first alternates, so neither always follows the other.
@@ -67,21 +71,26 @@ public static unsafe class FrameRatioBench
             {
                 bool engine = (side == 0) == (r % 2 == 0);
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                double cpu = ThreadCpu();
                 clock.Restart();
                 for (int i = 0; i < Block; i++) { if (engine) host.Frame(); else bare.Frame(); }
                 double ms = clock.Elapsed.TotalMilliseconds / Block;
+                double cpuMs = (ThreadCpu() - cpu) / Block;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before; // before the lists below grow
+                (engine ? engineCpu : bareCpu).Add(cpuMs);
                 if (engine) { engineMs.Add(ms); allocated += bytes; measuredFrames += Block; }
                 else bareMs.Add(ms);
             }
             ratios.Add(engineMs[^1] / bareMs[^1]);
+            cpuRatios.Add(engineCpu[^1] / bareCpu[^1]);
         }
         Console.WriteLine($"Frame of '{scene}' at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, quality {host.Quality}{(msaa ? ", 4x MSAA" : "")}, {rounds} rounds of {Block} frames each side, interleaved (min / median / max):");
         Console.WriteLine($"  engine frame: {Stats(engineMs)} ms   ({bare.StaticMeshes} static meshes of {bare.StaticVertices / 1000}k vertices and {bare.MovingDraws} moving draws seen, {host.Scene.Culled} culled)");
         Console.WriteLine($"  bare raylib loop, same geometry: {Stats(bareMs)} ms");
         Console.WriteLine($"  ratio engine / bare: {Stats(ratios)}");
+        // Steadier than the wall clock on a machine busy with other work (the software renderer's own threads aside).
+        Console.WriteLine($"  the game's thread per frame, processor time: engine {Stats(engineCpu)} ms, bare {Stats(bareCpu)} ms, ratio {Stats(cpuRatios)}");
         if (Option(args, "--hunt", 0) is > 0 and int hunt) Hunt(host, hunt, drawn: false);
-        if (Option(args, "--hunt-frames", 0) is > 0 and int huntFrames) Hunt(host, huntFrames, drawn: true);
         long stepBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) host.Runtime.Loop.Step(1f / 60f);
         long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepBefore;
