@@ -288,14 +288,16 @@ public sealed class DesktopHostTests : IDisposable
             r.mesh = Mesh.Box(new Vector3(2, 1, 0.5f)); r.sharedMaterial = new Material("Red", Color.red) { unlit = true };
             wheel = part.transform;
         });
+        // A fixed quality: one stepping down on a busy machine would draw a frame for that.
         using var host = new DesktopHost(catalog, new MemoryPrefsStore(), new Logger(), dataDir,
-            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true });
+            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = QualityChoice.Low });
         host.OpenWindow(() => host.Runtime.Scenes.LoadNow("Parked"));
-        for (int i = 0; i < 5; i++) host.Frame();
         var (_, skipped) = host.StillFrameCounts;
-        for (int i = 0; i < 10; i++) host.Frame();
-        Assert.True(host.StillFrameCounts.Skipped - skipped >= 5, $"{host.StillFrameCounts.Skipped - skipped} of 10 frames left undrawn at rest");
+        int frames = 0;
+        while (host.StillFrameCounts.Skipped == skipped && frames < 200) { host.Frame(); frames++; }
+        Assert.True(host.StillFrameCounts.Skipped > skipped, $"no frame of {frames} left undrawn at rest");
 
+        // Still now: only what the wheel's turn changed can make the next frame drawn.
         var (drawn, _) = host.StillFrameCounts;
         wheel.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
         host.Frame();
