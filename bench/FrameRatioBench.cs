@@ -97,7 +97,7 @@ public static unsafe class FrameRatioBench
         Console.WriteLine($"  allocated per engine frame: {allocated / (double)Math.Max(1, measuredFrames):0.0} B, of which the game's own step (no drawing) {stepBytes / 600.0:0.0} B");
         // As the game runs: frames that would show what is on screen already are left undrawn (the check costs too).
         if (args.Contains("--still")) host.SkipStillFrames = true;
-        if (args.Contains("--phases")) Phases(host, rounds);
+        if (args.Contains("--phases")) Phases(host, bare, rounds);
         bare.Dispose();
         return 0;
     }
@@ -106,7 +106,7 @@ public static unsafe class FrameRatioBench
 
     /// <summary>Where the engine's frame goes, phase by phase (milliseconds a frame, min / median / max over blocks),
     /// then the game step's hooks by type (the largest, median of the blocks).</summary>
-    private static void Phases(DesktopHost host, int rounds)
+    private static void Phases(DesktopHost host, BareLoop bare, int rounds)
     {
         var perPhase = new Dictionary<string, List<double>>();
         var perType = new Dictionary<string, List<double>>();
@@ -120,6 +120,8 @@ public static unsafe class FrameRatioBench
             {
                 FramePhases.Reset();
                 for (int i = 0; i < Block; i++) host.Frame();
+                // The bare loop's parts too, for what the same drawing costs there.
+                if (pass == 0) for (int i = 0; i < Block; i++) bare.Frame();
                 var into = pass == 0 ? perPhase : perType;
                 foreach (var (name, ms, b) in pass == 0 ? FramePhases.Totals() : FramePhases.TypeTotals())
                 {
@@ -393,6 +395,8 @@ public static unsafe class FrameRatioBench
         }
 
         private readonly List<(int Start, int Count)> runs = new();
+        private static readonly int BareSetUp = FramePhases.Phase("bare: clear, set-up"), BareWorld = FramePhases.Phase("bare: cells and moving drawn"),
+            BareSky = FramePhases.Phase("bare: shadows, sky"), BareInterface = FramePhases.Phase("bare: interface"), BarePresent = FramePhases.Phase("bare: end drawing (present)");
 
         private void World(List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> st, List<(EMaterial Material, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mv, Vector3 eye, float fogDensity)
         {
@@ -430,7 +434,9 @@ public static unsafe class FrameRatioBench
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetClipPlanes(0.3, far);
             RL.BeginMode3D(camera);
+            long t = FramePhases.Lap(BareSetUp, FramePhases.Start());
             World(statics, moving, camera.Position, fog);
+            t = FramePhases.Lap(BareWorld, t);
             if (shadows)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -469,6 +475,7 @@ public static unsafe class FrameRatioBench
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
             }
+            t = FramePhases.Lap(BareSky, t);
             foreach (var (rect, color, text, size, picture) in ui)
             {
                 if (text != null) RL.DrawTextEx(font, text, new Vector2(rect.X, rect.Y), size, 0, color);
@@ -476,7 +483,9 @@ public static unsafe class FrameRatioBench
                 else RL.DrawRectangleRounded(rect, 0.2f, 8, color);
             }
             if (hasMap) RL.DrawTexturePro(mapTarget.Texture, new Rectangle(0, 0, mapTarget.Texture.Width, -mapTarget.Texture.Height), new Rectangle(1056, 24, 200, 200), Vector2.Zero, 0, Raylib_cs.Color.White);
+            t = FramePhases.Lap(BareInterface, t);
             RL.EndDrawing();
+            FramePhases.Lap(BarePresent, t);
         }
 
         public void Dispose()
