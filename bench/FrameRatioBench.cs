@@ -19,6 +19,9 @@ namespace Haulpad.Bench;
 /// layout). Both run in one process and one window, in alternating blocks, so the ratio of each pair of blocks is
 /// measured under the same conditions. Needs a display: run under Xvfb.
 /// <c>dotnet run -c Release --project bench -- frames [GamePlay|City] [--rounds N] [--quality reduced|low|medium|high] [--msaa] [--size WxH]</c>
+/// With <c>--phases</c>: then where each side's frame goes, phase by phase, and the game step by type of component;
+/// <c>--still</c> leaves the still-frame check on for those (as the game runs); <c>--hunt N</c> / <c>--hunt-frames N</c>:
+/// N steps of the game alone / N frames, saying which phase and type allocated in any that did.
 /// With <c>--fixture</c>: a frame of the city level against a frame of the small gameplay fixture instead, the two
 /// scenes loaded in turn in one window at the same quality (see <see cref="AgainstFixture"/>).
 /// </summary>
