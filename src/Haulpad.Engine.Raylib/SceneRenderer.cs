@@ -463,6 +463,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// they ride on, and of those on no body one per parent object (the segments of a hoop, a spinning coin) and one
     /// of those without a parent.</summary>
     private readonly List<(Rigidbody? Body, Transform? Parent, int Start, int Count)> movingRuns = new(64);
+    /// <summary>The runs of <see cref="MovingRenderers"/> as last gathered (ask for those first).</summary>
+    internal IReadOnlyList<(Rigidbody? Body, Transform? Parent, int Start, int Count)> MovingRuns => movingRuns;
     private readonly Dictionary<Rigidbody, int> runOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Transform, int> runOfParent = new(ReferenceEqualityComparer.Instance);
     /// <summary>For each run of a parent's children: a ball round them, kept while it holds (see <see cref="ChildrenMaySeen"/>).</summary>
