@@ -19,6 +19,9 @@ namespace Haulpad.Bench;
 /// layout). Both run in one process and one window, in alternating blocks, so the ratio of each pair of blocks is
 /// measured under the same conditions. Needs a display: run under Xvfb.
 /// <c>dotnet run -c Release --project bench -- frames [GamePlay|City] [--rounds N] [--quality reduced|low|medium|high] [--msaa] [--size WxH]</c>
+/// With <c>--phases</c>: then where each side's frame goes, phase by phase, and the game step by type of component;
+/// <c>--still</c> leaves the still-frame check on for those (as the game runs); <c>--hunt N</c> / <c>--hunt-frames N</c>:
+/// N steps of the game alone / N frames, saying which phase and type allocated in any that did.
 /// With <c>--fixture</c>: a frame of the city level against a frame of the small gameplay fixture instead, the two
 /// scenes loaded in turn in one window at the same quality (see <see cref="AgainstFixture"/>).
 /// </summary>
@@ -37,10 +40,14 @@ public static unsafe class FrameRatioBench
 
         var bare = new BareLoop(host);
         for (int i = 0; i < 30; i++) { host.Frame(); bare.Frame(); }
+        // Where the frames allocate, frame by frame, from where the measured blocks would begin.
+        if (Option(args, "--hunt-frames", 0) is > 0 and int huntFrames) Hunt(host, huntFrames, drawn: true);
 
         var engineMs = new List<double>(); var bareMs = new List<double>(); var ratios = new List<double>();
+        var engineCpu = new List<double>(); var bareCpu = new List<double>(); var cpuRatios = new List<double>();
         long allocated = 0; int measuredFrames = 0;
         var clock = new Stopwatch();
+        ThreadCpu(); // its first call makes the call's stub, which allocates: not in a measured block
         for (int r = 0; r < rounds; r++)
         {
             // Which side goes first alternates, so neither always follows the other.
@@ -48,23 +55,33 @@ public static unsafe class FrameRatioBench
             {
                 bool engine = (side == 0) == (r % 2 == 0);
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                double cpu = ThreadCpu();
                 clock.Restart();
                 for (int i = 0; i < Block; i++) { if (engine) host.Frame(); else bare.Frame(); }
                 double ms = clock.Elapsed.TotalMilliseconds / Block;
+                double cpuMs = (ThreadCpu() - cpu) / Block;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before; // before the lists below grow
+                (engine ? engineCpu : bareCpu).Add(cpuMs);
                 if (engine) { engineMs.Add(ms); allocated += bytes; measuredFrames += Block; }
                 else bareMs.Add(ms);
             }
             ratios.Add(engineMs[^1] / bareMs[^1]);
+            cpuRatios.Add(engineCpu[^1] / bareCpu[^1]);
         }
         Console.WriteLine($"Frame of '{scene}' at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, quality {host.Quality}{(msaa ? ", 4x MSAA" : "")}, {rounds} rounds of {Block} frames each side, interleaved (min / median / max):");
         Console.WriteLine($"  engine frame: {Stats(engineMs)} ms   ({bare.StaticMeshes} static meshes of {bare.StaticVertices / 1000}k vertices and {bare.MovingDraws} moving draws seen, {host.Scene.Culled} culled)");
         Console.WriteLine($"  bare raylib loop, same geometry: {Stats(bareMs)} ms");
         Console.WriteLine($"  ratio engine / bare: {Stats(ratios)}");
+        // Steadier than the wall clock on a machine busy with other work (the software renderer's own threads aside).
+        Console.WriteLine($"  the game's thread per frame, processor time: engine {Stats(engineCpu)} ms, bare {Stats(bareCpu)} ms, ratio {Stats(cpuRatios)}");
+        if (Option(args, "--hunt", 0) is > 0 and int hunt) Hunt(host, hunt, drawn: false);
         long stepBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) host.Runtime.Loop.Step(1f / 60f);
         long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepBefore;
         Console.WriteLine($"  allocated per engine frame: {allocated / (double)Math.Max(1, measuredFrames):0.0} B, of which the game's own step (no drawing) {stepBytes / 600.0:0.0} B");
+        // As the game runs: frames that would show what is on screen already are left undrawn (the check costs too).
+        if (args.Contains("--still")) host.SkipStillFrames = true;
+        if (args.Contains("--phases")) Phases(host, bare, rounds);
         bare.Dispose();
         return 0;
     }
@@ -172,6 +189,71 @@ public static unsafe class FrameRatioBench
     }
 
     private const string Fixture = "GamePlayFixture";
+
+    /// <summary>Where the engine's frame goes, phase by phase (milliseconds a frame, min / median / max over blocks),
+    /// then the game step's hooks by type (the largest, median of the blocks).</summary>
+    private static void Phases(DesktopHost host, BareLoop bare, int rounds)
+    {
+        var perPhase = new Dictionary<string, List<double>>();
+        var perType = new Dictionary<string, List<double>>();
+        var bytes = new Dictionary<string, long>();
+        int merged = host.Scene.ChunksMerged, changes = EMaterial.MergedChanges, gatherings = host.Scene.MovingGatherings;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            FramePhases.On = true;
+            FramePhases.ByType = pass == 1;
+            for (int r = 0; r < rounds; r++)
+            {
+                FramePhases.Reset();
+                for (int i = 0; i < Block; i++) host.Frame();
+                // The bare loop's parts too, for what the same drawing costs there.
+                if (pass == 0) for (int i = 0; i < Block; i++) bare.Frame();
+                var into = pass == 0 ? perPhase : perType;
+                foreach (var (name, ms, b) in pass == 0 ? FramePhases.Totals() : FramePhases.TypeTotals())
+                {
+                    if (!into.TryGetValue(name, out var l)) into[name] = l = new List<double>();
+                    l.Add(ms / Block);
+                    if (b != 0 && r > 0) bytes[name] = bytes.GetValueOrDefault(name) + b; // the first block meets new types
+                }
+            }
+        }
+        FramePhases.On = FramePhases.ByType = false;
+        Console.WriteLine($"  over {2 * rounds * Block} frames: {host.Scene.ChunksMerged - merged} cells merged again, {EMaterial.MergedChanges - changes} changes of materials merged with others, moving renderers gathered {host.Scene.MovingGatherings - gatherings} times");
+        var cells = host.Runtime.GetSystem<RenderRegistry>().Statics.All;
+        var batches = cells.SelectMany(c => c.Batches).ToList();
+        Console.WriteLine($"  {cells.Count} cells, {batches.Count} merged meshes, {batches.Count(b => b.Materials.Count > 1)} of several materials ({batches.Sum(b => b.Materials.Count > 1 ? b.Materials.Count : 0)} in them), "
+            + $"{host.Runtime.GetSystem<RenderRegistry>().Renderers.Count} renderers, {host.Scene.MovingRenderers(host.Runtime.GetSystem<RenderRegistry>()).Count} moving");
+        Console.WriteLine("  phases of the engine's frame, ms (min / median / max):");
+        foreach (var (name, l) in perPhase) if (l.Max() > 0) Console.WriteLine($"    {name}: {Stats(l)}");
+        Console.WriteLine("  the game step by type (with timing around every hook), ms, median, largest first:");
+        foreach (var (name, l) in perType.OrderByDescending(kv => Median(kv.Value)).Take(25)) Console.WriteLine($"    {name}: {Stats(l)}");
+        foreach (var (name, b) in bytes) Console.WriteLine($"  allocated in '{name}': {b} B over {2 * (rounds - 1) * Block} frames");
+    }
+
+    /// <summary>Steps of the game alone (no drawing) with every hook timed, and which types allocated in them.</summary>
+    private static void Hunt(DesktopHost host, int steps, bool drawn)
+    {
+        FramePhases.On = FramePhases.ByType = true;
+        FramePhases.Reset();
+        long all = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) continue;
+            all += bytes;
+            var where = FramePhases.Totals().Concat(FramePhases.TypeTotals()).Where(p => p.Bytes != 0).Select(p => $"{p.Name} {p.Bytes} B");
+            Console.WriteLine($"    step {i} (game time {host.Runtime.Clock.Time:0.0} s): {bytes} B in {string.Join(", ", where)}");
+            FramePhases.Reset();
+        }
+        FramePhases.On = FramePhases.ByType = false;
+        Console.WriteLine($"  {steps} {(drawn ? "frames" : "steps of the game alone")} allocated {all} B");
+
+        void Step() { if (drawn) host.Frame(); else host.Runtime.Loop.Step(1f / 60f); }
+    }
+
+    private static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
 
     /// <summary>
     /// A frame of a city level against a frame of the small fixture scene with the same level running, in one window
@@ -399,6 +481,8 @@ public static unsafe class FrameRatioBench
         }
 
         private readonly List<(int Start, int Count)> runs = new();
+        private static readonly int BareSetUp = FramePhases.Phase("bare: clear, set-up"), BareWorld = FramePhases.Phase("bare: cells and moving drawn"),
+            BareSky = FramePhases.Phase("bare: shadows, sky"), BareInterface = FramePhases.Phase("bare: interface"), BarePresent = FramePhases.Phase("bare: end drawing (present)");
 
         private void World(List<(EMaterial Material, Raylib_cs.Mesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> st, List<(EMaterial Material, Haulpad.Engine.Mesh Source, Raylib_cs.Mesh Mesh, Matrix4x4[] Matrices)> mv, Camera3D view, float fogDensity)
         {
@@ -474,7 +558,9 @@ public static unsafe class FrameRatioBench
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetClipPlanes(0.3, far);
             RL.BeginMode3D(camera);
+            long t = FramePhases.Lap(BareSetUp, FramePhases.Start());
             World(statics, moving, camera, fog);
+            t = FramePhases.Lap(BareWorld, t);
             if (shadows)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -513,6 +599,7 @@ public static unsafe class FrameRatioBench
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
             }
+            t = FramePhases.Lap(BareSky, t);
             foreach (var (rect, color, text, size, picture) in ui)
             {
                 if (Leave == "interface") break;
@@ -521,7 +608,9 @@ public static unsafe class FrameRatioBench
                 else RL.DrawRectangleRounded(rect, 0.2f, 8, color);
             }
             if (hasMap) RL.DrawTexturePro(mapTarget.Texture, new Rectangle(0, 0, mapTarget.Texture.Width, -mapTarget.Texture.Height), new Rectangle(1056, 24, 200, 200), Vector2.Zero, 0, Raylib_cs.Color.White);
+            t = FramePhases.Lap(BareInterface, t);
             RL.EndDrawing();
+            FramePhases.Lap(BarePresent, t);
         }
 
         public void Dispose()

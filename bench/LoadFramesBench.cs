@@ -29,6 +29,10 @@ public static class LoadFramesBench
         host.OpenWindow(() => host.Runtime.Scenes.LoadNow(SceneNames.LevelSelection));
         for (int i = 0; i < 30; i++) host.Frame();
         var worst = new List<double>(); var loadMs = new List<double>(); var worstLoading = new List<double>(); var worstFirst = new List<double>();
+        // The collector's share of the load: young collections fall due while the city is made, each copying what
+        // the build made since the one before.
+        var framesLoading = new List<double>();
+        var collections = new List<double>(); var paused = new List<double>(); var longestPause = new List<double>();
         var clock = new Stopwatch(); var total = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
@@ -37,6 +41,10 @@ public static class LoadFramesBench
             host.Runtime.MakeCurrent();
             SceneManager.LoadSceneAsync(SceneNames.GamePlay);
             double longest = 0, longestLoading = 0, longestFirst = 0;
+            int collectedBefore = GC.CollectionCount(0);
+            var pausedBefore = GC.GetTotalPauseDuration();
+            int seen = collectedBefore;
+            double longestOne = 0;
             total.Restart();
             int after = -1;
             // Frames until the level has been on screen for 60 frames.
@@ -45,11 +53,28 @@ public static class LoadFramesBench
                 clock.Restart();
                 host.Frame();
                 longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds);
+                if (after < 0 && GC.CollectionCount(0) != seen)
+                {
+                    // The frame's last collection (of several, the others are in the sum only).
+                    seen = GC.CollectionCount(0);
+                    var info = GC.GetGCMemoryInfo(GCKind.Any);
+                    double ms = 0;
+                    foreach (var d in info.PauseDurations) ms += d.TotalMilliseconds;
+                    longestOne = Math.Max(longestOne, ms);
+                }
                 if (after < 0) longestLoading = Math.Max(longestLoading, clock.Elapsed.TotalMilliseconds); // the frame that swaps in the level counts here
                 else if (after < 3) longestFirst = Math.Max(longestFirst, clock.Elapsed.TotalMilliseconds);
                 if (Environment.GetEnvironmentVariable("LOADFRAMES_TRACE") != null && clock.Elapsed.TotalMilliseconds > 30)
                     Console.WriteLine($"    frame {i} ({(after < 0 ? "loading" : $"level +{after}")}): {clock.Elapsed.TotalMilliseconds:0.0} ms");
-                if (after < 0 && host.Runtime.Scenes.ActiveScene?.name == SceneNames.GamePlay) { after = 0; loadMs.Add(total.Elapsed.TotalMilliseconds); }
+                if (after < 0 && host.Runtime.Scenes.ActiveScene?.name == SceneNames.GamePlay)
+                {
+                    framesLoading.Add(i + 1);
+                    after = 0;
+                    loadMs.Add(total.Elapsed.TotalMilliseconds);
+                    collections.Add(GC.CollectionCount(0) - collectedBefore);
+                    paused.Add((GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds);
+                    longestPause.Add(longestOne);
+                }
                 else if (after >= 0) after++;
             }
             worst.Add(longest);
@@ -59,7 +84,8 @@ public static class LoadFramesBench
         Console.WriteLine($"Loading {(fixture ? "the fixture" : "the city")} behind the bar, {rounds} rounds (min / median / max):");
         Console.WriteLine($"  longest frame from the load's start to 60 frames into the level: {Stats(worst)} ms");
         Console.WriteLine($"    of which behind the bar, up to the swap: {Stats(worstLoading)} ms; the level's first three frames: {Stats(worstFirst)} ms");
-        Console.WriteLine($"  from the load's start to the level on screen: {Stats(loadMs)} ms");
+        Console.WriteLine($"  from the load's start to the level on screen: {Stats(loadMs)} ms, in {Stats(framesLoading)} frames");
+        Console.WriteLine($"    collections meanwhile: {Stats(collections)}, the process paused for them {Stats(paused)} ms in all, {Stats(longestPause)} ms the longest");
         // The first load of a process is the one that meets uncompiled code and an empty layout cache.
         Console.WriteLine($"  the first load: behind the bar {worstLoading[0]:0.0} ms, the level's first three frames {worstFirst[0]:0.0} ms, on screen after {loadMs[0]:0} ms");
         return 0;

@@ -314,7 +314,9 @@ public sealed class DesktopHost : IDisposable
         // undrawn included), capped so a stall cannot jump the game.
         float dt = first ? 1f / 60f : (float)Math.Clamp(started - lastStarted, 0.0, 0.1);
         lastStarted = started;
+        long t = FramePhases.Start();
         if (!first) Runtime.Loop.Step(dt);
+        t = FramePhases.Lap(StepPhase, t);
         HandleGlobalKeys();
 
         var registry = Runtime.GetSystem<RenderRegistry>();
@@ -331,9 +333,11 @@ public sealed class DesktopHost : IDisposable
         bool draw = !SkipStillFrames || still.ShouldDraw(Scene, registry, uiSystem, nav?.Selected != null, w, h, q.Level, started,
             forced: first || resized || shotDue || screenshotRequested || RL.IsKeyPressed(KeyboardKey.F12));
         if (first) StartMarks.Mark("first frame begins");
+        t = FramePhases.Lap(HostPhase, t);
         if (draw) Draw(registry, uiSystem, nav, w, h, shotDue);
         // A frame left standing still reads the input and the window's events as a drawn one would.
         else RL.PollInputEvents();
+        t = FramePhases.Start();
         if (FirstFrameMs < 0)
         {
             FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -355,8 +359,15 @@ public sealed class DesktopHost : IDisposable
         if (audio == null && audioOpening is { IsCompleted: true }) audio = audioOpening.GetAwaiter().GetResult();
         if (!first) audio?.Sync(Runtime.FindSystem<AudioSystem>());
         first = false;
+        FramePhases.Lap(HostAfterPhase, t);
         Pace(started, draw);
     }
+
+    private static readonly int StepPhase = FramePhases.Phase("game step"), HostPhase = FramePhases.Phase("host: keys, quality"),
+        HostAfterPhase = FramePhases.Phase("host: end of frame, sound"),
+        TargetsPhase = FramePhases.Phase("draw: cameras into textures (minimap)"), ListPhase = FramePhases.Phase("draw: interface's draw list"),
+        MainPhase = FramePhases.Phase("draw: main camera"), UiPhase = FramePhases.Phase("draw: interface"),
+        PresentPhase = FramePhases.Phase("draw: end drawing (present)");
 
     private readonly StillFrames still = new();
     private double lastStarted;
@@ -368,16 +379,20 @@ public sealed class DesktopHost : IDisposable
 
     private void Draw(RenderRegistry registry, UISystem? uiSystem, UINavigation? nav, int w, int h, bool shotDue)
     {
+        long t = FramePhases.Start();
         Scene.RenderTargetsPass(registry);
         RL.BeginDrawing();
         if (first) StartMarks.Mark("targets, begin drawing");
+        t = FramePhases.Lap(TargetsPhase, t);
         var items = uiSystem?.BuildDrawList(w, h);
         if (first) StartMarks.Mark("draw list built");
+        t = FramePhases.Lap(ListPhase, t);
         // An interface that covers the whole window in an opaque colour (the title card) hides the 3D view: it is
         // not drawn at all, which also spares the first picture its shaders.
         if (items != null && UiRenderer.CoversWindow(items, w, h)) RL.ClearBackground(RColor.Black);
         else Scene.RenderMain(registry, w, h);
         if (first) StartMarks.Mark("cleared or 3D drawn");
+        t = FramePhases.Lap(MainPhase, t);
         if (items != null) ui!.Draw(items, w, h);
         if (first) StartMarks.Mark("interface drawn");
         if (nav is { Selected: not null }) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD);
@@ -392,7 +407,9 @@ public sealed class DesktopHost : IDisposable
             Screenshots.Save(Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"), log);
         }
         bool raylibCaptures = RL.IsKeyPressed(KeyboardKey.F12);
+        t = FramePhases.Lap(UiPhase, t);
         RL.EndDrawing();
+        FramePhases.Lap(PresentPhase, t);
         if (first) StartMarks.Mark("end drawing");
         if (raylibCaptures) DropRaylibCapture();
     }

@@ -10,6 +10,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
     private sealed class Entry { public RMesh Mesh; public int Version; public int LastUsed; }
     private readonly Dictionary<EMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EMesh> stale = new();
+    // Entries of meshes let go, kept for the next: a car back in view after a while allocates nothing.
+    private readonly Stack<Entry> spare = new();
+    private int made;
     private int frame;
 
     public int Count => entries.Count;
@@ -22,7 +25,16 @@ internal sealed unsafe class GpuMeshes : IDisposable
             e.LastUsed = frame;
             return e.Mesh;
         }
-        e = new Entry { Mesh = Upload(mesh), Version = mesh.version, LastUsed = frame };
+        if (spare.Count > 0) e = spare.Pop();
+        else
+        {
+            e = new Entry();
+            // Room to let every entry go at once, made with the entry (not in the sweep).
+            made++;
+            stale.EnsureCapacity(made);
+            spare.EnsureCapacity(made);
+        }
+        e.Mesh = Upload(mesh); e.Version = mesh.version; e.LastUsed = frame;
         entries[mesh] = e;
         return e.Mesh;
     }
@@ -52,6 +64,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         if (!entries.Remove(mesh, out var e)) return;
         Raylib_cs.Raylib.UnloadMesh(e.Mesh);
+        e.Mesh = default;
+        spare.Push(e);
     }
 
     public static RMesh Upload(EMesh m)

@@ -18,7 +18,10 @@ internal sealed unsafe partial class SceneRenderer
     private readonly Queue<string> texturesAhead = new();
     private Scene? preparing;
     private bool staticsQueued;
-    private bool deferred;
+    // The walk over the scene gathering what to upload, a share a frame: objects still to visit, and what was found.
+    private readonly Stack<Transform> toGather = new();
+    private readonly HashSet<string> gatheredTextures = new(StringComparer.Ordinal);
+    private readonly HashSet<EMesh> gatheredMeshes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The engine asks through this system (after the registry has merged the cells ahead).</summary>
     private sealed class Preparation : IEngineSystem
@@ -27,6 +30,12 @@ internal sealed unsafe partial class SceneRenderer
         public Preparation(SceneRenderer renderer) => this.renderer = renderer;
         int IEngineSystem.Order => 10;
         bool IEngineSystem.PrepareScene(Scene next, WorkBudget budget) => renderer.Prepare(next, budget);
+        // The woken renderers go into their cells as the scene swaps in: that frame draws little (the level's cameras
+        // are turned on by its Start), while its first frame draws the whole scene for the first time.
+        void IEngineSystem.OnSceneLoaded(Scene scene)
+        {
+            if (ReferenceEquals(scene, renderer.preparing)) renderer.rt.GetSystem<RenderRegistry>().Statics.Assign();
+        }
     }
 
     /// <summary>One share of the preparation of <paramref name="next"/>; true when all is uploaded.</summary>
@@ -34,15 +43,21 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (!ReferenceEquals(preparing, next))
         {
-            // Gathering walks the whole scene: in a frame of its own, unless this one still has time.
-            if (budget.Spent && !deferred) { deferred = true; return false; }
-            deferred = false;
             preparing = next;
             FreeUploadedAhead();
             meshesAhead.Clear(); staticsAhead.Clear(); texturesAhead.Clear();
+            gatheredTextures.Clear(); gatheredMeshes.Clear(); toGather.Clear();
             staticsQueued = false;
-            Gather(next);
+            var roots = next.GetRootGameObjects();
+            for (int i = roots.Count - 1; i >= 0; i--) toGather.Push(roots[i].transform);
         }
+        // The walk takes a city's thousands of objects: spread over frames like the rest.
+        while (toGather.Count > 0)
+        {
+            Gather(toGather.Pop());
+            if (budget.Spent && toGather.Count > 0) return false;
+        }
+        gatheredTextures.Clear(); gatheredMeshes.Clear(); // the queues have them; the sets need not hold the scene
         EnsureGpu();
         while (texturesAhead.Count > 0)
         {
@@ -70,19 +85,21 @@ internal sealed unsafe partial class SceneRenderer
         return true;
     }
 
-    /// <summary>The textures and moving meshes of the renderers that will be enabled once the scene is live.</summary>
-    private void Gather(Scene next)
+    /// <summary>One object of the walk: the textures and moving meshes of its renderers that will be enabled once the
+    /// scene is live, in the order a walk of the whole hierarchy meets them; its children are visited next.</summary>
+    private void Gather(Transform t)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var moving = new HashSet<EMesh>(ReferenceEqualityComparer.Instance);
-        foreach (var root in next.GetRootGameObjects())
-            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-            {
-                if (!r.enabled || r.mesh == null || r.sharedMaterial == null) continue;
-                if (r.sharedMaterial.mainTexture is { } name && names.Add(name)) texturesAhead.Enqueue(name);
-                bool merged = r.isStatic && !StaticBatch.TooBigToMerge(r);
-                if (!merged && r.mesh.vertices.Length <= StaticBatch.MaxVertices && moving.Add(r.mesh)) meshesAhead.Enqueue(r.mesh);
-            }
+        var components = t.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not MeshRenderer r || r.isDestroyed) continue;
+            if (!r.enabled || r.mesh == null || r.sharedMaterial == null) continue;
+            if (r.sharedMaterial.mainTexture is { } name && gatheredTextures.Add(name)) texturesAhead.Enqueue(name);
+            bool merged = r.isStatic && !StaticBatch.TooBigToMerge(r);
+            if (!merged && r.mesh.vertices.Length <= StaticBatch.MaxVertices && gatheredMeshes.Add(r.mesh)) meshesAhead.Enqueue(r.mesh);
+        }
+        var children = t.Children;
+        for (int i = children.Count - 1; i >= 0; i--) toGather.Push(children[i]);
     }
 
     /// <summary>A merged cell's mesh on the GPU: uploaded ahead, or now.</summary>

@@ -202,8 +202,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (cam.drawSky && reach < far) fog = Math.Max(fog, FogClosed / reach);
         if (fog > 0) reach = Math.Min(reach, FogClosed / fog);
         var volume = ViewVolume.Of(cam, view, cam.Aspect(width, height), reach);
+        long t = FramePhases.Start();
         EnsureStatic(registry, volume);
         Occluders(registry, cam, pos, forward, up, width, height, reach, volume);
+        t = FramePhases.Lap(StaticCheckPhase, t);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(c3);
@@ -214,6 +216,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         // Static geometry, already in world space, cell by cell, nearest first: under a software renderer a pixel
         // hidden behind one already drawn is never shaded.
+        t = FramePhases.Lap(SetupPhase, t);
         Culled = 0;
         TrianglesSent = 0;
         visibleChunks.Clear();
@@ -231,6 +234,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         detailFogReach = DetailReach(fog);
         pixelScale = cam.orthographic ? height / (2f * MathF.Max(0.01f, cam.orthographicSize)) : height / (2f * MathF.Tan(c3.FovY * MathF.PI / 360f));
         orthographic = cam.orthographic;
+        t = FramePhases.Lap(CullPhase, t);
         // What stands up (buildings, trees) before what lies flat (streets, paving), each nearest cell first: the
         // ground behind a building is then never shaded; and what lies below the ground (the sea under the quays)
         // after all of it, so only the sea's own pixels are shaded and not every pixel of the ground beside.
@@ -242,13 +246,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // What is sent so far (most of the picture's pixels) is handed over: a software renderer shades it on its
         // own threads while this one sends the rest, instead of shading the whole picture only once it is all sent.
         GlCalls.Flush();
+        t = FramePhases.Lap(StaticDrawPhase, t);
         CollectMoving(registry, volume, pos);
+        t = FramePhases.Lap(CollectPhase, t);
         LookCopies.Viewer(pos, forward, cam.orthographic);
         DrawMoving();
         Rlgl.DrawRenderBatchActive();
         GlCalls.Flush();
+        t = FramePhases.Lap(MovingDrawPhase, t);
 
         if (cam.targetTexture == null && Quality.shadows) shadows.Draw(registry, this, skyMatE); // not worth it on a minimap
+        t = FramePhases.Lap(ShadowPhase, t);
         // The sky after the solid geometry: the depth test then skips every pixel already covered, which under a
         // software renderer saves shading the whole screen twice.
         if (cam.drawSky) DrawSky(skyMatE, pos, far);
@@ -264,7 +272,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         EndMode3D();
+        FramePhases.Lap(SkyPhase, t);
     }
+
+    private static readonly int StaticCheckPhase = FramePhases.Phase("camera: cells' changes merged"), SetupPhase = FramePhases.Phase("camera: set-up"),
+        CullPhase = FramePhases.Phase("camera: cells culled, sorted"), StaticDrawPhase = FramePhases.Phase("camera: cells drawn"),
+        CollectPhase = FramePhases.Phase("camera: moving renderers culled, grouped"), MovingDrawPhase = FramePhases.Phase("camera: moving groups drawn"),
+        ShadowPhase = FramePhases.Phase("camera: shadows"), SkyPhase = FramePhases.Phase("camera: sky, see-through");
 
     /// <summary>What the last camera drew, for a benchmark's bare loop to draw the same: the merged static meshes of the
     /// cells it saw (with the stretches of each it drew, or null for all of it), and the moving meshes with the matrices
@@ -427,44 +441,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < transparent.Count; i++) transparent[i].Count = 0;
         active.Clear(); transparent.Clear();
         var list = MovingRenderers(registry);
-        for (int i = 0; i < list.Count; i++)
+        // A mesh changed or a renderer took another: the balls round children are measured again.
+        int edits = EMesh.Edits, swaps = MeshRenderer.Swaps;
+        bool remeasure = edits != meshEditsSeen || swaps != swapsSeen;
+        meshEditsSeen = edits; swapsSeen = swaps;
+        var balls = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(childBalls);
+        for (int k = 0; k < movingRuns.Count; k++)
         {
-            var r = list[i];
-            var mesh = r.mesh; var mat = r.sharedMaterial;
-            if (mesh == null || mat == null) continue;
-            if (mesh.vertices.Length > StaticBatch.MaxVertices) continue;
-            Matrix4x4 pose;
-            var body = r.attachedRigidbody;
-            if (body != null && body.isActiveAndEnabled)
+            var (body, parent, start, count) = movingRuns[k];
+            BodyView? bv = null;
+            if (body != null)
             {
-                // A body out of view takes all its parts with it (a car is some forty): its ball is tested once,
-                // and the parts' poses are not worked out at all.
-                var bv = ViewOf(body, volume);
-                if (!bv.Seen) { Culled++; continue; }
-                pose = PoseOnBody(r, mesh, body, bv);
+                if (body.isActiveAndEnabled)
+                {
+                    // A body out of view takes all its parts with it (a car is some forty): its ball is tested once,
+                    // and its parts are not looked at at all.
+                    bv = ViewOf(body, volume);
+                    if (!bv.Seen) { Culled += count; continue; }
+                }
             }
-            else pose = PoseOf(r);
-            var centre = BoundingBall(mesh, pose, out float radius);
-            if (!volume.Sees(centre, radius) || TooSmallToSee(centre, radius, eye)
-                || occlusion.Hides(centre - new Vector3(radius), centre + new Vector3(radius))) { Culled++; continue; }
-            if (!groups.TryGetValue((mesh, mat), out var g))
-            {
-                // A group let go earlier is taken again (with its matrices): things coming into view allocate nothing.
-                if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = mesh; g.Material = mat; g.Count = 0; }
-                else g = new Group { Mesh = mesh, Material = mat };
-                groups[(mesh, mat)] = g;
-                // Room for every renderer that shares it at once: a group never grows while drawing.
-                if (pairCounts.TryGetValue((mesh, mat), out int most) && most > g.Matrices.Length) g.Matrices = new Matrix4x4[most];
-            }
-            if (g.LastUsed != frame)
-            {
-                g.LastUsed = frame;
-                g.Count = 0;
-                (mat.color.a < 0.999f ? transparent : active).Add(g);
-            }
-            if (g.Count == g.Matrices.Length)
-                Array.Resize(ref g.Matrices, Math.Max(g.Count * 2, pairCounts.GetValueOrDefault((mesh, mat))));
-            g.Matrices[g.Count++] = Matrix4x4.Transpose(pose);
+            else if (parent != null && !ChildrenMaySeen(ref balls[k], parent, list, start, count, remeasure, volume)) { Culled += count; continue; }
+            for (int i = start; i < start + count; i++) Collect(list[i], body, bv, volume, eye);
         }
         for (int i = 0; i < rebuilding.Count; i++)
         {
@@ -475,27 +472,140 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         rebuilding.Clear();
     }
 
-    private readonly List<MeshRenderer> movingRenderers = new(256);
-    private (RenderRegistry? Registry, int Members, int Statics) movingOf;
+    /// <summary>A moving renderer into its group, unless it is out of view or too small to see (riding on
+    /// <paramref name="body"/> with its view <paramref name="bv"/>, or on no active body).</summary>
+    private void Collect(MeshRenderer r, Rigidbody? body, BodyView? bv, in ViewVolume volume, Vector3 eye)
+    {
+        var mesh = r.mesh; var mat = r.sharedMaterial;
+        if (mesh == null || mat == null) return;
+        if (mesh.vertices.Length > StaticBatch.MaxVertices) return;
+        var pose = bv != null ? PoseOnBody(r, mesh, body!, bv) : PoseOf(r);
+        var centre = BoundingBall(mesh, pose, out float radius);
+        if (!volume.Sees(centre, radius) || TooSmallToSee(centre, radius, eye)
+            || occlusion.Hides(centre - new Vector3(radius), centre + new Vector3(radius))) { Culled++; return; }
+        if (!groups.TryGetValue((mesh, mat), out var g))
+        {
+            // A group let go earlier is taken again (with its matrices): things coming into view allocate nothing.
+            if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = mesh; g.Material = mat; g.Count = 0; }
+            else g = new Group { Mesh = mesh, Material = mat };
+            groups[(mesh, mat)] = g;
+            letGo.EnsureCapacity(groups.Count);
+            spareGroups.EnsureCapacity(groups.Count + spareGroups.Count);
+            // Room for every renderer that shares it at once: a group never grows while drawing.
+            if (pairCounts.TryGetValue((mesh, mat), out int most) && most > g.Matrices.Length) g.Matrices = new Matrix4x4[most];
+        }
+        if (g.LastUsed != frame)
+        {
+            g.LastUsed = frame;
+            g.Count = 0;
+            (mat.color.a < 0.999f ? transparent : active).Add(g);
+        }
+        if (g.Count == g.Matrices.Length)
+            Array.Resize(ref g.Matrices, Math.Max(g.Count * 2, pairCounts.GetValueOrDefault((mesh, mat))));
+        g.Matrices[g.Count++] = Matrix4x4.Transpose(pose);
+    }
+
+    /// <summary>How many times the moving renderers were gathered (for benchmarks).</summary>
+    internal int MovingGatherings { get; private set; }
+    private readonly List<MeshRenderer> movingRenderers = new(256), gathered = new(256);
+    private (RenderRegistry? Registry, int Members, int Statics, int Structure) movingOf;
+    /// <summary>The moving renderers in runs side by side in the list, in the order the runs first come: one per body
+    /// they ride on, and of those on no body one per parent object (the segments of a hoop, a spinning coin) and one
+    /// of those without a parent.</summary>
+    private readonly List<(Rigidbody? Body, Transform? Parent, int Start, int Count)> movingRuns = new(64);
+    /// <summary>The runs of <see cref="MovingRenderers"/> as last gathered (ask for those first).</summary>
+    internal IReadOnlyList<(Rigidbody? Body, Transform? Parent, int Start, int Count)> MovingRuns => movingRuns;
+    private readonly Dictionary<Rigidbody, int> runOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, int> runOfParent = new(ReferenceEqualityComparer.Instance);
+    /// <summary>For each run of a parent's children: a ball round them, kept while it holds (see <see cref="ChildrenMaySeen"/>).</summary>
+    private readonly List<ChildBall> childBalls = new(64);
+    private int meshEditsSeen = -1, swapsSeen = -1;
+
+    /// <summary>A ball round a parent's children as they may be drawn whichever way the parent turns about its own
+    /// origin: in the parent's parent's frame, centred on the parent's origin, as far out as the farthest child
+    /// reaches. It holds until a child's own pose, the parent's place or scale, or a mesh changes; the parent
+    /// turning (a spinning hoop, a coin, a fan) leaves it as it is.</summary>
+    private struct ChildBall { public bool Measured; public long At; public Vector3 Centre; public float Radius; }
+
+    /// <summary>False when a parent's children drawn one by one are all out of view, from their ball (measured again
+    /// first if it no longer holds); true when some may be seen (each is then tested on its own).</summary>
+    private static bool ChildrenMaySeen(ref ChildBall ball, Transform parent, IReadOnlyList<MeshRenderer> list, int start, int count, bool remeasure, in ViewVolume volume)
+    {
+        if (remeasure || !ball.Measured || parent.ChildStamp > ball.At || parent.PlaceStamp > ball.At)
+        {
+            ball.At = Transform.StampNow;
+            float reach = 0f;
+            for (int i = start; i < start + count; i++)
+            {
+                var r = list[i];
+                if (r.mesh is not { } mesh || mesh.vertices.Length > StaticBatch.MaxVertices) continue;
+                if (!r.transform.TryMatrixIn(parent, out var local)) return true;
+                var c = BoundingBall(mesh, local, out float radius);
+                reach = MathF.Max(reach, c.Length() + radius);
+            }
+            var s = Vector3.Abs(parent.localScale);
+            ball.Centre = parent.localPosition;
+            ball.Radius = reach * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            ball.Measured = true;
+        }
+        var up = parent.parent;
+        if (up == null) return volume.Sees(ball.Centre, ball.Radius);
+        var pose = up.localToWorldMatrix;
+        return volume.Sees(Vector3.Transform(ball.Centre, pose), ball.Radius * LargestScale(pose));
+    }
+    private readonly List<int> runOfGathered = new(256), runFill = new(64);
 
     /// <summary>The renderers drawn one by one (not merged into their cell), gathered again only when the registry's
-    /// members or statics change: a city has many times more merged renderers than moving ones.</summary>
+    /// members or statics change, or some object's parent or components (what body a renderer rides on): a city has
+    /// many times more merged renderers than moving ones. The parts of a body come together (see <see cref="movingRuns"/>).
+    /// Gathering again allocates nothing once the lists have grown to the scene.</summary>
     internal IReadOnlyList<MeshRenderer> MovingRenderers(RenderRegistry registry)
     {
-        var now = (registry, registry.MembersVersion, registry.StaticVersion);
+        var now = (registry, registry.MembersVersion, registry.StaticVersion, GameObject.StructureVersion);
         if (movingOf == now) return movingRenderers;
         movingOf = now;
-        movingRenderers.Clear();
+        MovingGatherings++;
+        gathered.Clear(); runOfGathered.Clear(); movingRuns.Clear(); runOf.Clear(); runOfParent.Clear();
         pairCounts.Clear();
+        int loose = -1;
         var all = registry.Renderers;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
             if (r.isStatic && !StaticBatch.TooBigToMerge(r)) continue;
-            movingRenderers.Add(r);
+            gathered.Add(r);
             if (r.mesh is { } mesh && r.sharedMaterial is { } mat)
                 pairCounts[(mesh, mat)] = pairCounts.GetValueOrDefault((mesh, mat)) + 1;
+            var body = r.attachedRigidbody;
+            var parent = r.transform.parent;
+            int run;
+            if (body != null)
+            {
+                if (!runOf.TryGetValue(body, out run)) { run = movingRuns.Count; runOf[body] = run; movingRuns.Add((body, null, 0, 0)); }
+            }
+            else if (parent != null)
+            {
+                if (!runOfParent.TryGetValue(parent, out run)) { run = movingRuns.Count; runOfParent[parent] = run; movingRuns.Add((null, parent, 0, 0)); }
+            }
+            else if (loose < 0) { run = loose = movingRuns.Count; movingRuns.Add((null, null, 0, 0)); }
+            else run = loose;
+            var (b, p, _, c) = movingRuns[run];
+            movingRuns[run] = (b, p, 0, c + 1);
+            runOfGathered.Add(run);
         }
+        runFill.Clear();
+        childBalls.Clear();
+        for (int k = 0, at = 0; k < movingRuns.Count; k++)
+        {
+            var (b, p, _, c) = movingRuns[k];
+            movingRuns[k] = (b, p, at, c);
+            runFill.Add(at);
+            childBalls.Add(default);
+            at += c;
+        }
+        movingRenderers.Clear();
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(movingRenderers, gathered.Count);
+        for (int i = 0; i < gathered.Count; i++) movingRenderers[runFill[runOfGathered[i]]++] = gathered[i];
         // A group for each mesh and material, with room for all who share them, made now: one coming into view for
         // the first time (a car turning into the street) allocates nothing.
         foreach (var (pair, most) in pairCounts)
@@ -509,6 +619,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             if (g.Matrices.Length < most) Array.Resize(ref g.Matrices, most);
         }
+        // Room to let every group go at once, made now too: the sweep every few seconds allocates nothing.
+        letGo.EnsureCapacity(groups.Count);
+        spareGroups.EnsureCapacity(groups.Count + spareGroups.Count);
         return movingRenderers;
     }
 
@@ -520,8 +633,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private sealed class BodyView
     {
         public int PoseFrame = -1, Frame = -1, RebuildAt;
-        public Matrix4x4 Pose;
-        public bool Seen, Rebuilding, HasBox, NewWhole;
+        public Matrix4x4 Pose, AskedPose;
+        public bool Seen, Rebuilding, HasBox, NewWhole, Asked;
         public Vector3 Lo, Hi, NewLo, NewHi;
     }
     private readonly Dictionary<Rigidbody, BodyView> bodyViews = new(ReferenceEqualityComparer.Instance);
@@ -534,15 +647,43 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Frames between measuring a body's parts again (so a part added or moved shows within them).</summary>
     private const int BodyRemeasure = 20;
 
-    private BodyView ViewOf(Rigidbody body, in ViewVolume volume)
+    /// <summary>A body's view with its drawn pose for this frame (worked out once a frame).</summary>
+    private BodyView PosedView(Rigidbody body)
     {
         if (!bodyViews.TryGetValue(body, out var bv))
         {
             bv = spareBodyViews.Count > 0 ? spareBodyViews.Pop() : new BodyView();
-            bv.PoseFrame = bv.Frame = -1; bv.HasBox = false; bv.RebuildAt = 0;
+            bv.PoseFrame = bv.Frame = -1; bv.HasBox = false; bv.RebuildAt = 0; bv.Asked = false;
             bodyViews[body] = bv;
         }
         if (bv.PoseFrame != poseFrame) { bv.PoseFrame = poseFrame; bv.Pose = RenderPose.Of(body.transform, body); }
+        return bv;
+    }
+
+    /// <summary>True when some body with renderers on it is drawn at another pose than at the last call (or the
+    /// moving renderers were gathered again): the picture then changed for sure. False says nothing either way (a
+    /// part may have moved on a body standing still). Each body's pose is the one drawing uses this frame, so asking
+    /// costs a comparison per body.</summary>
+    internal bool BodiesMoved(RenderRegistry registry)
+    {
+        int gatherings = MovingGatherings;
+        MovingRenderers(registry);
+        bool moved = MovingGatherings != gatherings;
+        for (int k = 0; k < movingRuns.Count; k++)
+        {
+            var body = movingRuns[k].Body;
+            if (body == null || !body.isActiveAndEnabled) continue;
+            var bv = PosedView(body);
+            if (bv.Asked && bv.AskedPose == bv.Pose) continue;
+            bv.Asked = true; bv.AskedPose = bv.Pose;
+            moved = true;
+        }
+        return moved;
+    }
+
+    private BodyView ViewOf(Rigidbody body, in ViewVolume volume)
+    {
+        var bv = PosedView(body);
         if (bv.Frame == frame) return bv;
         bv.Frame = frame;
         bv.Rebuilding = !bv.HasBox || poseFrame >= bv.RebuildAt;
@@ -607,11 +748,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static Vector3 BoundingBall(Vector3 lo, Vector3 hi, in Matrix4x4 pose, out float radius)
     {
+        radius = (hi - lo).Length() * 0.5f * LargestScale(pose);
+        return Vector3.Transform((lo + hi) * 0.5f, pose);
+    }
+
+    /// <summary>The longest of a pose's three axes (its largest scale).</summary>
+    private static float LargestScale(in Matrix4x4 pose)
+    {
         float sx = new Vector3(pose.M11, pose.M12, pose.M13).LengthSquared();
         float sy = new Vector3(pose.M21, pose.M22, pose.M23).LengthSquared();
         float sz = new Vector3(pose.M31, pose.M32, pose.M33).LengthSquared();
-        radius = (hi - lo).Length() * 0.5f * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        return Vector3.Transform((lo + hi) * 0.5f, pose);
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
     /// <summary>What moving copies must share to be drawn as one: the look they are drawn with, but their colour.</summary>
@@ -704,6 +851,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var statics = registry.Statics;
         statics.Assign();
+        // Nothing changed in any cell since every one was last found up to date: none to look at.
+        if (statics.Changes == staticsSeen && ReferenceEquals(statics, staticsOf)) return;
+        int changes = statics.Changes;
+        bool left = false;
         var all = statics.All;
         bool first = true;
         mergeClock.Restart();
@@ -716,7 +867,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // A cell that was never drawn has nothing on screen to keep: merge it now whatever the budget, if it may
             // be in view (its square, with half a cell's margin for pieces reaching out of it).
             bool fresh = cm.Version < 0 && MayBeSeen(ch, volume);
-            if (!fresh && !first && mergeClock.Elapsed.TotalMilliseconds > MergeBudgetMs) continue;
+            if (!fresh && !first && mergeClock.Elapsed.TotalMilliseconds > MergeBudgetMs) { left = true; continue; }
             first = false;
             if (ch.Dirty) ch.Rebuild();
             foreach (var (_, mesh, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
@@ -724,8 +875,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             foreach (var b in ch.Batches) cm.Batches.Add((b.Material, UploadStatic(b.Mesh), b.Tinted, b.Runs, b.Detail, LayerOf(b.Runs)));
             cm.Version = ch.BuiltVersion;
             ChunksMerged++;
+            // A merge that found a colour changed meanwhile left its cell dirty again.
+            if (ch.Dirty) left = true;
         }
+        // Seen as of before the merges (which move the count on themselves); cells left for later are looked at again.
+        staticsSeen = left ? changes - 1 : statics.Changes;
+        staticsOf = statics;
     }
+
+    private int staticsSeen = -1;
+    private StaticChunks? staticsOf;
 
     private static bool MayBeSeen(StaticChunk ch, in ViewVolume volume)
     {

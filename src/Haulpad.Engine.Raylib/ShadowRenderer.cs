@@ -9,7 +9,7 @@ namespace Haulpad.Engine.Raylib;
 internal sealed unsafe class ShadowRenderer : IDisposable
 {
     private struct Footprint { public Vector2 Min, Max; public float Bottom; public Matrix4x4 Pose; }
-    private readonly Dictionary<Rigidbody, Footprint> prints = new(32);
+    private readonly List<Footprint> prints = new(32);
     private readonly Texture2D blob;
 
     public ShadowRenderer()
@@ -36,47 +36,61 @@ internal sealed unsafe class ShadowRenderer : IDisposable
     {
         prints.Clear();
         var list = scene.MovingRenderers(registry);
-        for (int i = 0; i < list.Count; i++)
+        // Body by body: the moving renderers come with the parts of each body side by side, bodies in the order they
+        // first came (as the shadows are laid).
+        var runs = scene.MovingRuns;
+        for (int k = 0; k < runs.Count; k++)
         {
-            var r = list[i];
-            if (!r.castShadows || r.isStatic || r.mesh == null) continue;
-            var body = r.attachedRigidbody;
+            var (body, _, start, count) = runs[k];
             if (body == null || !body.isActiveAndEnabled) continue;
-            if (!prints.TryGetValue(body, out var f))
-            {
-                // The body's frame as it stands now, inverted once per body: a part's place in it is what the
-                // footprint is made of, and it is the same drawn or not.
-                var pose = body.transform == r.transform ? scene.PoseOf(r) : RenderPose.Of(body.transform, body);
-                f = new Footprint { Min = new(float.MaxValue), Max = new(float.MinValue), Bottom = float.MaxValue, Pose = pose };
-            }
-            // The part's place on its body from the local poses between them: neither its world pose nor the body's
-            // is asked for (as in drawing), so the body's next pose write has nothing fresh to mark stale.
-            if (!r.transform.TryMatrixIn(body.transform, out var rel))
-            {
-                Matrix4x4.Invert(body.transform.localToWorldMatrix, out var toBody);
-                rel = r.transform.localToWorldMatrix * toBody;
-            }
-            var (lo, hi) = r.mesh.Bounds();
-            // The box's bounds in the body's frame from its centre and the absolute matrix, not eight corners.
-            var c = Vector3.Transform((lo + hi) * 0.5f, rel);
-            var e = (hi - lo) * 0.5f;
-            var ext = new Vector3(
-                MathF.Abs(rel.M11) * e.X + MathF.Abs(rel.M21) * e.Y + MathF.Abs(rel.M31) * e.Z,
-                MathF.Abs(rel.M12) * e.X + MathF.Abs(rel.M22) * e.Y + MathF.Abs(rel.M32) * e.Z,
-                MathF.Abs(rel.M13) * e.X + MathF.Abs(rel.M23) * e.Y + MathF.Abs(rel.M33) * e.Z);
-            f.Min = Vector2.Min(f.Min, new Vector2(c.X - ext.X, c.Z - ext.Z));
-            f.Max = Vector2.Max(f.Max, new Vector2(c.X + ext.X, c.Z + ext.Z));
-            f.Bottom = MathF.Min(f.Bottom, c.Y - ext.Y);
-            prints[body] = f;
+            var f = new Footprint { Min = new(float.MaxValue), Max = new(float.MinValue), Bottom = float.MaxValue };
+            bool any = false;
+            for (int i = start; i < start + count; i++) AddPart(list[i], body, scene, ref f, ref any);
+            if (any) prints.Add(f);
         }
         if (prints.Count == 0) return;
+        LayPrints(registry, scene, sky);
+    }
 
+    /// <summary>A part casting a shadow into its body's footprint (the first one found also takes the body's frame).</summary>
+    private static void AddPart(MeshRenderer r, Rigidbody body, SceneRenderer scene, ref Footprint f, ref bool any)
+    {
+        if (!r.castShadows || r.isStatic || r.mesh == null) return;
+        if (!any)
+        {
+            // The body's frame as it stands now, inverted once per body: a part's place in it is what the
+            // footprint is made of, and it is the same drawn or not.
+            f.Pose = body.transform == r.transform ? scene.PoseOf(r) : RenderPose.Of(body.transform, body);
+            any = true;
+        }
+        // The part's place on its body from the local poses between them: neither its world pose nor the body's
+        // is asked for (as in drawing), so the body's next pose write has nothing fresh to mark stale.
+        if (!r.transform.TryMatrixIn(body.transform, out var rel))
+        {
+            Matrix4x4.Invert(body.transform.localToWorldMatrix, out var toBody);
+            rel = r.transform.localToWorldMatrix * toBody;
+        }
+        var (lo, hi) = r.mesh.Bounds();
+        // The box's bounds in the body's frame from its centre and the absolute matrix, not eight corners.
+        var c = Vector3.Transform((lo + hi) * 0.5f, rel);
+        var e = (hi - lo) * 0.5f;
+        var ext = new Vector3(
+            MathF.Abs(rel.M11) * e.X + MathF.Abs(rel.M21) * e.Y + MathF.Abs(rel.M31) * e.Z,
+            MathF.Abs(rel.M12) * e.X + MathF.Abs(rel.M22) * e.Y + MathF.Abs(rel.M32) * e.Z,
+            MathF.Abs(rel.M13) * e.X + MathF.Abs(rel.M23) * e.Y + MathF.Abs(rel.M33) * e.Z);
+        f.Min = Vector2.Min(f.Min, new Vector2(c.X - ext.X, c.Z - ext.Z));
+        f.Max = Vector2.Max(f.Max, new Vector2(c.X + ext.X, c.Z + ext.Z));
+        f.Bottom = MathF.Min(f.Bottom, c.Y - ext.Y);
+    }
+
+    private void LayPrints(RenderRegistry registry, SceneRenderer scene, SkyMaterial sky)
+    {
         float strength = Math.Clamp(0.55f * sky.sunIntensity, 0f, 0.6f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(blob.Id);
         Rlgl.Begin(DrawMode.Quads);
-        foreach (var (body, f) in prints)
+        foreach (var f in prints)
         {
             var pose = f.Pose;
             var origin = new Vector3(pose.M41, pose.M42, pose.M43);

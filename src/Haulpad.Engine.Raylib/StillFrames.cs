@@ -36,9 +36,12 @@ internal sealed class StillFrames
     public bool ShouldDraw(SceneRenderer scene, RenderRegistry registry, UISystem? ui, bool selectionShown, int w, int h,
         QualityLevel level, double now, bool forced)
     {
-        double sig = Signature(scene, registry, ui, w, h);
+        // A body drawn elsewhere than last frame (the traffic driving) changes the picture for sure: the signature,
+        // which works out the pose of every moving renderer, is then not needed. Left unknown, the next frame that
+        // asks for it draws once more.
+        double sig = scene.BodiesMoved(registry) ? double.NaN : Signature(scene, registry, ui, w, h);
         var cam = registry.MainCamera;
-        bool draw = forced || selectionShown || now - drawnAt >= MaxStillSeconds || sig != signature
+        bool draw = forced || selectionShown || now - drawnAt >= MaxStillSeconds || double.IsNaN(sig) || sig != signature
             || w != width || h != height || !ReferenceEquals(level, quality) || HasTargets(registry)
             || (cam != null) != hadView || (cam != null && ViewShift(scene, cam, w, h) > MaxShiftPixels);
         if (!draw) { Skipped++; return false; }

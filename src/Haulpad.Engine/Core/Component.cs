@@ -94,13 +94,17 @@ public abstract class Component : EngineObject
 internal readonly struct TickKinds
 {
     public readonly bool Update, Fixed, Late;
-    private TickKinds(bool u, bool f, bool l) { Update = u; Fixed = f; Late = l; }
+    /// <summary>Whether the type has hooks of its own for these: a scene waking thousands of transforms, renderers and
+    /// colliders calls none of their empty ones.</summary>
+    public readonly bool Awake, Enable, Start;
+    private TickKinds(bool u, bool f, bool l, bool a, bool e, bool s) { Update = u; Fixed = f; Late = l; Awake = a; Enable = e; Start = s; }
 
     // Read on every component made (thousands per scene build), from any thread a scene is built on: lock-free reads.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TickKinds> cache = new();
 
     public static TickKinds Of(Type t)
-        => cache.TryGetValue(t, out var k) ? k : cache.GetOrAdd(t, static t => new TickKinds(Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate")));
+        => cache.TryGetValue(t, out var k) ? k : cache.GetOrAdd(t, static t => new TickKinds(Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate"),
+            Overrides(t, "Awake"), Overrides(t, "OnEnable"), Overrides(t, "Start")));
 
     private static bool Overrides(Type t, string method)
     {

@@ -39,6 +39,16 @@ public class Transform : Component
     // When this pose last changed, on a clock shared by every transform (so a later change always stamps higher).
     private long poseStamp;
     private static long stampClock;
+    // When this pose last changed other than by turning about its own origin (place, scale or parent), and when one
+    // of its direct children's poses last changed: what is drawn under a spinning parent is bounded from these.
+    private long placeStamp, childStamp;
+
+    /// <summary>The clock the pose stamps are taken from, now: a change made later stamps higher.</summary>
+    internal static long StampNow => Interlocked.Read(ref stampClock);
+    /// <summary>The stamp of this transform's last change other than a turn about its own origin.</summary>
+    internal long PlaceStamp => placeStamp;
+    /// <summary>The stamp of the last change of a direct child's own pose.</summary>
+    internal long ChildStamp => childStamp;
 
     public Transform? parent
     {
@@ -111,7 +121,7 @@ public class Transform : Component
     private static Vector3 SafeScale(Vector3 s) => new(s.X == 0 ? 1 : s.X, s.Y == 0 ? 1 : s.Y, s.Z == 0 ? 1 : s.Z);
 
     public Vector3 localPosition { get => localPos; set { localPos = value; Changed(); } }
-    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); Changed(); } }
+    public Quaternion localRotation { get => localRot; set { localRot = Quaternion.Normalize(value); Changed(place: false); } }
     public Vector3 localScale { get => localScl; set { localScl = value; Changed(); } }
 
     public Vector3 localEulerAngles { get => MathEx.ToEuler(localRot); set => localRotation = MathEx.Euler(value); }
@@ -135,7 +145,7 @@ public class Transform : Component
         {
             var v = Quaternion.Normalize(value);
             localRot = parentTransform == null ? v : Quaternion.Normalize(Quaternion.Conjugate(parentTransform.rotation) * v);
-            Changed();
+            Changed(place: false);
         }
     }
 
@@ -232,9 +242,11 @@ public class Transform : Component
     internal PhysicsSystem? BodySystem;
     internal int BodyRow;
 
-    private void Changed()
+    private void Changed(bool place = true)
     {
-        poseStamp = Interlocked.Increment(ref stampClock);
+        long stamp = poseStamp = Interlocked.Increment(ref stampClock);
+        if (place) placeStamp = stamp;
+        if (parentTransform != null) parentTransform.childStamp = stamp;
         Invalidate();
     }
 

@@ -22,6 +22,12 @@ public sealed class FrameLoop
 
     internal FrameLoop(Runtime rt) { this.rt = rt; }
 
+    private static readonly int InputPhase = FramePhases.Phase("step: input, systems' begin"),
+        FixedPhase = FramePhases.Phase("step: fixed updates"), SystemsFixedPhase = FramePhases.Phase("step: systems' fixed step (physics)"),
+        StartsPhase = FramePhases.Phase("step: starts"), UpdatePhase = FramePhases.Phase("step: updates"),
+        SchedulerPhase = FramePhases.Phase("step: delayed calls, coroutines, tweens"), LatePhase = FramePhases.Phase("step: late updates"),
+        SystemsEndPhase = FramePhases.Phase("step: systems' end of frame"), EndPhase = FramePhases.Phase("step: destroys, scene loads");
+
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds of real time.</summary>
     public void Step(float unscaledDt)
     {
@@ -35,14 +41,17 @@ public sealed class FrameLoop
         float scaled = unscaledDt * clock.TimeScale;
         clock.DeltaTime = scaled;
 
+        long t = FramePhases.Start();
         rt.Input.BeginFrame();
         InputSource?.Poll(rt.Input);
         rt.Input.EndPoll();
         var systems = rt.Systems;
         for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], FramePhase.Begin, 0f);
 
+        t = FramePhases.Lap(InputPhase, t);
         // Fixed steps from the accumulated scaled time, capped so one long frame cannot spiral.
         FlushStarts();
+        t = FramePhases.Lap(StartsPhase, t);
         clock.Accumulator += Math.Min(scaled, clock.MaximumDeltaTime);
         float fdt = clock.FixedDeltaTime;
         while (clock.Accumulator >= fdt - 1e-7f)
@@ -53,23 +62,32 @@ public sealed class FrameLoop
             try
             {
                 Tick(fixedUpdates, FramePhase.Fixed);
+                t = FramePhases.Lap(FixedPhase, t);
                 for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], FramePhase.Fixed, fdt);
+                t = FramePhases.Lap(SystemsFixedPhase, t);
             }
             finally { clock.InFixedStep = false; }
             FlushStarts();
+            t = FramePhases.Lap(StartsPhase, t);
         }
         clock.FixedStepAlpha = fdt > 0 ? Math.Clamp(clock.Accumulator / fdt, 0f, 1f) : 0f;
 
         clock.TimeD += scaled;
         clock.Time = (float)clock.TimeD;
         FlushStarts();
+        t = FramePhases.Lap(StartsPhase, t);
         Tick(updates, FramePhase.Update);
+        t = FramePhases.Lap(UpdatePhase, t);
         try { rt.Scheduler.Tick(); } catch (Exception e) when (!RethrowErrors) { Report(e); }
+        t = FramePhases.Lap(SchedulerPhase, t);
         Tick(lateUpdates, FramePhase.Late);
+        t = FramePhases.Lap(LatePhase, t);
         for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], FramePhase.Late, 0f);
+        t = FramePhases.Lap(SystemsEndPhase, t);
 
         FlushDestroys();
         try { rt.Scenes.EndOfFrame(); } catch (Exception e) when (!RethrowErrors && e is not ArgumentException) { Report(e); }
+        FramePhases.Lap(EndPhase, t);
     }
 
     /// <summary>The parts of a frame that run components' and systems' hooks, in frame order.</summary>
@@ -87,6 +105,7 @@ public sealed class FrameLoop
 
     private void RunSystem(IEngineSystem s, FramePhase phase, float dt)
     {
+        long t = FramePhases.ByType ? FramePhases.StartHook() : 0;
         try
         {
             switch (phase)
@@ -98,6 +117,7 @@ public sealed class FrameLoop
             }
         }
         catch (Exception e) when (!RethrowErrors) { Report(e); }
+        if (t != 0) FramePhases.AddType(s.GetType(), t);
     }
 
     internal void Report(Exception e)
@@ -115,8 +135,10 @@ public sealed class FrameLoop
             {
                 var c = list[i];
                 if (c == null) continue;
+                long t = FramePhases.ByType ? FramePhases.StartHook() : 0;
                 try { Call(c, phase); }
                 catch (Exception e) when (!RethrowErrors) { Report(e); }
+                if (t != 0) FramePhases.AddType(c.GetType(), t);
             }
         }
         finally { list.EndPass(); }
@@ -141,14 +163,31 @@ public sealed class FrameLoop
             c.startQueued = false;
             if (c.started || c.isDestroyed || !c.isActiveAndEnabled) continue;
             c.started = true;
-            Invoke(c.Start);
+            Invoke(c, Hook.Start);
         }
         startQueue.Clear();
     }
 
-    private void Invoke(Action hook)
+    /// <summary>A component's hooks of its life (not of each frame).</summary>
+    private enum Hook { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // Called through a switch, not a delegate: a method group handed on makes a new delegate at every call, and
+    // objects are shown and hidden while a level runs.
+    private void Invoke(Component c, Hook hook)
     {
-        try { hook(); } catch (Exception e) when (!RethrowErrors) { Report(e); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: c.Awake(); break;
+                case Hook.OnEnable: c.OnEnable(); break;
+                case Hook.Start: c.Start(); break;
+                case Hook.OnDisable: c.OnDisable(); break;
+                case Hook.OnDestroy: c.OnDestroy(); break;
+                default: throw new ArgumentOutOfRangeException(nameof(hook), hook, "components have no such hook");
+            }
+        }
+        catch (Exception e) when (!RethrowErrors) { Report(e); }
     }
 
     /// <summary>The object became active in the hierarchy: wake the component and enable it.</summary>
@@ -158,7 +197,7 @@ public sealed class FrameLoop
         if (!c.awoken)
         {
             c.awoken = true;
-            Invoke(c.Awake);
+            if (c.Ticks.Awake) Invoke(c, Hook.Awake);
         }
         if (c.enabled && c.gameObject.activeInHierarchy) Enable(c);
     }
@@ -181,12 +220,16 @@ public sealed class FrameLoop
         c.enabledActive = true;
         if (c is not Transform)
         {
-            Invoke(c.OnEnable);
+            if (c.Ticks.Enable) Invoke(c, Hook.OnEnable);
             if (!c.enabledActive) return;
             if (c.Ticks.Update) updates.Add(c);
             if (c.Ticks.Fixed) fixedUpdates.Add(c);
             if (c.Ticks.Late) lateUpdates.Add(c);
-            if (!c.started && !c.startQueued) { c.startQueued = true; startQueue.Add(c); }
+            if (!c.started && !c.startQueued)
+            {
+                if (c.Ticks.Start) { c.startQueued = true; startQueue.Add(c); }
+                else c.started = true; // nothing to run: no place in the queue
+            }
         }
         rt.NotifyComponentEnabled(c, true);
     }
@@ -199,7 +242,7 @@ public sealed class FrameLoop
         fixedUpdates.Remove(c);
         lateUpdates.Remove(c);
         rt.Scheduler.StopCoroutines(c);
-        if (c is not Transform) Invoke(c.OnDisable);
+        if (c is not Transform) Invoke(c, Hook.OnDisable);
         rt.NotifyComponentEnabled(c, false);
     }
 
@@ -248,7 +291,7 @@ public sealed class FrameLoop
     private void FinishComponent(Component c)
     {
         if (c.isDestroyed) return;
-        if (c.awoken && c is not Transform) Invoke(c.OnDestroy);
+        if (c.awoken && c is not Transform) Invoke(c, Hook.OnDestroy);
         c.isDestroyed = true;
         GameObject.Restructured();
         rt.Scheduler.CancelInvokes(c, null);

@@ -31,7 +31,16 @@ public sealed partial class Mesh
         this.name = name; this.vertices = vertices; this.normals = normals; this.uv = uv; this.triangles = triangles;
     }
 
-    public void MarkChanged() => version++;
+    public void MarkChanged()
+    {
+        version++;
+        Interlocked.Increment(ref edits);
+    }
+
+    /// <summary>Grows with every mesh's change (through <see cref="MarkChanged"/>): bounds kept round what is drawn
+    /// with meshes are measured again after one.</summary>
+    internal static int Edits => Volatile.Read(ref edits);
+    private static int edits;
 
     private (Vector3 Min, Vector3 Max) bounds;
     private int boundsVersion = -1;

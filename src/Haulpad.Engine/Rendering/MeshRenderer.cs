@@ -16,10 +16,16 @@ public sealed class MeshRenderer : Component
     internal System.Numerics.Matrix4x4 drawnPose;
     internal int drawnFrame = -1;
 
-    public Mesh? mesh { get => meshRef; set { if (meshRef == value) return; meshRef = value; Changed(); } }
+    public Mesh? mesh { get => meshRef; set { if (meshRef == value) return; meshRef = value; Swapped(); Changed(); } }
 
     /// <summary>The material as assigned, possibly shared with other renderers.</summary>
-    public Material? sharedMaterial { get => shared; set { if (shared == value && !ownsInstance) return; shared = value; ownsInstance = false; Changed(); } }
+    public Material? sharedMaterial { get => shared; set { if (shared == value && !ownsInstance) return; shared = value; ownsInstance = false; Swapped(); Changed(); } }
+
+    /// <summary>Grows whenever any renderer's mesh or material is set: bounds kept round moving renderers (which
+    /// join no cell) are measured again after one.</summary>
+    internal static int Swaps => Volatile.Read(ref swaps);
+    private static int swaps;
+    private static void Swapped() => Interlocked.Increment(ref swaps);
 
     /// <summary>This renderer's own material: reading it the first time makes a copy of the shared one, so changing it
     /// (a scrolling offset, a colour) leaves the other renderers of that material alone. Setting it shares the given one.</summary>

@@ -25,6 +25,8 @@ public sealed class StaticBatch
 
     private readonly Material[] materials;
     private readonly Color[] mergedColors;
+    // The materials' versions when merged (or when last found still to match): one that has not moved on needs no look.
+    private readonly int[] mergedVersions;
     private readonly Look mergedLook;
 
     /// <summary>Small pieces only (<see cref="MeshRenderer.detail"/>).</summary>
@@ -49,6 +51,8 @@ public sealed class StaticBatch
         this.materials = materials; SourceCount = sources; Detail = detail;
         Mesh = BySquare(mesh, out runs);
         Material = materials[0];
+        // Versions before colours: merged on a worker while a colour changes, the version read is then the older one.
+        mergedVersions = Array.ConvertAll(materials, m => m.version);
         mergedColors = Array.ConvertAll(materials, m => m.color);
         mergedLook = Look.Of(Material);
     }
@@ -63,8 +67,11 @@ public sealed class StaticBatch
         for (int i = 0; i < materials.Length; i++)
         {
             var m = materials[i];
+            if (m.version == mergedVersions[i]) continue;
             if (m.color != mergedColors[i]) { Restless.GetOrCreateValue(m).Changes++; outdated = true; }
             else if (!mergedLook.Fits(m)) outdated = true;
+            // Changed and back again, or in nothing that shows here: not looked at again until it changes once more.
+            else mergedVersions[i] = m.version;
         }
         return outdated;
     }

@@ -19,6 +19,9 @@ public sealed class StaticChunks
     private readonly List<MeshRenderer> pending = new();
 
     public IReadOnlyList<StaticChunk> All => chunks;
+    /// <summary>Grows whenever a cell's content changes or it is merged: a frame in which it stood still has no cell
+    /// to look at.</summary>
+    public int Changes { get; internal set; }
     /// <summary>Static renderers that have not yet been put into a cell.</summary>
     public int Pending => pending.Count;
 
@@ -169,9 +172,15 @@ public sealed class StaticChunks
             c.Add(r);
         }
         pending.Clear();
-        // A colour merged into a cell's vertices changed: the cell merges again.
+        // A colour merged into a cell's vertices changed: the cell merges again. Only looked for after a material
+        // merged so changed (a cell checks its own merge as it takes it up, see StaticChunk.Rebuild).
+        int changes = Material.MergedChanges;
+        if (changes == changesSeen) return;
+        changesSeen = changes;
         for (int i = 0; i < chunks.Count; i++) if (!chunks[i].Dirty && chunks[i].Outdated()) chunks[i].Version++;
     }
+
+    private int changesSeen = Material.MergedChanges - 1;
 
     /// <summary>Merges the cells whose content changed, oldest change first, until <paramref name="maxChunks"/> are
     /// done; returns how many were merged.</summary>
@@ -229,9 +238,11 @@ public sealed class StaticChunk
 
     public IReadOnlyList<MeshRenderer> Members => members;
     /// <summary>Grows with every change to the members.</summary>
-    public int Version { get; internal set; }
+    public int Version { get => version; internal set { version = value; owner.Changes++; } }
+    private int version;
     /// <summary>The version the merged meshes were made from.</summary>
-    public int BuiltVersion { get; private set; } = -1;
+    public int BuiltVersion { get => builtVersion; private set { builtVersion = value; owner.Changes++; } }
+    private int builtVersion = -1;
     public bool Dirty => BuiltVersion != Version;
     /// <summary>Looks this cell took as they were merged ahead (see <see cref="StaticChunks.Stage"/>).</summary>
     public int TakenAhead { get; private set; }
@@ -242,6 +253,18 @@ public sealed class StaticChunk
     public Vector3 Min { get; private set; }
     public Vector3 Max { get; private set; }
     internal GroundIndex Ground { get; private set; } = new();
+
+    /// <summary>Tells the materials whose colours go into merged meshes' vertices that a cell draws those meshes
+    /// (<paramref name="delta"/> +1) or no longer does (−1).</summary>
+    private static void CountMerged(IReadOnlyList<StaticBatch> batches, int delta)
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var mats = batches[i].Materials;
+            if (mats.Count < 2) continue;
+            for (int k = 0; k < mats.Count; k++) mats[k].CountMerged(delta);
+        }
+    }
 
     /// <summary>True when one of its merged meshes no longer matches the materials merged into it.</summary>
     internal bool Outdated()
@@ -274,7 +297,12 @@ public sealed class StaticChunk
         BuiltVersion = Version;
         Builds++;
         var ahead = owner.TakeAhead(X, Z);
+        var old = Batches;
         Batches = StaticBatch.Build(members, ahead, out bool whole);
+        CountMerged(old, -1);
+        CountMerged(Batches, +1);
+        // A colour that changed while it merged (on a worker, ahead, or before it was counted): merged again.
+        if (Outdated()) Version++;
         if (ahead != null) TakenAhead += ahead.Taken;
         if (whole)
         {

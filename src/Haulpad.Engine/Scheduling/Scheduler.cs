@@ -110,7 +110,9 @@ public sealed class Scheduler
                 if (p.Owner.isDestroyed) { p.Live = false; continue; }
                 var method = p.Method;
                 if (p.Repeat < 0) p.Live = false; else p.Due += p.Repeat;
+                long t = FramePhases.ByType ? FramePhases.StartHook() : 0;
                 try { method(); } catch (Exception e) when (!rt.Loop.RethrowErrors) { rt.Loop.Report(e); }
+                if (t != 0) FramePhases.AddType(p.Owner.GetType(), t);
             }
             CompactInvokes();
 
@@ -118,7 +120,10 @@ public sealed class Scheduler
             for (int i = 0; i < nc; i++)
             {
                 var co = coroutines[i];
-                if (!co.done) Advance(co, fromStart: false);
+                if (co.done) continue;
+                long t = FramePhases.ByType ? FramePhases.StartHook() : 0;
+                Advance(co, fromStart: false);
+                if (t != 0) FramePhases.AddType(co.Owner.GetType(), t);
             }
             coroutines.RemoveAll(static c => c.done);
 

@@ -13,14 +13,25 @@ public sealed class FanRotate : Component
     public float speed;
     public Axis RotateAxis;
 
+    // The turn of one frame, worked out again only when the speed or the axis changes (as Rotate would make it).
+    private Quaternion step = Quaternion.Identity;
+    private float stepSpeed = float.NaN;
+    private Axis stepAxis;
+
     protected override void Update()
     {
-        var axis = RotateAxis switch
+        if (speed != stepSpeed || RotateAxis != stepAxis)
         {
-            Axis.Y => Vector3.UnitY,
-            Axis.Z => Vector3.UnitZ,
-            _ => Vector3.UnitX, // X, and any value outside the three
-        };
-        transform.Rotate(axis, speed, Space.Self);
+            var axis = RotateAxis switch
+            {
+                Axis.Y => Vector3.UnitY,
+                Axis.Z => Vector3.UnitZ,
+                _ => Vector3.UnitX, // X, and any value outside the three
+            };
+            step = Quaternion.CreateFromAxisAngle(axis, speed * Mathf.Deg2Rad);
+            stepSpeed = speed; stepAxis = RotateAxis;
+        }
+        var t = transform;
+        t.localRotation = t.localRotation * step;
     }
 }

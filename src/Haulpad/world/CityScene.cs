@@ -52,10 +52,10 @@ public static class CityScene
         var scenery = Child(world, "Scenery").transform;
         foreach (var f in merged.Get().Emit(scenery, m => ours[m.name])) yield return 0.3f + f * 0.5f;
 
-        LevelCast.Build(d, world);
-        yield return 0.82f;
+        foreach (var f in LevelCast.Steps(d, world)) yield return 0.8f + f * 0.04f;
 
         Parked(d, layout, world);
+        yield return 0.86f;
         Markers(d, layout);
         yield return 0.88f;
         foreach (var f in LevelLife.Steps(d, layout, world, _ => { })) yield return 0.88f + f * 0.02f;

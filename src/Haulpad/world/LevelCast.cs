@@ -20,6 +20,13 @@ public static class LevelCast
     /// <summary>Bodies, skies, cameras, the zone and the sounds, parented under <paramref name="world"/> where they are scene objects.</summary>
     public static void Build(VL17GamePlay d, Transform world)
     {
+        foreach (var _ in Steps(d, world)) { }
+    }
+
+    /// <summary>The same, a body or two a step (progress 0..1), so a scene loading behind the loading bar spreads the
+    /// bodies' making (each a rig of wheels, lights, sounds and looks) over frames.</summary>
+    public static IEnumerable<float> Steps(VL17GamePlay d, Transform world)
+    {
         // Three skies that read apart at a glance; the fog takes the horizon's colour, so the far shores melt into it.
         d.normal = new SkyMaterial("Fair") { fogColor = new Color(0.75f, 0.85f, 0.95f), fogDensity = 0.0035f };
         d.newSky = new SkyMaterial("Evening")
@@ -38,19 +45,25 @@ public static class LevelCast
         // Bodies: rest hidden and frozen until the level picks and starts one.
         d.car1 = Vehicle(world, "Car1", VehicleKind.Car, new Vector3(-6, 0.5f, 0), new Color(0.85f, 0.2f, 0.2f));
         d.car2 = Vehicle(world, "Car2", VehicleKind.Car, new Vector3(-3, 0.5f, 0), new Color(0.2f, 0.4f, 0.85f));
+        yield return 0.15f;
         // The limousine's wheels carry one of two bodies, chosen by the level.
         d.limo = Vehicle(world, "Limo", VehicleKind.Limousine, new Vector3(0, 0.5f, 0), new Color(0.1f, 0.1f, 0.12f), body: false);
         d.limoBody1 = LimoBody(d.limo, "LimoBody1", new Color(0.08f, 0.08f, 0.1f));
         d.limoBody2 = LimoBody(d.limo, "LimoBody2", new Color(0.92f, 0.92f, 0.95f));
+        yield return 0.3f;
         d.truck = Vehicle(world, "Truck", VehicleKind.TransportTruck, new Vector3(3, 1, 0), new Color(0.9f, 0.6f, 0.1f));
         d.truckCars1 = DeckLoad(d.truck, "TruckCars1", t => VehicleLooks.Car(t, new Color(0.85f, 0.2f, 0.2f)));
         d.truckCars2 = DeckLoad(d.truck, "TruckCars2", t => VehicleLooks.Limo(t, new Color(0.08f, 0.08f, 0.1f)));
+        yield return 0.45f;
         d.bigTruck = Vehicle(world, "BigTruck", VehicleKind.BigTruck, new Vector3(6, 1.2f, 0), new Color(0.3f, 0.6f, 0.3f));
+        yield return 0.55f;
         // The helicopter flies under its own control set: it rests with its body free, ready to lift.
         d.heli = Player(HelicopterRig.Build("Helicopter", new Vector3(9, 0, 0), Quaternion.Identity, new Color(0.8f, 0.8f, 0.85f)).gameObject, world);
+        yield return 0.7f;
         d.animal1 = Walker(world, WalkerModel.Dog, new Vector3(12, 0, 0), new Color(0.6f, 0.45f, 0.3f), moveSpeed: 3f, turnSpeed: 90f);
         d.animal2 = Walker(world, WalkerModel.Horse, new Vector3(15, 0, 0), new Color(0.45f, 0.3f, 0.2f), moveSpeed: 4f, turnSpeed: 70f);
         d.mainPlayer = d.car1; // what the cameras follow if no level step runs
+        yield return 0.8f;
 
         ParkingZone(d, world);
 
@@ -63,8 +76,10 @@ public static class LevelCast
         FollowWith(d.heliCam, d.heli);
         FollowWith(d.animalCam, d.animal1, d.animal2);
 
+        yield return 0.9f;
         Sounds(d);
         if (d.rain != null) RainSound(d.rain);
+        yield return 1f;
     }
 
     /// <summary>One of the limousine's bodies, standing on the ground under its wheels; hidden until a level shows it.</summary>

@@ -46,10 +46,19 @@ public static class LevelHurdles
     /// <summary>Builds the ten groups and hands them to the director's <c>levelHurdles</c>.</summary>
     public static GameObject?[] Build(VL17GamePlay? d, WorldLayout layout, Transform world)
     {
-        var root = Child(world, "LevelHurdles");
         var groups = new GameObject?[Levels];
+        foreach (var _ in Steps(d, layout, world, groups)) { }
+        return groups;
+    }
+
+    /// <summary>The same into <paramref name="groups"/>, a level's group a step (progress 0..1), so a scene loading
+    /// behind the loading bar spreads them over frames.</summary>
+    public static IEnumerable<float> Steps(VL17GamePlay? d, WorldLayout layout, Transform world, GameObject?[] groups)
+    {
+        var root = Child(world, "LevelHurdles");
         for (int level = 1; level <= Levels; level++)
         {
+            if (level > 1) yield return (level - 1) / (float)Levels;
             var group = Child(root.transform, $"Hurdles{level}");
             if (level == LevelTables.FlightLevel) Masts(group.transform, layout);
             else
@@ -59,7 +68,7 @@ public static class LevelHurdles
             groups[level - 1] = group;
         }
         if (d != null) d.levelHurdles = groups;
-        return groups;
+        yield return 1f;
     }
 
     /// <summary>The streets any hurdle (or a stunt group's hump) stands on: traffic keeps off them.</summary>

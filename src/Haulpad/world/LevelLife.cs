@@ -26,13 +26,14 @@ public static class LevelLife
         var water = d != null && d.water != null && d.water.CompareTag(Rules.CollisionScript.WaterTag)
             ? new List<GameObject> { d.water } : LevelWater.Build(d, layout, world);
         if (water.Count == 1 && water[0] == d?.water) LevelWater.Dress(water[0]);
-        var hurdles = LevelHurdles.Build(d, layout, world);
-        yield return 0.2f;
-        var stunts = StuntGroups.Build(d, layout, world);
-        yield return 0.35f;
-        var props = LevelProps.Build(d, layout, world);
-        yield return 0.7f;
+        var hurdles = new GameObject?[LevelHurdles.Levels];
+        foreach (var f in LevelHurdles.Steps(d, layout, world, hurdles)) yield return f * 0.2f;
+        var stunts = new GameObject?[10];
+        foreach (var f in StuntGroups.Steps(d, layout, world, stunts)) yield return 0.2f + f * 0.15f;
+        var props = new LevelProps.Built();
+        foreach (var f in LevelProps.Steps(d, layout, world, props)) yield return 0.35f + f * 0.3f;
         LevelSets.Build(d, layout, world);
+        yield return 0.7f;
         TrafficSystem traffic = null!;
         foreach (var f in Traffic.Steps(d, layout, world, t => traffic = t, trafficCars)) yield return 0.7f + f * 0.29f;
         done(new Built(water, hurdles, stunts, props, traffic));

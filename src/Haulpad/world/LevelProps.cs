@@ -113,6 +113,17 @@ public static class LevelProps
     public static Built Build(VL17GamePlay? d, WorldLayout layout, Transform world)
     {
         var built = new Built();
+        foreach (var _ in Steps(d, layout, world, built)) { }
+        return built;
+    }
+
+    /// <summary>Pick-ups made between two steps of <see cref="Steps"/>: each is a volume, a look and a burst.</summary>
+    private const int PickupsPerStep = 12;
+
+    /// <summary>The same into <paramref name="built"/>, a dozen pick-ups a step (progress 0..1), so a scene loading
+    /// behind the loading bar spreads them over frames.</summary>
+    public static IEnumerable<float> Steps(VL17GamePlay? d, WorldLayout layout, Transform world, Built built)
+    {
         var plan = PlanOf(layout);
         var root = Child(world, "LevelProps");
         var coinSound = LevelCast.Sound("CoinSound", GameSounds.CoinChime, loop: false);
@@ -121,22 +132,26 @@ public static class LevelProps
         circleSound.transform.SetParent(root.transform, false);
 
         if (plan.Fire is { } fire) built.FireOpener = FireOpener(root.transform, layout, fire.At, fire.Further);
-        foreach (var (coin, p) in plan.Pickups)
+        for (int i = 0; i < plan.Pickups.Count; i++)
         {
+            if (i > 0 && i % PickupsPerStep == 0) yield return 0.8f * i / plan.Pickups.Count;
+            var (coin, p) = plan.Pickups[i];
             if (coin) built.Coins.Add(Coin(root.transform, built.Coins.Count + 1, p, coinSound));
             else built.Circles.Add(Circle(root.transform, built.Circles.Count + 1, p, circleSound));
         }
 
+        yield return 0.8f;
         // The depot's scenery set and the animals' fence, by the mode-5 transport.
         if (plan.Depot is { } depot)
         {
             built.Sets = SceneryBeside(root.transform, layout, depot);
             built.Fence = Fence(root.transform, layout, depot);
         }
+        yield return 0.9f;
 
         foreach (var b in plan.Roofs) built.Fans.Add(Ventilator(root.transform, b));
         if (plan.Turbine is { } spot) built.Fans.Add(Turbine(root.transform, spot));
-        return built;
+        yield return 1f;
     }
 
     /// <summary>Points along the route's middle, <paramref name="spacing"/> apart, away from both ends.</summary>

@@ -39,11 +39,21 @@ public static class StuntGroups
 
     public static GameObject?[] Build(VL17GamePlay? d, WorldLayout layout, Transform world)
     {
-        var root = Child(world, "StuntGroups");
         var groups = new GameObject?[10];
+        foreach (var _ in Steps(d, layout, world, groups)) { }
+        return groups;
+    }
+
+    /// <summary>The same into <paramref name="groups"/> (ten, by level), a group a step (progress 0..1), so a scene
+    /// loading behind the loading bar spreads them over frames.</summary>
+    public static IEnumerable<float> Steps(VL17GamePlay? d, WorldLayout layout, Transform world, GameObject?[] groups)
+    {
+        var root = Child(world, "StuntGroups");
+        int made = 0;
         foreach (var (level, marker, shape) in Levels)
         {
             if (!layout.TryMarker(marker, out var pose)) continue;
+            if (made++ > 0) yield return 0.9f * made / Levels.Length;
             var group = Child(root.transform, $"Mode4Level{level}");
             // On the ground under the transport (its marker stands at the driven truck's resting height).
             group.transform.SetPositionAndRotation(pose.Position with { Y = 0 }, pose.Rotation);
@@ -60,6 +70,7 @@ public static class StuntGroups
             group.SetActive(false);
             groups[level - 1] = group;
         }
+        yield return 0.9f;
         if (HumpSite(layout) is { } hump)
         {
             // Level 10 keeps its ramps; its group is a jump over a hump across the street on its way.
@@ -72,7 +83,7 @@ public static class StuntGroups
             groups[9] = group;
         }
         if (d != null) d.mode4Levels = groups;
-        return groups;
+        yield return 1f;
     }
 
     public const float HumpHeight = 0.5f;

@@ -80,6 +80,7 @@ public static class Traffic
                 }
             }
         }
+        yield return 0f; // the streets and slots worked out: the cars in the next steps
         if (count < 0) count = Math.Min(MaxCars, (int)(laneLength / LanePerCar));
         slots.Sort((a, b) => (b.Weight + b.Order).CompareTo(a.Weight + a.Order));
         count = Math.Min(count, slots.Count);

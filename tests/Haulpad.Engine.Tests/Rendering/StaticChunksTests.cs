@@ -114,6 +114,40 @@ public class StaticChunksTests
         Assert.Equal(0, statics.RebuildDirty());
     }
 
+    [Theory]
+    [InlineData("colour", 1)]
+    [InlineData("colour and back", 0)]
+    [InlineData("texture offset", 1)]
+    [InlineData("unlit", 1)]
+    [InlineData("see-through", 1)]
+    [InlineData("name", 0)]
+    [InlineData("same colour again", 0)]
+    public void A_change_to_a_material_merged_with_others_re_merges_its_cell_only_when_the_look_changed(string change, int merges)
+    {
+        using var host = new HeadlessHost();
+        var box = Mesh.Box(Vector3.One);
+        var grey = new Material("Grey", Color.gray);
+        var red = new Material("Red", Color.red);
+        host.Load(_ => { Piece(box, grey, new Vector3(5, 0, 5)); Piece(box, red, new Vector3(9, 0, 5)); });
+        var statics = host.Runtime.GetSystem<RenderRegistry>().Statics;
+        statics.RebuildDirty();
+        Assert.True(statics.All.Single().Batches.Single().Tinted);
+        Assert.Equal(0, statics.RebuildDirty()); // nothing changed: nothing to merge
+
+        switch (change)
+        {
+            case "colour": red.color = Color.green; break;
+            case "colour and back": red.color = Color.green; red.color = Color.red; break;
+            case "texture offset": red.mainTextureOffset = new Vector2(0.5f, 0); break;
+            case "unlit": red.unlit = true; break;
+            case "see-through": red.color = new Color(1, 0, 0, 0.5f); break;
+            case "name": red.name = "Crimson"; break;
+            case "same colour again": red.color = Color.red; break;
+        }
+        Assert.Equal(merges, statics.RebuildDirty());
+        Assert.Equal(0, statics.RebuildDirty());
+    }
+
     [Fact]
     public void The_ground_under_a_point_comes_from_the_cells_that_hold_it()
     {

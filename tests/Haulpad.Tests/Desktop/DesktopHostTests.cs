@@ -283,12 +283,7 @@ public sealed class DesktopHostTests : IDisposable
                 lamp = part.transform;
             }
         });
-        using var host = new DesktopHost(catalog, new MemoryPrefsStore(), new Logger(), dataDir,
-            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true });
-        host.SkipStillFrames = false;
-        host.OpenWindow(() => host.Runtime.Scenes.LoadNow("Body"));
-        for (int i = 0; i < 5; i++) host.Frame();
-        Assert.Equal(3, host.Scene.Culled);
+        using var host = ThreeCulled(catalog, "Body");
 
         // 30 m ahead of its body, in front of the camera: outside the box the body was last measured with.
         lamp.localPosition = new Vector3(0, 0, -30);
@@ -304,6 +299,98 @@ public sealed class DesktopHostTests : IDisposable
         host.Runtime.Loop.Step(1f / 50f);
         host.Frame();
         Assert.Equal(0, host.Scene.Culled);
+    }
+
+    /// <summary>Children of a parent on no body, all behind the camera, are culled together; whatever brings one into
+    /// view shows it in the very next frame: the parent turning a far child round in front, a child moved, the parent
+    /// moved, a child given a mesh that reaches into view.</summary>
+    [DisplayTheory]
+    [InlineData("turn", 2)]   // the far child swung round in front; the near two stay behind
+    [InlineData("child", 2)]  // one near child moved in front
+    [InlineData("parent", 0)] // the whole parent in front
+    [InlineData("mesh", 2)]   // one near child's new mesh reaches 80 m forward
+    public void A_parents_children_out_of_view_are_culled_together_and_show_as_soon_as_one_comes_into_view(string change, int culledAfter)
+    {
+        Transform parent = null!;
+        var children = new List<MeshRenderer>();
+        var catalog = new SceneCatalog().Add("Children", _ =>
+        {
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
+            parent = new GameObject("Hoop").transform;
+            parent.position = new Vector3(0, 0, 20); // behind the camera, which looks down -z
+            var box = Mesh.Box(Vector3.One);
+            var m = new Material("Red", Color.red) { unlit = true };
+            // A far child only where the turn is what brings it round.
+            foreach (var x in change == "turn" ? new[] { -1f, 1f, 30f } : new[] { -1f, 0f, 1f })
+            {
+                var part = new GameObject("Segment");
+                part.transform.SetParent(parent, false);
+                part.transform.localPosition = new Vector3(x, 0, 0);
+                var r = part.AddComponent<MeshRenderer>();
+                r.mesh = box; r.sharedMaterial = m;
+                children.Add(r);
+            }
+        });
+        using var host = ThreeCulled(catalog, "Children");
+
+        switch (change)
+        {
+            case "turn": parent.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); break; // local +x to -z
+            case "child": children[1].transform.localPosition = new Vector3(0, 0, -30); break;
+            case "parent": parent.position = new Vector3(0, 0, -10); break;
+            case "mesh": children[1].mesh = Mesh.Box(new Vector3(1, 1, 80)); break;
+        }
+        host.Frame();
+        Assert.Equal(culledAfter, host.Scene.Culled);
+    }
+
+    /// <summary>A body standing still in view leaves frames undrawn; a part turned on it is drawn in the next frame
+    /// though the body itself did not move.</summary>
+    [DisplayFact]
+    public void A_body_at_rest_leaves_frames_undrawn_and_a_part_turning_on_it_is_drawn()
+    {
+        Transform wheel = null!;
+        var catalog = new SceneCatalog().Add("Parked", _ =>
+        {
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
+            var body = new GameObject("Car");
+            body.transform.position = new Vector3(0, 0, -10);
+            var rb = body.AddComponent<Rigidbody>();
+            rb.isKinematic = true; rb.useGravity = false;
+            var part = new GameObject("Wheel");
+            part.transform.SetParent(body.transform, false);
+            var r = part.AddComponent<MeshRenderer>();
+            r.mesh = Mesh.Box(new Vector3(2, 1, 0.5f)); r.sharedMaterial = new Material("Red", Color.red) { unlit = true };
+            wheel = part.transform;
+        });
+        // A fixed quality: one stepping down on a busy machine would draw a frame for that.
+        using var host = new DesktopHost(catalog, new MemoryPrefsStore(), new Logger(), dataDir,
+            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = QualityChoice.Low });
+        host.OpenWindow(() => host.Runtime.Scenes.LoadNow("Parked"));
+        var (_, skipped) = host.StillFrameCounts;
+        int frames = 0;
+        while (host.StillFrameCounts.Skipped == skipped && frames < 200) { host.Frame(); frames++; }
+        Assert.True(host.StillFrameCounts.Skipped > skipped, $"no frame of {frames} left undrawn at rest");
+
+        // Still now: only what the wheel's turn changed can make the next frame drawn.
+        var (drawn, _) = host.StillFrameCounts;
+        wheel.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        host.Frame();
+        Assert.Equal(drawn + 1, host.StillFrameCounts.Drawn);
+    }
+
+    /// <summary>A window drawing every frame, the scene loaded and drawn a few frames, with its three renderers culled.</summary>
+    private DesktopHost ThreeCulled(SceneCatalog catalog, string scene)
+    {
+        var host = new DesktopHost(catalog, new MemoryPrefsStore(), new Logger(), dataDir,
+            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true });
+        host.SkipStillFrames = false;
+        host.OpenWindow(() => host.Runtime.Scenes.LoadNow(scene));
+        for (int i = 0; i < 5; i++) host.Frame();
+        Assert.Equal(3, host.Scene.Culled);
+        return host;
     }
 
     /// <summary>Opens a link that cannot be opened a frame in, then quits as the menu's Exit would.</summary>

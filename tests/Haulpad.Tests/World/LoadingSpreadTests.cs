@@ -1,4 +1,5 @@
 using Haulpad.Engine;
+using Haulpad.Progress;
 using Haulpad.World;
 
 namespace Haulpad.Tests.World;
@@ -29,6 +30,56 @@ public class LoadingSpreadTests
         Assert.Equal(progress.OrderBy(p => p), progress);
         Assert.Equal(1f, progress[^1]);
     }
+
+    [Fact]
+    public void The_city_built_a_step_a_frame_behind_the_bar_wakes_as_the_city_built_at_once()
+    {
+        using var atOnce = new HeadlessHost(GameScenes.CreateCatalog());
+        atOnce.Load(SceneNames.GamePlay);
+        var expected = Describe(atOnce.ActiveScene);
+
+        using var spread = new HeadlessHost(GameScenes.CreateCatalog());
+        spread.Load(_ => new GameObject("Bar"), "Behind the bar");
+        spread.Runtime.Scenes.AsyncBudgetMs = 0; // every step of the build in a frame of its own
+        var op = SceneManager.LoadSceneAsync(SceneNames.GamePlay);
+        int frames = 0;
+        while (!op.isDone && frames < 2000) { spread.Step(); frames++; }
+        Assert.True(op.isDone, "the load finished");
+        Assert.True(frames > 50, $"the city's build took only {frames} frames: its steps are not spread");
+        var actual = Describe(spread.ActiveScene);
+
+        Assert.Equal(expected.Count, actual.Count);
+        for (int i = 0; i < expected.Count; i++) Assert.Equal(expected[i], actual[i]);
+    }
+
+    /// <summary>Every object of the scene in hierarchy order: its place, pose, activity and components (with what
+    /// the physics and the drawing take from them).</summary>
+    private static List<string> Describe(Scene scene)
+    {
+        var lines = new List<string>();
+        void Walk(Transform t, string path)
+        {
+            var go = t.gameObject;
+            path = path + "/" + go.name;
+            var parts = new List<string> { path, go.activeSelf ? "on" : "off", go.tag, F(t.localPosition), F(t.localRotation), F(t.localScale) };
+            foreach (var c in go.Components)
+                parts.Add(c switch
+                {
+                    BoxCollider b => $"Box({F(b.size)} {F(b.center)} trigger={b.isTrigger})",
+                    MeshRenderer r => $"Renderer({r.mesh?.name} {r.mesh?.vertices.Length} {r.sharedMaterial?.name} static={r.isStatic} on={r.enabled})",
+                    Transform => "Transform",
+                    _ when c.enabled => c.GetType().Name,
+                    _ => c.GetType().Name + "(off)",
+                });
+            lines.Add(string.Join(" ", parts));
+            foreach (var child in t.Children) Walk(child, path);
+        }
+        foreach (var root in scene.GetRootGameObjects()) Walk(root.transform, "");
+        return lines;
+    }
+
+    private static string F(System.Numerics.Vector3 v) => FormattableString.Invariant($"({v.X:0.###},{v.Y:0.###},{v.Z:0.###})");
+    private static string F(System.Numerics.Quaternion q) => FormattableString.Invariant($"({q.X:0.###},{q.Y:0.###},{q.Z:0.###},{q.W:0.###})");
 
     [Fact]
     public void The_rehearsal_of_a_load_plays_a_level_in_a_runtime_of_its_own()
