@@ -101,6 +101,9 @@ public sealed partial class PhysicsSystem
         if (len < 1e-9f || !(maxDistance >= 0f) || !float.IsFinite(len)) return false;
         Rebuild();
         var dir = direction / len;
+        // Past only bodies, the tree's walk through the static city is mostly wasted: the few bodies' boxes looked at
+        // first answer "nothing there" for most sweeps, the answer the walk would give.
+        if (bodiesOnly && !AnyBodyBoxMeets(center, halfExtents, orientation, dir, maxDistance, layerMask, ignore)) return false;
         rayMask = layerMask; rayTriggers = false; rayIgnore = ignore; sweepAccept = accept; sweepBodiesOnly = bodiesOnly;
         bool ok;
         IDynamicTreeProxy? proxy;
@@ -125,6 +128,79 @@ public sealed partial class PhysicsSystem
             collider = cs.Collider,
         };
         return true;
+    }
+
+    /// <summary>Slack round the swept box, far beyond the sweep's own tolerance, so a body the sweep could touch is
+    /// never turned away by the boxes.</summary>
+    private const float SweepBoundsSlack = 0.1f;
+
+    // The bounds of every shape on a body where it stands (min x y z, max x y z a shape), with its collider; made
+    // again once bodies moved (a step) or shapes changed (a rebuild), so many sweeps between two steps share them.
+    private float[] bodyBoxes = new float[6 * 64];
+    private Collider[] bodyBoxColliders = new Collider[64];
+    private int bodyBoxCount;
+    private long poseEpoch, bodyBoxEpoch = -1;
+
+    private void RefreshBodyBoxes()
+    {
+        if (bodyBoxEpoch == poseEpoch) return;
+        bodyBoxEpoch = poseEpoch;
+        int n = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var cols = bodies[i].Colliders;
+            for (int j = 0; j < cols.Count; j++)
+            {
+                var col = cols[j];
+                if (col.Body is not { } body) continue;
+                var turn = body.Orientation;
+                var at = body.Position;
+                for (int k = 0; k < col.Shapes.Count; k++)
+                {
+                    if (n == bodyBoxColliders.Length)
+                    {
+                        Array.Resize(ref bodyBoxColliders, n * 2);
+                        Array.Resize(ref bodyBoxes, 6 * n * 2);
+                    }
+                    col.Shapes[k].CalculateBoundingBox(turn, at, out var box);
+                    int o = 6 * n;
+                    bodyBoxes[o] = box.Min.X; bodyBoxes[o + 1] = box.Min.Y; bodyBoxes[o + 2] = box.Min.Z;
+                    bodyBoxes[o + 3] = box.Max.X; bodyBoxes[o + 4] = box.Max.Y; bodyBoxes[o + 5] = box.Max.Z;
+                    bodyBoxColliders[n++] = col;
+                }
+            }
+        }
+        Array.Clear(bodyBoxColliders, n, bodyBoxCount > n ? bodyBoxCount - n : 0);
+        bodyBoxCount = n;
+    }
+
+    /// <summary>Whether the bounds of the box swept from <paramref name="center"/> meet the bounds of a shape of any
+    /// non-trigger collider on a body (not <paramref name="ignore"/>, in <paramref name="layerMask"/>). False means a
+    /// sweep that passes static colliders cannot meet anything.</summary>
+    private bool AnyBodyBoxMeets(Vector3 center, Vector3 halfExtents, Quaternion orientation, Vector3 dir, float maxDistance,
+        int layerMask, Rigidbody? ignore)
+    {
+        if (!float.IsFinite(maxDistance)) return true;
+        RefreshBodyBoxes();
+        // The turned box's bounds, stretched along the sweep.
+        var m = Matrix4x4.CreateFromQuaternion(orientation);
+        var extent = new Vector3(
+            MathF.Abs(m.M11) * halfExtents.X + MathF.Abs(m.M21) * halfExtents.Y + MathF.Abs(m.M31) * halfExtents.Z,
+            MathF.Abs(m.M12) * halfExtents.X + MathF.Abs(m.M22) * halfExtents.Y + MathF.Abs(m.M32) * halfExtents.Z,
+            MathF.Abs(m.M13) * halfExtents.X + MathF.Abs(m.M23) * halfExtents.Y + MathF.Abs(m.M33) * halfExtents.Z)
+            + new Vector3(SweepBoundsSlack);
+        var end = center + dir * maxDistance;
+        var lo = Vector3.Min(center, end) - extent;
+        var hi = Vector3.Max(center, end) + extent;
+        var b = bodyBoxes;
+        for (int i = 0, o = 0; i < bodyBoxCount; i++, o += 6)
+        {
+            if (b[o] > hi.X || b[o + 3] < lo.X || b[o + 2] > hi.Z || b[o + 5] < lo.Z || b[o + 1] > hi.Y || b[o + 4] < lo.Y) continue;
+            var col = bodyBoxColliders[i];
+            if (col.isTrigger || col.Owner == ignore || (layerMask & (1 << (col.gameObject.layer & 31))) == 0) continue;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The nearest hit along a ray against the world as of the last step (plus colliders added since).</summary>

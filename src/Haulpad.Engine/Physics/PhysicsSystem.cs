@@ -187,6 +187,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         if (topologyDirty)
         {
             topologyDirty = false;
+            poseEpoch++;
             probesDirty = true;
             massDirty = true;
             Transform? lastAt = null;
@@ -432,6 +433,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         PullTransforms(dt);
         stepStamp++;
         World.Step(dt, false);
+        poseEpoch++;
         PushTransforms();
         FindTriggerPairs();
         FindKinematicTouches();

@@ -131,4 +131,47 @@ public class RaycastTests
         Assert.True(Physics.BoxCast(from, half, Vector3.UnitX, out hit, Quaternion.Identity, 20f));
         Assert.Equal("Self", hit.collider.name);
     }
+
+    /// <summary>A sweep past statics follows the bodies as they are when it is made, not as an earlier sweep saw them:
+    /// a crate first swept past (or met), then changed, and swept again along the same way.</summary>
+    [Theory]
+    [InlineData("moved into the way by a step", 5f, false, "Crate")]
+    [InlineData("turned into the way by a step", 3f, false, "Crate")]
+    [InlineData("made since the last step", 5f, false, "New")]
+    [InlineData("put where rays do not look", 0f, true, null)]
+    [InlineData("made a trigger", 0f, true, null)]
+    [InlineData("switched off", 0f, true, null)]
+    [InlineData("moved out of the way by a step", 0f, true, null)]
+    public void A_swept_box_past_statics_meets_the_bodies_as_they_are_now(string change, float crateZ, bool metFirst, string? metAfter)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        Rigidbody self = null!;
+        GameObject crate = null!;
+        host.Load(_ =>
+        {
+            Build.Ground();
+            self = Build.Box("Self", new Vector3(0, 1, 0), new Vector3(2, 1, 2), body: true, kinematic: true).GetComponent<Rigidbody>()!;
+            // A bar lying east-west beside the way, or a crate on it.
+            var size = crateZ == 3f ? new Vector3(5, 1, 0.2f) : Vector3.One;
+            crate = Build.Box("Crate", new Vector3(8, 1, crateZ), size, body: true, kinematic: true);
+        });
+        host.Step(1);
+        var half = new Vector3(0.25f, 0.5f, 1f);
+        var from = new Vector3(1.25f, 1, 0);
+        bool Sweep(out RaycastHit hit) => Physics.BoxCast(from, half, Vector3.UnitX, out hit, Quaternion.Identity, 20f, self, bodiesOnly: true);
+
+        Assert.Equal(metFirst, Sweep(out _));
+        switch (change)
+        {
+            case "moved into the way by a step": crate.transform.position = new Vector3(8, 1, 0); host.Step(1); break;
+            case "turned into the way by a step": crate.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); host.Step(1); break;
+            case "made since the last step": Build.Box("New", new Vector3(6, 1, 0), Vector3.One, body: true, kinematic: true); break;
+            case "put where rays do not look": crate.layer = Physics.IgnoreRaycastLayer; break;
+            case "made a trigger": crate.GetComponent<BoxCollider>()!.isTrigger = true; break;
+            case "switched off": crate.SetActive(false); break;
+            case "moved out of the way by a step": crate.transform.position = new Vector3(8, 1, 6); host.Step(1); break;
+        }
+        Assert.Equal(metAfter != null, Sweep(out var after));
+        if (metAfter != null) Assert.Equal(metAfter, after.collider.name);
+    }
 }
