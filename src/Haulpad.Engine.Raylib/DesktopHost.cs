@@ -330,7 +330,11 @@ public sealed class DesktopHost : IDisposable
         var nav = Runtime.FindSystem<UINavigation>();
         FramesRun++;
         bool shotDue = FramesRun == limit && options.ScreenshotPath != null;
-        bool draw = !SkipStillFrames || still.ShouldDraw(Scene, registry, uiSystem, nav?.Selected != null, w, h, q.Level, started,
+        double clock = Runtime.Clock.UnscaledTimeD;
+        var focusRect = nav?.Selected != null ? nav.SelectedRect : default;
+        if (focusRect != this.focusRect) { this.focusRect = focusRect; focusSince = clock; }
+        bool draw = !SkipStillFrames || still.ShouldDraw(Scene, registry, uiSystem,
+            UiRenderer.FocusLook(nav?.Selected != null, focusRect, clock - focusSince), w, h, q.Level, started,
             forced: first || resized || shotDue || screenshotRequested || RL.IsKeyPressed(KeyboardKey.F12));
         if (first) StartMarks.Mark("first frame begins");
         t = FramePhases.Lap(HostPhase, t);
@@ -369,6 +373,9 @@ public sealed class DesktopHost : IDisposable
         MainPhase = FramePhases.Phase("draw: main camera"), UiPhase = FramePhases.Phase("draw: interface"),
         PresentPhase = FramePhases.Phase("draw: end drawing (present)");
 
+    // The button the focus ring is on and since when (its breathing starts there).
+    private ScreenRect focusRect;
+    private double focusSince;
     private readonly StillFrames still = new();
     private double lastStarted;
 
@@ -395,7 +402,7 @@ public sealed class DesktopHost : IDisposable
         t = FramePhases.Lap(MainPhase, t);
         if (items != null) ui!.Draw(items, w, h);
         if (first) StartMarks.Mark("interface drawn");
-        if (nav is { Selected: not null }) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD);
+        if (nav is { Selected: not null }) ui!.DrawFocus(nav.SelectedRect, Runtime.Clock.UnscaledTimeD - focusSince);
         if (shotDue)
         {
             if (!Screenshots.Save(options.ScreenshotPath!, log)) screenshotFailed = true;

@@ -19,6 +19,7 @@ internal sealed class StillFrames
     public const double MaxStillSeconds = 0.5;
 
     private double signature = double.NaN;
+    private (ScreenRect Rect, float Grow)? focus;
     private double drawnAt = double.NegativeInfinity;
     private int width, height;
     private QualityLevel? quality;
@@ -33,7 +34,7 @@ internal sealed class StillFrames
     public int Skipped { get; private set; }
 
     /// <summary>Whether this frame must be drawn; <paramref name="forced"/> for a first frame, a screenshot, a resize.</summary>
-    public bool ShouldDraw(SceneRenderer scene, RenderRegistry registry, UISystem? ui, bool selectionShown, int w, int h,
+    public bool ShouldDraw(SceneRenderer scene, RenderRegistry registry, UISystem? ui, (ScreenRect Rect, float Grow)? focus, int w, int h,
         QualityLevel level, double now, bool forced)
     {
         // A body drawn elsewhere than last frame (the traffic driving) changes the picture for sure: the signature,
@@ -41,12 +42,13 @@ internal sealed class StillFrames
         // asks for it draws once more.
         double sig = scene.BodiesMoved(registry) ? double.NaN : Signature(scene, registry, ui, w, h);
         var cam = registry.MainCamera;
-        bool draw = forced || selectionShown || now - drawnAt >= MaxStillSeconds || double.IsNaN(sig) || sig != signature
+        // The focus ring breathes: a frame is drawn again when it moved to another button or grew by a pixel.
+        bool draw = forced || focus != this.focus || now - drawnAt >= MaxStillSeconds || double.IsNaN(sig) || sig != signature
             || w != width || h != height || !ReferenceEquals(level, quality) || HasTargets(registry)
             || (cam != null) != hadView || (cam != null && ViewShift(scene, cam, w, h) > MaxShiftPixels);
         if (!draw) { Skipped++; return false; }
         Drawn++;
-        signature = sig; drawnAt = now; width = w; height = h; quality = level;
+        signature = sig; drawnAt = now; width = w; height = h; quality = level; this.focus = focus;
         hadView = cam != null;
         if (cam != null) RememberView(scene, cam, w, h);
         return true;

@@ -98,14 +98,29 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>The ring round the button that keys or the gamepad would press, pulsing gently so it is found at once.</summary>
-    public void DrawFocus(ScreenRect r, double time)
+    public void DrawFocus(ScreenRect r, double sinceMoved)
     {
         if (r.isEmpty) return;
-        float grow = 4f + 2f * (float)Math.Sin(time * 6.0);
+        float grow = FocusGrow(sinceMoved);
         var ring = new Rectangle(r.x - grow, r.y - grow, r.width + 2 * grow, r.height + 2 * grow);
         float roundness = Math.Min(1f, 24f / Math.Max(1f, Math.Min(ring.Width, ring.Height)));
         RL.DrawRectangleRoundedLinesEx(ring, roundness, 8, 4f, new RColor(255, 255, 255, 235));
     }
+
+    /// <summary>How far the focus ring stands out from its button, <paramref name="sinceMoved"/> seconds after it came
+    /// to that button: it breathes three times between 2 and 6 pixels to catch the eye, then rests at 4. Whole pixels
+    /// (a line drawn without anti-aliasing lands on them anyway), so while it breathes the picture changes some eight
+    /// times a second, and once it rests a menu left alone is left standing like one without a selection.</summary>
+    internal static float FocusGrow(double sinceMoved)
+        => sinceMoved >= 0 && sinceMoved < BreathingSeconds ? MathF.Round(4f + 2f * (float)Math.Sin(sinceMoved * 6.0)) : 4f;
+
+    /// <summary>Three breaths of the ring: it ends where it began, at 4 pixels.</summary>
+    private const double BreathingSeconds = Math.PI;
+
+    /// <summary>What the focus ring looks like, for telling whether a frame must be drawn again; null when no ring is
+    /// shown.</summary>
+    internal static (ScreenRect Rect, float Grow)? FocusLook(bool shown, ScreenRect r, double sinceMoved)
+        => shown && !r.isEmpty ? (r, FocusGrow(sinceMoved)) : null;
 
     private static Rectangle Rect(ScreenRect r) => new(r.x, r.y, r.width, r.height);
 

@@ -152,4 +152,24 @@ public class DesktopPartsTests
         Assert.NotEmpty(items);
         Assert.Equal(hidden, UiRenderer.CoversWindow(items, 1280, 720));
     }
+
+    [Fact]
+    public void The_focus_ring_breathes_in_whole_pixels_then_rests_so_a_menu_with_a_selection_is_left_standing()
+    {
+        var button = new ScreenRect(100, 200, 300, 80);
+        // Sampled every millisecond over five seconds after the ring came to the button: a frame is only due when
+        // the ring's look changes.
+        var looks = Enumerable.Range(0, 5000).Select(i => UiRenderer.FocusLook(true, button, i / 1000.0)).ToList();
+        Assert.All(looks, l => Assert.True(l is { Grow: >= 2 and <= 6 } && l.Value.Grow == MathF.Round(l.Value.Grow), $"{l}"));
+        Assert.All(looks.Zip(looks.Skip(1)), p => Assert.True(MathF.Abs(p.First!.Value.Grow - p.Second!.Value.Grow) <= 1));
+        int Changes(int from, int to) => looks.Skip(from).Take(to - from).Zip(looks.Skip(from + 1).Take(to - from)).Count(p => p.First != p.Second);
+        Assert.InRange(Changes(0, 1000), 4, 12); // it visibly breathes, about once a second
+        Assert.Equal(0, Changes(3200, 4999)); // and then rests
+        Assert.Equal(4f, looks[^1]!.Value.Grow);
+
+        // Moving to another button is a change at once; no selection is no ring.
+        Assert.NotEqual(UiRenderer.FocusLook(true, button, 10.0), UiRenderer.FocusLook(true, button with { x = 500 }, 10.0));
+        Assert.Null(UiRenderer.FocusLook(false, button, 10.0));
+        Assert.Null(UiRenderer.FocusLook(true, default, 10.0));
+    }
 }
