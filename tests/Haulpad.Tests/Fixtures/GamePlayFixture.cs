@@ -152,15 +152,5 @@ public static class GamePlayFixture
         }
         return entries;
     }
-
-    /// <summary>The camera that circles the object once it has finished the level; rests hidden.</summary>
-    private static void ResultCam(GameObject owner)
-    {
-        var cam = Child(owner.transform, ResultCamera.ChildName, active: false);
-        cam.transform.localPosition = new Vector3(0, 4f, 9f);
-        cam.AddComponent<Camera>().depth = 10; // above the follow cameras while it shows
-        cam.AddComponent<CameraRotateEffect>();
-    }
-
 }
 
