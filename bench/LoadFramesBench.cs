@@ -9,8 +9,8 @@ namespace Haulpad.Bench;
 /// <summary>
 /// The longest frames while a level loads behind the loading bar, as a player meets it: the window on level
 /// selection, the city built asynchronously, the swap, and the first frames of the level. Needs a display.
-/// <c>dotnet run -c Release --project bench -- loadframes [--rounds N] [--fixture]</c>; run it as several processes
-/// to see the first load of each.
+/// <c>dotnet run -c Release --project bench -- loadframes [--rounds N] [--fixture] [--wait-ahead]</c>; run it as several
+/// processes to see the first load of each. LOADFRAMES_TRACE=1 tells each long frame's phases, compilations and collections.
 /// </summary>
 public static class LoadFramesBench
 {
@@ -28,17 +28,28 @@ public static class LoadFramesBench
         host.SkipStillFrames = false;
         host.OpenWindow(() => host.Runtime.Scenes.LoadNow(SceneNames.LevelSelection));
         for (int i = 0; i < 30; i++) host.Frame();
+        // --wait-ahead: the first load only once the work the menus started ahead has finished (a player who spends a
+        // second or more in the menus); without it the first load may meet the rehearsal still running.
+        if (args.Contains("--wait-ahead"))
+        {
+            var menuLongest = 0.0; var w = new Stopwatch();
+            while (!CityScene.AheadDone) { w.Restart(); host.Frame(); menuLongest = Math.Max(menuLongest, w.Elapsed.TotalMilliseconds); }
+            Console.WriteLine($"  the work ahead done {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms into the process (menu's longest frame meanwhile {menuLongest:0.0} ms)");
+        }
         var worst = new List<double>(); var loadMs = new List<double>(); var worstLoading = new List<double>(); var worstFirst = new List<double>();
         // The collector's share of the load: young collections fall due while the city is made, each copying what
         // the build made since the one before.
         var framesLoading = new List<double>();
         var collections = new List<double>(); var paused = new List<double>(); var longestPause = new List<double>();
         var clock = new Stopwatch(); var total = new Stopwatch();
+        bool trace = Environment.GetEnvironmentVariable("LOADFRAMES_TRACE") != null;
+        if (trace) FramePhases.On = true;
         for (int r = 0; r < rounds; r++)
         {
             host.Runtime.Scenes.LoadNow(SceneNames.LevelSelection);
             for (int i = 0; i < 10; i++) host.Frame();
             host.Runtime.MakeCurrent();
+            if (trace) Console.WriteLine($"  round {r}: load starts {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms into the process, the work ahead {(CityScene.AheadDone ? "done" : "still running")}");
             SceneManager.LoadSceneAsync(SceneNames.GamePlay);
             double longest = 0, longestLoading = 0, longestFirst = 0;
             int collectedBefore = GC.CollectionCount(0);
@@ -50,6 +61,11 @@ public static class LoadFramesBench
             // Frames until the level has been on screen for 60 frames.
             for (int i = 0; i < 2000 && after < 60; i++)
             {
+                long jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount(true);
+                var jitTimeBefore = System.Runtime.JitInfo.GetCompilationTime(true);
+                long madeBefore = GC.GetAllocatedBytesForCurrentThread();
+                var gcBefore = GC.GetTotalPauseDuration();
+                if (trace) FramePhases.Reset();
                 clock.Restart();
                 host.Frame();
                 longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds);
@@ -64,8 +80,14 @@ public static class LoadFramesBench
                 }
                 if (after < 0) longestLoading = Math.Max(longestLoading, clock.Elapsed.TotalMilliseconds); // the frame that swaps in the level counts here
                 else if (after < 3) longestFirst = Math.Max(longestFirst, clock.Elapsed.TotalMilliseconds);
-                if (Environment.GetEnvironmentVariable("LOADFRAMES_TRACE") != null && clock.Elapsed.TotalMilliseconds > 30)
-                    Console.WriteLine($"    frame {i} ({(after < 0 ? "loading" : $"level +{after}")}): {clock.Elapsed.TotalMilliseconds:0.0} ms");
+                if (trace && (clock.Elapsed.TotalMilliseconds > 25 || after == 0))
+                {
+                    Console.WriteLine($"    round {r} frame {i} ({(after < 0 ? "loading" : $"level +{after}")}): {clock.Elapsed.TotalMilliseconds:0.0} ms; "
+                        + $"jit here {System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitBefore} methods {(System.Runtime.JitInfo.GetCompilationTime(true) - jitTimeBefore).TotalMilliseconds:0.0} ms; "
+                        + $"made {(GC.GetAllocatedBytesForCurrentThread() - madeBefore) / 1024} KB; "
+                        + $"gc {(GC.GetTotalPauseDuration() - gcBefore).TotalMilliseconds:0.0} ms; {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms into the process");
+                    foreach (var (name, ms, _) in FramePhases.Totals()) if (ms >= 2) Console.WriteLine($"        {name}: {ms:0.0} ms");
+                }
                 if (after < 0 && host.Runtime.Scenes.ActiveScene?.name == SceneNames.GamePlay)
                 {
                     framesLoading.Add(i + 1);
@@ -87,6 +109,7 @@ public static class LoadFramesBench
         Console.WriteLine($"  from the load's start to the level on screen: {Stats(loadMs)} ms, in {Stats(framesLoading)} frames");
         Console.WriteLine($"    collections meanwhile: {Stats(collections)}, the process paused for them {Stats(paused)} ms in all, {Stats(longestPause)} ms the longest");
         // The first load of a process is the one that meets uncompiled code and an empty layout cache.
+        Console.WriteLine($"  each round: behind the bar {string.Join(", ", worstLoading.Select(x => x.ToString("0.0")))} ms; the level's first three frames {string.Join(", ", worstFirst.Select(x => x.ToString("0.0")))} ms; on screen after {string.Join(", ", loadMs.Select(x => x.ToString("0")))} ms");
         Console.WriteLine($"  the first load: behind the bar {worstLoading[0]:0.0} ms, the level's first three frames {worstFirst[0]:0.0} ms, on screen after {loadMs[0]:0} ms");
         return 0;
     }

@@ -28,6 +28,9 @@ public static class CityScene
 
     public static IEnumerable<float> Build(Scene scene, WorldLayout layout)
     {
+        // The player's own load: a rehearsal still playing would only compete with it (for the processor, and with
+        // collections its garbage sets off in the player's frames), and has nothing left to prepare.
+        if (aheadOf != null && ReferenceEquals(Runtime.CurrentOrNull, aheadOf)) realLoadBegun = true;
         var d = new GameObject("GamePlay").AddComponent<VL17GamePlay>();
         new GameObject("OrvaneAds").AddComponent<OrvaneAds>();
         var worldObject = new GameObject("World");
@@ -73,6 +76,7 @@ public static class CityScene
     {
         if (prepared) return;
         prepared = true;
+        aheadOf = Runtime.CurrentOrNull;
         // A thread of its own: the rehearsal runs a whole frame loop, which the pool's threads are not for.
         new Thread(() =>
         {
@@ -86,13 +90,21 @@ public static class CityScene
                 Minimap.Prepare(layout);
                 foreach (var clip in GameSounds.All) clip.PrepareWav();
                 _ = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["event"] = "" }); // a level's first analytics line
-                LoadRehearsal.Run();
+                LoadRehearsal.Run(standDown: () => realLoadBegun);
             }
             catch (Exception e) when (e is not OutOfMemoryException) { }
+            finally { aheadDone = true; }
         }) { IsBackground = true, Name = "City ahead", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
     private static volatile bool prepared;
+    /// <summary>The runtime that asked for the work ahead (the window's), whose own city load stops the rehearsal.</summary>
+    private static Runtime? aheadOf;
+    private static volatile bool realLoadBegun;
+
+    /// <summary>The work <see cref="Prepare"/> started has finished (or failed).</summary>
+    public static bool AheadDone => aheadDone;
+    private static volatile bool aheadDone;
 
     /// <summary>The city's static looks merged per material and cell, once per layout (a build that finds it not
     /// started makes it itself).</summary>

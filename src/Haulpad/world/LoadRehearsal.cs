@@ -49,9 +49,11 @@ public static class LoadRehearsal
         protected override void OnTriggerEnter(Collider other) => heard++;
     }
 
-    /// <summary>Plays it on this thread; true when the city's level loaded and ran.</summary>
-    public static bool Run()
+    /// <summary>Plays it on this thread; true when the city's level loaded and ran. Between two frames it stops, false,
+    /// once <paramref name="standDown"/> says so.</summary>
+    public static bool Run(Func<bool>? standDown = null)
     {
+        standDown ??= static () => false;
         var prefs = new MemoryPrefsStore();
         prefs.SetInt(ProgressKeys.Mode, 1);
         prefs.SetInt(ProgressKeys.LevelKey(1)!, 1);
@@ -59,7 +61,11 @@ public static class LoadRehearsal
         host.Runtime.MakeCurrent();
         Services.GameServices.Current.Analytics = new Services.JsonLinesAnalytics(null);
         host.Load(Yard, "Rehearsal yard");
-        host.Step(YardFrames);
+        for (int i = 0; i < YardFrames; i++)
+        {
+            if (standDown()) return false;
+            host.Step();
+        }
         // As a window's front end does: the cells merged ahead while the level loads, and merged again as it draws.
         var registry = host.Runtime.GetSystem<RenderRegistry>();
         registry.MergeAhead = true;
@@ -67,12 +73,14 @@ public static class LoadRehearsal
         // The merge ahead runs on a worker of its own, which a busy machine may start late: frames are given time.
         for (int i = 0; i < 3000 && host.ActiveScene.name != SceneNames.GamePlay; i++)
         {
+            if (standDown()) return false;
             host.Step();
             if (i >= 100) Thread.Sleep(1);
         }
         if (host.ActiveScene.name != SceneNames.GamePlay) return false;
         for (int i = 0; i < FramesInLevel; i++)
         {
+            if (standDown()) return false;
             host.Step();
             registry.Statics.RebuildDirty();
         }

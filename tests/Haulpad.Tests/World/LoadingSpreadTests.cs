@@ -93,4 +93,24 @@ public class LoadingSpreadTests
         Assert.True(ran, "the city's first level loaded behind its bar and ran");
         Assert.Null(leftCurrent);
     }
+
+    [Fact]
+    public void A_rehearsal_told_to_stand_down_stops_between_two_frames_of_the_load()
+    {
+        bool ran = true;
+        int asked = 0, askedAfter = 0;
+        Runtime? leftCurrent = null;
+        // Told once the yard has run and the city's load is under way (as when the player's own load starts).
+        var t = new Thread(() =>
+        {
+            ran = LoadRehearsal.Run(standDown: () => ++asked > 60);
+            askedAfter = asked;
+            leftCurrent = Runtime.CurrentOrNull;
+        });
+        t.Start();
+        t.Join();
+        Assert.False(ran, "a rehearsal that stood down does not say it played the level");
+        Assert.Equal(61, askedAfter); // not asked again once it said so: stopped at once
+        Assert.Null(leftCurrent);
+    }
 }
