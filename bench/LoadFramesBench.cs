@@ -44,6 +44,10 @@ public static class LoadFramesBench
         var clock = new Stopwatch(); var total = new Stopwatch();
         bool trace = Environment.GetEnvironmentVariable("LOADFRAMES_TRACE") != null;
         if (trace) FramePhases.On = true;
+        // LOADFRAMES_JIT=1: the methods the main thread compiled in each long frame, told at the end.
+        using var jit = Environment.GetEnvironmentVariable("LOADFRAMES_JIT") != null ? new JitNames() : null;
+        long mainThread = jit != null ? JitNames.ThreadId() : 0;
+        var longFrames = new List<(string What, DateTime From, DateTime To)>();
         for (int r = 0; r < rounds; r++)
         {
             host.Runtime.Scenes.LoadNow(SceneNames.LevelSelection);
@@ -66,6 +70,7 @@ public static class LoadFramesBench
                 long madeBefore = GC.GetAllocatedBytesForCurrentThread();
                 var gcBefore = GC.GetTotalPauseDuration();
                 if (trace) FramePhases.Reset();
+                var began = DateTime.UtcNow;
                 clock.Restart();
                 host.Frame();
                 longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds);
@@ -87,6 +92,7 @@ public static class LoadFramesBench
                         + $"made {(GC.GetAllocatedBytesForCurrentThread() - madeBefore) / 1024} KB; "
                         + $"gc {(GC.GetTotalPauseDuration() - gcBefore).TotalMilliseconds:0.0} ms; {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms into the process");
                     foreach (var (name, ms, _) in FramePhases.Totals()) if (ms >= 2) Console.WriteLine($"        {name}: {ms:0.0} ms");
+                    longFrames.Add(($"round {r} frame {i}", began, DateTime.UtcNow));
                 }
                 if (after < 0 && host.Runtime.Scenes.ActiveScene?.name == SceneNames.GamePlay)
                 {
@@ -102,6 +108,12 @@ public static class LoadFramesBench
             worst.Add(longest);
             worstLoading.Add(longestLoading);
             worstFirst.Add(longestFirst);
+        }
+        if (jit != null)
+        {
+            Thread.Sleep(500); // the runtime's events arrive on a thread of their own
+            foreach (var (what, from, to) in longFrames)
+                Console.WriteLine($"  compiled on the main thread in {what}: {string.Join(", ", jit.On(mainThread, from, to))}");
         }
         Console.WriteLine($"Loading {(fixture ? "the fixture" : "the city")} behind the bar, {rounds} rounds (min / median / max):");
         Console.WriteLine($"  longest frame from the load's start to 60 frames into the level: {Stats(worst)} ms");

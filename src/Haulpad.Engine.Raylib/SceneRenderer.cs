@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EColor = Haulpad.Engine.Color;
@@ -77,6 +78,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>The pose to draw a renderer at this frame (on a rigid body, the body's pose interpolated between physics
     /// steps), worked out once a frame however many cameras draw it.</summary>
+    // This and the other per-renderer paths marked so are compiled optimised at once (see CompiledAhead).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Matrix4x4 PoseOf(MeshRenderer r)
     {
         if (r.drawnFrame != poseFrame) { r.drawnPose = RenderPose.Of(r); r.drawnFrame = poseFrame; }
@@ -95,6 +98,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         rt.GetSystem<RenderRegistry>().MergeAhead = true;
         rt.AddSystem(new Preparation(this));
         rt.Scenes.CollectBeforeSwap = true;
+        CompiledAhead.Start(typeof(SceneRenderer), typeof(Transform), typeof(RenderPose));
     }
 
     private bool gpuReady;
@@ -366,6 +370,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>A cell's merged meshes (those of one layer, or all when <paramref name="layer"/> is null),
     /// each whole or, where the cell reaches out of the view or past the fog, only the stretches the view sees.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawChunk(ChunkMeshes cm, in ViewVolume volume, bool transparent, Layer? layer)
     {
         for (int b = 0; b < cm.Batches.Count; b++)
@@ -434,6 +439,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public void Dispose() => UnloadShader(shader);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectMoving(RenderRegistry registry, in ViewVolume volume, Vector3 eye)
     {
         frame++;
@@ -474,6 +480,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>A moving renderer into its group, unless it is out of view or too small to see (riding on
     /// <paramref name="body"/> with its view <paramref name="bv"/>, or on no active body).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Collect(MeshRenderer r, Rigidbody? body, BodyView? bv, in ViewVolume volume, Vector3 eye)
     {
         var mesh = r.mesh; var mat = r.sharedMaterial;
@@ -529,6 +536,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>False when a parent's children drawn one by one are all out of view, from their ball (measured again
     /// first if it no longer holds); true when some may be seen (each is then tested on its own).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ChildrenMaySeen(ref ChildBall ball, Transform parent, IReadOnlyList<MeshRenderer> list, int start, int count, bool remeasure, in ViewVolume volume)
     {
         if (remeasure || !ball.Measured || parent.ChildStamp > ball.At || parent.PlaceStamp > ball.At)
@@ -559,6 +567,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// members or statics change, or some object's parent or components (what body a renderer rides on): a city has
     /// many times more merged renderers than moving ones. The parts of a body come together (see <see cref="movingRuns"/>).
     /// Gathering again allocates nothing once the lists have grown to the scene.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal IReadOnlyList<MeshRenderer> MovingRenderers(RenderRegistry registry)
     {
         var now = (registry, registry.MembersVersion, registry.StaticVersion, GameObject.StructureVersion);
@@ -648,6 +657,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const int BodyRemeasure = 20;
 
     /// <summary>A body's view with its drawn pose for this frame (worked out once a frame).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private BodyView PosedView(Rigidbody body)
     {
         if (!bodyViews.TryGetValue(body, out var bv))
@@ -681,6 +691,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return moved;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private BodyView ViewOf(Rigidbody body, in ViewVolume volume)
     {
         var bv = PosedView(body);
@@ -705,6 +716,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>A part's drawn pose from its body's, worked out once for the body (as <see cref="RenderPose.Of(Transform, Rigidbody?)"/>
     /// does for each part), and its ball added to the body's box while that is measured.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Matrix4x4 PoseOnBody(MeshRenderer r, EMesh mesh, Rigidbody body, BodyView bv)
     {
         if (r.drawnFrame == poseFrame && !bv.Rebuilding) return r.drawnPose;

@@ -217,6 +217,9 @@ public class Transform : Component
     /// between, without refreshing any world pose on the way: a part of a moving body keeps its place on the body, and
     /// a part never asked for its world pose stays marked stale, so the body's next move has nothing below it to mark
     /// again. False when <paramref name="ancestor"/> is not above this transform (the identity when it is this one).</summary>
+    // Optimised at its first call rather than run precompiled, where the matrix arithmetic stays calls until the runtime
+    // finds it hot: in a new process, not before a level's first frames (the window compiles it ahead, on a worker).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public bool TryMatrixIn(Transform ancestor, out Matrix4x4 m)
     {
         m = Matrix4x4.Identity;
@@ -262,6 +265,7 @@ public class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Refresh()
     {
         if (!dirty) return;

@@ -18,6 +18,9 @@ public static class RenderPose
 
     /// <summary>The world matrix to draw <paramref name="t"/> with, riding on <paramref name="body"/> (its own or an
     /// ancestor's body, or null).</summary>
+    // Optimised at its first call rather than run precompiled, where the matrix arithmetic stays calls until the runtime
+    // finds it hot: in a new process, not before a level's first frames (the window compiles it ahead, on a worker).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static Matrix4x4 Of(Transform t, Rigidbody? body)
     {
         if (body == null || !body.isActiveAndEnabled) return t.localToWorldMatrix;
@@ -36,6 +39,7 @@ public static class RenderPose
         return world * inv * bodyDrawn;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Matrix4x4 BodyDrawn(Rigidbody body, float alpha)
     {
         body.GetInterpolatedPose(alpha, out var pos, out var rot);
