@@ -129,12 +129,12 @@ public sealed class SceneManagerState
             load.Scene ??= new Scene(Catalog.NameAt(load.Index), load.Index);
             if (!load.Built)
             {
-                load.Built = Build(load.Scene, Catalog.BuilderAt(load.Index), AsyncBudgetMs, load);
-                if (!load.Built)
-                {
-                    if (CollectBeforeSwap) CollectAsBuilt();
-                    return;
-                }
+                // A collection falling due takes this frame's share first, and the build only the time left after it
+                // (at least a step): the frame with the pause then does less building, not a share as well.
+                double budget = AsyncBudgetMs;
+                if (CollectBeforeSwap) budget -= CollectAsBuilt();
+                load.Built = Build(load.Scene, Catalog.BuilderAt(load.Index), Math.Max(0, budget), load);
+                if (!load.Built) return;
                 load.Op.progress = 0.9f;
                 // The garbage of building (and of merging ahead) is collected here, behind the loading screen, rather
                 // than falling due in the new scene's first frames. The young generations only: that moves the new
@@ -157,12 +157,15 @@ public sealed class SceneManagerState
     /// with the bytes made since the one before: left to fall due on their own, a few such collections each copy a
     /// large share of the scene in one frame. Collected every few megabytes, between two shares of the build, each
     /// pause stays shorter (measured with the load bench: the longest 13-17 ms median instead of 18-28).</summary>
-    private void CollectAsBuilt()
+    /// <returns>The milliseconds it took (0 when none was due).</returns>
+    private double CollectAsBuilt()
     {
         long made = GC.GetTotalAllocatedBytes(precise: false);
-        if (made - allocatedAtCollect < CollectEvery) return;
+        if (made - allocatedAtCollect < CollectEvery) return 0;
+        long started = Stopwatch.GetTimestamp();
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         allocatedAtCollect = GC.GetTotalAllocatedBytes(precise: false);
+        return Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>Runs builder chunks within the budget, then (for an asynchronous load) the systems' preparation of the
