@@ -27,6 +27,8 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly int[] codepoints;
     private readonly Logger log;
     public bool UsingSystemFont => regularPath != null;
+    /// <summary>Sizes and faces loaded or rasterised so far (for tests).</summary>
+    internal int Count => fonts.Count;
 
     private static readonly string[] Regular =
     {

@@ -22,6 +22,11 @@ internal sealed unsafe partial class SceneRenderer
     private readonly Stack<Transform> toGather = new();
     private readonly HashSet<string> gatheredTextures = new(StringComparer.Ordinal);
     private readonly HashSet<EMesh> gatheredMeshes = new(ReferenceEqualityComparer.Instance);
+    // The interface's texts met on the walk, whose fonts are loaded last (a size at a time: some milliseconds each),
+    // so the scene's first frames do not load them: a level's interface has sizes the menus have not.
+    private readonly Queue<Text> textsAhead = new();
+    /// <summary>Loads the font a text will be drawn with (set by the interface's renderer).</summary>
+    internal Action<Text>? FontAhead;
 
     /// <summary>The engine asks through this system (after the registry has merged the cells ahead).</summary>
     private sealed class Preparation : IEngineSystem
@@ -45,7 +50,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             preparing = next;
             FreeUploadedAhead();
-            meshesAhead.Clear(); staticsAhead.Clear(); texturesAhead.Clear();
+            meshesAhead.Clear(); staticsAhead.Clear(); texturesAhead.Clear(); textsAhead.Clear();
             gatheredTextures.Clear(); gatheredMeshes.Clear(); toGather.Clear();
             staticsQueued = false;
             var roots = next.GetRootGameObjects();
@@ -82,6 +87,12 @@ internal sealed unsafe partial class SceneRenderer
             if (!uploadedAhead.ContainsKey(m)) uploadedAhead[m] = GpuMeshes.Upload(m);
             if (budget.Spent) return false;
         }
+        while (textsAhead.Count > 0)
+        {
+            if (budget.Spent) return false; // a size not loaded yet takes milliseconds: only with time left
+            var t = textsAhead.Dequeue();
+            if (!t.isDestroyed && ShownAtWake(t.transform)) FontAhead?.Invoke(t);
+        }
         return true;
     }
 
@@ -92,6 +103,7 @@ internal sealed unsafe partial class SceneRenderer
         var components = t.gameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is Text text && text.enabled) { textsAhead.Enqueue(text); continue; }
             if (components[i] is not MeshRenderer r || r.isDestroyed) continue;
             if (!r.enabled || r.mesh == null || r.sharedMaterial == null) continue;
             if (r.sharedMaterial.mainTexture is { } name && gatheredTextures.Add(name)) texturesAhead.Enqueue(name);
@@ -100,6 +112,13 @@ internal sealed unsafe partial class SceneRenderer
         }
         var children = t.Children;
         for (int i = children.Count - 1; i >= 0; i--) toGather.Push(children[i]);
+    }
+
+    /// <summary>Whether an object and all above it are switched on (shown as soon as the scene wakes).</summary>
+    private static bool ShownAtWake(Transform t)
+    {
+        for (var at = t; at != null; at = at.parent) if (!at.gameObject.activeSelf) return false;
+        return true;
     }
 
     /// <summary>A merged cell's mesh on the GPU: uploaded ahead, or now.</summary>

@@ -39,9 +39,19 @@ internal sealed unsafe class UiRenderer : IDisposable
         fonts = new FontLibrary(log);
         pictures = new SpritePictures(log);
         this.scene = scene;
+        scene.FontAhead = FontAhead;
+    }
+
+    /// <summary>Loads a text's font at the size its canvas will draw it in this window (a scene loading behind the bar).</summary>
+    private void FontAhead(Text t)
+    {
+        float ppu = t.GetComponentInParent<Canvas>()?.GetScaleFactor(RL.GetScreenWidth(), RL.GetScreenHeight()) ?? 1f;
+        float px = t.fontSize * ppu;
+        if (px >= 3) fonts.Get(px, t.fontStyle == FontStyle.Bold, settled: true, t.text, out _);
     }
 
     public bool UsingSystemFont => fonts.UsingSystemFont;
+    internal FontLibrary Fonts => fonts;
 
     /// <summary>Gets a screen's first frame ready off the window's thread: its fonts rasterised and its pictures
     /// painted, leaving the first frame only their uploads. Call before the window's thread draws.</summary>

@@ -58,6 +58,40 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(0, host.Scene.LiveRenderTargets + host.Ui.LivePaintedTextures);
     }
 
+    [DisplayFact]
+    public void A_scene_loaded_behind_the_bar_has_the_fonts_of_its_shown_texts_loaded_before_it_shows()
+    {
+        using var host = Open(new MemoryPrefsStore(), new Logger());
+        host.Runtime.MakeCurrent();
+        host.Runtime.Scenes.LoadNow("Bar", _ => Haulpad.Menus.MenuWidgets.Label(Haulpad.Menus.MenuWidgets.Canvas(), "Bar", "Loading", 31, Vector2.One / 2, Vector2.Zero, new Vector2(300, 60)));
+        for (int f = 0; f < 3; f++) host.Frame();
+        Text? hidden = null;
+        // Sizes no other test's screen uses: each is a font of its own.
+        host.Runtime.Scenes.Catalog.Add("Next", _ =>
+        {
+            var ui = Haulpad.Menus.MenuWidgets.Canvas();
+            Haulpad.Menus.MenuWidgets.Label(ui, "Shown", "Shown at once", 47, Vector2.One / 2, Vector2.Zero, new Vector2(600, 80));
+            var panel = GameObject.CreateUI("Panel", ui);
+            hidden = Haulpad.Menus.MenuWidgets.Label(panel.transform, "Later", "Shown later", 53, Vector2.One / 2, new Vector2(0, 100), new Vector2(600, 80));
+            panel.SetActive(false);
+        });
+        var op = SceneManager.LoadSceneAsync("Next");
+        int before = host.Ui.Fonts.Count;
+        // Built and got ready, still behind the bar (it swaps in at the next frame's end); the cells are merged on a
+        // worker meanwhile, which a busy machine may start late.
+        for (int f = 0; f < 5000 && op.progress < 0.9f; f++) host.Frame();
+        Assert.True(op.progress >= 0.9f, "the scene got ready behind the bar");
+        Assert.Equal("Bar", host.Runtime.Scenes.ActiveScene.name);
+        int loaded = host.Ui.Fonts.Count;
+        Assert.Equal(before + 1, loaded); // the shown text's size only
+        for (int f = 0; f < 4; f++) host.Frame();
+        Assert.Equal("Next", host.Runtime.Scenes.ActiveScene.name);
+        Assert.Equal(loaded, host.Ui.Fonts.Count); // its first frames drew it with the font loaded ahead
+        hidden!.transform.parent!.gameObject.SetActive(true);
+        host.Frame();
+        Assert.Equal(loaded + 1, host.Ui.Fonts.Count); // a panel shown later loads its own when it shows
+    }
+
     /// <summary>The start-up screen's first picture, its host opened as the game opens it (the renderers made, the
     /// fonts rasterised and the pictures painted on another thread while the window opens) or with everything made in
     /// the first frame.</summary>
