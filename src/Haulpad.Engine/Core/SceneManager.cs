@@ -129,11 +129,11 @@ public sealed class SceneManagerState
             load.Scene ??= new Scene(Catalog.NameAt(load.Index), load.Index);
             if (!load.Built)
             {
-                // A collection falling due takes this frame's share first, and the build only the time left after it
-                // (at least a step): the frame with the pause then does less building, not a share as well.
+                // A collection falling due takes this frame's share first, and the build the time left after it, but
+                // at least half a share: the frame with the pause does less building, while the load gains few frames.
                 double budget = AsyncBudgetMs;
-                if (CollectBeforeSwap) budget -= CollectAsBuilt();
-                load.Built = Build(load.Scene, Catalog.BuilderAt(load.Index), Math.Max(0, budget), load);
+                if (CollectBeforeSwap) budget = Math.Max(AsyncBudgetMs / 2, budget - CollectAsBuilt());
+                load.Built = Build(load.Scene, Catalog.BuilderAt(load.Index), budget, load);
                 if (!load.Built) return;
                 load.Op.progress = 0.9f;
                 // The garbage of building (and of merging ahead) is collected here, behind the loading screen, rather
