@@ -54,6 +54,8 @@ public static class LoadFramesBench
             for (int i = 0; i < 10; i++) host.Frame();
             host.Runtime.MakeCurrent();
             if (trace) Console.WriteLine($"  round {r}: load starts {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms into the process, the work ahead {(CityScene.AheadDone ? "done" : "still running")}");
+            // As when a player picks a level: the loading screen comes up over the level selection, then the load starts.
+            GameObject.Find("LevelController")?.GetComponent<Haulpad.Menus.LevelController>()?.loading.SetActive(true);
             SceneManager.LoadSceneAsync(SceneNames.GamePlay);
             double longest = 0, longestLoading = 0, longestFirst = 0;
             int collectedBefore = GC.CollectionCount(0);

@@ -395,9 +395,11 @@ public sealed class DesktopHost : IDisposable
         if (first) StartMarks.Mark("draw list built");
         t = FramePhases.Lap(ListPhase, t);
         // An interface that covers the whole window in an opaque colour (the title card) hides the 3D view: it is
-        // not drawn at all, which also spares the first picture its shaders.
-        if (items != null && UiRenderer.CoversWindow(items, w, h)) RL.ClearBackground(RColor.Black);
-        else Scene.RenderMain(registry, w, h);
+        // not drawn at all, which also spares the first picture its shaders. Under an almost opaque one (the loading
+        // screen) the view is drawn once and shown as it stood, leaving the frames' time to the load.
+        float cover = items != null ? UiRenderer.WindowCover(items, w, h) : 0;
+        if (cover >= 0.999f) RL.ClearBackground(RColor.Black);
+        else Scene.RenderMain(registry, w, h, hold: cover >= UiRenderer.HoldsViewBehind);
         if (first) StartMarks.Mark("cleared or 3D drawn");
         t = FramePhases.Lap(MainPhase, t);
         if (items != null) ui!.Draw(items, w, h);

@@ -154,31 +154,50 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Draws the main camera's view into the current frame buffer; clears to the sky's horizon when there is no camera.
     /// Below full render scale the view is drawn into a smaller picture first and stretched over the window.</summary>
-    public void RenderMain(RenderRegistry registry, int width, int height)
+    public void RenderMain(RenderRegistry registry, int width, int height) => RenderMain(registry, width, height, hold: false);
+
+    /// <summary>Draws the main camera's view, or with <paramref name="hold"/> shows the view drawn the first time it
+    /// was asked to hold (again after a resize): for a window under an almost opaque cover (the loading screen),
+    /// where the little that shows through need not follow a drifting camera and the frames are better spent on the
+    /// load.</summary>
+    public void RenderMain(RenderRegistry registry, int width, int height, bool hold)
     {
+        if (!hold) ReleaseHeld();
         var cam = registry.MainCamera;
         if (cam == null) { ClearBackground(ToRay((RenderSettings.skybox ?? DefaultSky).horizon)); return; }
         float scale = Math.Clamp(Quality.renderScale, 0.25f, 1f);
-        if (scale >= 0.999f) { DrawCamera(registry, cam, width, height); return; }
+        if (scale >= 0.999f && !hold) { DrawCamera(registry, cam, width, height); return; }
         int sw = Math.Max(1, (int)(width * scale)), sh = Math.Max(1, (int)(height * scale));
-        if (scaled.Texture.Width != sw || scaled.Texture.Height != sh)
+        ref var target = ref hold ? ref held : ref scaled;
+        bool fresh = target.Texture.Width != sw || target.Texture.Height != sh;
+        if (fresh)
         {
-            if (scaled.Id != 0) UnloadRenderTexture(scaled);
-            scaled = LoadRenderTexture(sw, sh);
-            SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+            if (target.Id != 0) UnloadRenderTexture(target);
+            target = LoadRenderTexture(sw, sh);
+            SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         }
-        BeginTextureMode(scaled);
-        DrawCamera(registry, cam, sw, sh);
-        EndTextureMode();
+        if (fresh || !hold)
+        {
+            BeginTextureMode(target);
+            DrawCamera(registry, cam, sw, sh);
+            EndTextureMode();
+        }
         // Stretched over the window as it is, without blending: nothing behind it to blend with, and blending would
         // read every pixel of the window back.
         Rlgl.DisableColorBlend();
-        DrawTexturePro(scaled.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
+        DrawTexturePro(target.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
 
-    private RenderTexture2D scaled;
+    private void ReleaseHeld()
+    {
+        if (held.Id == 0) return;
+        UnloadRenderTexture(held);
+        held = default;
+    }
+
+    private RenderTexture2D scaled, held;
 
     private void DrawCamera(RenderRegistry registry, Engine.Camera cam, int width, int height)
     {
@@ -1052,6 +1071,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var b in lookBatches.Values) b.Copies.Dispose();
         foreach (var g in spareGroups) g.Copies.Dispose();
         if (scaled.Id != 0) UnloadRenderTexture(scaled);
+        ReleaseHeld();
         meshes.Dispose();
         FreeUploadedAhead();
         textures.Dispose();

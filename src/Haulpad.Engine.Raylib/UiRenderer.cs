@@ -73,18 +73,25 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Draw(UISystem ui, int width, int height) => Draw(ui.BuildDrawList(width, height), width, height);
 
     /// <summary>Whether an opaque plain colour covers the whole window (nothing drawn under the interface shows).</summary>
-    public static bool CoversWindow(IReadOnlyList<UIDrawItem> items, int width, int height)
+    public static bool CoversWindow(IReadOnlyList<UIDrawItem> items, int width, int height) => WindowCover(items, width, height) >= 0.999f;
+
+    /// <summary>How opaque the most opaque plain colour covering the whole window is (0 when none covers it).</summary>
+    public static float WindowCover(IReadOnlyList<UIDrawItem> items, int width, int height)
     {
+        float most = 0;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.graphic is not EImage { sprite: null } img || it.color.a < 0.999f) continue;
+            if (it.graphic is not EImage { sprite: null } img || it.color.a <= most) continue;
             if (img.type == EImage.Type.Filled && img.fillAmount < 1f) continue;
             var r = it.rect;
-            if (r.x <= 0 && r.y <= 0 && r.xMax >= width && r.yMax >= height) return true;
+            if (r.x <= 0 && r.y <= 0 && r.xMax >= width && r.yMax >= height) most = it.color.a;
         }
-        return false;
+        return most;
     }
+
+    /// <summary>A cover this opaque lets so little of the 3D view through that it may stand still behind it.</summary>
+    public const float HoldsViewBehind = 0.9f;
 
     /// <summary>Draws a draw list the interface made for this window size this frame.</summary>
     public void Draw(IReadOnlyList<UIDrawItem> items, int width, int height)

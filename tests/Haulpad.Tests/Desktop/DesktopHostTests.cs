@@ -165,6 +165,48 @@ public sealed class DesktopHostTests : IDisposable
         Assert.True(afterOthers.AsSpan().SequenceEqual(fromTheStart), "words the first screen did not have are drawn differently");
     }
 
+    /// <summary>Under the loading screen's almost opaque cover the 3D view is shown as it stood when the cover came up
+    /// (the right way up); under a see-through one it follows what moves.</summary>
+    [DisplayTheory]
+    [InlineData(0.94f, true)]
+    [InlineData(0.6f, false)]
+    public void The_view_under_an_almost_opaque_cover_is_held_as_it_stood(float alpha, bool held)
+    {
+        var shot = Path.Combine(dataDir, $"held-{alpha}.png");
+        var catalog = new SceneCatalog().Add("Covered", _ =>
+        {
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
+            var go = new GameObject("Box");
+            go.transform.position = new Vector3(-4, 2, -10);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Mesh.Box(new Vector3(2, 2, 2)); r.sharedMaterial = new Material("White", Color.white) { unlit = true };
+            go.AddComponent<JumpsAfterFrames>();
+            Haulpad.Menus.MenuWidgets.Cover(Haulpad.Menus.MenuWidgets.Canvas(), "Cover", new Color(0, 0, 0, alpha));
+        });
+        using var host = new DesktopHost(catalog, new MemoryPrefsStore(), new Logger(), dataDir,
+            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = 6, ScreenshotPath = shot, ForceWindowed = true });
+        host.OpenWindow(() => host.Runtime.Scenes.LoadNow("Covered"));
+        Assert.Equal(0, host.Run());
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            int w = image.Width, h = image.Height;
+            float m = h / (2 * 10 * MathF.Tan(MathF.PI / 6));
+            int At(float x, float y) => Raylib_cs.Raylib.GetImageColor(image, (int)(w / 2 + x * m), (int)(h / 2 - y * m)).R;
+            int first = At(-4, 2), now = At(4, -2), mirrored = At(-4, -2);
+            Assert.True(held ? first > now + 5 : now > first + 5, $"where the box stood first {first}, where it is now {now}");
+            Assert.True(first >= mirrored, $"the held view upside down: {first} above, {mirrored} below");
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
+    private sealed class JumpsAfterFrames : Component
+    {
+        private int frames;
+        protected override void Update() { if (++frames == 3) transform.position = new Vector3(4, -2, -10); }
+    }
+
     /// <summary>Copies of one small mesh drawn as one (placed on the CPU) and a long static row of which only the
     /// stretches in view are sent land where they stand: seen straight on, in their colours, nothing between them.</summary>
     [DisplayFact]

@@ -137,10 +137,12 @@ public class DesktopPartsTests
     }
 
     [Theory]
-    [InlineData(1f, true, true)]    // an opaque cover over the window: the 3D view under it is not drawn
-    [InlineData(0.6f, true, false)] // see-through: the 3D view shows
-    [InlineData(1f, false, false)]  // a panel short of the window's edges
-    public void The_3D_view_is_left_out_only_under_an_opaque_cover_of_the_whole_window(float alpha, bool whole, bool hidden)
+    [InlineData(1f, true, true, false)]     // an opaque cover over the window: the 3D view under it is not drawn
+    [InlineData(0.94f, true, false, true)]  // the loading screen: the view shows faintly, held as it stood
+    [InlineData(0.6f, true, false, false)]  // see-through: the 3D view shows, live
+    [InlineData(1f, false, false, false)]   // a panel short of the window's edges
+    public void The_3D_view_is_left_out_under_an_opaque_cover_of_the_whole_window_and_held_under_an_almost_opaque_one(
+        float alpha, bool whole, bool hidden, bool held)
     {
         using var host = new HeadlessHost();
         host.Load(_ =>
@@ -151,6 +153,8 @@ public class DesktopPartsTests
         var items = host.Runtime.GetSystem<UISystem>().BuildDrawList(1280, 720);
         Assert.NotEmpty(items);
         Assert.Equal(hidden, UiRenderer.CoversWindow(items, 1280, 720));
+        float cover = UiRenderer.WindowCover(items, 1280, 720);
+        Assert.Equal(held, !hidden && cover >= UiRenderer.HoldsViewBehind);
     }
 
     [Fact]
