@@ -35,7 +35,7 @@ public sealed class StaticBatch
     /// <summary>Metres along the side of the squares a merged mesh's triangles are gathered by, so a front end can
     /// draw only the squares in view and within the fog: a cell seen from its corner is mostly out of view, and a
     /// software renderer works through every triangle sent, on screen or not.</summary>
-    public const float RunSquare = 32f;
+    public const float RunSquare = 16f;
     /// <summary>Triangles below which a mesh is kept as one run (a draw of its own would cost more than it spares).</summary>
     private const int SplitFrom = 200;
 
