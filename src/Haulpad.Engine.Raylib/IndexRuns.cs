@@ -101,7 +101,7 @@ internal static unsafe class IndexRuns
             }
             Rlgl.EnableVertexArray(mesh.VaoId);
             if (runs == null) { Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null); Calls++; return; }
-            if (runs.Count == 1 || runs.Count > 64 || !GlCalls.HasMultiDraw)
+            if (runs.Count == 1 || runs.Count > 256 || !GlCalls.HasMultiDraw)
             {
                 for (int i = 0; i < runs.Count; i++) Rlgl.DrawVertexArrayElements(runs[i].Start, runs[i].Count, null);
                 Calls += runs.Count;

@@ -258,12 +258,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         pixelScale = cam.orthographic ? height / (2f * MathF.Max(0.01f, cam.orthographicSize)) : height / (2f * MathF.Tan(c3.FovY * MathF.PI / 360f));
         orthographic = cam.orthographic;
         t = FramePhases.Lap(CullPhase, t);
-        // What stands up (buildings, trees) before what lies flat (streets, paving), each nearest cell first: the
-        // ground behind a building is then never shaded; and what lies below the ground (the sea under the quays)
-        // after all of it, so only the sea's own pixels are shaded and not every pixel of the ground beside.
+        // What stands up (buildings, trees) before what lies flat (streets, pavements), each nearest cell first: the
+        // ground behind a building is then never shaded; the land itself after what lies on it, so the land under a
+        // street is not shaded first; and what lies below the ground (the sea under the quays) after all of it, so
+        // only the sea's own pixels are shaded and not every pixel of the ground beside.
         staticPass.Begin(lit.Single.Shader);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Standing);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Flat);
+        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Ground);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Below);
         staticPass.End(); DrawCalls += staticPass.Calls;
         // What is sent so far (most of the picture's pixels) is handed over: a software renderer shades it on its
@@ -308,13 +310,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// (transposed, as raylib takes them) they were drawn at.</summary>
     internal void Snapshot(List<(EMaterial Material, RMesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> statics, List<(EMaterial Material, EMesh Source, RMesh Mesh, Matrix4x4[] Matrices)> moving)
     {
-        // In the order they were drawn: opaque standing, flat and below, then see-through.
-        for (int pass = 0; pass < 4; pass++)
+        // In the order they were drawn: opaque standing, flat, ground level and below, then see-through.
+        for (int pass = 0; pass < 5; pass++)
             foreach (var ch in visibleChunks)
                 foreach (var (m, mesh, tinted, runs, detail, layer) in chunkMeshes[ch].Batches)
                 {
                     bool seeThrough = m.color.a < 0.999f;
-                    if (pass == 3 ? !seeThrough : seeThrough || (int)layer != pass) continue;
+                    if (pass == 4 ? !seeThrough : seeThrough || (int)layer != pass) continue;
                     bool part = IndexRuns.Visible(runs, DetailView(lastVolume, detail), occlusion, drawnRuns);
                     if (!part || drawnRuns.Count > 0) statics.Add((m, mesh, tinted, part ? drawnRuns.ToArray() : null));
                 }
@@ -366,15 +368,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// (a pole, a kerb) still shows as a line when it is narrower than a pixel.</summary>
     private const float DetailPixels = 1f;
 
-    /// <summary>Where a static mesh lies: rising more than a metre above the ground somewhere, wholly half a metre or
-    /// more below it (below every street and quay, however far: the depth buffer tells them apart there), or on it.</summary>
-    internal enum Layer { Standing, Flat, Below }
+    /// <summary>Where a static mesh lies: rising more than a metre above the ground somewhere, on it (a street, a
+    /// pavement), at ground level itself (the land the streets lie on), or wholly half a metre or more below it (below
+    /// every street and quay, however far: the depth buffer tells them apart there). Drawn in that order.</summary>
+    internal enum Layer { Standing, Flat, Ground, Below }
 
-    private static Layer LayerOf(IReadOnlyList<StaticBatch.IndexRun> runs)
+    internal static Layer LayerOf(IReadOnlyList<StaticBatch.IndexRun> runs)
     {
         float top = float.MinValue;
         for (int i = 0; i < runs.Count; i++) top = MathF.Max(top, runs[i].Max.Y);
-        return top > 1f ? Layer.Standing : top < -0.5f ? Layer.Below : Layer.Flat;
+        return top > 1f ? Layer.Standing : top < StaticBatch.BelowTop ? Layer.Below : StaticBatch.AtGroundLevel(top) ? Layer.Ground : Layer.Flat;
     }
 
     /// <summary>The view a batch is culled with: the camera's, reaching less far for small pieces.</summary>

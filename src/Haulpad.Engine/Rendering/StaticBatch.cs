@@ -35,7 +35,7 @@ public sealed class StaticBatch
     /// <summary>Metres along the side of the squares a merged mesh's triangles are gathered by, so a front end can
     /// draw only the squares in view and within the fog: a cell seen from its corner is mostly out of view, and a
     /// software renderer works through every triangle sent, on screen or not.</summary>
-    public const float RunSquare = 32f;
+    public const float RunSquare = 16f;
     /// <summary>Triangles below which a mesh is kept as one run (a draw of its own would cost more than it spares).</summary>
     private const int SplitFrom = 200;
 
@@ -78,10 +78,10 @@ public sealed class StaticBatch
 
     /// <summary>What must match for materials to share a mesh; a material whose colour keeps changing is kept alone
     /// (merging it again at every change would cost more than the call it saves).</summary>
-    internal readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit, bool SeeThrough, Material? Alone, bool Detail)
+    internal readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit, bool SeeThrough, Material? Alone, bool Detail, bool Ground)
     {
-        public static Look Of(Material m, bool detail = false) => new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit, m.color.a < 0.999f,
-            Restless.TryGetValue(m, out var r) && r.Changes >= RestlessAfter ? m : null, detail);
+        public static Look Of(Material m, bool detail = false, bool ground = false) => new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit, m.color.a < 0.999f,
+            Restless.TryGetValue(m, out var r) && r.Changes >= RestlessAfter ? m : null, detail, ground);
 
         public bool Fits(Material m) => m.mainTexture == Texture && m.mainTextureOffset == Offset && m.mainTextureScale == Scale
             && m.unlit == Unlit && (m.color.a < 0.999f) == SeeThrough;
@@ -105,7 +105,9 @@ public sealed class StaticBatch
         {
             var r = renderers[i];
             if (!r.isStatic || r.mesh == null || r.sharedMaterial == null || !r.isActiveAndEnabled) continue;
-            pieces.Add(new Piece(r, r.mesh, r.sharedMaterial, r.transform.localToWorldMatrix, Detail: r.detail));
+            var pose = r.transform.localToWorldMatrix;
+            var (min, max) = GroundIndex.WorldBounds(r.mesh, pose);
+            pieces.Add(new Piece(r, r.mesh, r.sharedMaterial, pose, min, max, r.detail));
         }
         var (groups, order) = Group(pieces);
         var result = new List<StaticBatch>();
@@ -122,6 +124,16 @@ public sealed class StaticBatch
         whole = ahead != null && pieces.Count == renderers.Count && ahead.Taken == ahead.Groups.Count && order.Count == ahead.Groups.Count;
         return result;
     }
+
+    /// <summary>Highest top of what lies at ground level (land, a field): such pieces are merged apart from those of
+    /// their look that rise above the ground or lie on it (a pavement, a wall), so a front end can draw them after
+    /// what lies on them and not shade the ground under every street first.</summary>
+    public const float GroundTop = 0.01f;
+    /// <summary>Tops below this lie under the ground (the sea under the quays): not ground level.</summary>
+    public const float BelowTop = -0.5f;
+
+    /// <summary>True for a top at ground level (see <see cref="GroundTop"/>).</summary>
+    public static bool AtGroundLevel(float top) => top <= GroundTop && top >= BelowTop;
 
     /// <summary>Merges pieces gathered beforehand, reading nothing but them, their meshes and their materials, so it
     /// may run on a worker while the pieces' scene is not live.</summary>
@@ -192,7 +204,7 @@ public sealed class StaticBatch
         var order = new List<Look>();
         for (int i = 0; i < pieces.Count; i++)
         {
-            var look = Look.Of(pieces[i].Material, pieces[i].Detail);
+            var look = Look.Of(pieces[i].Material, pieces[i].Detail, AtGroundLevel(pieces[i].Max.Y));
             if (!groups.TryGetValue(look, out var list)) { groups[look] = list = new(); order.Add(look); }
             list.Add(pieces[i]);
         }

@@ -59,6 +59,34 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void Land_at_ground_level_merges_apart_from_what_lies_or_stands_on_it_in_its_look()
+    {
+        using var host = new HeadlessHost();
+        var paving = new Material("Paving", Color.gray) { mainTexture = "concrete" };
+        var pavement = new Material("Pavement", Color.white) { mainTexture = "concrete" };
+        var wall = new Material("Wall", Color.red) { mainTexture = "concrete" };
+        host.Load(_ =>
+        {
+            Add(Mesh.Box(new Vector3(40, 8, 40)), paving, new Vector3(0, -4, 0)); // land: top at 0
+            Add(Mesh.Box(new Vector3(40, 0.5f, 40)), paving, new Vector3(0, -10, 0)); // sea bed: under the ground
+            Add(Mesh.Box(new Vector3(3, 0.12f, 30)), pavement, new Vector3(5, 0.06f, 0));
+            Add(Mesh.Box(new Vector3(6, 9, 6)), wall, new Vector3(-8, 4.5f, 0));
+        });
+        var batches = StaticBatch.Build(host.Runtime.GetSystem<RenderRegistry>().Renderers);
+        float Top(StaticBatch b) => b.Mesh.Bounds().Max.Y;
+        // One look, two meshes: the land alone (drawn after what lies on it); the sea bed (no ground level: it lies
+        // under it), the pavement and the wall together.
+        Assert.Equal(2, batches.Count);
+        var ground = batches.Single(b => StaticBatch.AtGroundLevel(Top(b)));
+        Assert.Equal(new[] { paving }, ground.Materials);
+        Assert.Equal(1, ground.SourceCount);
+        Assert.Equal(0f, Top(ground), 4);
+        var rest = batches.Single(b => b != ground);
+        Assert.Equal(new[] { paving, pavement, wall }, rest.Materials);
+        Assert.Equal(-10.25f, rest.Mesh.Bounds().Min.Y, 4);
+    }
+
+    [Fact]
     public void A_large_set_is_split_under_the_16_bit_vertex_limit()
     {
         using var host = new HeadlessHost();

@@ -26,13 +26,13 @@ public class StaticRunsTests
     [Fact]
     public void A_big_mesh_comes_back_in_runs_that_cover_every_triangle_once_each_within_its_bounds()
     {
-        var row = Row(40); // 480 triangles over 400 m: thirteen squares of 32 m
+        var row = Row(40); // 480 triangles over 400 m: 25 squares of 16 m
         var before = (int[])row.triangles.Clone();
         var sorted = StaticBatch.BySquare(row, out var runs);
 
         Assert.Equal(before, row.triangles); // the shared mesh is left as it was
         Assert.Same(row.vertices, sorted.vertices);
-        Assert.Equal(13, runs.Length);
+        Assert.Equal(25, runs.Length);
         int next = 0;
         var seen = new List<(int, int, int)>();
         foreach (var r in runs)
