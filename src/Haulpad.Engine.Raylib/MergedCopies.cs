@@ -179,6 +179,16 @@ internal sealed unsafe class LookCopies : IDisposable
         return n;
     }
 
+    /// <summary>Makes room ahead for copies of this many vertices in all: the buffers they may need, made as objects
+    /// (their GPU memory is made when first filled), so drawing them allocates nothing.</summary>
+    public void Reserve(int vertices)
+    {
+        // Every buffer but the last is sent only when the next copy no longer fits: it holds at least this many.
+        int need = vertices <= 0 ? 0 : 1 + vertices / (MaxIndexed - MergedCopies.MaxVertices);
+        buffers.EnsureCapacity(need);
+        while (buffers.Count < need) buffers.Add(new Buffer());
+    }
+
     /// <summary>Sends what was added (with the pass's shader, in white: the vertices carry the colours).</summary>
     public void Draw(ref IndexRuns.Pass pass, uint texture, List<(int Start, int Count)> scratch)
     {

@@ -619,6 +619,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             if (g.Matrices.Length < most) Array.Resize(ref g.Matrices, most);
         }
+        // A batch for each look the small meshes are drawn in, with room for all of its copies at once (the objects
+        // of its buffers, the list of its groups): a crowd coming into view that needs one buffer more than any frame
+        // before allocates nothing either.
+        foreach (var batch in lookBatches.Values) { batch.Vertices = 0; batch.Pairs = 0; }
+        foreach (var (pair, most) in pairCounts)
+        {
+            if (!LookCopies.Suits(pair.Item1)) continue;
+            var look = Look.Of(pair.Item2);
+            if (!lookBatches.TryGetValue(look, out var batch)) lookBatches[look] = batch = new LookBatch();
+            batch.Vertices += pair.Item1.vertices.Length * most;
+            batch.Pairs++;
+        }
+        foreach (var batch in lookBatches.Values) { batch.Copies.Reserve(batch.Vertices); batch.Groups.EnsureCapacity(batch.Pairs); }
+        looksSeen.EnsureCapacity(lookBatches.Count);
         // Room to let every group go at once, made now too: the sweep every few seconds allocates nothing.
         letGo.EnsureCapacity(groups.Count);
         spareGroups.EnsureCapacity(groups.Count + spareGroups.Count);
@@ -772,6 +786,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         public readonly LookCopies Copies = new();
         public readonly List<Group> Groups = new();
+        /// <summary>Vertices of all the moving copies of this look, and the meshes and materials they come in, as
+        /// last gathered (what room is made for).</summary>
+        public int Vertices, Pairs;
     }
     private readonly Dictionary<Look, LookBatch> lookBatches = new();
     /// <summary>Off: each group of moving copies is drawn on its own, as before they were gathered by look (what the
