@@ -54,6 +54,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         public EMesh Mesh = null!;
         public EMaterial Material = null!;
+        /// <summary>The renderer drawing it (a renderer remembers its group: one of another window's is not taken).</summary>
+        public SceneRenderer Owner = null!;
         public Matrix4x4[] Matrices = new Matrix4x4[8];
         public int Count;
         public int LastUsed;
@@ -108,6 +110,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         skyMesh = GenMeshSphere(1f, 16, 24);
         shadows = new ShadowRenderer();
+        // The first call of a native function makes its stub, which allocates: letting go of a mesh comes first well
+        // into play (the sweep of meshes not drawn for a while), so it is called here once, on nothing.
+        UnloadMesh(default);
     }
 
     /// <summary>The texture a camera's render target was last drawn into (the minimap), for the interface to show.</summary>
@@ -483,16 +488,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var centre = BoundingBall(mesh, pose, out float radius);
         if (!volume.Sees(centre, radius) || TooSmallToSee(centre, radius, eye)
             || occlusion.Hides(centre - new Vector3(radius), centre + new Vector3(radius))) { Culled++; return; }
-        if (!groups.TryGetValue((mesh, mat), out var g))
+        // The group it was drawn in last, while that still holds its mesh and material (a group let go is emptied).
+        var g = r.drawnGroup as Group;
+        if (g == null || !ReferenceEquals(g.Mesh, mesh) || !ReferenceEquals(g.Material, mat) || !ReferenceEquals(g.Owner, this))
         {
-            // A group let go earlier is taken again (with its matrices): things coming into view allocate nothing.
-            if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = mesh; g.Material = mat; g.Count = 0; }
-            else g = new Group { Mesh = mesh, Material = mat };
-            groups[(mesh, mat)] = g;
-            letGo.EnsureCapacity(groups.Count);
-            spareGroups.EnsureCapacity(groups.Count + spareGroups.Count);
-            // Room for every renderer that shares it at once: a group never grows while drawing.
-            if (pairCounts.TryGetValue((mesh, mat), out int most) && most > g.Matrices.Length) g.Matrices = new Matrix4x4[most];
+            if (!groups.TryGetValue((mesh, mat), out g))
+            {
+                // A group let go earlier is taken again (with its matrices): things coming into view allocate nothing.
+                if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = mesh; g.Material = mat; g.Count = 0; }
+                else g = new Group { Mesh = mesh, Material = mat, Owner = this };
+                groups[(mesh, mat)] = g;
+                letGo.EnsureCapacity(groups.Count);
+                spareGroups.EnsureCapacity(groups.Count + spareGroups.Count);
+                // Room for every renderer that shares it at once: a group never grows while drawing.
+                if (pairCounts.TryGetValue((mesh, mat), out int most) && most > g.Matrices.Length) g.Matrices = new Matrix4x4[most];
+            }
+            r.drawnGroup = g;
         }
         if (g.LastUsed != frame)
         {
@@ -613,7 +624,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!groups.TryGetValue(pair, out var g))
             {
                 if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = pair.Item1; g.Material = pair.Item2; g.Count = 0; }
-                else g = new Group { Mesh = pair.Item1, Material = pair.Item2 };
+                else g = new Group { Mesh = pair.Item1, Material = pair.Item2, Owner = this };
                 g.LastUsed = frame;
                 groups[pair] = g;
             }
@@ -622,16 +633,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // A batch for each look the small meshes are drawn in, with room for all of its copies at once (the objects
         // of its buffers, the list of its groups): a crowd coming into view that needs one buffer more than any frame
         // before allocates nothing either.
-        foreach (var batch in lookBatches.Values) { batch.Vertices = 0; batch.Pairs = 0; }
+        foreach (var batch in lookBatches.Values) { batch.Vertices = 0; batch.Pairs = 0; batch.IndicesPerVertex = 0; }
         foreach (var (pair, most) in pairCounts)
         {
             if (!LookCopies.Suits(pair.Item1)) continue;
             var look = Look.Of(pair.Item2);
             if (!lookBatches.TryGetValue(look, out var batch)) lookBatches[look] = batch = new LookBatch();
-            batch.Vertices += pair.Item1.vertices.Length * most;
+            int vertices = pair.Item1.vertices.Length;
+            batch.Vertices += vertices * most;
             batch.Pairs++;
+            if (vertices > 0) batch.IndicesPerVertex = MathF.Max(batch.IndicesPerVertex, pair.Item1.triangles.Length / (float)vertices);
         }
-        foreach (var batch in lookBatches.Values) { batch.Copies.Reserve(batch.Vertices); batch.Groups.EnsureCapacity(batch.Pairs); }
+        foreach (var batch in lookBatches.Values)
+        {
+            batch.Copies.Reserve(batch.Vertices, batch.IndicesPerVertex);
+            batch.Groups.EnsureCapacity(batch.Pairs);
+        }
         looksSeen.EnsureCapacity(lookBatches.Count);
         // Room to let every group go at once, made now too: the sweep every few seconds allocates nothing.
         letGo.EnsureCapacity(groups.Count);
@@ -725,7 +742,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Matrix4x4 onBody, pose;
         bool own = ReferenceEquals(body.transform, r.transform);
         if (own) { onBody = Matrix4x4.Identity; pose = bv.Pose; }
-        else if (r.transform.TryMatrixIn(body.transform, out onBody)) pose = onBody * bv.Pose;
+        else if (PlaceOnBody(r, body.transform, out onBody)) pose = onBody * bv.Pose;
         else { bv.NewWhole = false; return PoseOf(r); }
         r.drawnPose = pose; r.drawnFrame = poseFrame;
         if (bv.Rebuilding)
@@ -735,6 +752,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             bv.NewHi = Vector3.Max(bv.NewHi, c + new Vector3(rad));
         }
         return pose;
+    }
+
+    /// <summary>A part's matrix in its body's frame (as <see cref="Transform.TryMatrixIn"/> makes it), made again only
+    /// when a pose between the two changed: a car's shell, glass and lights never move on it, its wheels may.</summary>
+    private static bool PlaceOnBody(MeshRenderer r, Transform bodyTransform, out Matrix4x4 onBody)
+    {
+        long stamp = r.transform.StampIn(bodyTransform);
+        if (stamp >= 0 && stamp == r.onBodyStamp && ReferenceEquals(r.onBodyOf, bodyTransform)) { onBody = r.onBody; return true; }
+        if (!r.transform.TryMatrixIn(bodyTransform, out onBody)) return false;
+        r.onBody = onBody; r.onBodyStamp = stamp; r.onBodyOf = bodyTransform;
+        return true;
     }
 
     /// <summary>Radius in metres under which a moving piece (a lamp, a wheel, a trim) counts as small.</summary>
@@ -789,6 +817,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         /// <summary>Vertices of all the moving copies of this look, and the meshes and materials they come in, as
         /// last gathered (what room is made for).</summary>
         public int Vertices, Pairs;
+        public float IndicesPerVertex;
     }
     private readonly Dictionary<Look, LookBatch> lookBatches = new();
     /// <summary>Off: each group of moving copies is drawn on its own, as before they were gathered by look (what the

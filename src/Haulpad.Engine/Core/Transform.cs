@@ -228,6 +228,19 @@ public class Transform : Component
         return true;
     }
 
+    /// <summary>The latest stamp of the poses from this transform up to <paramref name="ancestor"/> (not included), or
+    /// -1 when it is not above: what <see cref="TryMatrixIn"/> makes its matrix from has changed when this has.</summary>
+    internal long StampIn(Transform ancestor)
+    {
+        long most = 0;
+        for (var t = this; !ReferenceEquals(t, ancestor); t = t.parentTransform)
+        {
+            if (t == null) return -1;
+            if (t.poseStamp > most) most = t.poseStamp;
+        }
+        return most;
+    }
+
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p - position, Quaternion.Conjugate(rotation)) / SafeScale(lossyScale);

@@ -15,6 +15,12 @@ public sealed class MeshRenderer : Component
     // The front end's pose for this frame, kept so every camera and the shadows share one computation.
     internal System.Numerics.Matrix4x4 drawnPose;
     internal int drawnFrame = -1;
+    // Also the front end's, kept between frames: the group of copies it was last drawn in, and its place on the body it
+    // rides on with the latest stamp of the poses that place was made from (most parts never move on their body).
+    internal object? drawnGroup;
+    internal System.Numerics.Matrix4x4 onBody;
+    internal long onBodyStamp = -1;
+    internal Transform? onBodyOf;
 
     public Mesh? mesh { get => meshRef; set { if (meshRef == value) return; meshRef = value; Swapped(); Changed(); } }
 
