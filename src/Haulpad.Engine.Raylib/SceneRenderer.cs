@@ -519,7 +519,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>How many times the moving renderers were gathered (for benchmarks).</summary>
     internal int MovingGatherings { get; private set; }
     private readonly List<MeshRenderer> movingRenderers = new(256), gathered = new(256);
-    private (RenderRegistry? Registry, int Members, int Statics, int Structure) movingOf;
+    private (RenderRegistry? Registry, int Members, int Statics, long Structure) movingOf;
     /// <summary>The moving renderers in runs side by side in the list, in the order the runs first come: one per body
     /// they ride on, and of those on no body one per parent object (the segments of a hoop, a spinning coin) and one
     /// of those without a parent.</summary>
@@ -572,7 +572,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// Gathering again allocates nothing once the lists have grown to the scene.</summary>
     internal IReadOnlyList<MeshRenderer> MovingRenderers(RenderRegistry registry)
     {
-        var now = (registry, registry.MembersVersion, registry.StaticVersion, GameObject.StructureVersion);
+        var now = (registry, registry.MembersVersion, registry.StaticVersion, GameObject.StructureVersion(rt));
         if (movingOf == now) return movingRenderers;
         movingOf = now;
         MovingGatherings++;

@@ -72,13 +72,28 @@ public sealed class GameObject : EngineObject
         for (int i = 0; i < kids.Count; i++) kids[i].gameObject.RefreshActive();
     }
 
-    private static int structureVersion;
+    // Stamps from one clock for every runtime, kept by the runtime whose object changed, or here for an object of a
+    // scene of none.
+    private static long structureClock, looseStructure;
 
-    /// <summary>Grows whenever any object gets or loses a component or a parent, so lookups up the hierarchy can be
-    /// kept until then (the body a renderer rides on). Shared by every runtime; a change elsewhere only costs a lookup.</summary>
-    internal static int StructureVersion => Volatile.Read(ref structureVersion);
+    /// <summary>Changes whenever an object of the runtime gets or loses a component or a parent, so lookups up the
+    /// hierarchy can be kept until then (the body a renderer rides on). Another runtime building a scene on another
+    /// thread (a rehearsal of a level's load behind the menus) does not change it.</summary>
+    internal static long StructureVersion(Runtime? of)
+    {
+        long loose = Volatile.Read(ref looseStructure);
+        return of != null ? Math.Max(Volatile.Read(ref of.structureStamp), loose) : loose;
+    }
 
-    internal static void Restructured() => Interlocked.Increment(ref structureVersion);
+    internal static void Restructured(GameObject go)
+    {
+        long stamp = Interlocked.Increment(ref structureClock);
+        var rt = go.scene?.Owner;
+        ref long into = ref rt != null ? ref rt.structureStamp : ref looseStructure;
+        // The latest stamp stays, whichever thread writes last.
+        for (long seen = Volatile.Read(ref into); seen < stamp; seen = Volatile.Read(ref into))
+            if (Interlocked.CompareExchange(ref into, stamp, seen) == seen) break;
+    }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
@@ -88,13 +103,13 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.Bind(this);
         components.Add(c);
-        Restructured();
+        Restructured(this);
         Runtime.Current.NotifyComponentAdded(c);
         if (activeInHierarchyFlag) Runtime.Current.Loop.Activate(c);
         return c;
     }
 
-    internal void RemoveComponent(Component c) { components.Remove(c); Restructured(); }
+    internal void RemoveComponent(Component c) { components.Remove(c); Restructured(this); }
 
     public T? GetComponent<T>() where T : class
     {

@@ -93,7 +93,7 @@ public class Transform : Component
         if (parentTransform != null) parentTransform.children.Remove(this);
         else go.scene.RemoveRoot(go);
         parentTransform = newParent;
-        GameObject.Restructured();
+        GameObject.Restructured(go);
         if (newParent != null)
         {
             newParent.children.Add(this);

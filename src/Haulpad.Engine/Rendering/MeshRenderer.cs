@@ -11,7 +11,7 @@ public sealed class MeshRenderer : Component
     internal StaticChunk? chunk;
     internal int chunkSlot = -1, pendingSlot = -1;
     private Rigidbody? body;
-    private int bodyLookedUp = -1;
+    private long bodyLookedUp = -1;
     // The front end's pose for this frame, kept so every camera and the shadows share one computation.
     internal System.Numerics.Matrix4x4 drawnPose;
     internal int drawnFrame = -1;
@@ -72,7 +72,7 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            int v = GameObject.StructureVersion;
+            long v = GameObject.StructureVersion(gameObject.scene?.Owner);
             if (bodyLookedUp != v) { body = GetComponentInParent<Rigidbody>(); bodyLookedUp = v; }
             return body;
         }

@@ -112,6 +112,29 @@ public class RenderPoseTests
     }
 
     [Fact]
+    public void A_scene_built_by_another_game_on_another_thread_leaves_this_games_structure_as_it_was()
+    {
+        using var host = new HeadlessHost();
+        GameObject part = null!;
+        host.Load(_ => part = new GameObject("Part"));
+        long before = GameObject.StructureVersion(host.Runtime);
+        var other = new Thread(() =>
+        {
+            using var elsewhere = new HeadlessHost();
+            elsewhere.Load(_ =>
+            {
+                var car = new GameObject("Car").AddComponent<Rigidbody>();
+                new GameObject("Wheel").transform.SetParent(car.transform, false);
+            });
+        });
+        other.Start();
+        other.Join();
+        Assert.Equal(before, GameObject.StructureVersion(host.Runtime));
+        part.AddComponent<Rigidbody>();
+        Assert.NotEqual(before, GameObject.StructureVersion(host.Runtime));
+    }
+
+    [Fact]
     public void A_renderer_keeps_the_body_it_rides_on_until_the_hierarchy_changes()
     {
         using var host = new HeadlessHost();
