@@ -447,7 +447,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         active.Clear(); transparent.Clear();
         var list = MovingRenderers(registry);
         // A mesh changed or a renderer took another: the balls round children are measured again.
-        int edits = EMesh.Edits, swaps = MeshRenderer.Swaps;
+        int edits = EMesh.Edits;
+        long swaps = MeshRenderer.Swaps(rt);
         bool remeasure = edits != meshEditsSeen || swaps != swapsSeen;
         meshEditsSeen = edits; swapsSeen = swaps;
         var balls = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(childBalls);
@@ -530,7 +531,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<Transform, int> runOfParent = new(ReferenceEqualityComparer.Instance);
     /// <summary>For each run of a parent's children: a ball round them, kept while it holds (see <see cref="ChildrenMaySeen"/>).</summary>
     private readonly List<ChildBall> childBalls = new(64);
-    private int meshEditsSeen = -1, swapsSeen = -1;
+    private int meshEditsSeen = -1;
+    private long swapsSeen = -1;
 
     /// <summary>A ball round a parent's children as they may be drawn whichever way the parent turns about its own
     /// origin: in the parent's parent's frame, centred on the parent's origin, as far out as the farthest child

@@ -72,28 +72,15 @@ public sealed class GameObject : EngineObject
         for (int i = 0; i < kids.Count; i++) kids[i].gameObject.RefreshActive();
     }
 
-    // Stamps from one clock for every runtime, kept by the runtime whose object changed, or here for an object of a
-    // scene of none.
-    private static long structureClock, looseStructure;
+    // For an object of a scene of no runtime.
+    private static long looseStructure;
 
     /// <summary>Changes whenever an object of the runtime gets or loses a component or a parent, so lookups up the
     /// hierarchy can be kept until then (the body a renderer rides on). Another runtime building a scene on another
     /// thread (a rehearsal of a level's load behind the menus) does not change it.</summary>
-    internal static long StructureVersion(Runtime? of)
-    {
-        long loose = Volatile.Read(ref looseStructure);
-        return of != null ? Math.Max(Volatile.Read(ref of.structureStamp), loose) : loose;
-    }
+    internal static long StructureVersion(Runtime? of) => Stamps.Latest(ref looseStructure, of, static r => ref r.structureStamp);
 
-    internal static void Restructured(GameObject go)
-    {
-        long stamp = Interlocked.Increment(ref structureClock);
-        var rt = go.scene?.Owner;
-        ref long into = ref rt != null ? ref rt.structureStamp : ref looseStructure;
-        // The latest stamp stays, whichever thread writes last.
-        for (long seen = Volatile.Read(ref into); seen < stamp; seen = Volatile.Read(ref into))
-            if (Interlocked.CompareExchange(ref into, stamp, seen) == seen) break;
-    }
+    internal static void Restructured(GameObject go) => Stamps.Raise(ref looseStructure, go.scene?.Owner, static r => ref r.structureStamp);
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 

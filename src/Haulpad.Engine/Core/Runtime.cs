@@ -27,6 +27,8 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The latest change of its objects' components or parents (see <see cref="GameObject.StructureVersion(Runtime?)"/>).</summary>
     internal long structureStamp;
+    /// <summary>The latest change of the mesh or material of one of its renderers (see <see cref="MeshRenderer.Swaps(Runtime?)"/>).</summary>
+    internal long swapStamp;
 
     private readonly List<IEngineSystem> systems = new();
     private readonly Dictionary<Type, object> services = new();

@@ -27,11 +27,12 @@ public sealed class MeshRenderer : Component
     /// <summary>The material as assigned, possibly shared with other renderers.</summary>
     public Material? sharedMaterial { get => shared; set { if (shared == value && !ownsInstance) return; shared = value; ownsInstance = false; Swapped(); Changed(); } }
 
-    /// <summary>Grows whenever any renderer's mesh or material is set: bounds kept round moving renderers (which
-    /// join no cell) are measured again after one.</summary>
-    internal static int Swaps => Volatile.Read(ref swaps);
-    private static int swaps;
-    private static void Swapped() => Interlocked.Increment(ref swaps);
+    /// <summary>Changes whenever the mesh or material of one of the runtime's renderers is set: bounds kept round moving
+    /// renderers (which join no cell) are measured again after one. Another runtime's scene being built does not
+    /// change it.</summary>
+    internal static long Swaps(Runtime? of) => Stamps.Latest(ref looseSwaps, of, static r => ref r.swapStamp);
+    private static long looseSwaps;
+    private void Swapped() => Stamps.Raise(ref looseSwaps, Bound?.scene?.Owner, static r => ref r.swapStamp);
 
     /// <summary>This renderer's own material: reading it the first time makes a copy of the shared one, so changing it
     /// (a scrolling offset, a colour) leaves the other renderers of that material alone. Setting it shares the given one.</summary>

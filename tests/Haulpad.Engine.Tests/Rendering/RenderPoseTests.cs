@@ -112,26 +112,31 @@ public class RenderPoseTests
     }
 
     [Fact]
-    public void A_scene_built_by_another_game_on_another_thread_leaves_this_games_structure_as_it_was()
+    public void A_scene_built_by_another_game_on_another_thread_leaves_this_games_structure_and_looks_as_they_were()
     {
         using var host = new HeadlessHost();
-        GameObject part = null!;
-        host.Load(_ => part = new GameObject("Part"));
-        long before = GameObject.StructureVersion(host.Runtime);
+        MeshRenderer part = null!;
+        host.Load(_ => part = new GameObject("Part").AddComponent<MeshRenderer>());
+        long structure = GameObject.StructureVersion(host.Runtime), swaps = MeshRenderer.Swaps(host.Runtime);
         var other = new Thread(() =>
         {
             using var elsewhere = new HeadlessHost();
             elsewhere.Load(_ =>
             {
                 var car = new GameObject("Car").AddComponent<Rigidbody>();
-                new GameObject("Wheel").transform.SetParent(car.transform, false);
+                var wheel = new GameObject("Wheel");
+                wheel.transform.SetParent(car.transform, false);
+                wheel.AddComponent<MeshRenderer>().mesh = Mesh.Box(Vector3.One);
             });
         });
         other.Start();
         other.Join();
-        Assert.Equal(before, GameObject.StructureVersion(host.Runtime));
-        part.AddComponent<Rigidbody>();
-        Assert.NotEqual(before, GameObject.StructureVersion(host.Runtime));
+        Assert.Equal(structure, GameObject.StructureVersion(host.Runtime));
+        Assert.Equal(swaps, MeshRenderer.Swaps(host.Runtime));
+        part.gameObject.AddComponent<Rigidbody>();
+        part.mesh = Mesh.Box(Vector3.One);
+        Assert.NotEqual(structure, GameObject.StructureVersion(host.Runtime));
+        Assert.NotEqual(swaps, MeshRenderer.Swaps(host.Runtime));
     }
 
     [Fact]
