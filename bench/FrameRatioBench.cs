@@ -50,7 +50,6 @@ public static unsafe class FrameRatioBench
         {
             int n = Option(args, "--frames", 2000);
             for (int i = 0; i < n; i++) { if (only == "bare") bare.Frame(); else host.Frame(); }
-
             bare.Dispose();
             return 0;
         }

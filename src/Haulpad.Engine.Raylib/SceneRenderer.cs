@@ -540,9 +540,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// turning (a spinning hoop, a coin, a fan) leaves it as it is.</summary>
     private struct ChildBall { public bool Measured; public long At; public Vector3 Centre; public float Radius; }
 
-    /// <summary>False when a parent's children drawn one by one are all out of view, from their ball (measured again
-    /// first if it no longer holds); true when some may be seen (each is then tested on its own).</summary>
-    private static bool ChildrenMaySeen(ref ChildBall ball, Transform parent, IReadOnlyList<MeshRenderer> list, int start, int count, bool remeasure, in ViewVolume volume)
+    /// <summary>False when a parent's children drawn one by one are all out of view, or (several of them) all behind
+    /// one occluder, from their ball (measured again first if it no longer holds); true when some may be seen (each
+    /// is then tested on its own).</summary>
+    private bool ChildrenMaySeen(ref ChildBall ball, Transform parent, IReadOnlyList<MeshRenderer> list, int start, int count, bool remeasure, in ViewVolume volume)
     {
         if (remeasure || !ball.Measured || parent.ChildStamp > ball.At || parent.PlaceStamp > ball.At)
         {
@@ -561,10 +562,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ball.Radius = reach * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
             ball.Measured = true;
         }
-        var up = parent.parent;
-        if (up == null) return volume.Sees(ball.Centre, ball.Radius);
-        var pose = up.localToWorldMatrix;
-        return volume.Sees(Vector3.Transform(ball.Centre, pose), ball.Radius * LargestScale(pose));
+        Vector3 at = ball.Centre;
+        float reachOut = ball.Radius;
+        if (parent.parent is { } up)
+        {
+            var pose = up.localToWorldMatrix;
+            at = Vector3.Transform(at, pose);
+            reachOut *= LargestScale(pose);
+        }
+        if (!volume.Sees(at, reachOut)) return false;
+        // Several children (a hoop's segments) standing wholly behind a building go with one look at their ball; a
+        // single one is looked at on its own anyway.
+        return count == 1 || !occlusion.Hides(at - new Vector3(reachOut), at + new Vector3(reachOut));
     }
     private readonly List<int> runOfGathered = new(256), runFill = new(64);
 

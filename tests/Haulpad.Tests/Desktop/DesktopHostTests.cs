@@ -345,6 +345,38 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(culledAfter, host.Scene.Culled);
     }
 
+    /// <summary>A parent's children all behind a solid box are left out; one moved out from behind it shows in the
+    /// very next frame while the two still behind stay out.</summary>
+    [DisplayFact]
+    public void A_parents_children_behind_an_occluder_are_left_out_until_one_comes_out_from_behind()
+    {
+        var children = new List<MeshRenderer>();
+        var catalog = new SceneCatalog().Add("Behind", _ =>
+        {
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
+            // A wall 10 m ahead of the camera (which looks down -z), and a hoop of three segments 30 m ahead.
+            new GameObject("Wall").AddComponent<OccluderBoxes>().boxes.Add((new Vector3(-5, -5, -12), new Vector3(5, 5, -10)));
+            var hoop = new GameObject("Hoop").transform;
+            hoop.position = new Vector3(0, 0, -30);
+            var box = Mesh.Box(Vector3.One);
+            var m = new Material("Red", Color.red) { unlit = true };
+            foreach (var x in new[] { -1f, 0f, 1f })
+            {
+                var part = new GameObject("Segment");
+                part.transform.SetParent(hoop, false);
+                part.transform.localPosition = new Vector3(x, 0, 0);
+                var r = part.AddComponent<MeshRenderer>();
+                r.mesh = box; r.sharedMaterial = m;
+                children.Add(r);
+            }
+        });
+        using var host = ThreeCulled(catalog, "Behind");
+        children[2].transform.localPosition = new Vector3(20, 0, 0); // out past the wall's edge as the camera sees it
+        host.Frame();
+        Assert.Equal(2, host.Scene.Culled);
+    }
+
     /// <summary>A body standing still in view leaves frames undrawn; a part turned on it is drawn in the next frame
     /// though the body itself did not move.</summary>
     [DisplayFact]
