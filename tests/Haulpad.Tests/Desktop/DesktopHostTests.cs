@@ -315,22 +315,8 @@ public sealed class DesktopHostTests : IDisposable
         var children = new List<MeshRenderer>();
         var catalog = new SceneCatalog().Add("Children", _ =>
         {
-            var cam = new GameObject("Cam").AddComponent<Camera>();
-            cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
-            parent = new GameObject("Hoop").transform;
-            parent.position = new Vector3(0, 0, 20); // behind the camera, which looks down -z
-            var box = Mesh.Box(Vector3.One);
-            var m = new Material("Red", Color.red) { unlit = true };
-            // A far child only where the turn is what brings it round.
-            foreach (var x in change == "turn" ? new[] { -1f, 1f, 30f } : new[] { -1f, 0f, 1f })
-            {
-                var part = new GameObject("Segment");
-                part.transform.SetParent(parent, false);
-                part.transform.localPosition = new Vector3(x, 0, 0);
-                var r = part.AddComponent<MeshRenderer>();
-                r.mesh = box; r.sharedMaterial = m;
-                children.Add(r);
-            }
+            // Behind the camera, which looks down -z; a far child only where the turn is what brings it round.
+            parent = Hoop(new Vector3(0, 0, 20), change == "turn" ? new[] { -1f, 1f, 30f } : new[] { -1f, 0f, 1f }, children);
         });
         using var host = ThreeCulled(catalog, "Children");
 
@@ -353,23 +339,9 @@ public sealed class DesktopHostTests : IDisposable
         var children = new List<MeshRenderer>();
         var catalog = new SceneCatalog().Add("Behind", _ =>
         {
-            var cam = new GameObject("Cam").AddComponent<Camera>();
-            cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
             // A wall 10 m ahead of the camera (which looks down -z), and a hoop of three segments 30 m ahead.
             new GameObject("Wall").AddComponent<OccluderBoxes>().boxes.Add((new Vector3(-5, -5, -12), new Vector3(5, 5, -10)));
-            var hoop = new GameObject("Hoop").transform;
-            hoop.position = new Vector3(0, 0, -30);
-            var box = Mesh.Box(Vector3.One);
-            var m = new Material("Red", Color.red) { unlit = true };
-            foreach (var x in new[] { -1f, 0f, 1f })
-            {
-                var part = new GameObject("Segment");
-                part.transform.SetParent(hoop, false);
-                part.transform.localPosition = new Vector3(x, 0, 0);
-                var r = part.AddComponent<MeshRenderer>();
-                r.mesh = box; r.sharedMaterial = m;
-                children.Add(r);
-            }
+            Hoop(new Vector3(0, 0, -30), new[] { -1f, 0f, 1f }, children);
         });
         using var host = ThreeCulled(catalog, "Behind");
         children[2].transform.localPosition = new Vector3(20, 0, 0); // out past the wall's edge as the camera sees it
@@ -411,6 +383,28 @@ public sealed class DesktopHostTests : IDisposable
         wheel.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
         host.Frame();
         Assert.Equal(drawn + 1, host.StillFrameCounts.Drawn);
+    }
+
+    /// <summary>A camera at the origin looking down -z, and a parent on no body at <paramref name="at"/> with a red box
+    /// drawn one by one at each of <paramref name="xs"/> along its x (into <paramref name="children"/>).</summary>
+    private static Transform Hoop(Vector3 at, float[] xs, List<MeshRenderer> children)
+    {
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
+        var parent = new GameObject("Hoop").transform;
+        parent.position = at;
+        var box = Mesh.Box(Vector3.One);
+        var m = new Material("Red", Color.red) { unlit = true };
+        foreach (var x in xs)
+        {
+            var part = new GameObject("Segment");
+            part.transform.SetParent(parent, false);
+            part.transform.localPosition = new Vector3(x, 0, 0);
+            var r = part.AddComponent<MeshRenderer>();
+            r.mesh = box; r.sharedMaterial = m;
+            children.Add(r);
+        }
+        return parent;
     }
 
     /// <summary>A window drawing every frame, the scene loaded and drawn a few frames, with its three renderers culled.</summary>
