@@ -554,6 +554,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 var r = list[i];
                 if (r.mesh is not { } mesh || mesh.vertices.Length > StaticBatch.MaxVertices) continue;
                 if (!r.transform.TryMatrixIn(parent, out var local)) return true;
+                mesh.InBounds = true;
                 var c = BoundingBall(mesh, local, out float radius);
                 reach = MathF.Max(reach, c.Length() + radius);
             }

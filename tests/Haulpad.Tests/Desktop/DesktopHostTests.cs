@@ -303,12 +303,13 @@ public sealed class DesktopHostTests : IDisposable
 
     /// <summary>Children of a parent on no body, all behind the camera, are culled together; whatever brings one into
     /// view shows it in the very next frame: the parent turning a far child round in front, a child moved, the parent
-    /// moved, a child given a mesh that reaches into view.</summary>
+    /// moved, a child given a mesh that reaches into view, their mesh changed in place to reach into view.</summary>
     [DisplayTheory]
     [InlineData("turn", 2)]   // the far child swung round in front; the near two stay behind
     [InlineData("child", 2)]  // one near child moved in front
     [InlineData("parent", 0)] // the whole parent in front
     [InlineData("mesh", 2)]   // one near child's new mesh reaches 80 m forward
+    [InlineData("edit", 0)]   // the mesh they share made to reach 80 m forward, in place
     public void A_parents_children_out_of_view_are_culled_together_and_show_as_soon_as_one_comes_into_view(string change, int culledAfter)
     {
         Transform parent = null!;
@@ -326,6 +327,11 @@ public sealed class DesktopHostTests : IDisposable
             case "child": children[1].transform.localPosition = new Vector3(0, 0, -30); break;
             case "parent": parent.position = new Vector3(0, 0, -10); break;
             case "mesh": children[1].mesh = Mesh.Box(new Vector3(1, 1, 80)); break;
+            case "edit":
+                var shared = children[0].mesh!;
+                for (int i = 0; i < shared.vertices.Length; i++) shared.vertices[i].Z *= 80;
+                shared.MarkChanged();
+                break;
         }
         host.Frame();
         Assert.Equal(culledAfter, host.Scene.Culled);
