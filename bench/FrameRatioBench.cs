@@ -20,6 +20,7 @@ namespace Haulpad.Bench;
 /// measured under the same conditions. Needs a display: run under Xvfb.
 /// <c>dotnet run -c Release --project bench -- frames [GamePlay|City] [--rounds N] [--quality reduced|low|medium|high] [--msaa] [--size WxH]</c>
 /// With <c>--phases</c>: then where each side's frame goes, phase by phase, and the game step by type of component;
+/// <c>--warm N</c>: frames of each side before the rounds (400). <c>--only engine|bare [--frames N]</c>: that side's frames alone, nothing timed (for a profiler).
 /// <c>--still</c> leaves the still-frame check on for those (as the game runs); <c>--hunt N</c> / <c>--hunt-frames N</c>:
 /// N steps of the game alone / N frames, saying which phase and type allocated in any that did.
 /// With <c>--fixture</c>: a frame of the city level against a frame of the small gameplay fixture instead, the two
@@ -28,6 +29,8 @@ namespace Haulpad.Bench;
 public static unsafe class FrameRatioBench
 {
     private const int Block = 40;
+    /// <summary>Frames in each stretch a round's block of a side is taken in (a divisor of <see cref="Block"/>).</summary>
+    private const int Stretch = 8;
 
     public static int Run(string[] args)
     {
@@ -39,9 +42,20 @@ public static unsafe class FrameRatioBench
         using var host = OpenLevel(args, out string scene);
 
         var bare = new BareLoop(host);
-        for (int i = 0; i < 30; i++) { host.Frame(); bare.Frame(); }
+        // Both sides run a while before anything is timed: long enough for the runtime to have compiled their code
+        // at its last tier (a frame's code is first run unoptimised, then instrumented, then optimised, each after
+        // a pause in new compiling), so the rounds time what a player gets after the first seconds, not the warming.
+        for (int i = 0; i < Option(args, "--warm", 400); i++) { host.Frame(); bare.Frame(); }
         // Where the frames allocate, frame by frame, from where the measured blocks would begin.
         if (Option(args, "--hunt-frames", 0) is > 0 and int huntFrames) Hunt(host, huntFrames, drawn: true);
+        // One side alone for N frames and nothing else (to profile it on its own, e.g. under perf).
+        if (Value(args, "--only") is { } only)
+        {
+            int n = Option(args, "--frames", 2000);
+            for (int i = 0; i < n; i++) { if (only == "bare") bare.Frame(); else host.Frame(); }
+            bare.Dispose();
+            return 0;
+        }
 
         var engineMs = new List<double>(); var bareMs = new List<double>(); var ratios = new List<double>();
         var engineCpu = new List<double>(); var bareCpu = new List<double>(); var cpuRatios = new List<double>();
@@ -50,25 +64,32 @@ public static unsafe class FrameRatioBench
         ThreadCpu(); // its first call makes the call's stub, which allocates: not in a measured block
         for (int r = 0; r < rounds; r++)
         {
-            // Which side goes first alternates, so neither always follows the other.
-            for (int side = 0; side < 2; side++)
+            // A round's frames of each side come in short stretches taken in turn, A B B A A B ..., the side that
+            // begins alternating by round: a burst of other work on the machine lands on both sides alike, not on the
+            // whole block of one of them (which is what made the largest ratio of a round swing).
+            double[] wall = new double[2], cpuSpent = new double[2];
+            bare.Resnap(host);
+            for (int k = 0; k < 2 * Block / Stretch; k++)
             {
-                bool engine = (side == 0) == (r % 2 == 0);
+                bool engine = ((k + 1) / 2 % 2 == 0) == (r % 2 == 0);
+                int side = engine ? 0 : 1;
+                // The game steps by its own frames' time, not by the other side's stretch between them too (which
+                // would give its first frame after each a few physics steps at once).
+                if (engine) host.ResumeAfterGap();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 double cpu = ThreadCpu();
                 clock.Restart();
-                for (int i = 0; i < Block; i++) { if (engine) host.Frame(); else bare.Frame(); }
-                double ms = clock.Elapsed.TotalMilliseconds / Block;
-                double cpuMs = (ThreadCpu() - cpu) / Block;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before; // before the lists below grow
-                (engine ? engineCpu : bareCpu).Add(cpuMs);
-                if (engine) { engineMs.Add(ms); allocated += bytes; measuredFrames += Block; }
-                else bareMs.Add(ms);
+                for (int i = 0; i < Stretch; i++) { if (engine) host.Frame(); else bare.Frame(); }
+                wall[side] += clock.Elapsed.TotalMilliseconds;
+                cpuSpent[side] += ThreadCpu() - cpu;
+                if (engine) { allocated += GC.GetAllocatedBytesForCurrentThread() - before; measuredFrames += Stretch; }
             }
+            engineMs.Add(wall[0] / Block); bareMs.Add(wall[1] / Block);
+            engineCpu.Add(cpuSpent[0] / Block); bareCpu.Add(cpuSpent[1] / Block);
             ratios.Add(engineMs[^1] / bareMs[^1]);
             cpuRatios.Add(engineCpu[^1] / bareCpu[^1]);
         }
-        Console.WriteLine($"Frame of '{scene}' at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, quality {host.Quality}{(msaa ? ", 4x MSAA" : "")}, {rounds} rounds of {Block} frames each side, interleaved (min / median / max):");
+        Console.WriteLine($"Frame of '{scene}' at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, quality {host.Quality}{(msaa ? ", 4x MSAA" : "")}, {rounds} rounds of {Block} frames each side in stretches of {Stretch} taken in turn (min / median / max):");
         Console.WriteLine($"  engine frame: {Stats(engineMs)} ms   ({bare.StaticMeshes} static meshes of {bare.StaticVertices / 1000}k vertices and {bare.MovingDraws} moving draws seen, {host.Scene.Culled} culled)");
         Console.WriteLine($"  bare raylib loop, same geometry: {Stats(bareMs)} ms");
         Console.WriteLine($"  ratio engine / bare: {Stats(ratios)}");
@@ -207,7 +228,7 @@ public static unsafe class FrameRatioBench
                 FramePhases.Reset();
                 for (int i = 0; i < Block; i++) host.Frame();
                 // The bare loop's parts too, for what the same drawing costs there.
-                if (pass == 0) for (int i = 0; i < Block; i++) bare.Frame();
+                if (pass == 0) { bare.Resnap(host); for (int i = 0; i < Block; i++) bare.Frame(); }
                 var into = pass == 0 ? perPhase : perType;
                 foreach (var (name, ms, b) in pass == 0 ? FramePhases.Totals() : FramePhases.TypeTotals())
                 {
@@ -381,7 +402,8 @@ public static unsafe class FrameRatioBench
         private readonly Shader lit, instanced, sky;
         private Raylib_cs.Material litMat, instMat, skyMat;
         private readonly Raylib_cs.Mesh skyMesh;
-        private readonly Camera3D camera, mapCamera;
+        private readonly Camera3D mapCamera;
+        private Camera3D camera;
         private readonly bool hasMap, shadows;
         private readonly int mapEvery;
         private readonly RenderTexture2D mapTarget;
@@ -409,7 +431,6 @@ public static unsafe class FrameRatioBench
             var main = registry.MainCamera!;
             far = main.farClipPlane;
             fog = Math.Max(skyLook.fogDensity, 2.2f / Math.Min(far, quality.drawDistance));
-            camera = Camera(main);
             // The minimap as the engine drew it last: draw its camera once more and take what it saw.
             var mapCam = registry.Cameras.FirstOrDefault(c => c.targetTexture != null);
             hasMap = mapCam != null;
@@ -423,13 +444,7 @@ public static unsafe class FrameRatioBench
             RL.BeginDrawing();
             host.Scene.RenderMain(registry, RL.GetScreenWidth(), RL.GetScreenHeight());
             RL.EndDrawing();
-            host.Scene.Snapshot(statics, moving);
-            foreach (var body in rt.Scenes.ActiveScene.AllObjects())
-                if (body.GetComponent<Rigidbody>() is { isActiveAndEnabled: true }) blobs.Add(body.transform.position);
-            if (rt.FindSystem<UISystem>() is { } uis)
-                foreach (var it in uis.BuildDrawList(RL.GetScreenWidth(), RL.GetScreenHeight()))
-                    ui.Add((new Rectangle(it.rect.x, it.rect.y, it.rect.width, it.rect.height), SceneRenderer.ToRay(it.color),
-                        (it.graphic as Text)?.text, ((it.graphic as Text)?.fontSize ?? 0) * it.pixelsPerUnit, it.graphic is Haulpad.Engine.Image { sprite: not null }));
+            Take(host);
 
             bool perVertex = quality.vertexLighting;
             lit = RL.LoadShaderFromMemory(perVertex ? Shaders.VertexLitVertex : Shaders.LitVertex, perVertex ? Shaders.VertexLitFragment : Shaders.LitFragment);
@@ -446,6 +461,28 @@ public static unsafe class FrameRatioBench
             white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             blob = TextureUpload.FromRgba(Enumerable.Repeat((byte)128, 64 * 64 * 4).ToArray(), 64, TextureWrap.Clamp);
             font = RL.LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 28, null, 0);
+        }
+
+        /// <summary>What the engine drew in its last frame taken again (its cells and moving things, its camera, the
+        /// bodies' places, the interface): a round's bare frames then draw the picture the engine draws in that round,
+        /// as the traffic drives on, not the one of when the bench began.</summary>
+        public void Resnap(DesktopHost host)
+        {
+            statics.Clear(); moving.Clear(); blobs.Clear(); ui.Clear();
+            Take(host);
+        }
+
+        private void Take(DesktopHost host)
+        {
+            var rt = host.Runtime;
+            camera = Camera(rt.GetSystem<RenderRegistry>().MainCamera!);
+            host.Scene.Snapshot(statics, moving);
+            foreach (var body in rt.Scenes.ActiveScene.AllObjects())
+                if (body.GetComponent<Rigidbody>() is { isActiveAndEnabled: true }) blobs.Add(body.transform.position);
+            if (rt.FindSystem<UISystem>() is { } uis)
+                foreach (var it in uis.BuildDrawList(RL.GetScreenWidth(), RL.GetScreenHeight()))
+                    ui.Add((new Rectangle(it.rect.x, it.rect.y, it.rect.width, it.rect.height), SceneRenderer.ToRay(it.color),
+                        (it.graphic as Text)?.text, ((it.graphic as Text)?.fontSize ?? 0) * it.pixelsPerUnit, it.graphic is Haulpad.Engine.Image { sprite: not null }));
             foreach (var m in statics.Select(s => s.Material).Concat(moving.Select(m => m.Material)))
                 if (m.mainTexture is { } name && !textures.ContainsKey(name) && ProceduralTextures.Paint(name, out int size) is { } px)
                     textures[name] = TextureUpload.FromRgba(px, size, TextureWrap.Repeat);

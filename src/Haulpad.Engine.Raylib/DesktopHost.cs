@@ -314,6 +314,7 @@ public sealed class DesktopHost : IDisposable
         // undrawn included), capped so a stall cannot jump the game.
         float dt = first ? 1f / 60f : (float)Math.Clamp(started - lastStarted, 0.0, 0.1);
         lastStarted = started;
+        lastDt = dt;
         long t = FramePhases.Start();
         if (!first) Runtime.Loop.Step(dt);
         t = FramePhases.Lap(StepPhase, t);
@@ -438,6 +439,12 @@ public sealed class DesktopHost : IDisposable
     }
 
     private double nextFrame;
+
+    private float lastDt = 1f / 60f;
+
+    /// <summary>The next frame steps the game as long as the last one did, not by all the time since it (benchmarks
+    /// that draw other frames in the same window between the game's).</summary>
+    internal void ResumeAfterGap() => lastStarted = frameClock.Elapsed.TotalSeconds - lastDt;
 
     /// <summary>Draws with this step from now on, not adapting (benchmarks).</summary>
     internal void PinQuality(QualityLevel level) => quality?.Pin(level);

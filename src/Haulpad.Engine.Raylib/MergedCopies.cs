@@ -179,6 +179,31 @@ internal sealed unsafe class LookCopies : IDisposable
         return n;
     }
 
+    /// <summary>Makes room ahead for copies of this many vertices in all, of meshes with at most this many indices a
+    /// vertex: the buffers they may need, each made now at the size they may fill it to (made or grown while drawing,
+    /// a buffer allocates).</summary>
+    public void Reserve(int vertices, float indicesPerVertex)
+    {
+        // Every buffer but the last is sent only when the next copy no longer fits: it holds at least this many.
+        int need = vertices <= 0 ? 0 : 1 + vertices / (MaxIndexed - MergedCopies.MaxVertices);
+        buffers.EnsureCapacity(need);
+        while (buffers.Count < need) buffers.Add(new Buffer());
+        int v = Math.Min(MaxIndexed, vertices);
+        for (int k = 0; k < need; k++) MakeRoom(buffers[k], v, (int)MathF.Ceiling(v * indicesPerVertex));
+    }
+
+    /// <summary>A buffer with room for at least this many vertices and indices (kept when it has).</summary>
+    private static void MakeRoom(Buffer b, int vertices, int indices)
+    {
+        if (b.Vertices >= vertices && b.Indices >= indices) return;
+        int v = Math.Max(b.Vertices, vertices), i = Math.Max(b.Indices, indices / 3 * 3 + 3);
+        if (b.Gpu.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(b.Gpu);
+        var r = new RMesh(v, i / 3);
+        r.AllocVertices(); r.AllocNormals(); r.AllocTexCoords(); r.AllocColors(); r.AllocIndices();
+        Raylib_cs.Raylib.UploadMesh(ref r, true);
+        b.Gpu = r; b.Vertices = v; b.Indices = i;
+    }
+
     /// <summary>Sends what was added (with the pass's shader, in white: the vertices carry the colours).</summary>
     public void Draw(ref IndexRuns.Pass pass, uint texture, List<(int Start, int Count)> scratch)
     {
@@ -192,16 +217,9 @@ internal sealed unsafe class LookCopies : IDisposable
         if (indexCount == 0) return;
         if (used == buffers.Count) buffers.Add(new Buffer());
         var b = buffers[used++];
+        // Room for half as much again: a few more things coming into view do not make it again.
         if (b.Vertices < vertexCount || b.Indices < indexCount)
-        {
-            if (b.Gpu.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(b.Gpu);
-            // Room for half as much again: a few more things coming into view do not make it again.
-            int v = Math.Min(MaxIndexed, vertexCount + vertexCount / 2), i = (indexCount + indexCount / 2) / 3 * 3 + 3;
-            var r = new RMesh(v, i / 3);
-            r.AllocVertices(); r.AllocNormals(); r.AllocTexCoords(); r.AllocColors(); r.AllocIndices();
-            Raylib_cs.Raylib.UploadMesh(ref r, true);
-            b.Gpu = r; b.Vertices = v; b.Indices = i;
-        }
+            MakeRoom(b, Math.Min(MaxIndexed, vertexCount + vertexCount / 2), indexCount + indexCount / 2);
         fixed (Vector3* p = places) Raylib_cs.Raylib.UpdateMeshBuffer(b.Gpu, 0, p, vertexCount * sizeof(Vector3), 0);
         fixed (Vector2* p = uvs) Raylib_cs.Raylib.UpdateMeshBuffer(b.Gpu, 1, p, vertexCount * sizeof(Vector2), 0);
         fixed (Vector3* p = turned) Raylib_cs.Raylib.UpdateMeshBuffer(b.Gpu, 2, p, vertexCount * sizeof(Vector3), 0);

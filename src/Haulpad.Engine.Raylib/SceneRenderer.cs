@@ -55,6 +55,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         public EMesh Mesh = null!;
         public EMaterial Material = null!;
+        /// <summary>The renderer drawing it (a renderer remembers its group: one of another window's is not taken).</summary>
+        public SceneRenderer Owner = null!;
         public Matrix4x4[] Matrices = new Matrix4x4[8];
         public int Count;
         public int LastUsed;
@@ -112,6 +114,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         skyMesh = GenMeshSphere(1f, 16, 24);
         shadows = new ShadowRenderer();
+        // The first call of a native function makes its stub, which allocates: letting go of a mesh comes first well
+        // into play (the sweep of meshes not drawn for a while), so it is called here once, on nothing.
+        UnloadMesh(default);
     }
 
     /// <summary>The texture a camera's render target was last drawn into (the minimap), for the interface to show.</summary>
@@ -470,7 +475,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         active.Clear(); transparent.Clear();
         var list = MovingRenderers(registry);
         // A mesh changed or a renderer took another: the balls round children are measured again.
-        int edits = EMesh.Edits, swaps = MeshRenderer.Swaps;
+        int edits = EMesh.Edits;
+        long swaps = MeshRenderer.Swaps(rt);
         bool remeasure = edits != meshEditsSeen || swaps != swapsSeen;
         meshEditsSeen = edits; swapsSeen = swaps;
         var balls = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(childBalls);
@@ -512,16 +518,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var centre = BoundingBall(mesh, pose, out float radius);
         if (!volume.Sees(centre, radius) || TooSmallToSee(centre, radius, eye)
             || occlusion.Hides(centre - new Vector3(radius), centre + new Vector3(radius))) { Culled++; return; }
-        if (!groups.TryGetValue((mesh, mat), out var g))
+        // The group it was drawn in last, while that still holds its mesh and material (a group let go is emptied).
+        var g = r.drawnGroup as Group;
+        if (g == null || !ReferenceEquals(g.Mesh, mesh) || !ReferenceEquals(g.Material, mat) || !ReferenceEquals(g.Owner, this))
         {
-            // A group let go earlier is taken again (with its matrices): things coming into view allocate nothing.
-            if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = mesh; g.Material = mat; g.Count = 0; }
-            else g = new Group { Mesh = mesh, Material = mat };
-            groups[(mesh, mat)] = g;
-            letGo.EnsureCapacity(groups.Count);
-            spareGroups.EnsureCapacity(groups.Count + spareGroups.Count);
-            // Room for every renderer that shares it at once: a group never grows while drawing.
-            if (pairCounts.TryGetValue((mesh, mat), out int most) && most > g.Matrices.Length) g.Matrices = new Matrix4x4[most];
+            if (!groups.TryGetValue((mesh, mat), out g))
+            {
+                // A group let go earlier is taken again (with its matrices): things coming into view allocate nothing.
+                if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = mesh; g.Material = mat; g.Count = 0; }
+                else g = new Group { Mesh = mesh, Material = mat, Owner = this };
+                groups[(mesh, mat)] = g;
+                letGo.EnsureCapacity(groups.Count);
+                spareGroups.EnsureCapacity(groups.Count + spareGroups.Count);
+                // Room for every renderer that shares it at once: a group never grows while drawing.
+                if (pairCounts.TryGetValue((mesh, mat), out int most) && most > g.Matrices.Length) g.Matrices = new Matrix4x4[most];
+            }
+            r.drawnGroup = g;
         }
         if (g.LastUsed != frame)
         {
@@ -537,7 +549,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>How many times the moving renderers were gathered (for benchmarks).</summary>
     internal int MovingGatherings { get; private set; }
     private readonly List<MeshRenderer> movingRenderers = new(256), gathered = new(256);
-    private (RenderRegistry? Registry, int Members, int Statics, int Structure) movingOf;
+    private (RenderRegistry? Registry, int Members, int Statics, long Structure) movingOf;
     /// <summary>The moving renderers in runs side by side in the list, in the order the runs first come: one per body
     /// they ride on, and of those on no body one per parent object (the segments of a hoop, a spinning coin) and one
     /// of those without a parent.</summary>
@@ -548,7 +560,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<Transform, int> runOfParent = new(ReferenceEqualityComparer.Instance);
     /// <summary>For each run of a parent's children: a ball round them, kept while it holds (see <see cref="ChildrenMaySeen"/>).</summary>
     private readonly List<ChildBall> childBalls = new(64);
-    private int meshEditsSeen = -1, swapsSeen = -1;
+    private int meshEditsSeen = -1;
+    private long swapsSeen = -1;
 
     /// <summary>A ball round a parent's children as they may be drawn whichever way the parent turns about its own
     /// origin: in the parent's parent's frame, centred on the parent's origin, as far out as the farthest child
@@ -556,10 +569,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// turning (a spinning hoop, a coin, a fan) leaves it as it is.</summary>
     private struct ChildBall { public bool Measured; public long At; public Vector3 Centre; public float Radius; }
 
-    /// <summary>False when a parent's children drawn one by one are all out of view, from their ball (measured again
-    /// first if it no longer holds); true when some may be seen (each is then tested on its own).</summary>
+    /// <summary>False when a parent's children drawn one by one are all out of view, or (several of them) all behind
+    /// one occluder, from their ball (measured again first if it no longer holds); true when some may be seen (each
+    /// is then tested on its own).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool ChildrenMaySeen(ref ChildBall ball, Transform parent, IReadOnlyList<MeshRenderer> list, int start, int count, bool remeasure, in ViewVolume volume)
+    private bool ChildrenMaySeen(ref ChildBall ball, Transform parent, IReadOnlyList<MeshRenderer> list, int start, int count, bool remeasure, in ViewVolume volume)
     {
         if (remeasure || !ball.Measured || parent.ChildStamp > ball.At || parent.PlaceStamp > ball.At)
         {
@@ -570,6 +584,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 var r = list[i];
                 if (r.mesh is not { } mesh || mesh.vertices.Length > StaticBatch.MaxVertices) continue;
                 if (!r.transform.TryMatrixIn(parent, out var local)) return true;
+                mesh.InBounds = true;
                 var c = BoundingBall(mesh, local, out float radius);
                 reach = MathF.Max(reach, c.Length() + radius);
             }
@@ -578,10 +593,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ball.Radius = reach * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
             ball.Measured = true;
         }
-        var up = parent.parent;
-        if (up == null) return volume.Sees(ball.Centre, ball.Radius);
-        var pose = up.localToWorldMatrix;
-        return volume.Sees(Vector3.Transform(ball.Centre, pose), ball.Radius * LargestScale(pose));
+        Vector3 at = ball.Centre;
+        float reachOut = ball.Radius;
+        if (parent.parent is { } up)
+        {
+            var pose = up.localToWorldMatrix;
+            at = Vector3.Transform(at, pose);
+            reachOut *= LargestScale(pose);
+        }
+        if (!volume.Sees(at, reachOut)) return false;
+        // Several children (a hoop's segments) standing wholly behind a building go with one look at their ball; a
+        // single one is looked at on its own anyway.
+        return count == 1 || !occlusion.Hides(at - new Vector3(reachOut), at + new Vector3(reachOut));
     }
     private readonly List<int> runOfGathered = new(256), runFill = new(64);
 
@@ -592,7 +615,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal IReadOnlyList<MeshRenderer> MovingRenderers(RenderRegistry registry)
     {
-        var now = (registry, registry.MembersVersion, registry.StaticVersion, GameObject.StructureVersion);
+        var now = (registry, registry.MembersVersion, registry.StaticVersion, GameObject.StructureVersion(rt));
         if (movingOf == now) return movingRenderers;
         movingOf = now;
         MovingGatherings++;
@@ -644,12 +667,32 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!groups.TryGetValue(pair, out var g))
             {
                 if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = pair.Item1; g.Material = pair.Item2; g.Count = 0; }
-                else g = new Group { Mesh = pair.Item1, Material = pair.Item2 };
+                else g = new Group { Mesh = pair.Item1, Material = pair.Item2, Owner = this };
                 g.LastUsed = frame;
                 groups[pair] = g;
             }
             if (g.Matrices.Length < most) Array.Resize(ref g.Matrices, most);
         }
+        // A batch for each look the small meshes are drawn in, with room for all of its copies at once (the objects
+        // of its buffers, the list of its groups): a crowd coming into view that needs one buffer more than any frame
+        // before allocates nothing either.
+        foreach (var batch in lookBatches.Values) { batch.Vertices = 0; batch.Pairs = 0; batch.IndicesPerVertex = 0; }
+        foreach (var (pair, most) in pairCounts)
+        {
+            if (!LookCopies.Suits(pair.Item1)) continue;
+            var look = Look.Of(pair.Item2);
+            if (!lookBatches.TryGetValue(look, out var batch)) lookBatches[look] = batch = new LookBatch();
+            int vertices = pair.Item1.vertices.Length;
+            batch.Vertices += vertices * most;
+            batch.Pairs++;
+            if (vertices > 0) batch.IndicesPerVertex = MathF.Max(batch.IndicesPerVertex, pair.Item1.triangles.Length / (float)vertices);
+        }
+        foreach (var batch in lookBatches.Values)
+        {
+            batch.Copies.Reserve(batch.Vertices, batch.IndicesPerVertex);
+            batch.Groups.EnsureCapacity(batch.Pairs);
+        }
+        looksSeen.EnsureCapacity(lookBatches.Count);
         // Room to let every group go at once, made now too: the sweep every few seconds allocates nothing.
         letGo.EnsureCapacity(groups.Count);
         spareGroups.EnsureCapacity(groups.Count + spareGroups.Count);
@@ -745,7 +788,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Matrix4x4 onBody, pose;
         bool own = ReferenceEquals(body.transform, r.transform);
         if (own) { onBody = Matrix4x4.Identity; pose = bv.Pose; }
-        else if (r.transform.TryMatrixIn(body.transform, out onBody)) pose = onBody * bv.Pose;
+        else if (PlaceOnBody(r, body.transform, out onBody)) pose = onBody * bv.Pose;
         else { bv.NewWhole = false; return PoseOf(r); }
         r.drawnPose = pose; r.drawnFrame = poseFrame;
         if (bv.Rebuilding)
@@ -755,6 +798,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             bv.NewHi = Vector3.Max(bv.NewHi, c + new Vector3(rad));
         }
         return pose;
+    }
+
+    /// <summary>A part's matrix in its body's frame (as <see cref="Transform.TryMatrixIn"/> makes it), made again only
+    /// when a pose between the two changed: a car's shell, glass and lights never move on it, its wheels may.</summary>
+    private static bool PlaceOnBody(MeshRenderer r, Transform bodyTransform, out Matrix4x4 onBody)
+    {
+        long stamp = r.transform.StampIn(bodyTransform);
+        if (stamp >= 0 && stamp == r.onBodyStamp && ReferenceEquals(r.onBodyOf, bodyTransform)) { onBody = r.onBody; return true; }
+        if (!r.transform.TryMatrixIn(bodyTransform, out onBody)) return false;
+        r.onBody = onBody; r.onBodyStamp = stamp; r.onBodyOf = bodyTransform;
+        return true;
     }
 
     /// <summary>Radius in metres under which a moving piece (a lamp, a wheel, a trim) counts as small.</summary>
@@ -806,6 +860,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         public readonly LookCopies Copies = new();
         public readonly List<Group> Groups = new();
+        /// <summary>Vertices of all the moving copies of this look, and the meshes and materials they come in, as
+        /// last gathered (what room is made for).</summary>
+        public int Vertices, Pairs;
+        public float IndicesPerVertex;
     }
     private readonly Dictionary<Look, LookBatch> lookBatches = new();
     /// <summary>Off: each group of moving copies is drawn on its own, as before they were gathered by look (what the

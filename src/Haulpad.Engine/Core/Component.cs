@@ -24,6 +24,8 @@ public abstract class Component : EngineObject
     protected Component() { Ticks = TickKinds.Of(GetType()); }
 
     internal void Bind(GameObject go) => owner = go;
+    /// <summary>The object it is on, or null before it is added to one.</summary>
+    internal GameObject? Bound => owner;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not on a game object.");
     public Transform transform => gameObject.transform;

@@ -72,13 +72,15 @@ public sealed class GameObject : EngineObject
         for (int i = 0; i < kids.Count; i++) kids[i].gameObject.RefreshActive();
     }
 
-    private static int structureVersion;
+    // For an object of a scene of no runtime.
+    private static long looseStructure;
 
-    /// <summary>Grows whenever any object gets or loses a component or a parent, so lookups up the hierarchy can be
-    /// kept until then (the body a renderer rides on). Shared by every runtime; a change elsewhere only costs a lookup.</summary>
-    internal static int StructureVersion => Volatile.Read(ref structureVersion);
+    /// <summary>Changes whenever an object of the runtime gets or loses a component or a parent, so lookups up the
+    /// hierarchy can be kept until then (the body a renderer rides on). Another runtime building a scene on another
+    /// thread (a rehearsal of a level's load behind the menus) does not change it.</summary>
+    internal static long StructureVersion(Runtime? of) => Stamps.Latest(ref looseStructure, of, static r => ref r.structureStamp);
 
-    internal static void Restructured() => Interlocked.Increment(ref structureVersion);
+    internal static void Restructured(GameObject go) => Stamps.Raise(ref looseStructure, go.scene?.Owner, static r => ref r.structureStamp);
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
@@ -88,13 +90,13 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.Bind(this);
         components.Add(c);
-        Restructured();
+        Restructured(this);
         Runtime.Current.NotifyComponentAdded(c);
         if (activeInHierarchyFlag) Runtime.Current.Loop.Activate(c);
         return c;
     }
 
-    internal void RemoveComponent(Component c) { components.Remove(c); Restructured(); }
+    internal void RemoveComponent(Component c) { components.Remove(c); Restructured(this); }
 
     public T? GetComponent<T>() where T : class
     {

@@ -25,6 +25,11 @@ public sealed class Runtime : IDisposable
     /// <summary>Folder for the store, the log and screenshots; null when nothing is written to disk.</summary>
     public string? DataFolder { get; }
 
+    /// <summary>The latest change of its objects' components or parents (see <see cref="GameObject.StructureVersion(Runtime?)"/>).</summary>
+    internal long structureStamp;
+    /// <summary>The latest change of the mesh or material of one of its renderers (see <see cref="MeshRenderer.Swaps(Runtime?)"/>).</summary>
+    internal long swapStamp;
+
     private readonly List<IEngineSystem> systems = new();
     private readonly Dictionary<Type, object> services = new();
 

@@ -12,7 +12,10 @@ public sealed class Scene
     public bool isLive { get; internal set; }
     public bool isLoaded => isLive;
 
-    internal Scene(string name, int buildIndex) { this.name = name; this.buildIndex = buildIndex; }
+    /// <summary>The runtime the scene belongs to (its objects' changes of structure are stamped there).</summary>
+    internal Runtime? Owner { get; }
+
+    internal Scene(string name, int buildIndex, Runtime? owner = null) { this.name = name; this.buildIndex = buildIndex; Owner = owner; }
 
     public IReadOnlyList<GameObject> GetRootGameObjects() => roots;
     public int rootCount => roots.Count;

@@ -54,8 +54,8 @@ public sealed class SceneManagerState
     internal SceneManagerState(Runtime runtime)
     {
         this.runtime = runtime;
-        active = new Scene("Untitled", -1) { isLive = true };
-        persistent = new Scene("DontDestroyOnLoad", -1) { isLive = true };
+        active = new Scene("Untitled", -1, runtime) { isLive = true };
+        persistent = new Scene("DontDestroyOnLoad", -1, runtime) { isLive = true };
     }
 
     public Scene ActiveScene => active;
@@ -99,7 +99,7 @@ public sealed class SceneManagerState
 
     public Scene LoadNow(int index)
     {
-        var scene = new Scene(Catalog.NameAt(index), index);
+        var scene = new Scene(Catalog.NameAt(index), index, runtime);
         Build(scene, Catalog.BuilderAt(index), double.PositiveInfinity, null);
         Swap(scene);
         return scene;
@@ -108,7 +108,7 @@ public sealed class SceneManagerState
     /// <summary>Builds a scene from a builder that is not in the build list (tests, tools) and makes it active.</summary>
     public Scene LoadNow(string sceneName, Action<Scene> build)
     {
-        var scene = new Scene(sceneName, -1);
+        var scene = new Scene(sceneName, -1, runtime);
         Build(scene, s => { build(s); return Array.Empty<float>(); }, double.PositiveInfinity, null);
         Swap(scene);
         return scene;
@@ -126,7 +126,7 @@ public sealed class SceneManagerState
         }
         if (asyncLoad is { } load)
         {
-            load.Scene ??= new Scene(Catalog.NameAt(load.Index), load.Index);
+            load.Scene ??= new Scene(Catalog.NameAt(load.Index), load.Index, runtime);
             if (!load.Built)
             {
                 // A collection falling due takes this frame's share first, and the build the time left after it, but

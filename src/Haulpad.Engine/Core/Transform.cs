@@ -93,7 +93,7 @@ public class Transform : Component
         if (parentTransform != null) parentTransform.children.Remove(this);
         else go.scene.RemoveRoot(go);
         parentTransform = newParent;
-        GameObject.Restructured();
+        GameObject.Restructured(go);
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -229,6 +229,19 @@ public class Transform : Component
             m *= Matrix4x4.CreateScale(t.localScl) * Matrix4x4.CreateFromQuaternion(t.localRot) * Matrix4x4.CreateTranslation(t.localPos);
         }
         return true;
+    }
+
+    /// <summary>The latest stamp of the poses from this transform up to <paramref name="ancestor"/> (not included), or
+    /// -1 when it is not above: what <see cref="TryMatrixIn"/> makes its matrix from has changed when this has.</summary>
+    internal long StampIn(Transform ancestor)
+    {
+        long most = 0;
+        for (var t = this; !ReferenceEquals(t, ancestor); t = t.parentTransform)
+        {
+            if (t == null) return -1;
+            if (t.poseStamp > most) most = t.poseStamp;
+        }
+        return most;
     }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);

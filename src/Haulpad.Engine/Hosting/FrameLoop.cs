@@ -293,7 +293,7 @@ public sealed class FrameLoop
         if (c.isDestroyed) return;
         if (c.awoken && c is not Transform) Invoke(c, Hook.OnDestroy);
         c.isDestroyed = true;
-        GameObject.Restructured();
+        GameObject.Restructured(c.gameObject);
         rt.Scheduler.CancelInvokes(c, null);
         rt.Scheduler.StopCoroutines(c);
         rt.NotifyComponentDestroyed(c);

@@ -34,13 +34,17 @@ public sealed partial class Mesh
     public void MarkChanged()
     {
         version++;
-        Interlocked.Increment(ref edits);
+        if (InBounds) Interlocked.Increment(ref edits);
     }
 
-    /// <summary>Grows with every mesh's change (through <see cref="MarkChanged"/>): bounds kept round what is drawn
-    /// with meshes are measured again after one.</summary>
+    /// <summary>Grows with the change (through <see cref="MarkChanged"/>) of any mesh that is <see cref="InBounds"/>:
+    /// bounds kept round what is drawn with meshes are measured again after one.</summary>
     internal static int Edits => Volatile.Read(ref edits);
     private static int edits;
+
+    /// <summary>Set by the front end on a mesh it keeps bounds measured with: a change of any other (the skid marks
+    /// laid every frame a car slides) leaves those bounds alone.</summary>
+    internal bool InBounds;
 
     private (Vector3 Min, Vector3 Max) bounds;
     private int boundsVersion = -1;

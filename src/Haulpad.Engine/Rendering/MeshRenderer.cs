@@ -11,21 +11,28 @@ public sealed class MeshRenderer : Component
     internal StaticChunk? chunk;
     internal int chunkSlot = -1, pendingSlot = -1;
     private Rigidbody? body;
-    private int bodyLookedUp = -1;
+    private long bodyLookedUp = -1;
     // The front end's pose for this frame, kept so every camera and the shadows share one computation.
     internal System.Numerics.Matrix4x4 drawnPose;
     internal int drawnFrame = -1;
+    // Also the front end's, kept between frames: the group of copies it was last drawn in, and its place on the body it
+    // rides on with the latest stamp of the poses that place was made from (most parts never move on their body).
+    internal object? drawnGroup;
+    internal System.Numerics.Matrix4x4 onBody;
+    internal long onBodyStamp = -1;
+    internal Transform? onBodyOf;
 
     public Mesh? mesh { get => meshRef; set { if (meshRef == value) return; meshRef = value; Swapped(); Changed(); } }
 
     /// <summary>The material as assigned, possibly shared with other renderers.</summary>
     public Material? sharedMaterial { get => shared; set { if (shared == value && !ownsInstance) return; shared = value; ownsInstance = false; Swapped(); Changed(); } }
 
-    /// <summary>Grows whenever any renderer's mesh or material is set: bounds kept round moving renderers (which
-    /// join no cell) are measured again after one.</summary>
-    internal static int Swaps => Volatile.Read(ref swaps);
-    private static int swaps;
-    private static void Swapped() => Interlocked.Increment(ref swaps);
+    /// <summary>Changes whenever the mesh or material of one of the runtime's renderers is set: bounds kept round moving
+    /// renderers (which join no cell) are measured again after one. Another runtime's scene being built does not
+    /// change it.</summary>
+    internal static long Swaps(Runtime? of) => Stamps.Latest(ref looseSwaps, of, static r => ref r.swapStamp);
+    private static long looseSwaps;
+    private void Swapped() => Stamps.Raise(ref looseSwaps, Bound?.scene?.Owner, static r => ref r.swapStamp);
 
     /// <summary>This renderer's own material: reading it the first time makes a copy of the shared one, so changing it
     /// (a scrolling offset, a colour) leaves the other renderers of that material alone. Setting it shares the given one.</summary>
@@ -66,7 +73,7 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            int v = GameObject.StructureVersion;
+            long v = GameObject.StructureVersion(gameObject.scene?.Owner);
             if (bodyLookedUp != v) { body = GetComponentInParent<Rigidbody>(); bodyLookedUp = v; }
             return body;
         }

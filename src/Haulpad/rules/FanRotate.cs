@@ -17,6 +17,8 @@ public sealed class FanRotate : Component
     private Quaternion step = Quaternion.Identity;
     private float stepSpeed = float.NaN;
     private Axis stepAxis;
+    // Its transform, kept: a city has a few hundred fans and coins turning every frame.
+    private Transform? turned;
 
     protected override void Update()
     {
@@ -31,7 +33,7 @@ public sealed class FanRotate : Component
             step = Quaternion.CreateFromAxisAngle(axis, speed * Mathf.Deg2Rad);
             stepSpeed = speed; stepAxis = RotateAxis;
         }
-        var t = transform;
+        var t = turned ??= transform;
         t.localRotation = t.localRotation * step;
     }
 }

@@ -75,6 +75,70 @@ public class RenderPoseTests
         Assert.False(rim.TryMatrixIn(post, out _));
     }
 
+    [Theory]
+    [InlineData("part turns", true)]
+    [InlineData("hub moves", true)]
+    [InlineData("hub scales", true)]
+    [InlineData("part moves to another parent under the body", true)]
+    [InlineData("body moves", false)]
+    [InlineData("above the body moves", false)]
+    [InlineData("a part beside it moves", false)]
+    public void A_parts_place_on_its_body_is_stamped_anew_by_any_change_between_them_and_by_none_outside(string change, bool stampedAnew)
+    {
+        using var host = new HeadlessHost();
+        Transform world = null!, car = null!, hub = null!, part = null!, other = null!;
+        host.Load(_ =>
+        {
+            world = new GameObject("World").transform;
+            car = new GameObject("Car").transform; car.SetParent(world, false);
+            hub = new GameObject("Hub").transform; hub.SetParent(car, false);
+            part = new GameObject("Part").transform; part.SetParent(hub, false);
+            other = new GameObject("Other").transform; other.SetParent(car, false);
+        });
+        long before = part.StampIn(car);
+        Assert.True(before >= 0);
+        switch (change)
+        {
+            case "part turns": part.localRotation = MathEx.Euler(0, 0, 30); break;
+            case "hub moves": hub.localPosition = new Vector3(0, 1, 0); break;
+            case "hub scales": hub.localScale = new Vector3(2, 2, 2); break;
+            case "part moves to another parent under the body": part.SetParent(other, false); break;
+            case "body moves": car.position = new Vector3(5, 0, 0); break;
+            case "above the body moves": world.localRotation = MathEx.Euler(0, 90, 0); break;
+            case "a part beside it moves": other.localPosition = new Vector3(1, 0, 0); break;
+        }
+        Assert.Equal(stampedAnew, part.StampIn(car) != before);
+        Assert.Equal(-1, part.StampIn(new GameObject("Elsewhere").transform));
+    }
+
+    [Fact]
+    public void A_scene_built_by_another_game_on_another_thread_leaves_this_games_structure_and_looks_as_they_were()
+    {
+        using var host = new HeadlessHost();
+        MeshRenderer part = null!;
+        host.Load(_ => part = new GameObject("Part").AddComponent<MeshRenderer>());
+        long structure = GameObject.StructureVersion(host.Runtime), swaps = MeshRenderer.Swaps(host.Runtime);
+        var other = new Thread(() =>
+        {
+            using var elsewhere = new HeadlessHost();
+            elsewhere.Load(_ =>
+            {
+                var car = new GameObject("Car").AddComponent<Rigidbody>();
+                var wheel = new GameObject("Wheel");
+                wheel.transform.SetParent(car.transform, false);
+                wheel.AddComponent<MeshRenderer>().mesh = Mesh.Box(Vector3.One);
+            });
+        });
+        other.Start();
+        other.Join();
+        Assert.Equal(structure, GameObject.StructureVersion(host.Runtime));
+        Assert.Equal(swaps, MeshRenderer.Swaps(host.Runtime));
+        part.gameObject.AddComponent<Rigidbody>();
+        part.mesh = Mesh.Box(Vector3.One);
+        Assert.NotEqual(structure, GameObject.StructureVersion(host.Runtime));
+        Assert.NotEqual(swaps, MeshRenderer.Swaps(host.Runtime));
+    }
+
     [Fact]
     public void A_renderer_keeps_the_body_it_rides_on_until_the_hierarchy_changes()
     {

@@ -379,34 +379,21 @@ public sealed class DesktopHostTests : IDisposable
 
     /// <summary>Children of a parent on no body, all behind the camera, are culled together; whatever brings one into
     /// view shows it in the very next frame: the parent turning a far child round in front, a child moved, the parent
-    /// moved, a child given a mesh that reaches into view.</summary>
+    /// moved, a child given a mesh that reaches into view, their mesh changed in place to reach into view.</summary>
     [DisplayTheory]
     [InlineData("turn", 2)]   // the far child swung round in front; the near two stay behind
     [InlineData("child", 2)]  // one near child moved in front
     [InlineData("parent", 0)] // the whole parent in front
     [InlineData("mesh", 2)]   // one near child's new mesh reaches 80 m forward
+    [InlineData("edit", 0)]   // the mesh they share made to reach 80 m forward, in place
     public void A_parents_children_out_of_view_are_culled_together_and_show_as_soon_as_one_comes_into_view(string change, int culledAfter)
     {
         Transform parent = null!;
         var children = new List<MeshRenderer>();
         var catalog = new SceneCatalog().Add("Children", _ =>
         {
-            var cam = new GameObject("Cam").AddComponent<Camera>();
-            cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
-            parent = new GameObject("Hoop").transform;
-            parent.position = new Vector3(0, 0, 20); // behind the camera, which looks down -z
-            var box = Mesh.Box(Vector3.One);
-            var m = new Material("Red", Color.red) { unlit = true };
-            // A far child only where the turn is what brings it round.
-            foreach (var x in change == "turn" ? new[] { -1f, 1f, 30f } : new[] { -1f, 0f, 1f })
-            {
-                var part = new GameObject("Segment");
-                part.transform.SetParent(parent, false);
-                part.transform.localPosition = new Vector3(x, 0, 0);
-                var r = part.AddComponent<MeshRenderer>();
-                r.mesh = box; r.sharedMaterial = m;
-                children.Add(r);
-            }
+            // Behind the camera, which looks down -z; a far child only where the turn is what brings it round.
+            parent = Hoop(new Vector3(0, 0, 20), change == "turn" ? new[] { -1f, 1f, 30f } : new[] { -1f, 0f, 1f }, children);
         });
         using var host = ThreeCulled(catalog, "Children");
 
@@ -416,9 +403,32 @@ public sealed class DesktopHostTests : IDisposable
             case "child": children[1].transform.localPosition = new Vector3(0, 0, -30); break;
             case "parent": parent.position = new Vector3(0, 0, -10); break;
             case "mesh": children[1].mesh = Mesh.Box(new Vector3(1, 1, 80)); break;
+            case "edit":
+                var shared = children[0].mesh!;
+                for (int i = 0; i < shared.vertices.Length; i++) shared.vertices[i].Z *= 80;
+                shared.MarkChanged();
+                break;
         }
         host.Frame();
         Assert.Equal(culledAfter, host.Scene.Culled);
+    }
+
+    /// <summary>A parent's children all behind a solid box are left out; one moved out from behind it shows in the
+    /// very next frame while the two still behind stay out.</summary>
+    [DisplayFact]
+    public void A_parents_children_behind_an_occluder_are_left_out_until_one_comes_out_from_behind()
+    {
+        var children = new List<MeshRenderer>();
+        var catalog = new SceneCatalog().Add("Behind", _ =>
+        {
+            // A wall 10 m ahead of the camera (which looks down -z), and a hoop of three segments 30 m ahead.
+            new GameObject("Wall").AddComponent<OccluderBoxes>().boxes.Add((new Vector3(-5, -5, -12), new Vector3(5, 5, -10)));
+            Hoop(new Vector3(0, 0, -30), new[] { -1f, 0f, 1f }, children);
+        });
+        using var host = ThreeCulled(catalog, "Behind");
+        children[2].transform.localPosition = new Vector3(20, 0, 0); // out past the wall's edge as the camera sees it
+        host.Frame();
+        Assert.Equal(2, host.Scene.Culled);
     }
 
     /// <summary>A body standing still in view leaves frames undrawn; a part turned on it is drawn in the next frame
@@ -455,6 +465,28 @@ public sealed class DesktopHostTests : IDisposable
         wheel.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
         host.Frame();
         Assert.Equal(drawn + 1, host.StillFrameCounts.Drawn);
+    }
+
+    /// <summary>A camera at the origin looking down -z, and a parent on no body at <paramref name="at"/> with a red box
+    /// drawn one by one at each of <paramref name="xs"/> along its x (into <paramref name="children"/>).</summary>
+    private static Transform Hoop(Vector3 at, float[] xs, List<MeshRenderer> children)
+    {
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
+        var parent = new GameObject("Hoop").transform;
+        parent.position = at;
+        var box = Mesh.Box(Vector3.One);
+        var m = new Material("Red", Color.red) { unlit = true };
+        foreach (var x in xs)
+        {
+            var part = new GameObject("Segment");
+            part.transform.SetParent(parent, false);
+            part.transform.localPosition = new Vector3(x, 0, 0);
+            var r = part.AddComponent<MeshRenderer>();
+            r.mesh = box; r.sharedMaterial = m;
+            children.Add(r);
+        }
+        return parent;
     }
 
     /// <summary>A window drawing every frame, the scene loaded and drawn a few frames, with its three renderers culled.</summary>
