@@ -108,7 +108,7 @@ public sealed class StaticChunks
     }
 
     /// <summary>The worker merging ahead now, or null (tests wait for it).</summary>
-    internal Task? Staging => staging;
+    public Task? Staging => staging;
 
     /// <summary>Threads that merge cells ahead at once.</summary>
     private static readonly int MergeThreads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);

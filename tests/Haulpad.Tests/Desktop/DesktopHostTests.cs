@@ -78,8 +78,9 @@ public sealed class DesktopHostTests : IDisposable
         var op = SceneManager.LoadSceneAsync("Next");
         int before = host.Ui.Fonts.Count;
         // Built and got ready, still behind the bar (it swaps in at the next frame's end); the cells are merged on a
-        // worker meanwhile, which a busy machine may start late.
-        for (int f = 0; f < 5000 && op.progress < 0.9f; f++) host.Frame();
+        // worker meanwhile, waited for rather than raced (a busy machine may start it late).
+        var statics = host.Runtime.GetSystem<RenderRegistry>().Statics;
+        for (int f = 0; f < 5000 && op.progress < 0.9f; f++) { statics.Staging?.Wait(); host.Frame(); }
         Assert.True(op.progress >= 0.9f, "the scene got ready behind the bar");
         Assert.Equal("Bar", host.Runtime.Scenes.ActiveScene.name);
         int loaded = host.Ui.Fonts.Count;
