@@ -245,7 +245,7 @@ public static class TrafficBench
             {
                 ("flush + rebuild", () => { flush(); physics.Rebuild(); }),
                 ("PullTransforms", () => pull(0.02f)),
-                ("World.Step", () => { StepStamp(physics)++; physics.World.Step(0.02f, false); }),
+                ("World.Step", () => { StepStamp(physics)++; physics.World.Step(0.02f, false); PoseEpoch(physics)++; }),
                 ("PushTransforms", Call("PushTransforms")),
                 ("FindTriggerPairs", Call("FindTriggerPairs")),
                 ("FindKinematicTouches", Call("FindKinematicTouches")),
@@ -257,6 +257,10 @@ public static class TrafficBench
 
         [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "stepStamp")]
         private static extern ref int StepStamp(PhysicsSystem physics);
+
+        // The bodies' boxes the look ahead reads are made again after each step, as the step itself marks.
+        [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "poseEpoch")]
+        private static extern ref long PoseEpoch(PhysicsSystem physics);
 
         private const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
 
