@@ -24,7 +24,8 @@ namespace Haulpad.Bench;
 /// <c>--still</c> leaves the still-frame check on for those (as the game runs); <c>--hunt N</c> / <c>--hunt-frames N</c>:
 /// N steps of the game alone / N frames, saying which phase and type allocated in any that did.
 /// With <c>--fixture</c>: a frame of the city level against a frame of the small gameplay fixture instead, the two
-/// scenes loaded in turn in one window at the same quality (see <see cref="AgainstFixture"/>).
+/// scenes loaded in turn in one window at the same quality (see <see cref="AgainstFixture"/>); <c>--no-msaa</c> opens the
+/// window without anti-aliasing at medium and high, as the automatic quality does on a software renderer.
 /// </summary>
 public static unsafe class FrameRatioBench
 {
@@ -294,7 +295,7 @@ public static unsafe class FrameRatioBench
         var fixtures = GamePlayFixture.CreateFixtureCatalog();
         catalog.Add(Fixture, fixtures.BuilderAt(fixtures.IndexOf(SceneNames.GamePlay)));
         using var host = new DesktopHost(catalog, prefs, new Logger(capture: false), dir,
-            new DesktopOptions { VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = quality });
+            new DesktopOptions { VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = quality, Msaa = !args.Contains("--no-msaa") });
         host.SkipStillFrames = false;
         host.OpenWindow(() => host.Runtime.Scenes.LoadNow(SceneNames.GamePlay));
         if (qualityName == "reduced") host.PinQuality(QualityLevel.Reduced);
@@ -399,8 +400,8 @@ public static unsafe class FrameRatioBench
         private readonly Dictionary<string, Texture2D> textures = new();
         private readonly List<(Rectangle Rect, Raylib_cs.Color Color, string? Text, float Size, bool Picture)> ui = new();
         private readonly List<Vector3> blobs = new();
-        private readonly Shader lit, instanced, sky;
-        private Raylib_cs.Material litMat, instMat, skyMat;
+        private readonly Shader lit, instanced, sky, flatLit;
+        private Raylib_cs.Material litMat, instMat, skyMat, flatMat;
         private readonly Raylib_cs.Mesh skyMesh;
         private readonly Camera3D mapCamera;
         private Camera3D camera;
@@ -455,6 +456,15 @@ public static unsafe class FrameRatioBench
             sky = RL.LoadShaderFromMemory(perVertex ? Shaders.SkyVertexLitVertex : Shaders.SkyVertex, perVertex ? Shaders.SkyVertexLitFragment : Shaders.SkyFragment);
             sky.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(sky, "matModel");
             litMat = RL.LoadMaterialDefault(); litMat.Shader = lit;
+            // The merged scenery lit at its vertices at every quality, as the engine draws it.
+            if (perVertex) flatLit = lit;
+            else
+            {
+                flatLit = RL.LoadShaderFromMemory(Shaders.VertexLitVertex, Shaders.VertexLitFragment);
+                flatLit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(flatLit, "matModel");
+                flatLit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(flatLit, "matNormal");
+            }
+            flatMat = RL.LoadMaterialDefault(); flatMat.Shader = flatLit;
             instMat = RL.LoadMaterialDefault(); instMat.Shader = instanced;
             skyMat = RL.LoadMaterialDefault(); skyMat.Shader = sky;
             skyMesh = RL.GenMeshSphere(1, 16, 24);
@@ -525,15 +535,16 @@ public static unsafe class FrameRatioBench
         {
             var eye = view.Position;
             Frame(lit, eye, fogDensity); Frame(instanced, eye, fogDensity);
+            if (flatLit.Id != lit.Id) Frame(flatLit, eye, fogDensity);
             // The static meshes as the engine sends them: one set-up for all, the colour and texture set when they
             // change, the stretches of a mesh the engine drew (only those in view) in one call.
-            pass.Begin(lit);
+            pass.Begin(flatLit);
             foreach (var (m, mesh, tinted, part) in st)
             {
                 if (Leave == "statics") break;
-                Look(ref litMat, lit, m, tinted);
+                Look(ref flatMat, flatLit, m, tinted);
                 if (part != null) { runs.Clear(); runs.AddRange(part); }
-                pass.Draw(mesh, litMat.Maps[0].Color, litMat.Maps[0].Texture.Id, part == null ? null : runs);
+                pass.Draw(mesh, flatMat.Maps[0].Color, flatMat.Maps[0].Texture.Id, part == null ? null : runs);
             }
             pass.End();
             // Handed to the driver as the engine does, so a software renderer shades it while the rest is sent.
@@ -653,6 +664,7 @@ public static unsafe class FrameRatioBench
         public void Dispose()
         {
             RL.UnloadShader(lit); RL.UnloadShader(instanced); RL.UnloadShader(sky);
+            if (flatLit.Id != lit.Id) RL.UnloadShader(flatLit);
             foreach (var c in copies) c.Dispose();
             RL.UnloadMesh(skyMesh);
             if (hasMap) RL.UnloadRenderTexture(mapTarget);

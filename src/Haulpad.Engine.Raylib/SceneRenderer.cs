@@ -26,7 +26,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Texture2D white;
     // Lit at each pixel (the richer qualities) and at each vertex (the cheaper ones), each made when first drawn with.
     private LitShaders? pixelLit, vertexLit;
-    private LitShaders lit = null!;
+    private LitShaders lit = null!, flat = null!;
 
     // Merged static geometry, one set of GPU meshes per cell of the ground, remade only when its cell changes.
     private sealed class ChunkMeshes
@@ -35,7 +35,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         /// <summary>Tinted: the vertices carry the colours (several materials merged), drawn in white. Runs: the
         /// stretches of the mesh by square of ground, for drawing only those in view. Detail: small pieces only.
         /// Layer: whether it rises above the ground, lies on it or lies wholly below it (drawn in that order).</summary>
-        public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted, IReadOnlyList<StaticBatch.IndexRun> Runs, bool Detail, Layer Layer)> Batches = new();
+        public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted, IReadOnlyList<StaticBatch.IndexRun> Runs, bool Detail, float DetailSize, Layer Layer)> Batches = new();
     }
     private readonly Dictionary<StaticChunk, ChunkMeshes> chunkMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticChunk> visibleChunks = new(256);
@@ -241,6 +241,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         lit = Quality.vertexLighting ? vertexLit ??= new LitShaders(Shaders.VertexLitVertex, Shaders.VertexLitInstancedVertex, Shaders.VertexLitFragment)
             : pixelLit ??= new LitShaders(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.LitFragment);
         lit.BeginCamera(skyMatE, pos, fog);
+        // The merged scenery is made of flat faces, whose light is the same at every pixel of a face: lit at its
+        // vertices at every quality, the same picture for less work at each pixel.
+        flat = vertexLit ??= new LitShaders(Shaders.VertexLitVertex, Shaders.VertexLitInstancedVertex, Shaders.VertexLitFragment);
+        if (!ReferenceEquals(flat, lit)) flat.BeginCamera(skyMatE, pos, fog);
 
         // Static geometry, already in world space, cell by cell, nearest first: under a software renderer a pixel
         // hidden behind one already drawn is never shaded.
@@ -267,7 +271,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // ground behind a building is then never shaded; the land itself after what lies on it, so the land under a
         // street is not shaded first; and what lies below the ground (the sea under the quays) after all of it, so
         // only the sea's own pixels are shaded and not every pixel of the ground beside.
-        staticPass.Begin(lit.Single.Shader);
+        staticPass.Begin(flat.Single.Shader);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Standing);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Flat);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Ground);
@@ -294,7 +298,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // See-through surfaces last, without writing depth, so what is behind them still shows.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        staticPass.Begin(lit.Single.Shader);
+        staticPass.Begin(flat.Single.Shader);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: true, layer: null);
         staticPass.End(); DrawCalls += staticPass.Calls;
         for (int i = 0; i < transparent.Count; i++) DrawGroup(transparent[i]);
@@ -318,11 +322,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // In the order they were drawn: opaque standing, flat, ground level and below, then see-through.
         for (int pass = 0; pass < 5; pass++)
             foreach (var ch in visibleChunks)
-                foreach (var (m, mesh, tinted, runs, detail, layer) in chunkMeshes[ch].Batches)
+                foreach (var (m, mesh, tinted, runs, detail, size, layer) in chunkMeshes[ch].Batches)
                 {
                     bool seeThrough = m.color.a < 0.999f;
                     if (pass == 4 ? !seeThrough : seeThrough || (int)layer != pass) continue;
-                    bool part = IndexRuns.Visible(runs, DetailView(lastVolume, detail), occlusion, drawnRuns);
+                    bool part = IndexRuns.Visible(runs, DetailView(lastVolume, detail, size), occlusion, drawnRuns);
                     if (!part || drawnRuns.Count > 0) statics.Add((m, mesh, tinted, part ? drawnRuns.ToArray() : null));
                 }
         foreach (var g in active.Concat(transparent)) moving.Add((g.Material, g.Mesh, meshes.Get(g.Mesh), g.Matrices[..g.Count]));
@@ -385,8 +389,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return top > 1f ? Layer.Standing : top < StaticBatch.BelowTop ? Layer.Below : StaticBatch.AtGroundLevel(top) ? Layer.Ground : Layer.Flat;
     }
 
-    /// <summary>The view a batch is culled with: the camera's, reaching less far for small pieces.</summary>
-    private ViewVolume DetailView(in ViewVolume volume, bool detail) => detail ? volume.Within(detailFogReach) : volume;
+    /// <summary>The view a batch is culled with: the camera's, reaching less far for small pieces, and for thin ones
+    /// only as far as they stay thicker than <see cref="ThinPixels"/>.</summary>
+    private ViewVolume DetailView(in ViewVolume volume, bool detail, float size)
+        => detail ? volume.Within(DetailReach(detailFogReach, size, pixelScale, orthographic)) : volume;
+
+    /// <summary>Pixels across below which a thin static piece (a kerb, a painted line) is left out.</summary>
+    internal const float ThinPixels = 1.5f;
+
+    /// <summary>How far a static detail piece of a thickness is drawn: within the fog's reach for small pieces, and
+    /// no further than where it shows <see cref="ThinPixels"/> across (<paramref name="pixelScale"/>: pixels per
+    /// unit of slope at the view's centre). Every distance in an orthographic view, where nothing shrinks.</summary>
+    internal static float DetailReach(float fogReach, float size, float pixelScale, bool orthographic)
+        => size > 0 && !orthographic ? MathF.Min(fogReach, size * pixelScale / ThinPixels) : fogReach;
 
     /// <summary>How far small pieces are drawn under fog of a density (exponential squared): to where it hides 95 %
     /// of them; everywhere without fog.</summary>
@@ -402,11 +417,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         for (int b = 0; b < cm.Batches.Count; b++)
         {
-            var (m, mesh, tinted, runs, detail, lies) = cm.Batches[b];
+            var (m, mesh, tinted, runs, detail, size, lies) = cm.Batches[b];
             if ((m.color.a < 0.999f) != transparent || (layer != null && lies != layer)) continue;
-            bool part = IndexRuns.Visible(runs, DetailView(volume, detail), occlusion, drawnRuns);
+            bool part = IndexRuns.Visible(runs, DetailView(volume, detail, size), occlusion, drawnRuns);
             if (part && drawnRuns.Count == 0) continue;
-            var shader = lit.Single;
+            var shader = flat.Single;
             shader.Prepare(m, tinted, textures, white);
             var albedo = shader.Material.Maps[(int)MaterialMapIndex.Albedo];
             staticPass.Draw(mesh, albedo.Color, albedo.Texture.Id, part ? drawnRuns : null);
@@ -962,9 +977,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (!fresh && !first && mergeClock.Elapsed.TotalMilliseconds > MergeBudgetMs) { left = true; continue; }
             first = false;
             if (ch.Dirty) ch.Rebuild();
-            foreach (var (_, mesh, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
+            foreach (var (_, mesh, _, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
             cm.Batches.Clear();
-            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, UploadStatic(b.Mesh), b.Tinted, b.Runs, b.Detail, LayerOf(b.Runs)));
+            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, UploadStatic(b.Mesh), b.Tinted, b.Runs, b.Detail, b.DetailSize, LayerOf(b.Runs)));
             cm.Version = ch.BuiltVersion;
             ChunksMerged++;
             // A merge that found a colour changed meanwhile left its cell dirty again.
@@ -1126,7 +1141,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
+        foreach (var cm in chunkMeshes.Values) foreach (var (_, mesh, _, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
         chunkMeshes.Clear();
         foreach (var g in groups.Values) g.Copies.Dispose();
         foreach (var b in lookBatches.Values) b.Copies.Dispose();

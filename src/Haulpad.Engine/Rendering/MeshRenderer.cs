@@ -57,6 +57,12 @@ public sealed class MeshRenderer : Component
     /// has all but hidden it, nearer than the rest. Set before the renderer is first drawn.</summary>
     public bool detail;
 
+    /// <summary>For <see cref="detail"/> pieces: how thick they show, in metres (a kerb's height, a painted line's
+    /// width). Beyond where that covers less than a pixel and a half they are left out as well, however clear the air:
+    /// a line thinner than a pixel costs a software renderer a whole block of pixels at every step along it. 0: only
+    /// the fog decides. Set before the renderer is first drawn.</summary>
+    public float detailSize;
+
     /// <summary>Never moves after the scene loads: the front end merges it with others of its material.</summary>
     public bool isStatic { get => staticFlag; set { if (staticFlag == value) return; staticFlag = value; Changed(true); } }
 

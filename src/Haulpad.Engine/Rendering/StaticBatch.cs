@@ -31,6 +31,8 @@ public sealed class StaticBatch
 
     /// <summary>Small pieces only (<see cref="MeshRenderer.detail"/>).</summary>
     public bool Detail { get; }
+    /// <summary>How thick its small pieces show, in metres (<see cref="MeshRenderer.detailSize"/>; 0: not said).</summary>
+    public float DetailSize { get; }
 
     /// <summary>Metres along the side of the squares a merged mesh's triangles are gathered by, so a front end can
     /// draw only the squares in view and within the fog: a cell seen from its corner is mostly out of view, and a
@@ -46,9 +48,9 @@ public sealed class StaticBatch
     public IReadOnlyList<IndexRun> Runs => runs;
     private readonly IndexRun[] runs;
 
-    private StaticBatch(Material[] materials, Mesh mesh, int sources, bool detail)
+    private StaticBatch(Material[] materials, Mesh mesh, int sources, bool detail, float detailSize)
     {
-        this.materials = materials; SourceCount = sources; Detail = detail;
+        this.materials = materials; SourceCount = sources; Detail = detail; DetailSize = detail ? detailSize : 0;
         Mesh = BySquare(mesh, out runs);
         Material = materials[0];
         // Versions before colours: merged on a worker while a colour changes, the version read is then the older one.
@@ -78,10 +80,10 @@ public sealed class StaticBatch
 
     /// <summary>What must match for materials to share a mesh; a material whose colour keeps changing is kept alone
     /// (merging it again at every change would cost more than the call it saves).</summary>
-    internal readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit, bool SeeThrough, Material? Alone, bool Detail, bool Ground)
+    internal readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit, bool SeeThrough, Material? Alone, bool Detail, bool Ground, float DetailSize = 0)
     {
-        public static Look Of(Material m, bool detail = false, bool ground = false) => new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit, m.color.a < 0.999f,
-            Restless.TryGetValue(m, out var r) && r.Changes >= RestlessAfter ? m : null, detail, ground);
+        public static Look Of(Material m, bool detail = false, bool ground = false, float detailSize = 0) => new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit, m.color.a < 0.999f,
+            Restless.TryGetValue(m, out var r) && r.Changes >= RestlessAfter ? m : null, detail, ground, detail ? detailSize : 0);
 
         public bool Fits(Material m) => m.mainTexture == Texture && m.mainTextureOffset == Offset && m.mainTextureScale == Scale
             && m.unlit == Unlit && (m.color.a < 0.999f) == SeeThrough;
@@ -107,7 +109,7 @@ public sealed class StaticBatch
             if (!r.isStatic || r.mesh == null || r.sharedMaterial == null || !r.isActiveAndEnabled) continue;
             var pose = r.transform.localToWorldMatrix;
             var (min, max) = GroundIndex.WorldBounds(r.mesh, pose);
-            pieces.Add(new Piece(r, r.mesh, r.sharedMaterial, pose, min, max, r.detail));
+            pieces.Add(new Piece(r, r.mesh, r.sharedMaterial, pose, min, max, r.detail, r.detailSize));
         }
         var (groups, order) = Group(pieces);
         var result = new List<StaticBatch>();
@@ -159,7 +161,7 @@ public sealed class StaticBatch
 
     /// <summary>A static renderer as it is merged: its mesh, material and world pose at that moment (and, merged ahead,
     /// its world bounds).</summary>
-    internal readonly record struct Piece(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 Pose, Vector3 Min = default, Vector3 Max = default, bool Detail = false);
+    internal readonly record struct Piece(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 Pose, Vector3 Min = default, Vector3 Max = default, bool Detail = false, float DetailSize = 0);
 
     /// <summary>A cell merged ahead of its first drawing, look by look, with the pieces each look was made of.</summary>
     internal sealed class Ahead
@@ -204,7 +206,7 @@ public sealed class StaticBatch
         var order = new List<Look>();
         for (int i = 0; i < pieces.Count; i++)
         {
-            var look = Look.Of(pieces[i].Material, pieces[i].Detail, AtGroundLevel(pieces[i].Max.Y));
+            var look = Look.Of(pieces[i].Material, pieces[i].Detail, AtGroundLevel(pieces[i].Max.Y), pieces[i].DetailSize);
             if (!groups.TryGetValue(look, out var list)) { groups[look] = list = new(); order.Add(look); }
             list.Add(pieces[i]);
         }
@@ -218,7 +220,7 @@ public sealed class StaticBatch
         // A single piece already placed in world space (scenery the game merged itself) is taken as it is.
         if (list.Count == 1 && list[0].Pose.IsIdentity && list[0].Mesh.vertices.Length <= MaxVertices)
         {
-            result.Add(new StaticBatch(new[] { list[0].Material }, list[0].Mesh, 1, list[0].Detail));
+            result.Add(new StaticBatch(new[] { list[0].Material }, list[0].Mesh, 1, list[0].Detail, list[0].DetailSize));
             return;
         }
         int from = 0;
@@ -294,7 +296,7 @@ public sealed class StaticBatch
             mesh.colors = colors;
         }
         else if (own != null) mesh.colors = own;
-        return new StaticBatch(mats.ToArray(), mesh, sources, list[from].Detail);
+        return new StaticBatch(mats.ToArray(), mesh, sources, list[from].Detail, list[from].DetailSize);
     }
 
     private static uint Multiply(uint a, uint b)

@@ -72,7 +72,7 @@ public static class CityBlocks
         {
             var ground = b.Kind switch { BlockKind.Park => p.Grass, BlockKind.Pen => p.Dirt, BlockKind.Yard => p.Yard, _ => null };
             if (ground != null)
-                batch.Add(CityMeshes.Slab(new Vector3(b.Area.Size.X, 0.04f, b.Area.Size.Y), 6f, 6f), new Vector3(b.Area.Centre.X, 0.02f, b.Area.Centre.Y), ground);
+                batch.Add(CityMeshes.Without(CityMeshes.Slab(new Vector3(b.Area.Size.X, 0.04f, b.Area.Size.Y), 6f, 6f), -Vector3.UnitY), new Vector3(b.Area.Centre.X, 0.02f, b.Area.Centre.Y), ground);
         }
         foreach (var plan in layout.Buildings) Building(batch, plan, l);
         foreach (var prop in layout.Props)
@@ -109,7 +109,9 @@ public static class CityBlocks
     private static void Building(SceneryBatch batch, BuildingPlan plan, Looks l)
     {
         var (size, centre) = Box(plan);
-        batch.Add(CityMeshes.TiledBox(size, new Vector2(3.4f, 3.2f)), centre, l.Walls[plan.Colour % l.Walls.Length]);
+        // Walls on the ground (no floor), under a roof that covers their top (a silhouette has none).
+        var walls = CityMeshes.TiledBox(size, new Vector2(3.4f, 3.2f));
+        batch.Add(plan.Skyline ? CityMeshes.Without(walls, -Vector3.UnitY) : CityMeshes.Without(walls, -Vector3.UnitY, Vector3.UnitY), centre, l.Walls[plan.Colour % l.Walls.Length]);
         if (plan.Skyline) return; // a silhouette: no roof or doors to see from so far
         var rng = new Random(plan.Seed);
         // The roof: a flat roof with a parapet, a flat roof with a plant room, or a low pitched block.
@@ -170,6 +172,6 @@ public static class CityBlocks
         // The rolled-up door and its frame, and the bays painted inside.
         batch.Add(Mesh.Cylinder(0.45f, g.DoorWidth, 12), new Vector3(g.DoorX, height - 1.7f, doorZ), MathEx.Euler(0, 0, 90), Vector3.One, l.GarageDoor);
         for (int i = -1; i <= 1; i++)
-            batch.AddDetail(BayLine, new Vector3(g.DoorX + i * 6f, 0.03f, (doorZ + backZ) / 2), l.BayLine);
+            batch.AddDetail(BayLine, new Vector3(g.DoorX + i * 6f, 0.03f, (doorZ + backZ) / 2), l.BayLine, thickness: 0.15f);
     }
 }

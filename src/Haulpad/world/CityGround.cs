@@ -73,7 +73,7 @@ public static class CityGround
     public static void Pieces(WorldLayout layout, Palette p, SceneryBatch batch)
     {
         foreach (var land in layout.Land)
-            batch.Add(CityMeshes.Slab(new Vector3(land.Size.X, -SeaBed, land.Size.Y), 4f, 4f), new Vector3(land.Centre.X, SeaBed / 2, land.Centre.Y), p.Paving);
+            batch.Add(CityMeshes.Without(CityMeshes.Slab(new Vector3(land.Size.X, -SeaBed, land.Size.Y), 4f, 4f), -Vector3.UnitY), new Vector3(land.Centre.X, SeaBed / 2, land.Centre.Y), p.Paving);
         QuayEdges(layout, batch, p);
         Streets(layout, batch, p);
         Pads(layout, batch, p);
@@ -99,7 +99,7 @@ public static class CityGround
                     var at = c - faceWater * 0.4f;
                     float len = dir.Length();
                     // A painted strip 4 cm high: its ends and bottom are never seen.
-                    batch.AddDetail(CityMeshes.Without(Mesh.Box(new Vector3(0.6f, 0.04f, len)), -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ), new Vector3(at.X, 0.02f, at.Y), MathEx.Euler(0, -Bearing(dir), 0), Vector3.One, p.QuayEdge);
+                    batch.AddDetail(CityMeshes.Without(Mesh.Box(new Vector3(0.6f, 0.04f, len)), -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ), new Vector3(at.X, 0.02f, at.Y), MathEx.Euler(0, -Bearing(dir), 0), Vector3.One, p.QuayEdge, thickness: PaintSeen);
                 }
                 _ = mid;
             }
@@ -125,14 +125,26 @@ public static class CityGround
             float runLength = len - ja - jb;
             if (runLength <= 0.5f) continue;
             var mid = a + dir * (ja + runLength / 2);
-            batch.Add(CityMeshes.Slab(new Vector3(e.Width, 0.04f, runLength), 10f, e.Width), new Vector3(mid.X, 0.02f, mid.Y), rot, Vector3.One, p.Road);
+            // The carriageway's top only: its sides stand behind the kerbs, its ends against the junctions' slabs.
+            batch.Add(CityMeshes.Without(CityMeshes.Slab(new Vector3(e.Width, 0.04f, runLength), 10f, e.Width), -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ),
+                new Vector3(mid.X, 0.02f, mid.Y), rot, Vector3.One, p.Road);
             var right = new Vector2(-dir.Y, dir.X);
+            // Which way the pieces' own x axis points across the street once turned.
+            float across = Vector3.Transform(Vector3.UnitX, rot).X * right.X + Vector3.Transform(Vector3.UnitX, rot).Z * right.Y >= 0 ? 1f : -1f;
             for (int side = -1; side <= 1; side += 2)
             {
-                var pc = mid + right * side * (e.Width / 2 + 1.5f);
-                batch.Add(CityMeshes.Slab(new Vector3(3f, 0.12f, runLength), 3f, 3f), new Vector3(pc.X, 0.06f, pc.Y), rot, Vector3.One, p.Pavement);
-                var kc = mid + right * side * (e.Width / 2 + 0.1f);
-                batch.AddDetail(CityMeshes.Without(Mesh.Box(new Vector3(0.2f, 0.14f, runLength)), -Vector3.UnitY), new Vector3(kc.X, 0.07f, kc.Y), rot, Vector3.One, p.Kerb);
+                // Towards the carriageway, in the pieces' own space.
+                var kerbward = -Vector3.UnitX * side * across;
+                // The pavement behind the kerb (their faces to the street in one plane would flicker through each
+                // other); its foot is never seen.
+                var pc = mid + right * side * (e.Width / 2 + KerbWidth + (PavementWidth - KerbWidth) / 2);
+                batch.Add(CityMeshes.Without(CityMeshes.Slab(new Vector3(PavementWidth - KerbWidth, 0.12f, runLength), 3f, 3f), -Vector3.UnitY),
+                    new Vector3(pc.X, 0.06f, pc.Y), rot, Vector3.One, p.Pavement);
+                var kc = mid + right * side * (e.Width / 2 + KerbWidth / 2);
+                // The kerb shows its top and its face to the street: its back rises 2 cm above the pavement and its ends
+                // meet the junctions, too small to see. Far off it is thinner than a pixel: the pavement's edge shows there.
+                batch.AddDetail(CityMeshes.Without(Mesh.Box(new Vector3(KerbWidth, KerbHeight, runLength)), -Vector3.UnitY, -kerbward, Vector3.UnitZ, -Vector3.UnitZ),
+                    new Vector3(kc.X, KerbHeight / 2, kc.Y), rot, Vector3.One, p.Kerb, thickness: KerbHeight);
             }
             // Zebra crossings where the street meets a junction of three or more.
             for (int end = 0; end < 2; end++)
@@ -145,7 +157,7 @@ public static class CityGround
                 for (int s = 0; s < stripes; s++)
                 {
                     var c = centre + right * (-e.Width / 2 + 0.5f + s * (e.Width - 1f) / MathF.Max(1, stripes - 1));
-                    batch.AddDetail(Stripe, new Vector3(c.X, 0.045f, c.Y), rot, Vector3.One, p.Stripe);
+                    batch.AddDetail(Stripe, new Vector3(c.X, 0.045f, c.Y), rot, Vector3.One, p.Stripe, thickness: PaintSeen);
                 }
             }
         }
@@ -153,7 +165,7 @@ public static class CityGround
         {
             float w = JunctionSize(node.Id);
             if (w <= 0) continue;
-            batch.Add(CityMeshes.Slab(new Vector3(w, 0.04f, w), 6f, 6f), new Vector3(node.Position.X, 0.021f, node.Position.Y), p.Junction);
+            batch.Add(CityMeshes.Without(CityMeshes.Slab(new Vector3(w, 0.04f, w), 6f, 6f), -Vector3.UnitY), new Vector3(node.Position.X, 0.021f, node.Position.Y), p.Junction);
         }
     }
 
@@ -171,6 +183,10 @@ public static class CityGround
             batch.Add(Mesh.Box(new Vector3(4f, 0.03f, 1.2f)), c + new Vector3(0, 0.08f, 0), p.PadMark);
         }
     }
+
+    private const float PavementWidth = 3f, KerbWidth = 0.2f, KerbHeight = 0.14f;
+    /// <summary>How thick paint on the ground shows from a driver's height, where it is seen almost edge on.</summary>
+    private const float PaintSeen = 0.3f;
 
     // Paint 2 cm thick on the road: only its top is ever seen.
     private static readonly Mesh Stripe = CityMeshes.Without(Mesh.Box(new Vector3(0.5f, 0.02f, 3f)), -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ);

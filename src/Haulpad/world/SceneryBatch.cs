@@ -22,8 +22,8 @@ public sealed class SceneryBatch
         public readonly List<Mesh> Done = new();
     }
 
-    private readonly Dictionary<(int X, int Z, Material M, bool Detail), Bucket> buckets = new();
-    private readonly List<(int X, int Z, Material M, bool Detail)> order = new();
+    private readonly Dictionary<(int X, int Z, Material M, bool Detail, float Size), Bucket> buckets = new();
+    private readonly List<(int X, int Z, Material M, bool Detail, float Size)> order = new();
 
     public int Pieces { get; private set; }
 
@@ -35,15 +35,19 @@ public sealed class SceneryBatch
 
     /// <summary>A small piece (kerb, pole, door): merged apart from the rest of its cell, so the renderer can leave it
     /// out where the fog has all but hidden it (see <see cref="MeshRenderer.detail"/>).</summary>
-    public void AddDetail(Mesh mesh, Vector3 position, Material material) => Add(mesh, Matrix4x4.CreateTranslation(position), material, detail: true);
+    /// <param name="thickness">How thick it shows, in metres, for a thin piece (a kerb, a painted line) that is also
+    /// left out where it would be narrower than a pixel or two (see <see cref="MeshRenderer.detailSize"/>); 0: only
+    /// the fog decides.</param>
+    public void AddDetail(Mesh mesh, Vector3 position, Material material, float thickness = 0)
+        => Add(mesh, Matrix4x4.CreateTranslation(position), material, detail: true, thickness);
 
-    public void AddDetail(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material material)
-        => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material, detail: true);
+    public void AddDetail(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material material, float thickness = 0)
+        => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material, detail: true, thickness);
 
-    public void Add(Mesh mesh, Matrix4x4 world, Material material, bool detail = false)
+    public void Add(Mesh mesh, Matrix4x4 world, Material material, bool detail = false, float thickness = 0)
     {
         var at = world.Translation;
-        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize), material, detail);
+        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize), material, detail, detail ? thickness : 0);
         if (!buckets.TryGetValue(key, out var b)) { buckets[key] = b = new Bucket(); order.Add(key); }
         if (b.V.Count + mesh.vertices.Length > MaxVertices) Flush(b, material);
         float det = world.GetDeterminant();
@@ -109,7 +113,7 @@ public sealed class SceneryBatch
         {
             var b = buckets[key];
             Flush(b, key.M);
-            foreach (var mesh in b.Done) parts.Add(new Merged.Part(key.X, key.Z, key.M, mesh, key.Detail));
+            foreach (var mesh in b.Done) parts.Add(new Merged.Part(key.X, key.Z, key.M, mesh, key.Detail, key.Size));
         }
         buckets.Clear();
         order.Clear();
@@ -120,7 +124,7 @@ public sealed class SceneryBatch
     /// are shared; they are never changed once merged).</summary>
     public sealed class Merged
     {
-        public readonly record struct Part(int X, int Z, Material Material, Mesh Mesh, bool Detail = false);
+        public readonly record struct Part(int X, int Z, Material Material, Mesh Mesh, bool Detail = false, float Thickness = 0);
         public IReadOnlyList<Part> Parts { get; }
         public Merged(List<Part> parts) => Parts = parts;
 
@@ -130,7 +134,7 @@ public sealed class SceneryBatch
         {
             for (int i = 0; i < Parts.Count; i++)
             {
-                var (x, z, merged, mesh, detail) = Parts[i];
+                var (x, z, merged, mesh, detail, thickness) = Parts[i];
                 var m = material(merged);
                 var go = new GameObject($"Scenery {x},{z} {m.name}");
                 go.transform.SetParent(parent, false);
@@ -139,6 +143,7 @@ public sealed class SceneryBatch
                 r.sharedMaterial = m;
                 r.castShadows = castShadows && !m.unlit;
                 r.detail = detail;
+                r.detailSize = thickness;
                 r.isStatic = true;
                 if ((i + 1) % 40 == 0) yield return (i + 1) / (float)Parts.Count;
             }

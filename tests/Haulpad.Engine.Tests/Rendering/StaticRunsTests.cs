@@ -73,17 +73,25 @@ public class StaticRunsTests
         var grey = new Material("Grey", Color.gray); var red = new Material("Red", Color.red);
         host.Load(_ =>
         {
-            void Piece(Material m, float x, bool detail)
+            void Piece(Material m, float x, bool detail, float thickness = 0)
             {
                 var go = new GameObject("Piece");
                 go.transform.position = new Vector3(x, 0, 0);
                 var r = go.AddComponent<MeshRenderer>();
-                r.mesh = Mesh.Box(Vector3.One); r.sharedMaterial = m; r.detail = detail; r.isStatic = true;
+                r.mesh = Mesh.Box(Vector3.One); r.sharedMaterial = m; r.detail = detail; r.detailSize = thickness; r.isStatic = true;
             }
             Piece(grey, 0, false); Piece(red, 2, false); Piece(grey, 4, true); Piece(red, 6, true); Piece(grey, 8, true);
+            // Thin ones (left out sooner) apart from the other small ones; a thickness on a piece that is not small is no matter.
+            Piece(grey, 10, true, 0.14f); Piece(red, 12, true, 0.14f); Piece(grey, 14, false, 0.14f);
         });
-        var batches = StaticBatch.Build(host.Runtime.GetSystem<RenderRegistry>().Renderers);
-        Assert.Equal(new[] { (false, 2), (true, 3) }, batches.Select(b => (b.Detail, b.SourceCount)).OrderBy(x => x.Item1));
+        var registry = host.Runtime.GetSystem<RenderRegistry>();
+        var expected = new[] { (false, 0f, 3), (true, 0f, 3), (true, 0.14f, 2) };
+        var batches = StaticBatch.Build(registry.Renderers);
+        Assert.Equal(expected, batches.Select(b => (b.Detail, b.DetailSize, b.SourceCount)).OrderBy(x => x.Item1).ThenBy(x => x.Item2));
         Assert.All(batches, b => Assert.True(b.Tinted)); // grey and red still share a mesh on each side
+        // The same by cell of the ground, as the renderer takes them.
+        registry.Statics.RebuildDirty();
+        var cells = registry.Statics.All.SelectMany(c => c.Batches).ToList();
+        Assert.Equal(expected, cells.Select(b => (b.Detail, b.DetailSize, b.SourceCount)).OrderBy(x => x.Item1).ThenBy(x => x.Item2));
     }
 }

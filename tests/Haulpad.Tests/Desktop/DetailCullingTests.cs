@@ -18,6 +18,20 @@ public class DetailCullingTests
         Assert.InRange(left, 0.04f, 0.06f);
     }
 
+    [Theory]
+    [InlineData(0.14f, false, 43.6f)]  // a kerb: gone where its face would be a pixel and a half tall
+    [InlineData(0.3f, false, 93.5f)]   // paint on the road, seen almost edge on
+    [InlineData(2f, false, 205.4f)]    // thick enough to show to the fog's reach
+    [InlineData(0f, false, 205.4f)]    // no thickness said: the fog alone decides
+    [InlineData(0.14f, true, 205.4f)]  // on a map seen from above nothing shrinks with distance
+    public void Thin_static_pieces_are_left_out_where_they_would_be_thinner_than_a_pixel_and_a_half(float size, bool orthographic, float reach)
+    {
+        float fogReach = SceneRenderer.DetailReach(0.00846f);
+        float got = SceneRenderer.DetailReach(fogReach, size, Scale, orthographic);
+        Assert.Equal(reach, got, 0);
+        if (got < fogReach) Assert.Equal(SceneRenderer.ThinPixels, size * Scale / got, 3);
+    }
+
     [Fact]
     public void Without_fog_small_pieces_are_drawn_as_far_as_everything_else()
         => Assert.Equal(float.PositiveInfinity, SceneRenderer.DetailReach(0f));

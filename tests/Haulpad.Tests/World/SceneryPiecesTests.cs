@@ -30,6 +30,37 @@ public class SceneryPiecesTests
     [Fact]
     public void The_citys_small_pieces_are_merged_apart_from_the_buildings_and_streets()
     {
+        var (_, palette, looks, parts) = Street();
+        // Kerbs and doors are small pieces; streets and walls are not.
+        Assert.Contains(parts, p => p.Material == palette.Kerb && p.Detail);
+        Assert.Contains(parts, p => p.Material == looks.Door);
+        Assert.All(parts.Where(p => p.Material == palette.Kerb || p.Material == looks.Door), p => Assert.True(p.Detail));
+        Assert.All(parts.Where(p => p.Material == palette.Road || looks.Walls.Contains(p.Material)), p => Assert.False(p.Detail));
+    }
+
+    [Fact]
+    public void Streets_and_walls_send_only_the_faces_that_can_be_seen()
+    {
+        var (layout, palette, looks, parts) = Street();
+        float half = layout.Roads.Edges[0].Width / 2; // the street runs along x at z = 100
+        IEnumerable<(Vector3 At, Vector3 Normal)> Faces(Material m) => parts.Where(p => p.Material == m)
+            .SelectMany(p => p.Mesh.triangles.Select(i => (p.Mesh.vertices[i], p.Mesh.normals[i])));
+        // The carriageway: its top only (its sides are behind the kerbs, its ends against the junctions).
+        Assert.All(Faces(palette.Road), f => Assert.True(f.Normal.Y > 0.99f));
+        // The kerb: its top and its face to the street, and thin enough to be left out far off.
+        Assert.All(Faces(palette.Kerb), f => Assert.True(f.Normal.Y > 0.99f || f.Normal.Z * (f.At.Z - 100) < -0.99f * MathF.Abs(f.At.Z - 100)));
+        Assert.All(parts.Where(p => p.Material == palette.Kerb), p => Assert.Equal(0.14f, p.Thickness));
+        // The pavement starts behind the kerb: no face of it in the plane of the kerb's face, where one would flicker through the other.
+        Assert.All(Faces(palette.Pavement), f => Assert.True(MathF.Abs(f.At.Z - 100) >= half + 0.2f - 1e-3f));
+        Assert.DoesNotContain(Faces(palette.Pavement), f => f.Normal.Y < -0.99f);
+        // Walls stand on the ground under roofs that cover them: neither their foot nor their top is sent.
+        var walls = looks.Walls.SelectMany(Faces).ToList();
+        Assert.NotEmpty(walls);
+        Assert.All(walls, f => Assert.True(MathF.Abs(f.Normal.Y) < 0.01f));
+    }
+    /// <summary>A street along x at z = 100 with a block of buildings beside it, its scenery merged.</summary>
+    private static (WorldLayout Layout, CityGround.Palette Palette, CityBlocks.Looks Looks, IReadOnlyList<SceneryBatch.Merged.Part> Parts) Street()
+    {
         var layout = WorldLayout.Parse(("test", """
             city test seed=3
             land 0 0 300 300
@@ -43,11 +74,6 @@ public class SceneryPiecesTests
         var palette = new CityGround.Palette(); var looks = new CityBlocks.Looks();
         CityGround.Pieces(layout, palette, batch);
         CityBlocks.Pieces(layout, palette, looks, batch);
-        var parts = batch.Merge().Parts;
-        // Kerbs and doors are small pieces; streets and walls are not.
-        Assert.Contains(parts, p => p.Material == palette.Kerb && p.Detail);
-        Assert.Contains(parts, p => p.Material == looks.Door);
-        Assert.All(parts.Where(p => p.Material == palette.Kerb || p.Material == looks.Door), p => Assert.True(p.Detail));
-        Assert.All(parts.Where(p => p.Material == palette.Road || looks.Walls.Contains(p.Material)), p => Assert.False(p.Detail));
+        return (layout, palette, looks, batch.Merge().Parts);
     }
 }
