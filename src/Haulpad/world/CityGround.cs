@@ -51,7 +51,8 @@ public static class CityGround
         var bed = Child(world, "SeaBed");
         bed.transform.localPosition = new Vector3(0, SeaBed - 1, 0);
         bed.AddComponent<BoxCollider>().size = new Vector3(WorldHalfSize * 2, 2, WorldHalfSize * 2);
-        var sea = Static(world, "Sea", Mesh.Plane(new Vector2(WorldHalfSize * 2, WorldHalfSize * 2), WorldHalfSize / 8f), p.Sea, new Vector3(0, SeaLevel, 0));
+        // Only where there is no land over it: under the quays it would never show.
+        var sea = Static(world, "Sea", CityMeshes.Uncovered(WorldHalfSize, layout.Land, 16f, "Sea"), p.Sea, new Vector3(0, SeaLevel, 0));
         sea.GetComponent<MeshRenderer>()!.castShadows = false;
         sea.AddComponent<TexRepeat>().speed = 0.02f; // a slow swell
         var volume = Child(world, "Water");

@@ -64,6 +64,48 @@ public static class CityMeshes
         return new Mesh(mesh.name, verts.ToArray(), norms.ToArray(), uvs.ToArray(), keep.ToArray());
     }
 
+    /// <summary>
+    /// The parts of a square ground plane (centred on the origin, <paramref name="half"/> metres to each side) that
+    /// none of <paramref name="covers"/> lies over, as upward faces: the sea everywhere but under the land, where a
+    /// software renderer would otherwise work through every hidden pixel of it below the streets. The texture repeats
+    /// every <paramref name="tile"/> metres, continuous from one piece to the next.
+    /// </summary>
+    public static Mesh Uncovered(float half, IReadOnlyList<Area> covers, float tile, string name = "Uncovered")
+    {
+        static float Clip(float v, float h) => Math.Clamp(v, -h, h);
+        var xs = new SortedSet<float> { -half, half };
+        foreach (var c in covers) { xs.Add(Clip(c.X0, half)); xs.Add(Clip(c.X1, half)); }
+        var edges = xs.ToArray();
+        // Strip by strip across x, the stretches along z that nothing covers; a strip like the one before it widens that one.
+        var open = new List<(float X0, float X1, List<(float Z0, float Z1)> Gaps)>();
+        for (int i = 0; i + 1 < edges.Length; i++)
+        {
+            float x0 = edges[i], x1 = edges[i + 1];
+            if (x1 - x0 < 1e-4f) continue;
+            var spans = covers.Where(c => c.X0 <= x0 && c.X1 >= x1).Select(c => (Z0: Clip(c.Z0, half), Z1: Clip(c.Z1, half))).OrderBy(s => s.Z0).ToList();
+            var gaps = new List<(float, float)>();
+            float z = -half;
+            foreach (var (z0, z1) in spans)
+            {
+                if (z0 > z) gaps.Add((z, z0));
+                z = MathF.Max(z, z1);
+            }
+            if (z < half) gaps.Add((z, half));
+            if (open.Count > 0 && open[^1].X1 == x0 && open[^1].Gaps.SequenceEqual(gaps)) open[^1] = (open[^1].X0, x1, open[^1].Gaps);
+            else open.Add((x0, x1, gaps));
+        }
+        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<int>();
+        foreach (var (x0, x1, gaps) in open)
+            foreach (var (z0, z1) in gaps)
+            {
+                int b = verts.Count;
+                verts.Add(new(x0, 0, z1)); verts.Add(new(x1, 0, z1)); verts.Add(new(x1, 0, z0)); verts.Add(new(x0, 0, z0));
+                foreach (var v in verts.Skip(b)) { norms.Add(Vector3.UnitY); uvs.Add(new((v.X + half) / tile, (half - v.Z) / tile)); }
+                tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+            }
+        return new Mesh(name, verts.ToArray(), norms.ToArray(), uvs.ToArray(), tris.ToArray());
+    }
+
     /// <summary>A box whose texture repeats every <paramref name="repeat"/> metres on its top face (roads, paving).</summary>
     public static Mesh Slab(Vector3 size, float repeatAlong, float repeatAcross, string name = "Slab")
     {

@@ -58,6 +58,31 @@ public class SceneryPiecesTests
         Assert.NotEmpty(walls);
         Assert.All(walls, f => Assert.True(MathF.Abs(f.Normal.Y) < 0.01f));
     }
+    [Fact]
+    public void The_sea_lies_everywhere_but_under_the_land()
+    {
+        // Two pieces of land that overlap and one that reaches past the edge of the world.
+        var land = new[] { new Area(-50, -50, 0, 0), new Area(-20, -20, 30, 10), new Area(60, 60, 120, 80) };
+        var sea = CityMeshes.Uncovered(100, land, 16f);
+        var plane = Mesh.Plane(new Vector2(200, 200), 200 / 16f);
+        float Turn(Mesh m, int t) => Vector3.Cross(m.vertices[m.triangles[t + 1]] - m.vertices[m.triangles[t]], m.vertices[m.triangles[t + 2]] - m.vertices[m.triangles[t]]).Y;
+        var rects = Enumerable.Range(0, sea.triangles.Length / 6).Select(q =>
+        {
+            var corners = sea.triangles.Skip(q * 6).Take(6).Select(i => sea.vertices[i]).ToList();
+            return new Area(corners.Min(v => v.X), corners.Min(v => v.Z), corners.Max(v => v.X), corners.Max(v => v.Z));
+        }).ToList();
+        static float Overlap(Area a, Area b) => MathF.Max(0, MathF.Min(a.X1, b.X1) - MathF.Max(a.X0, b.X0)) * MathF.Max(0, MathF.Min(a.Z1, b.Z1) - MathF.Max(a.Z0, b.Z0));
+        // Over none of the land, no piece over another, and all of the rest: 200 × 200 less the land's 2500 + 1500 − 400 + 800.
+        Assert.All(rects, r => Assert.All(land, l => Assert.Equal(0f, Overlap(r, l))));
+        Assert.All(rects, r => Assert.All(rects.Where(o => o != r), o => Assert.Equal(0f, Overlap(r, o))));
+        Assert.Equal(200f * 200f - 4400f, rects.Sum(r => r.Size.X * r.Size.Y), 1);
+        // Facing up as the whole plane does, with its texture running on unbroken from piece to piece.
+        Assert.All(Enumerable.Range(0, sea.triangles.Length / 3), t => Assert.Equal(MathF.Sign(Turn(plane, 0)), MathF.Sign(Turn(sea, t * 3))));
+        Assert.All(Enumerable.Range(0, sea.vertices.Length), i =>
+            Assert.Equal(new Vector2((sea.vertices[i].X + 100) / 16f, (100 - sea.vertices[i].Z) / 16f), sea.uv[i]));
+        Assert.Equal(plane.uv[plane.triangles[0]], new Vector2((plane.vertices[plane.triangles[0]].X + 100) / 16f, (100 - plane.vertices[plane.triangles[0]].Z) / 16f));
+    }
+
     /// <summary>A street along x at z = 100 with a block of buildings beside it, its scenery merged.</summary>
     private static (WorldLayout Layout, CityGround.Palette Palette, CityBlocks.Looks Looks, IReadOnlyList<SceneryBatch.Merged.Part> Parts) Street()
     {
