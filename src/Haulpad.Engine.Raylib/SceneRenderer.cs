@@ -238,12 +238,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         BeginMode3D(c3);
 
-        lit = Quality.vertexLighting ? vertexLit ??= new LitShaders(Shaders.VertexLitVertex, Shaders.VertexLitInstancedVertex, Shaders.VertexLitFragment)
-            : pixelLit ??= new LitShaders(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.LitFragment);
-        lit.BeginCamera(skyMatE, pos, fog);
         // The merged scenery is made of flat faces, whose light is the same at every pixel of a face: lit at its
         // vertices at every quality, the same picture for less work at each pixel.
         flat = vertexLit ??= new LitShaders(Shaders.VertexLitVertex, Shaders.VertexLitInstancedVertex, Shaders.VertexLitFragment);
+        lit = Quality.vertexLighting ? flat : pixelLit ??= new LitShaders(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.LitFragment);
+        lit.BeginCamera(skyMatE, pos, fog);
         if (!ReferenceEquals(flat, lit)) flat.BeginCamera(skyMatE, pos, fog);
 
         // Static geometry, already in world space, cell by cell, nearest first: under a software renderer a pixel
@@ -539,9 +538,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             if (!groups.TryGetValue((mesh, mat), out g))
             {
-                // A group let go earlier is taken again (with its matrices): things coming into view allocate nothing.
-                if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = mesh; g.Material = mat; g.Count = 0; }
-                else g = new Group { Mesh = mesh, Material = mat, Owner = this };
+                g = TakeGroup(mesh, mat);
                 groups[(mesh, mat)] = g;
                 letGo.EnsureCapacity(groups.Count);
                 spareGroups.EnsureCapacity(groups.Count + spareGroups.Count);
@@ -559,6 +556,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (g.Count == g.Matrices.Length)
             Array.Resize(ref g.Matrices, Math.Max(g.Count * 2, pairCounts.GetValueOrDefault((mesh, mat))));
         g.Matrices[g.Count++] = Matrix4x4.Transpose(pose);
+    }
+
+    /// <summary>A group for a mesh and material: one let go earlier taken again (with its matrices), so things coming
+    /// into view allocate nothing, or a new one.</summary>
+    private Group TakeGroup(EMesh mesh, EMaterial mat)
+    {
+        if (!spareGroups.TryPop(out var g)) return new Group { Mesh = mesh, Material = mat, Owner = this };
+        g.Mesh = mesh; g.Material = mat; g.Count = 0;
+        return g;
     }
 
     /// <summary>How many times the moving renderers were gathered (for benchmarks).</summary>
@@ -681,8 +687,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             if (!groups.TryGetValue(pair, out var g))
             {
-                if (spareGroups.Count > 0) { g = spareGroups.Pop(); g.Mesh = pair.Item1; g.Material = pair.Item2; g.Count = 0; }
-                else g = new Group { Mesh = pair.Item1, Material = pair.Item2, Owner = this };
+                g = TakeGroup(pair.Item1, pair.Item2);
                 g.LastUsed = frame;
                 groups[pair] = g;
             }

@@ -63,6 +63,9 @@ public sealed class MeshRenderer : Component
     /// the fog decides. Set before the renderer is first drawn.</summary>
     public float detailSize;
 
+    /// <summary>The thickness merging and culling go by: <see cref="detailSize"/> for a small piece, 0 for any other.</summary>
+    internal float DetailThickness => detail ? detailSize : 0;
+
     /// <summary>Never moves after the scene loads: the front end merges it with others of its material.</summary>
     public bool isStatic { get => staticFlag; set { if (staticFlag == value) return; staticFlag = value; Changed(true); } }
 

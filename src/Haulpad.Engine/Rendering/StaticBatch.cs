@@ -50,7 +50,7 @@ public sealed class StaticBatch
 
     private StaticBatch(Material[] materials, Mesh mesh, int sources, bool detail, float detailSize)
     {
-        this.materials = materials; SourceCount = sources; Detail = detail; DetailSize = detail ? detailSize : 0;
+        this.materials = materials; SourceCount = sources; Detail = detail; DetailSize = detailSize;
         Mesh = BySquare(mesh, out runs);
         Material = materials[0];
         // Versions before colours: merged on a worker while a colour changes, the version read is then the older one.
@@ -83,7 +83,7 @@ public sealed class StaticBatch
     internal readonly record struct Look(string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit, bool SeeThrough, Material? Alone, bool Detail, bool Ground, float DetailSize = 0)
     {
         public static Look Of(Material m, bool detail = false, bool ground = false, float detailSize = 0) => new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.unlit, m.color.a < 0.999f,
-            Restless.TryGetValue(m, out var r) && r.Changes >= RestlessAfter ? m : null, detail, ground, detail ? detailSize : 0);
+            Restless.TryGetValue(m, out var r) && r.Changes >= RestlessAfter ? m : null, detail, ground, detailSize);
 
         public bool Fits(Material m) => m.mainTexture == Texture && m.mainTextureOffset == Offset && m.mainTextureScale == Scale
             && m.unlit == Unlit && (m.color.a < 0.999f) == SeeThrough;
@@ -109,7 +109,7 @@ public sealed class StaticBatch
             if (!r.isStatic || r.mesh == null || r.sharedMaterial == null || !r.isActiveAndEnabled) continue;
             var pose = r.transform.localToWorldMatrix;
             var (min, max) = GroundIndex.WorldBounds(r.mesh, pose);
-            pieces.Add(new Piece(r, r.mesh, r.sharedMaterial, pose, min, max, r.detail, r.detailSize));
+            pieces.Add(new Piece(r, r.mesh, r.sharedMaterial, pose, min, max, r.detail, r.DetailThickness));
         }
         var (groups, order) = Group(pieces);
         var result = new List<StaticBatch>();

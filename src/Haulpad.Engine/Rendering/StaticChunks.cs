@@ -125,7 +125,7 @@ public sealed class StaticChunks
         var (min, max) = GroundIndex.WorldBounds(r.mesh, pose);
         var key = CellOf((min + max) * 0.5f);
         if (!cells.TryGetValue(key, out var list)) cells[key] = list = new();
-        list.Add(new StaticBatch.Piece(r, r.mesh, r.sharedMaterial, pose, min, max, r.detail, r.detailSize));
+        list.Add(new StaticBatch.Piece(r, r.mesh, r.sharedMaterial, pose, min, max, r.detail, r.DetailThickness));
     }
 
     private static bool WillBeActive(Transform? t)

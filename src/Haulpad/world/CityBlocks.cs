@@ -72,7 +72,7 @@ public static class CityBlocks
         {
             var ground = b.Kind switch { BlockKind.Park => p.Grass, BlockKind.Pen => p.Dirt, BlockKind.Yard => p.Yard, _ => null };
             if (ground != null)
-                batch.Add(CityMeshes.Without(CityMeshes.Slab(new Vector3(b.Area.Size.X, 0.04f, b.Area.Size.Y), 6f, 6f), -Vector3.UnitY), new Vector3(b.Area.Centre.X, 0.02f, b.Area.Centre.Y), ground);
+                batch.Add(CityMeshes.Slab(new Vector3(b.Area.Size.X, 0.04f, b.Area.Size.Y), 6f, 6f), new Vector3(b.Area.Centre.X, 0.02f, b.Area.Centre.Y), ground);
         }
         foreach (var plan in layout.Buildings) Building(batch, plan, l);
         foreach (var prop in layout.Props)

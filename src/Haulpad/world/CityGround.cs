@@ -74,7 +74,7 @@ public static class CityGround
     public static void Pieces(WorldLayout layout, Palette p, SceneryBatch batch)
     {
         foreach (var land in layout.Land)
-            batch.Add(CityMeshes.Without(CityMeshes.Slab(new Vector3(land.Size.X, -SeaBed, land.Size.Y), 4f, 4f), -Vector3.UnitY), new Vector3(land.Centre.X, SeaBed / 2, land.Centre.Y), p.Paving);
+            batch.Add(CityMeshes.Slab(new Vector3(land.Size.X, -SeaBed, land.Size.Y), 4f, 4f), new Vector3(land.Centre.X, SeaBed / 2, land.Centre.Y), p.Paving);
         QuayEdges(layout, batch, p);
         Streets(layout, batch, p);
         Pads(layout, batch, p);
@@ -127,19 +127,20 @@ public static class CityGround
             if (runLength <= 0.5f) continue;
             var mid = a + dir * (ja + runLength / 2);
             // The carriageway's top only: its sides stand behind the kerbs, its ends against the junctions' slabs.
-            batch.Add(CityMeshes.Without(CityMeshes.Slab(new Vector3(e.Width, 0.04f, runLength), 10f, e.Width), -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ),
+            batch.Add(CityMeshes.Without(CityMeshes.Slab(new Vector3(e.Width, 0.04f, runLength), 10f, e.Width), Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ),
                 new Vector3(mid.X, 0.02f, mid.Y), rot, Vector3.One, p.Road);
             var right = new Vector2(-dir.Y, dir.X);
             // Which way the pieces' own x axis points across the street once turned.
-            float across = Vector3.Transform(Vector3.UnitX, rot).X * right.X + Vector3.Transform(Vector3.UnitX, rot).Z * right.Y >= 0 ? 1f : -1f;
+            var ownX = Vector3.Transform(Vector3.UnitX, rot);
+            float across = ownX.X * right.X + ownX.Z * right.Y >= 0 ? 1f : -1f;
             for (int side = -1; side <= 1; side += 2)
             {
                 // Towards the carriageway, in the pieces' own space.
                 var kerbward = -Vector3.UnitX * side * across;
                 // The pavement behind the kerb (their faces to the street in one plane would flicker through each
-                // other); its foot is never seen.
+                // other).
                 var pc = mid + right * side * (e.Width / 2 + KerbWidth + (PavementWidth - KerbWidth) / 2);
-                batch.Add(CityMeshes.Without(CityMeshes.Slab(new Vector3(PavementWidth - KerbWidth, 0.12f, runLength), 3f, 3f), -Vector3.UnitY),
+                batch.Add(CityMeshes.Slab(new Vector3(PavementWidth - KerbWidth, 0.12f, runLength), 3f, 3f),
                     new Vector3(pc.X, 0.06f, pc.Y), rot, Vector3.One, p.Pavement);
                 var kc = mid + right * side * (e.Width / 2 + KerbWidth / 2);
                 // The kerb shows its top and its face to the street: its back rises 2 cm above the pavement and its ends
@@ -166,7 +167,7 @@ public static class CityGround
         {
             float w = JunctionSize(node.Id);
             if (w <= 0) continue;
-            batch.Add(CityMeshes.Without(CityMeshes.Slab(new Vector3(w, 0.04f, w), 6f, 6f), -Vector3.UnitY), new Vector3(node.Position.X, 0.021f, node.Position.Y), p.Junction);
+            batch.Add(CityMeshes.Slab(new Vector3(w, 0.04f, w), 6f, 6f), new Vector3(node.Position.X, 0.021f, node.Position.Y), p.Junction);
         }
     }
 

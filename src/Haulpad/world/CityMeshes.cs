@@ -99,19 +99,25 @@ public static class CityMeshes
             foreach (var (z0, z1) in gaps)
             {
                 int b = verts.Count;
-                verts.Add(new(x0, 0, z1)); verts.Add(new(x1, 0, z1)); verts.Add(new(x1, 0, z0)); verts.Add(new(x0, 0, z0));
-                foreach (var v in verts.Skip(b)) { norms.Add(Vector3.UnitY); uvs.Add(new((v.X + half) / tile, (half - v.Z) / tile)); }
+                Corner(x0, z1); Corner(x1, z1); Corner(x1, z0); Corner(x0, z0);
                 tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
             }
+        void Corner(float x, float z)
+        {
+            verts.Add(new(x, 0, z));
+            norms.Add(Vector3.UnitY);
+            uvs.Add(new((x + half) / tile, (half - z) / tile));
+        }
         return new Mesh(name, verts.ToArray(), norms.ToArray(), uvs.ToArray(), tris.ToArray());
     }
 
-    /// <summary>A box whose texture repeats every <paramref name="repeat"/> metres on its top face (roads, paving).</summary>
+    /// <summary>A box lying on the ground (its foot, never seen, is not made) whose texture repeats every
+    /// <paramref name="repeatAlong"/> and <paramref name="repeatAcross"/> metres on its top face (roads, paving).</summary>
     public static Mesh Slab(Vector3 size, float repeatAlong, float repeatAcross, string name = "Slab")
     {
         var m = Mesh.Box(size, name);
         for (int i = 0; i < m.uv.Length; i++)
             m.uv[i] = new Vector2(m.uv[i].X * MathF.Max(1, size.X / repeatAcross), m.uv[i].Y * MathF.Max(1, size.Z / repeatAlong));
-        return m;
+        return Without(m, -Vector3.UnitY);
     }
 }

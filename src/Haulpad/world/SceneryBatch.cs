@@ -39,15 +39,17 @@ public sealed class SceneryBatch
     /// left out where it would be narrower than a pixel or two (see <see cref="MeshRenderer.detailSize"/>); 0: only
     /// the fog decides.</param>
     public void AddDetail(Mesh mesh, Vector3 position, Material material, float thickness = 0)
-        => Add(mesh, Matrix4x4.CreateTranslation(position), material, detail: true, thickness);
+        => Put(mesh, Matrix4x4.CreateTranslation(position), material, detail: true, thickness);
 
     public void AddDetail(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Material material, float thickness = 0)
-        => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material, detail: true, thickness);
+        => Put(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), material, detail: true, thickness);
 
-    public void Add(Mesh mesh, Matrix4x4 world, Material material, bool detail = false, float thickness = 0)
+    public void Add(Mesh mesh, Matrix4x4 world, Material material, bool detail = false) => Put(mesh, world, material, detail, 0);
+
+    private void Put(Mesh mesh, Matrix4x4 world, Material material, bool detail, float thickness)
     {
         var at = world.Translation;
-        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize), material, detail, detail ? thickness : 0);
+        var key = ((int)MathF.Floor(at.X / CellSize), (int)MathF.Floor(at.Z / CellSize), material, detail, thickness);
         if (!buckets.TryGetValue(key, out var b)) { buckets[key] = b = new Bucket(); order.Add(key); }
         if (b.V.Count + mesh.vertices.Length > MaxVertices) Flush(b, material);
         float det = world.GetDeterminant();
