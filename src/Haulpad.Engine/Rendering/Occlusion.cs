@@ -18,8 +18,12 @@ public sealed class OccluderBoxes : Component
 /// <summary>
 /// What a camera cannot see behind the nearest solid boxes: each box's outline on screen (the part in front of the near
 /// plane) and its farthest depth; a box to test is hidden when its outline lies inside one such outline and all of it
-/// is farther than all of that occluder. Only ever says hidden when it is (one occluder at a time, with margins), so
-/// nothing that would show is left out.
+/// is farther than all of that occluder. The outlines are also laid into a coarse map of the screen, each cell of it
+/// holding the farthest depth of the nearest box whose outline covers all of the cell: a box to test is hidden too
+/// when every cell its outline touches is covered nearer than the box, whichever occluders cover them (a row of
+/// buildings seen along its street hides the street behind it, though no one building does). Only ever says hidden
+/// when it is (a cell counts only when one box's outline covers it whole, with margins), so nothing that would show
+/// is left out.
 /// </summary>
 public sealed class Occlusion
 {
@@ -41,8 +45,22 @@ public sealed class Occlusion
     /// rounding of the corners' places.</summary>
     private const float EdgeMargin = 2e-3f;
 
+    /// <summary>Cells of the map across and down: coarse enough to lay and read in a few microseconds, fine enough that
+    /// a building a hundred metres off covers some whole.</summary>
+    public const int MapWidth = 160, MapHeight = 90;
+    /// <summary>For each cell, the farthest depth of the nearest box whose outline covers all of it (infinity: none does).</summary>
+    private readonly float[] map = new float[MapWidth * MapHeight];
+    private bool mapEmpty = true;
+    private readonly Vector2[] cell = new Vector2[34];
+    private readonly float[] planeA = new float[3], planeB = new float[3], planeC = new float[3];
+
+    /// <summary>How far inside a face (in cells) a cell must lie to count as covered: more than any rounding.</summary>
+    private const float CellMargin = 0.02f;
+
     /// <summary>Outlines in use this view.</summary>
     public int Occluders => outlines.Count;
+
+    public Occlusion() => Array.Fill(map, float.PositiveInfinity);
 
     /// <summary>Starts a view: nothing is hidden until boxes are added. Orthographic views hide nothing.</summary>
     public void Begin(Matrix4x4 viewMatrix, Matrix4x4 projectionMatrix, Vector3 eyePosition, float nearPlane, bool perspective)
@@ -51,16 +69,21 @@ public sealed class Occlusion
         Matrix4x4.Invert(view, out toWorld);
         outlines.Clear(); points.Clear();
         active = perspective;
+        if (!mapEmpty) { Array.Fill(map, float.PositiveInfinity); mapEmpty = true; }
     }
 
     /// <summary>Adds a solid box as an occluder (not when the eye is in it or beside its surface: from inside, its
-    /// faces turn away and hide nothing).</summary>
+    /// faces turn away and hide nothing, and a box the near plane cuts is seen through the cut).</summary>
     public void Add(Vector3 min, Vector3 max)
     {
         if (!active) return;
         var grown = new Vector3(0.5f);
         if (eye.X > min.X - grown.X && eye.X < max.X + grown.X && eye.Y > min.Y - grown.Y && eye.Y < max.Y + grown.Y
             && eye.Z > min.Z - grown.Z && eye.Z < max.Z + grown.Z) return;
+        // Nor when the near plane may cut it within the view: the inside of a box shows nothing, and what is behind
+        // it is seen through the cut. Every point in view nearer than the near plane lies within this of the eye.
+        float cut = near * MathF.Sqrt(1 + 1 / (projection.M11 * projection.M11) + 1 / (projection.M22 * projection.M22));
+        if (Vector3.DistanceSquared(Vector3.Clamp(eye, min, max), eye) <= cut * cut) return;
         Corners(min, max);
         // The part in front of the near plane: the corners there, and where the box's edges cross it.
         int n = 0;
@@ -90,6 +113,72 @@ public sealed class Occlusion
         int first = points.Count;
         for (int i = 0; i < h; i++) { points.Add(hull[i]); lo = Vector2.Min(lo, hull[i]); hi = Vector2.Max(hi, hull[i]); }
         outlines.Add(new Outline { First = first, Count = h, Far = far, Min = lo, Max = hi, BoxMin = min, BoxMax = max });
+        LayOutline(h, min, max);
+    }
+
+    /// <summary>Lays the box's outline (the first <paramref name="count"/> points of <see cref="hull"/>) into the map.
+    /// A ray through the outline enters the box where it crosses the last of the planes of the faces turned to the
+    /// eye; along each plane the inverse of the depth is linear across the screen, so over a cell each plane's depth
+    /// is least and most at the cell's corners. A cell wholly inside the outline takes the most of those: no ray
+    /// through it enters the box farther (and none before the near plane: a box it may cut in view is no occluder).</summary>
+    private void LayOutline(int count, Vector3 min, Vector3 max)
+    {
+        // The planes of the faces turned to the eye, as inverse depth = a·x + b·y + c over the map's cells.
+        int planes = 0;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float e = axis == 0 ? eye.X : axis == 1 ? eye.Y : eye.Z;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z, hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (e >= lo && e <= hi) continue;
+            var normal = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            var onPlane = eye; // the point of the plane straight along its normal from the eye
+            if (axis == 0) onPlane.X = e < lo ? lo : hi; else if (axis == 1) onPlane.Y = e < lo ? lo : hi; else onPlane.Z = e < lo ? lo : hi;
+            var n = Vector3.TransformNormal(normal, view);
+            float d = Vector3.Dot(n, Vector3.Transform(onPlane, view));
+            if (MathF.Abs(d) < 1e-4f) return;
+            // Screen x = 2·col / width − 1 (and so for y); the ray (x / M11, y / M22, −1) meets the plane at depth d / (n · ray).
+            float ax = n.X / projection.M11 / d, ay = n.Y / projection.M22 / d, c0 = -n.Z / d;
+            planeA[planes] = ax * 2f / MapWidth; planeB[planes] = ay * 2f / MapHeight; planeC[planes] = c0 - ax - ay;
+            planes++;
+        }
+        if (planes == 0) return;
+        for (int i = 0; i < count; i++) cell[i] = new Vector2((hull[i].X + 1) * 0.5f * MapWidth, (hull[i].Y + 1) * 0.5f * MapHeight);
+        float yLo = float.MaxValue, yHi = float.MinValue;
+        for (int i = 0; i < count; i++) { yLo = MathF.Min(yLo, cell[i].Y); yHi = MathF.Max(yHi, cell[i].Y); }
+        int row0 = Math.Max(0, (int)MathF.Floor(yLo)), row1 = Math.Min(MapHeight - 1, (int)MathF.Ceiling(yHi) - 1);
+        for (int row = row0; row <= row1; row++)
+        {
+            // The cells [col, col + 1] × [row, row + 1] wholly inside every edge (the outline turns counter-clockwise):
+            // each edge's least over the cell, at the cell's corner farthest out, kept above a margin.
+            float colLo = 0, colHi = MapWidth - 1;
+            for (int i = 0; i < count && colLo <= colHi; i++)
+            {
+                var p = cell[i]; var q = cell[(i + 1) % count];
+                float a = -(q.Y - p.Y), b = q.X - p.X, c = -(a * p.X + b * p.Y); // inside where a·x + b·y + c ≥ 0
+                float rest = b * (row + (b < 0 ? 1 : 0)) + c - CellMargin * (MathF.Abs(a) + MathF.Abs(b));
+                if (MathF.Abs(a) < 1e-6f) { if (rest < 0) colHi = -1; continue; }
+                float bound = -rest / a; // a·(col + (a < 0 ? 1 : 0)) + rest ≥ 0
+                if (a > 0) colLo = MathF.Max(colLo, MathF.Ceiling(bound));
+                else colHi = MathF.Min(colHi, MathF.Floor(bound - 1));
+            }
+            if (colLo > colHi) continue;
+            int at = row * MapWidth;
+            for (int col = (int)colLo; col <= (int)colHi; col++)
+            {
+                float enterMost = 0;
+                bool sure = true;
+                for (int k = 0; k < planes; k++)
+                {
+                    float A = planeA[k], B = planeB[k];
+                    float least = A * (col + (A > 0 ? 0 : 1)) + B * (row + (B > 0 ? 0 : 1)) + planeC[k];
+                    if (least <= 0) { sure = false; break; }
+                    enterMost = MathF.Max(enterMost, 1f / least);
+                }
+                if (!sure) continue;
+                if (enterMost < map[at + col]) map[at + col] = enterMost;
+                mapEmpty = false;
+            }
+        }
     }
 
     /// <summary>True when the box lies wholly behind one occluder as the camera sees it.</summary>
@@ -117,7 +206,25 @@ public sealed class Occlusion
             // along a street is entered near at its near end, far at its far end).
             if (ol.Far + DepthMargin < nearest || EnteredBefore(ol, lo, hi, nearest - DepthMargin)) return true;
         }
-        return false;
+        return !mapEmpty && MapHides(lo, hi, nearest - DepthMargin);
+    }
+
+    /// <summary>True when every cell the rectangle (in the screen's -1…1 units) touches on screen is covered nearer
+    /// than <paramref name="depth"/>.</summary>
+    private bool MapHides(Vector2 lo, Vector2 hi, float depth)
+    {
+        int col0 = Math.Max(0, (int)MathF.Floor((lo.X + 1) * 0.5f * MapWidth)), col1 = Math.Min(MapWidth - 1, (int)MathF.Floor((hi.X + 1) * 0.5f * MapWidth));
+        int row0 = Math.Max(0, (int)MathF.Floor((lo.Y + 1) * 0.5f * MapHeight)), row1 = Math.Min(MapHeight - 1, (int)MathF.Floor((hi.Y + 1) * 0.5f * MapHeight));
+        if (col0 > col1 || row0 > row1) return false;
+        // The middle first: what shows mostly shows there, and the answer comes at once.
+        if (!(map[(row0 + row1) / 2 * MapWidth + (col0 + col1) / 2] < depth)) return false;
+        for (int row = row0; row <= row1; row++)
+        {
+            int at = row * MapWidth;
+            for (int col = col0; col <= col1; col++)
+                if (!(map[at + col] < depth)) return false;
+        }
+        return true;
     }
 
     /// <summary>True when every ray through the rectangle enters the occluder's box at a depth in front of the near
