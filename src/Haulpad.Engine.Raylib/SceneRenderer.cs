@@ -820,9 +820,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return pose;
     }
 
+    /// <summary>False when a body's shadow cannot be in the view the last camera drew its moving things in: the body's
+    /// box reaching <paramref name="below"/> metres down (as far under it as a shadow is laid) is out of view or wholly
+    /// behind an occluder. True when the body was not looked at in that view or its box is not measured yet.</summary>
+    internal bool ShadowMaySeen(Rigidbody body, float below)
+    {
+        if (!bodyViews.TryGetValue(body, out var bv) || bv.Frame != frame || !bv.HasBox) return true;
+        var centre = BoundingBall(bv.Lo, bv.Hi, bv.Pose, out float radius);
+        var lo = centre - new Vector3(radius, radius + below, radius);
+        var hi = centre + new Vector3(radius);
+        return lastVolume.Sees(lo, hi) && !occlusion.Hides(lo, hi);
+    }
+
     /// <summary>A part's matrix in its body's frame (as <see cref="Transform.TryMatrixIn"/> makes it), made again only
     /// when a pose between the two changed: a car's shell, glass and lights never move on it, its wheels may.</summary>
-    private static bool PlaceOnBody(MeshRenderer r, Transform bodyTransform, out Matrix4x4 onBody)
+    internal static bool PlaceOnBody(MeshRenderer r, Transform bodyTransform, out Matrix4x4 onBody)
     {
         long stamp = r.transform.StampIn(bodyTransform);
         if (stamp >= 0 && stamp == r.onBodyStamp && ReferenceEquals(r.onBodyOf, bodyTransform)) { onBody = r.onBody; return true; }

@@ -10,6 +10,8 @@ internal sealed unsafe class ShadowRenderer : IDisposable
 {
     private struct Footprint { public Vector2 Min, Max; public float Bottom; public Matrix4x4 Pose; }
     private readonly List<Footprint> prints = new(32);
+    /// <summary>Metres above the ground over which a body's shadow fades out.</summary>
+    private const float FadeHeight = 25f;
     private readonly Texture2D blob;
 
     public ShadowRenderer()
@@ -37,12 +39,13 @@ internal sealed unsafe class ShadowRenderer : IDisposable
         prints.Clear();
         var list = scene.MovingRenderers(registry);
         // Body by body: the moving renderers come with the parts of each body side by side, bodies in the order they
-        // first came (as the shadows are laid).
+        // first came (as the shadows are laid). A body whose shadow cannot be in view is not looked at (a city's
+        // traffic is mostly out of sight).
         var runs = scene.MovingRuns;
         for (int k = 0; k < runs.Count; k++)
         {
             var (body, _, start, count) = runs[k];
-            if (body == null || !body.isActiveAndEnabled) continue;
+            if (body == null || !body.isActiveAndEnabled || !scene.ShadowMaySeen(body, FadeHeight)) continue;
             var f = new Footprint { Min = new(float.MaxValue), Max = new(float.MinValue), Bottom = float.MaxValue };
             bool any = false;
             for (int i = start; i < start + count; i++) AddPart(list[i], body, scene, ref f, ref any);
@@ -63,9 +66,9 @@ internal sealed unsafe class ShadowRenderer : IDisposable
             f.Pose = body.transform == r.transform ? scene.PoseOf(r) : RenderPose.Of(body.transform, body);
             any = true;
         }
-        // The part's place on its body from the local poses between them: neither its world pose nor the body's
-        // is asked for (as in drawing), so the body's next pose write has nothing fresh to mark stale.
-        if (!r.transform.TryMatrixIn(body.transform, out var rel))
+        // The part's place on its body from the local poses between them (kept while they stand, as in drawing):
+        // neither its world pose nor the body's is asked for, so the body's next pose write has nothing fresh to mark stale.
+        if (!SceneRenderer.PlaceOnBody(r, body.transform, out var rel))
         {
             Matrix4x4.Invert(body.transform.localToWorldMatrix, out var toBody);
             rel = r.transform.localToWorldMatrix * toBody;
@@ -103,7 +106,7 @@ internal sealed unsafe class ShadowRenderer : IDisposable
             float? g = scene.GroundBelow(registry, bottomWorld + new Vector3(0, 0.25f, 0), 0.25f);
             if (g == null) continue;
             float height = bottomWorld.Y - g.Value;
-            float a = strength * Math.Clamp(1f - height / 25f, 0f, 1f);
+            float a = strength * Math.Clamp(1f - height / FadeHeight, 0f, 1f);
             if (a <= 0.01f) continue;
             // A touch larger than the footprint, so the blob reads as a soft contact shadow.
             var min = f.Min - new Vector2(0.25f); var max = f.Max + new Vector2(0.25f);

@@ -281,8 +281,14 @@ public sealed class Occlusion
     /// <summary>The box's corners in view space (bit 0: x, 1: y, 2: z at the maximum).</summary>
     private void Corners(Vector3 min, Vector3 max)
     {
+        // The middle and the half-edges turned into view space once; the corners are sums of them.
+        var e = (max - min) * 0.5f;
+        var c = Vector3.Transform(min + e, view);
+        var ex = new Vector3(view.M11, view.M12, view.M13) * e.X;
+        var ey = new Vector3(view.M21, view.M22, view.M23) * e.Y;
+        var ez = new Vector3(view.M31, view.M32, view.M33) * e.Z;
         for (int i = 0; i < 8; i++)
-            corners[i] = Vector3.Transform(new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z), view);
+            corners[i] = c + ((i & 1) != 0 ? ex : -ex) + ((i & 2) != 0 ? ey : -ey) + ((i & 4) != 0 ? ez : -ez);
     }
 
     private Vector2 Project(Vector3 viewPoint)

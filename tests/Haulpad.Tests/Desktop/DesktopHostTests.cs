@@ -202,6 +202,59 @@ public sealed class DesktopHostTests : IDisposable
         finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 
+    /// <summary>A body above and behind the camera lays its shadow on the ground in view (its shadow is looked for
+    /// under it, not where the body itself is seen); one far out of view, drawn or not, changes nothing.</summary>
+    [DisplayFact]
+    public void A_body_out_of_view_above_the_ground_in_view_still_lays_its_shadow_there()
+    {
+        string Shot(bool over)
+        {
+            var shot = Path.Combine(dataDir, $"shadow-{over}.png");
+            var catalog = new SceneCatalog().Add("Shadow", _ =>
+            {
+                // Looking straight down from 10 m onto a white floor: the view sees 11.5 m of it across, top to bottom.
+                var cam = new GameObject("Cam").AddComponent<Camera>();
+                cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60;
+                cam.transform.position = new Vector3(0, 10, 0);
+                cam.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+                var floor = new GameObject("Floor");
+                var fr = floor.AddComponent<MeshRenderer>();
+                fr.mesh = Mesh.Box(new Vector3(60, 0.2f, 60)); fr.sharedMaterial = new Material("White", Color.white) { unlit = true };
+                fr.isStatic = true;
+                floor.transform.position = new Vector3(0, -0.1f, 0);
+                // A car-sized body 16 m up over a point in view, well above the camera (so out of its view), and another far off.
+                foreach (var (at, name) in new[] { (new Vector3(2, 16, 0), "Over"), (new Vector3(300, 1, 0), "Far") })
+                {
+                    if (name == "Over" && !over) continue;
+                    var go = new GameObject(name);
+                    go.transform.position = at;
+                    go.AddComponent<Rigidbody>().isKinematic = true;
+                    var r = go.AddComponent<MeshRenderer>();
+                    r.mesh = Mesh.Box(new Vector3(2, 1.5f, 4)); r.sharedMaterial = new Material("Grey", new Color(0.5f, 0.5f, 0.5f));
+                }
+            });
+            using var host = new DesktopHost(catalog, new MemoryPrefsStore(), new Logger(), dataDir,
+                new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = 8, ScreenshotPath = shot, ForceWindowed = true, Quality = QualityChoice.High });
+            host.OpenWindow(() => host.Runtime.Scenes.LoadNow("Shadow"));
+            Assert.Equal(0, host.Run());
+            return shot;
+        }
+        int Under(string shot)
+        {
+            var image = Raylib_cs.Raylib.LoadImage(shot);
+            try
+            {
+                // The point (2, 0, 0) on the floor, seen from straight above: right of the middle of the picture.
+                float m = image.Height / (2 * 10 * MathF.Tan(MathF.PI / 6));
+                return Raylib_cs.Raylib.GetImageColor(image, (int)(image.Width / 2 + 2 * m), image.Height / 2).R;
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(image); }
+        }
+        int shaded = Under(Shot(over: true)), bare = Under(Shot(over: false));
+        Assert.True(bare > 240, $"the floor without the body over it: {bare}");
+        Assert.True(shaded < bare - 20, $"under the body above the view: {shaded}, the bare floor {bare}");
+    }
+
     private sealed class JumpsAfterFrames : Component
     {
         private int frames;
