@@ -263,6 +263,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         visibleChunks.Sort(nearestFirst);
         lastVolume = volume;
         detailFogReach = DetailReach(fog);
+        fogDensity = fog;
         pixelScale = cam.orthographic ? height / (2f * MathF.Max(0.01f, cam.orthographicSize)) : height / (2f * MathF.Tan(c3.FovY * MathF.PI / 360f));
         orthographic = cam.orthographic;
         t = FramePhases.Lap(CullPhase, t);
@@ -366,7 +367,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const float FogClosed = 2.2f;
 
     private ViewVolume lastVolume;
-    private float detailFogReach, pixelScale;
+    private float detailFogReach, pixelScale, fogDensity;
     private bool orthographic;
 
     /// <summary>Share of the fog's reach (where it hides 99 %) beyond which small pieces are left out: there it hides
@@ -847,16 +848,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const float SmallPiece = 0.75f;
 
     private bool TooSmallToSee(Vector3 centre, float radius, Vector3 eye)
-        => TooSmallToSee(Vector3.Distance(centre, eye), radius, pixelScale, detailFogReach, orthographic);
+        => TooSmallToSee(Vector3.Distance(centre, eye), radius, pixelScale, fogDensity, orthographic);
+
+    /// <summary>Pixels across, times what the fog leaves of it, under which a small moving piece is left out: a wheel
+    /// or a lamp a pixel and a half across that the fog has two thirds hidden no longer shows.</summary>
+    internal const float FoggedPixels = 0.5f;
 
     /// <summary>True for a moving piece (a ball of <paramref name="radius"/>, its centre <paramref name="distance"/>
-    /// metres away) that would cover less than a pixel, or a small one far into the fog, as small static pieces are
-    /// left out.</summary>
-    internal static bool TooSmallToSee(float distance, float radius, float pixelScale, float fogReach, bool orthographic)
+    /// metres away) that would cover less than a pixel, or a small one the fog (of this density) has all but hidden
+    /// (left out where small static pieces are, or sooner where it is small enough).</summary>
+    internal static bool TooSmallToSee(float distance, float radius, float pixelScale, float fogDensity, bool orthographic)
     {
         if (orthographic) return 2 * radius * pixelScale < DetailPixels;
         float d = MathF.Max(0.01f, distance - radius);
-        return 2 * radius * pixelScale < DetailPixels * d || (radius < SmallPiece && d > fogReach);
+        float across = 2 * radius * pixelScale / d;
+        if (across < DetailPixels) return true;
+        if (radius >= SmallPiece || fogDensity <= 0) return false;
+        float f = fogDensity * d;
+        return d > DetailReach(fogDensity) || across * MathF.Exp(-f * f) < FoggedPixels;
     }
 
     /// <summary>A ball round a mesh drawn with a pose: its bounds' centre, and their half diagonal times the largest scale.</summary>

@@ -37,18 +37,22 @@ public class DetailCullingTests
         => Assert.Equal(float.PositiveInfinity, SceneRenderer.DetailReach(0f));
 
     [Theory]
-    [InlineData(100f, 0.2f, false)]  // a tail light at 100 m: about 2 pixels
-    [InlineData(250f, 0.2f, true)]   // under a pixel
-    [InlineData(220f, 0.5f, true)]   // a wheel far into the fog
-    [InlineData(220f, 2.3f, false)]  // a car's body there still shows through it
-    [InlineData(5f, 0.01f, false)]   // close by even a tiny piece covers pixels
-    public void Moving_pieces_are_left_out_below_a_pixel_and_small_ones_deep_in_the_fog(float distance, float radius, bool left)
-        => Assert.Equal(left, SceneRenderer.TooSmallToSee(distance, radius, Scale, SceneRenderer.DetailReach(0.00846f), orthographic: false));
+    [InlineData(100f, 0.2f, 0.00846f, false)] // a tail light at 100 m: about 2 pixels, half of it through the fog
+    [InlineData(250f, 0.2f, 0.00846f, true)]  // under a pixel
+    [InlineData(220f, 0.5f, 0.00846f, true)]  // a wheel far into the fog
+    [InlineData(220f, 2.3f, 0.00846f, false)] // a car's body there still shows through it
+    [InlineData(5f, 0.01f, 0.00846f, false)]  // close by even a tiny piece covers pixels
+    [InlineData(160f, 0.4f, 0.0035f, false)]  // a wheel in fair weather: 2.3 pixels, three quarters of it through the fog
+    [InlineData(300f, 0.4f, 0.0035f, true)]   // farther, a pixel and a bit, the fog hides two thirds of it
+    [InlineData(400f, 2.3f, 0.0035f, false)]  // a car's body there is still a few pixels through the fog
+    [InlineData(300f, 0.4f, 0f, false)]       // without fog only the pixel decides
+    public void Moving_pieces_are_left_out_below_a_pixel_and_small_ones_deep_in_the_fog(float distance, float radius, float density, bool left)
+        => Assert.Equal(left, SceneRenderer.TooSmallToSee(distance, radius, Scale, density, orthographic: false));
 
     [Fact]
     public void On_a_map_seen_from_above_a_moving_piece_goes_only_when_under_a_pixel()
     {
-        Assert.True(SceneRenderer.TooSmallToSee(50f, 0.3f, 1.2f, float.PositiveInfinity, orthographic: true));
-        Assert.False(SceneRenderer.TooSmallToSee(500f, 2f, 1.2f, float.PositiveInfinity, orthographic: true));
+        Assert.True(SceneRenderer.TooSmallToSee(50f, 0.3f, 1.2f, 0.00846f, orthographic: true));
+        Assert.False(SceneRenderer.TooSmallToSee(500f, 2f, 1.2f, 0.00846f, orthographic: true));
     }
 }
