@@ -400,8 +400,9 @@ public static unsafe class FrameRatioBench
         private readonly Dictionary<string, Texture2D> textures = new();
         private readonly List<(Rectangle Rect, Raylib_cs.Color Color, string? Text, float Size, bool Picture)> ui = new();
         private readonly List<Vector3> blobs = new();
-        private readonly Shader lit, instanced, sky, flatLit;
-        private Raylib_cs.Material litMat, instMat, skyMat, flatMat;
+        private readonly Shader lit, instanced, sky, flatLit, standLit;
+        private Raylib_cs.Material litMat, instMat, skyMat, flatMat, standMat;
+        private int standing, mapStanding;
         private readonly Raylib_cs.Mesh skyMesh;
         private readonly Camera3D mapCamera;
         private Camera3D camera;
@@ -439,6 +440,7 @@ public static unsafe class FrameRatioBench
             {
                 host.Scene.RenderTargetsPass(registry);
                 host.Scene.Snapshot(mapStatics, mapMoving);
+                mapStanding = host.Scene.SnapshotStanding;
                 mapCamera = Camera(mapCam);
                 mapTarget = RL.LoadRenderTexture(mapCam.targetTexture!.width, mapCam.targetTexture.height);
             }
@@ -465,6 +467,11 @@ public static unsafe class FrameRatioBench
                 flatLit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(flatLit, "matNormal");
             }
             flatMat = RL.LoadMaterialDefault(); flatMat.Shader = flatLit;
+            // What stands up with its fog at the vertices too.
+            standLit = RL.LoadShaderFromMemory(Shaders.VertexFogVertex, Shaders.VertexFogFragment);
+            standLit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(standLit, "matModel");
+            standLit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(standLit, "matNormal");
+            standMat = RL.LoadMaterialDefault(); standMat.Shader = standLit;
             instMat = RL.LoadMaterialDefault(); instMat.Shader = instanced;
             skyMat = RL.LoadMaterialDefault(); skyMat.Shader = sky;
             skyMesh = RL.GenMeshSphere(1, 16, 24);
@@ -487,6 +494,7 @@ public static unsafe class FrameRatioBench
             var rt = host.Runtime;
             camera = Camera(rt.GetSystem<RenderRegistry>().MainCamera!);
             host.Scene.Snapshot(statics, moving);
+            standing = host.Scene.SnapshotStanding;
             foreach (var body in rt.Scenes.ActiveScene.AllObjects())
                 if (body.GetComponent<Rigidbody>() is { isActiveAndEnabled: true }) blobs.Add(body.transform.position);
             if (rt.FindSystem<UISystem>() is { } uis)
@@ -536,17 +544,25 @@ public static unsafe class FrameRatioBench
             var eye = view.Position;
             Frame(lit, eye, fogDensity); Frame(instanced, eye, fogDensity);
             if (flatLit.Id != lit.Id) Frame(flatLit, eye, fogDensity);
-            // The static meshes as the engine sends them: one set-up for all, the colour and texture set when they
-            // change, the stretches of a mesh the engine drew (only those in view) in one call.
-            pass.Begin(flatLit);
-            foreach (var (m, mesh, tinted, part) in st)
+            Frame(standLit, eye, fogDensity);
+            // The static meshes as the engine sends them: one set-up for all (those standing up, then the rest), the
+            // colour and texture set when they change, the stretches of a mesh the engine drew (only those in view) in one call.
+            int standingHere = ReferenceEquals(st, statics) ? standing : mapStanding;
+            for (int half = 0; half < 2; half++)
             {
-                if (Leave == "statics") break;
-                Look(ref flatMat, flatLit, m, tinted);
-                if (part != null) { runs.Clear(); runs.AddRange(part); }
-                pass.Draw(mesh, flatMat.Maps[0].Color, flatMat.Maps[0].Texture.Id, part == null ? null : runs);
+                var shader = half == 0 ? standLit : flatLit;
+                pass.Begin(shader);
+                for (int i = half == 0 ? 0 : standingHere; i < (half == 0 ? standingHere : st.Count); i++)
+                {
+                    if (Leave == "statics") break;
+                    var (m, mesh, tinted, part) = st[i];
+                    ref var mat = ref (half == 0 ? ref standMat : ref flatMat);
+                    Look(ref mat, shader, m, tinted);
+                    if (part != null) { runs.Clear(); runs.AddRange(part); }
+                    pass.Draw(mesh, mat.Maps[0].Color, mat.Maps[0].Texture.Id, part == null ? null : runs);
+                }
+                pass.End();
             }
-            pass.End();
             // Handed to the driver as the engine does, so a software renderer shades it while the rest is sent.
             if (Leave != "flushes") GlCalls.Flush();
             // Small meshes gathered by look (texture, its offset and scale, lit or not) and each look drawn from one
@@ -665,6 +681,7 @@ public static unsafe class FrameRatioBench
         {
             RL.UnloadShader(lit); RL.UnloadShader(instanced); RL.UnloadShader(sky);
             if (flatLit.Id != lit.Id) RL.UnloadShader(flatLit);
+            RL.UnloadShader(standLit);
             foreach (var c in copies) c.Dispose();
             RL.UnloadMesh(skyMesh);
             if (hasMap) RL.UnloadRenderTexture(mapTarget);

@@ -25,8 +25,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private RMesh skyMesh;
     private Texture2D white;
     // Lit at each pixel (the richer qualities) and at each vertex (the cheaper ones), each made when first drawn with.
-    private LitShaders? pixelLit, vertexLit;
-    private LitShaders lit = null!, flat = null!;
+    private LitShaders? pixelLit, vertexLit, fogAtVertices;
+    private LitShaders lit = null!, flat = null!, standing = null!;
 
     // Merged static geometry, one set of GPU meshes per cell of the ground, remade only when its cell changes.
     private sealed class ChunkMeshes
@@ -239,11 +239,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         BeginMode3D(c3);
 
         // The merged scenery is made of flat faces, whose light is the same at every pixel of a face: lit at its
-        // vertices at every quality, the same picture for less work at each pixel.
+        // vertices at every quality, the same picture for less work at each pixel; what stands up takes its fog there too.
         flat = vertexLit ??= new LitShaders(Shaders.VertexLitVertex, Shaders.VertexLitInstancedVertex, Shaders.VertexLitFragment);
         lit = Quality.vertexLighting ? flat : pixelLit ??= new LitShaders(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.LitFragment);
+        standing = fogAtVertices ??= new LitShaders(Shaders.VertexFogVertex, Shaders.VertexLitInstancedVertex, Shaders.VertexFogFragment);
         lit.BeginCamera(skyMatE, pos, fog);
         if (!ReferenceEquals(flat, lit)) flat.BeginCamera(skyMatE, pos, fog);
+        if (!ReferenceEquals(standing, flat)) standing.BeginCamera(skyMatE, pos, fog);
 
         // Static geometry, already in world space, cell by cell, nearest first: under a software renderer a pixel
         // hidden behind one already drawn is never shaded.
@@ -271,8 +273,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // ground behind a building is then never shaded; the land itself after what lies on it, so the land under a
         // street is not shaded first; and what lies below the ground (the sea under the quays) after all of it, so
         // only the sea's own pixels are shaded and not every pixel of the ground beside.
+        staticPass.Begin(standing.Single.Shader);
+        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Standing, standing);
+        staticPass.End(); DrawCalls += staticPass.Calls;
         staticPass.Begin(flat.Single.Shader);
-        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Standing);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Flat);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Ground);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Below);
@@ -320,6 +324,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     internal void Snapshot(List<(EMaterial Material, RMesh Mesh, bool Tinted, (int Start, int Count)[]? Runs)> statics, List<(EMaterial Material, EMesh Source, RMesh Mesh, Matrix4x4[] Matrices)> moving)
     {
         // In the order they were drawn: opaque standing, flat, ground level and below, then see-through.
+        SnapshotStanding = 0;
         for (int pass = 0; pass < 5; pass++)
             foreach (var ch in visibleChunks)
                 foreach (var (m, mesh, tinted, runs, detail, size, layer) in chunkMeshes[ch].Batches)
@@ -327,10 +332,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     bool seeThrough = m.color.a < 0.999f;
                     if (pass == 4 ? !seeThrough : seeThrough || (int)layer != pass) continue;
                     bool part = IndexRuns.Visible(runs, DetailView(lastVolume, detail, size), occlusion, drawnRuns);
-                    if (!part || drawnRuns.Count > 0) statics.Add((m, mesh, tinted, part ? drawnRuns.ToArray() : null));
+                    if (!part || drawnRuns.Count > 0)
+                    {
+                        statics.Add((m, mesh, tinted, part ? drawnRuns.ToArray() : null));
+                        if (pass == 0) SnapshotStanding++;
+                    }
                 }
         foreach (var g in active.Concat(transparent)) moving.Add((g.Material, g.Mesh, meshes.Get(g.Mesh), g.Matrices[..g.Count]));
     }
+
+    /// <summary>How many of the static meshes the last <see cref="Snapshot"/> gave (the first ones) stand up, drawn
+    /// with their fog at the vertices.</summary>
+    internal int SnapshotStanding { get; private set; }
 
     private readonly Occlusion occlusion = new();
     /// <summary>Off: nothing is left out for standing behind the scene's solid boxes (what that is checked against).</summary>
@@ -413,7 +426,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>A cell's merged meshes (those of one layer, or all when <paramref name="layer"/> is null),
     /// each whole or, where the cell reaches out of the view or past the fog, only the stretches the view sees.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DrawChunk(ChunkMeshes cm, in ViewVolume volume, bool transparent, Layer? layer)
+    private void DrawChunk(ChunkMeshes cm, in ViewVolume volume, bool transparent, Layer? layer, LitShaders? with = null)
     {
         for (int b = 0; b < cm.Batches.Count; b++)
         {
@@ -421,7 +434,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if ((m.color.a < 0.999f) != transparent || (layer != null && lies != layer)) continue;
             bool part = IndexRuns.Visible(runs, DetailView(volume, detail, size), occlusion, drawnRuns);
             if (part && drawnRuns.Count == 0) continue;
-            var shader = flat.Single;
+            var shader = (with ?? flat).Single;
             shader.Prepare(m, tinted, textures, white);
             var albedo = shader.Material.Maps[(int)MaterialMapIndex.Albedo];
             staticPass.Draw(mesh, albedo.Color, albedo.Texture.Id, part ? drawnRuns : null);
@@ -1181,7 +1194,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!gpuReady) return;
         shadows.Dispose();
         UnloadMesh(skyMesh);
-        pixelLit?.Dispose(); vertexLit?.Dispose();
+        pixelLit?.Dispose(); vertexLit?.Dispose(); fogAtVertices?.Dispose();
         pixelSky?.Dispose(); vertexSky?.Dispose();
     }
 }

@@ -157,6 +157,38 @@ internal static class Shaders
         }
         """;
 
+    // The standing scenery (walls, roofs, trees) with its fog at the vertices too: its faces are a few metres to a few
+    // tens of metres across, over which the fog changes all but evenly, and each pixel is spared the distance and
+    // the exponential. The ground, faces up to kilometres wide, keeps its fog at each pixel.
+    public const string VertexFogVertex = VertexInputs + "uniform mat4 matModel;\nuniform mat4 matNormal;\nuniform float fogDensity;\nout float fragFog;\n" + VertexLighting + """
+
+        void main()
+        {
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            light(world, vec3(matNormal * vec4(vertexNormal, 0.0)), vertexTexCoord, vertexColor);
+            float f = fogDensity * length(world - viewPos);
+            fragFog = 1.0 - exp(-f * f);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexFogFragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragFog;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragFog), base.a);
+        }
+        """;
+
     // The sky's colour in a direction: a gradient from horizon to top and to ground, and the sun's glow and disc.
     private const string SkyColour = """
         uniform vec3 skyTop;

@@ -54,6 +54,9 @@ public sealed class Occlusion
     private readonly Vector2[] cell = new Vector2[34];
     private readonly float[] planeA = new float[3], planeB = new float[3], planeC = new float[3];
 
+    /// <summary>Cells along a row of the map given one depth together when an outline is laid.</summary>
+    private const int GroupCells = 4;
+
     /// <summary>How far inside a face (in cells) a cell must lie to count as covered: more than any rounding.</summary>
     private const float CellMargin = 0.02f;
 
@@ -162,20 +165,23 @@ public sealed class Occlusion
                 else colHi = MathF.Min(colHi, MathF.Floor(bound - 1));
             }
             if (colLo > colHi) continue;
-            int at = row * MapWidth;
-            for (int col = (int)colLo; col <= (int)colHi; col++)
+            int at = row * MapWidth, last = (int)colHi;
+            // A few cells at a time, each taking the farthest depth over all of them (the least of each plane's
+            // inverse depth over their rectangle, at its corner): a little less sharp, a quarter of the work.
+            for (int col = (int)colLo; col <= last; col += GroupCells)
             {
+                int end = Math.Min(last, col + GroupCells - 1);
                 float enterMost = 0;
                 bool sure = true;
                 for (int k = 0; k < planes; k++)
                 {
                     float A = planeA[k], B = planeB[k];
-                    float least = A * (col + (A > 0 ? 0 : 1)) + B * (row + (B > 0 ? 0 : 1)) + planeC[k];
+                    float least = A * (A > 0 ? col : end + 1) + B * (row + (B > 0 ? 0 : 1)) + planeC[k];
                     if (least <= 0) { sure = false; break; }
                     enterMost = MathF.Max(enterMost, 1f / least);
                 }
                 if (!sure) continue;
-                if (enterMost < map[at + col]) map[at + col] = enterMost;
+                for (int c = col; c <= end; c++) if (enterMost < map[at + c]) map[at + c] = enterMost;
                 mapEmpty = false;
             }
         }
@@ -197,6 +203,7 @@ public sealed class Occlusion
             lo = Vector2.Min(lo, p); hi = Vector2.Max(hi, p);
         }
         lo -= new Vector2(EdgeMargin); hi += new Vector2(EdgeMargin);
+        if (!mapEmpty && MapHides(lo, hi, nearest - DepthMargin)) return true;
         for (int o = 0; o < outlines.Count; o++)
         {
             var ol = outlines[o];
@@ -206,7 +213,7 @@ public sealed class Occlusion
             // along a street is entered near at its near end, far at its far end).
             if (ol.Far + DepthMargin < nearest || EnteredBefore(ol, lo, hi, nearest - DepthMargin)) return true;
         }
-        return !mapEmpty && MapHides(lo, hi, nearest - DepthMargin);
+        return false;
     }
 
     /// <summary>True when every cell the rectangle (in the screen's -1…1 units) touches on screen is covered nearer
