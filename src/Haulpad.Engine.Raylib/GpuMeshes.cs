@@ -68,9 +68,12 @@ internal sealed unsafe class GpuMeshes : IDisposable
         spare.Push(e);
     }
 
-    public static RMesh Upload(EMesh m)
+    /// <summary>Uploads a mesh, with <paramref name="triangles"/> as its index list when given (a merged static mesh's
+    /// triangles in all its drawing orders one after the other).</summary>
+    public static RMesh Upload(EMesh m, int[]? triangles = null)
     {
-        var r = new RMesh(m.vertices.Length, m.triangles.Length / 3);
+        var tri = triangles ?? m.triangles;
+        var r = new RMesh(m.vertices.Length, tri.Length / 3);
         r.AllocVertices(); r.AllocNormals(); r.AllocTexCoords(); r.AllocIndices();
         var v = r.VerticesAs<System.Numerics.Vector3>();
         var n = r.NormalsAs<System.Numerics.Vector3>();
@@ -79,7 +82,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         m.vertices.CopyTo(v);
         m.normals.CopyTo(n);
         m.uv.CopyTo(t);
-        for (int i = 0; i < m.triangles.Length; i++) idx[i] = (ushort)m.triangles[i];
+        for (int i = 0; i < tri.Length; i++) idx[i] = (ushort)tri[i];
         if (m.colors is { } colors)
         {
             r.AllocColors();

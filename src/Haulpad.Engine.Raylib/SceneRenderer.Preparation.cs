@@ -84,7 +84,7 @@ internal sealed unsafe partial class SceneRenderer
         while (staticsAhead.Count > 0)
         {
             var m = staticsAhead.Dequeue();
-            if (!uploadedAhead.ContainsKey(m)) uploadedAhead[m] = GpuMeshes.Upload(m);
+            if (!uploadedAhead.ContainsKey(m)) uploadedAhead[m] = GpuMeshes.Upload(m, m.drawOrders?.Triangles);
             if (budget.Spent) return false;
         }
         while (textsAhead.Count > 0)
@@ -122,7 +122,9 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>A merged cell's mesh on the GPU: uploaded ahead, or now.</summary>
-    private RMesh UploadStatic(EMesh mesh) => uploadedAhead.Remove(mesh, out var r) ? r : GpuMeshes.Upload(mesh);
+    private RMesh UploadStatic(StaticBatch batch)
+        => uploadedAhead.Remove(batch.Mesh, out var r) && r.TriangleCount * 3 == batch.Orders.Triangles.Length ? r
+            : GpuMeshes.Upload(batch.Mesh, batch.Orders.Triangles);
 
     private void FreeUploadedAhead()
     {

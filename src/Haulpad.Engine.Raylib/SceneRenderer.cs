@@ -35,7 +35,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         /// <summary>Tinted: the vertices carry the colours (several materials merged), drawn in white. Runs: the
         /// stretches of the mesh by square of ground, for drawing only those in view. Detail: small pieces only.
         /// Layer: whether it rises above the ground, lies on it or lies wholly below it (drawn in that order).</summary>
-        public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted, IReadOnlyList<StaticBatch.IndexRun> Runs, bool Detail, float DetailSize, Layer Layer)> Batches = new();
+        public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted, StaticBatch.DrawOrders Orders, bool Detail, float DetailSize, Layer Layer)> Batches = new();
     }
     private readonly Dictionary<StaticChunk, ChunkMeshes> chunkMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticChunk> visibleChunks = new(256);
@@ -263,6 +263,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         sortEye = pos;
         visibleChunks.Sort(nearestFirst);
+        drawOrder = StaticBatch.OrderFor(forward);
         lastVolume = volume;
         detailFogReach = DetailReach(fog);
         fogDensity = fog;
@@ -327,14 +328,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SnapshotStanding = 0;
         for (int pass = 0; pass < 5; pass++)
             foreach (var ch in visibleChunks)
-                foreach (var (m, mesh, tinted, runs, detail, size, layer) in chunkMeshes[ch].Batches)
+                foreach (var (m, mesh, tinted, orders, detail, size, layer) in chunkMeshes[ch].Batches)
                 {
                     bool seeThrough = m.color.a < 0.999f;
                     if (pass == 4 ? !seeThrough : seeThrough || (int)layer != pass) continue;
-                    bool part = IndexRuns.Visible(runs, DetailView(lastVolume, detail, size), occlusion, drawnRuns);
+                    bool part = IndexRuns.Visible(orders.Runs[drawOrder], DetailView(lastVolume, detail, size), occlusion, drawnRuns);
                     if (!part || drawnRuns.Count > 0)
                     {
-                        statics.Add((m, mesh, tinted, part ? drawnRuns.ToArray() : null));
+                        statics.Add((m, mesh, tinted, part ? drawnRuns.ToArray() : new[] { (drawOrder * orders.Length, orders.Length) }));
                         if (pass == 0) SnapshotStanding++;
                     }
                 }
@@ -420,6 +421,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// of them; everywhere without fog.</summary>
     internal static float DetailReach(float fogDensity) => fogDensity > 0 ? DetailFogShare * FogClosed / fogDensity : float.PositiveInfinity;
     private readonly List<(int Start, int Count)> drawnRuns = new(32);
+    /// <summary>The order the merged scenery is drawn in for the camera drawing now (nearest first along its view).</summary>
+    private int drawOrder;
     /// <summary>The static geometry's draws, set up once for all of a camera's cells.</summary>
     private IndexRuns.Pass staticPass;
 
@@ -430,16 +433,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         for (int b = 0; b < cm.Batches.Count; b++)
         {
-            var (m, mesh, tinted, runs, detail, size, lies) = cm.Batches[b];
+            var (m, mesh, tinted, orders, detail, size, lies) = cm.Batches[b];
             if ((m.color.a < 0.999f) != transparent || (layer != null && lies != layer)) continue;
-            bool part = IndexRuns.Visible(runs, DetailView(volume, detail, size), occlusion, drawnRuns);
+            bool part = IndexRuns.Visible(orders.Runs[drawOrder], DetailView(volume, detail, size), occlusion, drawnRuns);
             if (part && drawnRuns.Count == 0) continue;
+            // All of it in view: the whole of the order drawn in.
+            if (!part) { drawnRuns.Add((drawOrder * orders.Length, orders.Length)); part = true; }
             var shader = (with ?? flat).Single;
             shader.Prepare(m, tinted, textures, white);
             var albedo = shader.Material.Maps[(int)MaterialMapIndex.Albedo];
-            staticPass.Draw(mesh, albedo.Color, albedo.Texture.Id, part ? drawnRuns : null);
-            if (part) for (int i = 0; i < drawnRuns.Count; i++) TrianglesSent += drawnRuns[i].Count / 3;
-            else TrianglesSent += mesh.TriangleCount;
+            staticPass.Draw(mesh, albedo.Color, albedo.Texture.Id, drawnRuns);
+            for (int i = 0; i < drawnRuns.Count; i++) TrianglesSent += drawnRuns[i].Count / 3;
         }
     }
 
@@ -1018,7 +1022,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (ch.Dirty) ch.Rebuild();
             foreach (var (_, mesh, _, _, _, _, _) in cm.Batches) UnloadMesh(mesh);
             cm.Batches.Clear();
-            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, UploadStatic(b.Mesh), b.Tinted, b.Runs, b.Detail, b.DetailSize, LayerOf(b.Runs)));
+            foreach (var b in ch.Batches) cm.Batches.Add((b.Material, UploadStatic(b), b.Tinted, b.Orders, b.Detail, b.DetailSize, LayerOf(b.Runs)));
             cm.Version = ch.BuiltVersion;
             ChunksMerged++;
             // A merge that found a colour changed meanwhile left its cell dirty again.

@@ -15,6 +15,9 @@ public sealed partial class Mesh
     /// null draws every vertex white. Merged scenery carries its pieces' colours here.</summary>
     public uint[]? colors;
     public int version { get; private set; }
+    /// <summary>A merged static mesh's triangles in the orders it is drawn in (made with its batch, kept for the
+    /// version of the mesh it was made for).</summary>
+    internal StaticBatch.DrawOrders? drawOrders;
 
     /// <summary>A colour as <see cref="colors"/> holds it.</summary>
     public static uint PackColor(Color c)

@@ -48,10 +48,87 @@ public sealed class StaticBatch
     public IReadOnlyList<IndexRun> Runs => runs;
     private readonly IndexRun[] runs;
 
+    /// <summary>The mesh's triangles in each of the orders to draw them in (see <see cref="OrderFor"/>).</summary>
+    public DrawOrders Orders { get; }
+
+    /// <summary>Directions on the ground a camera may look along, for each of which a merged mesh keeps its triangles
+    /// in an order of their own, nearest first: a software renderer then shades few pixels that something nearer
+    /// paints over later (a row of buildings seen along its street is drawn from its near end).</summary>
+    public static readonly Vector3[] OrderDirections = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ };
+
+    /// <summary>The order (an index into <see cref="OrderDirections"/>) that is nearest first for a camera looking along
+    /// <paramref name="forward"/>: the direction on the ground closest to its own.</summary>
+    public static int OrderFor(Vector3 forward)
+        => MathF.Abs(forward.X) >= MathF.Abs(forward.Z) ? (forward.X >= 0 ? 0 : 1) : (forward.Z >= 0 ? 2 : 3);
+
+    /// <summary>A merged mesh's triangles in every order of <see cref="OrderDirections"/>, one order after the other
+    /// (each of <see cref="Length"/> indices), and each order's runs: the same squares, at their places in it.</summary>
+    public sealed class DrawOrders
+    {
+        public readonly int[] Triangles;
+        public readonly IndexRun[][] Runs;
+        public readonly int Length;
+        internal readonly int Version;
+
+        internal DrawOrders(int[] triangles, IndexRun[][] runs, int length, int version)
+        {
+            Triangles = triangles; Runs = runs; Length = length; Version = version;
+        }
+    }
+
+    /// <summary>The orders of a mesh in runs by square (made once for each version of the mesh, which merged
+    /// scenery shares between builds): for each direction the squares nearest first by their middles, and in each
+    /// square its triangles nearest first by theirs.</summary>
+    public static DrawOrders OrdersOf(Mesh mesh, IReadOnlyList<IndexRun> runs)
+    {
+        if (mesh.drawOrders is { } made && made.Version == mesh.version) return made;
+        var v = mesh.vertices; var t = mesh.triangles;
+        int length = t.Length, k = OrderDirections.Length;
+        var all = new int[length * k];
+        var byOrder = new IndexRun[k][];
+        var squares = new int[runs.Count];
+        var squareKeys = new float[runs.Count];
+        int most = 0;
+        for (int r = 0; r < runs.Count; r++) most = Math.Max(most, runs[r].Count / 3);
+        var tris = new int[most];
+        var triKeys = new float[most];
+        for (int o = 0; o < k; o++)
+        {
+            var d = OrderDirections[o];
+            for (int r = 0; r < runs.Count; r++) { squares[r] = r; squareKeys[r] = Vector3.Dot((runs[r].Min + runs[r].Max) * 0.5f, d); }
+            Array.Sort(squareKeys, squares);
+            var placed = new IndexRun[runs.Count];
+            int at = o * length;
+            for (int q = 0; q < runs.Count; q++)
+            {
+                var run = runs[squares[q]];
+                int n = run.Count / 3, first = run.Start / 3;
+                for (int i = 0; i < n; i++)
+                {
+                    int tri = first + i;
+                    tris[i] = tri;
+                    triKeys[i] = Vector3.Dot(v[t[tri * 3]] + v[t[tri * 3 + 1]] + v[t[tri * 3 + 2]], d);
+                }
+                Array.Sort(triKeys, tris, 0, n);
+                placed[q] = new IndexRun(at, run.Count, run.Min, run.Max);
+                for (int i = 0; i < n; i++)
+                {
+                    int src = tris[i] * 3;
+                    all[at++] = t[src]; all[at++] = t[src + 1]; all[at++] = t[src + 2];
+                }
+            }
+            byOrder[o] = placed;
+        }
+        var orders = new DrawOrders(all, byOrder, length, mesh.version);
+        mesh.drawOrders = orders;
+        return orders;
+    }
+
     private StaticBatch(Material[] materials, Mesh mesh, int sources, bool detail, float detailSize)
     {
         this.materials = materials; SourceCount = sources; Detail = detail; DetailSize = detailSize;
         Mesh = BySquare(mesh, out runs);
+        Orders = OrdersOf(Mesh, runs);
         Material = materials[0];
         // Versions before colours: merged on a worker while a colour changes, the version read is then the older one.
         mergedVersions = Array.ConvertAll(materials, m => m.version);

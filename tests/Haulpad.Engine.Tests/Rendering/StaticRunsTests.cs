@@ -57,6 +57,54 @@ public class StaticRunsTests
         Assert.Equal(runs, again);
     }
 
+    // The orders a merged mesh is drawn in: along +x the row's boxes come from its low end, along −x from its high
+    // end, whole squares at a time and, within each, triangle by triangle; along z (across the row) the boxes' own
+    // faces come near side first.
+    [Theory]
+    [InlineData(1f, 0f, 0)]
+    [InlineData(-1f, 0.3f, 1)]
+    [InlineData(0.2f, 1f, 2)]
+    [InlineData(0.5f, -0.9f, 3)]
+    public void Each_order_draws_the_same_triangles_nearest_first_along_its_direction(float x, float z, int order)
+    {
+        var sorted = StaticBatch.BySquare(Row(40), out var runs);
+        var orders = StaticBatch.OrdersOf(sorted, runs);
+        Assert.Equal(order, StaticBatch.OrderFor(new Vector3(x, -0.4f, z)));
+        var d = StaticBatch.OrderDirections[order];
+        int n = sorted.triangles.Length;
+        Assert.Equal(n, orders.Length);
+        Assert.Equal(StaticBatch.OrderDirections.Length * n, orders.Triangles.Length);
+        var part = orders.Triangles.AsSpan(order * n, n).ToArray();
+        (int, int, int) Tri(int[] t, int i) => (t[i], t[i + 1], t[i + 2]);
+        // The same triangles as the mesh's own order, each once.
+        Assert.Equal(Enumerable.Range(0, n / 3).Select(i => Tri(sorted.triangles, i * 3)).OrderBy(t => t),
+            Enumerable.Range(0, n / 3).Select(i => Tri(part, i * 3)).OrderBy(t => t));
+        // Its runs: the same squares (count and bounds), one after the other from the order's start, nearest first.
+        var placed = orders.Runs[order];
+        Assert.Equal(runs.OrderBy(r => r.Min.X).ThenBy(r => r.Min.Z).Select(r => (r.Count, r.Min, r.Max)),
+            placed.OrderBy(r => r.Min.X).ThenBy(r => r.Min.Z).Select(r => (r.Count, r.Min, r.Max)));
+        int next = order * n;
+        float lastSquare = float.MinValue;
+        foreach (var r in placed)
+        {
+            Assert.Equal(next, r.Start);
+            next += r.Count;
+            float square = Vector3.Dot((r.Min + r.Max) * 0.5f, d);
+            Assert.True(square >= lastSquare, "the squares come nearest first");
+            lastSquare = square;
+            float lastTri = float.MinValue;
+            for (int i = r.Start; i < r.Start + r.Count; i += 3)
+            {
+                var t = orders.Triangles;
+                float key = Vector3.Dot(sorted.vertices[t[i]] + sorted.vertices[t[i + 1]] + sorted.vertices[t[i + 2]], d);
+                Assert.True(key >= lastTri - 1e-3f, "within a square the triangles come nearest first");
+                lastTri = key;
+            }
+        }
+        // Made once for the mesh as it stands.
+        Assert.Same(orders, StaticBatch.OrdersOf(sorted, runs));
+    }
+
     [Fact]
     public void A_small_mesh_is_one_run()
     {
