@@ -32,8 +32,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private sealed class ChunkMeshes
     {
         public int Version = -1;
-        /// <summary>Tinted: the vertices carry the colours (several materials merged), drawn in white. Runs: the
-        /// stretches of the mesh by square of ground, for drawing only those in view. Detail: small pieces only.
+        /// <summary>Tinted: the vertices carry the colours (several materials merged), drawn in white. Orders: the
+        /// mesh's triangles in each drawing order (all of them uploaded), with the stretches of each by square of
+        /// ground, for drawing only those in view. Detail: small pieces only.
         /// Layer: whether it rises above the ground, lies on it or lies wholly below it (drawn in that order).</summary>
         public readonly List<(EMaterial Material, RMesh Mesh, bool Tinted, StaticBatch.DrawOrders Orders, bool Detail, float DetailSize, Layer Layer)> Batches = new();
     }
