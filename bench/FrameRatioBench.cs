@@ -562,6 +562,8 @@ public static unsafe class FrameRatioBench
                     pass.Draw(mesh, mat.Maps[0].Color, mat.Maps[0].Texture.Id, part == null ? null : runs);
                 }
                 pass.End();
+                // The standing scenery handed to the driver as the engine hands it over.
+                if (half == 0 && Leave != "flushes") GlCalls.Flush();
             }
             // Handed to the driver as the engine does, so a software renderer shades it while the rest is sent.
             if (Leave != "flushes") GlCalls.Flush();

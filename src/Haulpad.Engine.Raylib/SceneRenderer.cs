@@ -278,6 +278,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         staticPass.Begin(standing.Single.Shader);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Standing, standing);
         staticPass.End(); DrawCalls += staticPass.Calls;
+        // The walls handed over at once: a software renderer shades them (most of the picture's pixels) on its own
+        // threads while this one sends the streets and the ground.
+        GlCalls.Flush();
         staticPass.Begin(flat.Single.Shader);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Flat);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Ground);
