@@ -123,8 +123,15 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>A merged cell's mesh on the GPU: uploaded ahead, or now.</summary>
     private RMesh UploadStatic(StaticBatch batch)
-        => uploadedAhead.Remove(batch.Mesh, out var r) && r.TriangleCount * 3 == batch.Orders.Triangles.Length ? r
-            : GpuMeshes.Upload(batch.Mesh, batch.Orders.Triangles);
+    {
+        // Uploaded ahead with its drawing orders as they stood then: taken when they are still the batch's.
+        if (uploadedAhead.Remove(batch.Mesh, out var r))
+        {
+            if (r.TriangleCount * 3 == batch.Orders.Triangles.Length) return r;
+            UnloadMesh(r);
+        }
+        return GpuMeshes.Upload(batch.Mesh, batch.Orders.Triangles);
+    }
 
     private void FreeUploadedAhead()
     {

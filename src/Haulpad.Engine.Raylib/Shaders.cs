@@ -116,14 +116,20 @@ internal static class Shaders
 
     private const string VertexInputs = "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nin vec3 vertexNormal;\nin vec4 vertexColor;\nuniform mat4 mvp;\n";
 
-    public const string VertexLitVertex = VertexInputs + "uniform mat4 matModel;\nuniform mat4 matNormal;\n" + VertexLighting + """
+    // A static or single mesh lit at its vertices, its fog (see fogAt) left to each pixel or taken there too.
+    private const string VertexLitMain = """
 
         void main()
         {
-            light(vec3(matModel * vec4(vertexPosition, 1.0)), vec3(matNormal * vec4(vertexNormal, 0.0)), vertexTexCoord, vertexColor);
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            light(world, vec3(matNormal * vec4(vertexNormal, 0.0)), vertexTexCoord, vertexColor);
+            fogAt(world);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    public const string VertexLitVertex = VertexInputs + "uniform mat4 matModel;\nuniform mat4 matNormal;\n" + VertexLighting
+        + "\nvoid fogAt(vec3 world) { }\n" + VertexLitMain;
 
     public const string VertexLitInstancedVertex = VertexInputs + "in mat4 instanceTransform;\n" + VertexLighting + """
 
@@ -162,15 +168,12 @@ internal static class Shaders
     // the exponential. The ground, faces up to kilometres wide, keeps its fog at each pixel.
     public const string VertexFogVertex = VertexInputs + "uniform mat4 matModel;\nuniform mat4 matNormal;\nuniform float fogDensity;\nout float fragFog;\n" + VertexLighting + """
 
-        void main()
+        void fogAt(vec3 world)
         {
-            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
-            light(world, vec3(matNormal * vec4(vertexNormal, 0.0)), vertexTexCoord, vertexColor);
             float f = fogDensity * length(world - viewPos);
             fragFog = 1.0 - exp(-f * f);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
-        """;
+        """ + VertexLitMain;
 
     public const string VertexFogFragment = """
         #version 330

@@ -51,6 +51,8 @@ public sealed class Occlusion
     /// <summary>For each cell, the farthest depth of the nearest box whose outline covers all of it (infinity: none does).</summary>
     private readonly float[] map = new float[MapWidth * MapHeight];
     private bool mapEmpty = true;
+    /// <summary>How far from the eye a point in view may still lie nearer than the near plane (in the view's corner).</summary>
+    private float cutReach;
     private readonly Vector2[] cell = new Vector2[34];
     private readonly float[] planeA = new float[3], planeB = new float[3], planeC = new float[3];
 
@@ -73,6 +75,7 @@ public sealed class Occlusion
         outlines.Clear(); points.Clear();
         active = perspective;
         if (!mapEmpty) { Array.Fill(map, float.PositiveInfinity); mapEmpty = true; }
+        cutReach = near * MathF.Sqrt(1 + 1 / (projection.M11 * projection.M11) + 1 / (projection.M22 * projection.M22));
     }
 
     /// <summary>Adds a solid box as an occluder (not when the eye is in it or beside its surface: from inside, its
@@ -84,9 +87,8 @@ public sealed class Occlusion
         if (eye.X > min.X - grown.X && eye.X < max.X + grown.X && eye.Y > min.Y - grown.Y && eye.Y < max.Y + grown.Y
             && eye.Z > min.Z - grown.Z && eye.Z < max.Z + grown.Z) return;
         // Nor when the near plane may cut it within the view: the inside of a box shows nothing, and what is behind
-        // it is seen through the cut. Every point in view nearer than the near plane lies within this of the eye.
-        float cut = near * MathF.Sqrt(1 + 1 / (projection.M11 * projection.M11) + 1 / (projection.M22 * projection.M22));
-        if (Vector3.DistanceSquared(Vector3.Clamp(eye, min, max), eye) <= cut * cut) return;
+        // it is seen through the cut (every point in view nearer than the near plane lies within cutReach of the eye).
+        if (Vector3.DistanceSquared(Vector3.Clamp(eye, min, max), eye) <= cutReach * cutReach) return;
         Corners(min, max);
         // The part in front of the near plane: the corners there, and where the box's edges cross it.
         int n = 0;
@@ -130,12 +132,9 @@ public sealed class Occlusion
         int planes = 0;
         for (int axis = 0; axis < 3; axis++)
         {
-            float e = axis == 0 ? eye.X : axis == 1 ? eye.Y : eye.Z;
-            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z, hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
-            if (e >= lo && e <= hi) continue;
-            var normal = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
-            var onPlane = eye; // the point of the plane straight along its normal from the eye
-            if (axis == 0) onPlane.X = e < lo ? lo : hi; else if (axis == 1) onPlane.Y = e < lo ? lo : hi; else onPlane.Z = e < lo ? lo : hi;
+            if (!TurnedToEye(axis, min, max, out float plane)) continue;
+            var normal = Vector3.Zero; normal[axis] = 1;
+            var onPlane = eye; onPlane[axis] = plane; // the point of the plane straight along its normal from the eye
             var n = Vector3.TransformNormal(normal, view);
             float d = Vector3.Dot(n, Vector3.Transform(onPlane, view));
             if (MathF.Abs(d) < 1e-4f) return;
@@ -185,6 +184,15 @@ public sealed class Occlusion
                 mapEmpty = false;
             }
         }
+    }
+
+    /// <summary>False when the eye stands between the box's two faces across <paramref name="axis"/> (neither is turned
+    /// to it); else true with the place along that axis of the one that is.</summary>
+    private bool TurnedToEye(int axis, Vector3 min, Vector3 max, out float plane)
+    {
+        float e = eye[axis], lo = min[axis], hi = max[axis];
+        plane = e < lo ? lo : hi;
+        return e < lo || e > hi;
     }
 
     /// <summary>True when the box lies wholly behind one occluder as the camera sees it.</summary>
@@ -251,12 +259,8 @@ public sealed class Occlusion
             float entry = 0;
             for (int k = 0; k < 3; k++)
             {
-                float e = k == 0 ? eye.X : k == 1 ? eye.Y : eye.Z;
-                float a = k == 0 ? ol.BoxMin.X : k == 1 ? ol.BoxMin.Y : ol.BoxMin.Z;
-                float b = k == 0 ? ol.BoxMax.X : k == 1 ? ol.BoxMax.Y : ol.BoxMax.Z;
-                float d = k == 0 ? dir.X : k == 1 ? dir.Y : dir.Z;
-                if (e >= a && e <= b) continue; // between this pair of faces: neither is turned to the eye
-                float plane = e < a ? a : b;
+                if (!TurnedToEye(k, ol.BoxMin, ol.BoxMax, out float plane)) continue;
+                float e = eye[k], d = dir[k];
                 float t = (plane - e) / d;
                 if (!(d != 0 && t > 0)) return false; // heading away from that face: no sure entry
                 entry = MathF.Max(entry, t);
