@@ -468,7 +468,7 @@ public static unsafe class FrameRatioBench
             }
             flatMat = RL.LoadMaterialDefault(); flatMat.Shader = flatLit;
             // What stands up with its fog at the vertices too.
-            standLit = RL.LoadShaderFromMemory(Shaders.VertexFogVertex, Shaders.VertexFogFragment);
+            standLit = RL.LoadShaderFromMemory(Shaders.StandingVertex, Shaders.StandingFragment);
             standLit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(standLit, "matModel");
             standLit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(standLit, "matNormal");
             standMat = RL.LoadMaterialDefault(); standMat.Shader = standLit;

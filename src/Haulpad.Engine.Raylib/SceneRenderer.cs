@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
@@ -243,7 +244,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // vertices at every quality, the same picture for less work at each pixel; what stands up takes its fog there too.
         flat = vertexLit ??= new LitShaders(Shaders.VertexLitVertex, Shaders.VertexLitInstancedVertex, Shaders.VertexLitFragment);
         lit = Quality.vertexLighting ? flat : pixelLit ??= new LitShaders(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.LitFragment);
-        standing = fogAtVertices ??= new LitShaders(Shaders.VertexFogVertex, Shaders.VertexLitInstancedVertex, Shaders.VertexFogFragment);
+        standing = fogAtVertices ??= new LitShaders(Shaders.StandingVertex, null, Shaders.StandingFragment);
         lit.BeginCamera(skyMatE, pos, fog);
         if (!ReferenceEquals(flat, lit)) flat.BeginCamera(skyMatE, pos, fog);
         if (!ReferenceEquals(standing, flat)) standing.BeginCamera(skyMatE, pos, fog);
@@ -275,27 +276,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // ground behind a building is then never shaded; the land itself after what lies on it, so the land under a
         // street is not shaded first; and what lies below the ground (the sea under the quays) after all of it, so
         // only the sea's own pixels are shaded and not every pixel of the ground beside.
+        handedOverAt = Stopwatch.GetTimestamp();
         staticPass.Begin(standing.Single.Shader);
-        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Standing, standing);
+        for (int i = 0; i < visibleChunks.Count; i++)
+        {
+            DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Standing, standing);
+            HandOverIfDue();
+        }
         staticPass.End(); DrawCalls += staticPass.Calls;
         // The walls handed over at once: a software renderer shades them (most of the picture's pixels) on its own
         // threads while this one sends the streets and the ground.
-        GlCalls.Flush();
+        HandOver();
         staticPass.Begin(flat.Single.Shader);
-        for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Flat);
+        for (int i = 0; i < visibleChunks.Count; i++)
+        {
+            DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Flat);
+            HandOverIfDue();
+        }
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Ground);
         for (int i = 0; i < visibleChunks.Count; i++) DrawChunk(chunkMeshes[visibleChunks[i]], volume, transparent: false, Layer.Below);
         staticPass.End(); DrawCalls += staticPass.Calls;
         // What is sent so far (most of the picture's pixels) is handed over: a software renderer shades it on its
         // own threads while this one sends the rest, instead of shading the whole picture only once it is all sent.
-        GlCalls.Flush();
+        HandOver();
         t = FramePhases.Lap(StaticDrawPhase, t);
         CollectMoving(registry, volume, pos);
         t = FramePhases.Lap(CollectPhase, t);
         LookCopies.Viewer(pos, forward, cam.orthographic);
         DrawMoving();
         Rlgl.DrawRenderBatchActive();
-        GlCalls.Flush();
+        HandOver();
         t = FramePhases.Lap(MovingDrawPhase, t);
 
         if (cam.targetTexture == null && Quality.shadows) shadows.Draw(registry, this, skyMatE); // not worth it on a minimap
@@ -316,6 +326,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         EndMode3D();
         FramePhases.Lap(SkyPhase, t);
+    }
+
+    /// <summary>Milliseconds of sending after which what is sent so far is handed to the driver, besides the hand-overs
+    /// after the standing scenery, the streets and the moving things. A software renderer shades only what it was
+    /// handed; its threads would otherwise stand idle through the first milliseconds of a street's sending (the near
+    /// walls, most of the picture's pixels, come first), and the frame would end that much later.</summary>
+    internal const double HandOverMs = 0.6;
+    private long handedOverAt;
+
+    private void HandOver()
+    {
+        GlCalls.Flush();
+        handedOverAt = Stopwatch.GetTimestamp();
+    }
+
+    private void HandOverIfDue()
+    {
+        if (Stopwatch.GetElapsedTime(handedOverAt).TotalMilliseconds >= HandOverMs) HandOver();
     }
 
     private static readonly int StaticCheckPhase = FramePhases.Phase("camera: cells' changes merged"), SetupPhase = FramePhases.Phase("camera: set-up"),
@@ -554,6 +582,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var centre = BoundingBall(mesh, pose, out float radius);
         if (!volume.Sees(centre, radius) || TooSmallToSee(centre, radius, eye)
             || occlusion.Hides(centre - new Vector3(radius), centre + new Vector3(radius))) { Culled++; return; }
+        // Far enough off, its plainer version (a plain box for a rounded one) looks the same to within half a pixel.
+        while (mesh.far is { } plainer && PlainerLooksSame(mesh.farError * LargestScale(pose), Vector3.Distance(centre, eye) - radius, pixelScale, orthographic))
+            mesh = plainer;
         // The group it was drawn in last, while that still holds its mesh and material (a group let go is emptied).
         var g = r.drawnGroup as Group;
         if (g == null || !ReferenceEquals(g.Mesh, mesh) || !ReferenceEquals(g.Material, mat) || !ReferenceEquals(g.Owner, this))
@@ -672,7 +703,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (r.isStatic && !StaticBatch.TooBigToMerge(r)) continue;
             gathered.Add(r);
             if (r.mesh is { } mesh && r.sharedMaterial is { } mat)
-                pairCounts[(mesh, mat)] = pairCounts.GetValueOrDefault((mesh, mat)) + 1;
+                // Its plainer versions too: it may be drawn with any of them.
+                for (var m = mesh; m != null; m = m.far) pairCounts[(m, mat)] = pairCounts.GetValueOrDefault((m, mat)) + 1;
             var body = r.attachedRigidbody;
             var parent = r.transform.parent;
             int run;
@@ -871,6 +903,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private bool TooSmallToSee(Vector3 centre, float radius, Vector3 eye)
         => TooSmallToSee(Vector3.Distance(centre, eye), radius, pixelScale, fogDensity, orthographic);
 
+    /// <summary>Pixels by which a mesh's plainer version may stray from it where it is drawn instead.</summary>
+    internal const float PlainerPixels = 0.5f;
+
+    /// <summary>True where a plainer mesh straying <paramref name="error"/> metres from the mesh (at its pose's scale)
+    /// shows less than <see cref="PlainerPixels"/> apart from it, its nearest point <paramref name="distance"/> metres
+    /// from the eye (<paramref name="pixelScale"/>: pixels per unit of slope; per metre in an orthographic view).</summary>
+    internal static bool PlainerLooksSame(float error, float distance, float pixelScale, bool orthographic)
+        => orthographic ? error * pixelScale < PlainerPixels : distance > 0 && error * pixelScale < PlainerPixels * distance;
+
     /// <summary>Pixels across, times what the fog leaves of it, under which a small moving piece is left out: a wheel
     /// or a lamp a pixel and a half across that the fog has two thirds hidden no longer shows.</summary>
     internal const float FoggedPixels = 0.5f;
@@ -947,7 +988,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < active.Count; i++)
         {
             var g = active[i];
-            if (!LookCopies.Suits(g.Mesh)) { DrawGroup(g); continue; }
+            if (!LookCopies.Suits(g.Mesh)) { DrawGroup(g); HandOverIfDue(); continue; }
             var look = Look.Of(g.Material);
             if (!lookBatches.TryGetValue(look, out var batch)) lookBatches[look] = batch = new LookBatch();
             if (batch.Groups.Count == 0) looksSeen.Add(batch);
@@ -965,6 +1006,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             foreach (var g in batch.Groups) batch.Copies.Add(g.Mesh, g.Matrices, g.Count, g.Material.color, ref movingPass, texture, drawnRuns);
             batch.Copies.Draw(ref movingPass, texture, drawnRuns);
             TrianglesSent += batch.Copies.TrianglesSent;
+            HandOverIfDue();
             batch.Groups.Clear();
         }
         movingPass.End();
@@ -1103,14 +1145,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// drawn with (a software renderer takes milliseconds over each) and given the frame's light as it is first used.</summary>
     private sealed class LitShaders : IDisposable
     {
-        private readonly string vertex, instancedVertex, fragment;
+        private readonly string vertex, fragment;
+        private readonly string? instancedVertex;
         private LitShader? single, instanced;
         private int frame, singleFrame = -1, instancedFrame = -1;
         private SkyMaterial sky = null!;
         private Vector3 eye;
         private float fog;
 
-        public LitShaders(string vertex, string instancedVertex, string fragment)
+        /// <param name="instancedVertex">Null for shaders only ever drawn with single meshes.</param>
+        public LitShaders(string vertex, string? instancedVertex, string fragment)
         {
             this.vertex = vertex; this.instancedVertex = instancedVertex; this.fragment = fragment;
         }
@@ -1119,7 +1163,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public void BeginCamera(SkyMaterial sky, Vector3 eye, float fog) { this.sky = sky; this.eye = eye; this.fog = fog; frame++; }
 
         public LitShader Single => Ready(ref single, ref singleFrame, vertex, false);
-        public LitShader Instanced => Ready(ref instanced, ref instancedFrame, instancedVertex, true);
+        public LitShader Instanced => Ready(ref instanced, ref instancedFrame, instancedVertex ?? throw new InvalidOperationException("no instanced variant"), true);
 
         private LitShader Ready(ref LitShader? s, ref int setFor, string source, bool isInstanced)
         {

@@ -87,14 +87,27 @@ internal static class Shaders
     public const string LitFragment = "#version 330\nin vec3 fragPos;\nin vec2 fragUv;\nin vec3 fragNormal;\nin vec4 fragColor;\nout vec4 finalColor;\n"
         + Lighting + "\nvoid main() { finalColor = shade(fragPos, fragNormal, fragUv, fragColor); }\n";
 
-    // The same light at the vertices: the city's faces are flat, so the light is the same across each one. The fog
-    // still varies within a face (and the ground is a few faces kilometres wide), so it is taken at each pixel.
-    private const string VertexLighting = """
+    // The sun's light on a surface of a normal, as the lit shader works it at each pixel: for the shaders that take it
+    // at the vertices (the city's faces are flat, so the light is the same across each one).
+    private const string SunLight = """
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
-        uniform vec3 viewPos;
         uniform float unlit;
+
+        vec3 sunLight(vec3 normal)
+        {
+            vec3 n = normalize(normal);
+            float wrap = dot(n, -sunDir) * 0.5 + 0.5;
+            float sky = n.y * 0.25 + 0.75;
+            return unlit > 0.5 ? vec3(1.0) : ambient * sky + sunColor * (wrap * wrap * 0.85);
+        }
+        """;
+
+    // The light at the vertices; the fog still varies within a face (and the ground is a few faces kilometres wide),
+    // so it is taken at each pixel.
+    private const string VertexLighting = SunLight + """
+        uniform vec3 viewPos;
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
         out vec2 fragUv;
@@ -106,30 +119,23 @@ internal static class Shaders
         {
             fragUv = uv * uvScale + uvOffset;
             fragColor = vcol;
-            vec3 n = normalize(normal);
-            float wrap = dot(n, -sunDir) * 0.5 + 0.5;
-            float sky = n.y * 0.25 + 0.75;
-            fragLight = unlit > 0.5 ? vec3(1.0) : ambient * sky + sunColor * (wrap * wrap * 0.85);
+            fragLight = sunLight(normal);
             fragPos = worldPos;
         }
         """;
 
     private const string VertexInputs = "#version 330\nin vec3 vertexPosition;\nin vec2 vertexTexCoord;\nin vec3 vertexNormal;\nin vec4 vertexColor;\nuniform mat4 mvp;\n";
 
-    // A static or single mesh lit at its vertices, its fog (see fogAt) left to each pixel or taken there too.
-    private const string VertexLitMain = """
+    // A static or single mesh lit at its vertices.
+    public const string VertexLitVertex = VertexInputs + "uniform mat4 matModel;\nuniform mat4 matNormal;\n" + VertexLighting + """
 
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             light(world, vec3(matNormal * vec4(vertexNormal, 0.0)), vertexTexCoord, vertexColor);
-            fogAt(world);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
-
-    public const string VertexLitVertex = VertexInputs + "uniform mat4 matModel;\nuniform mat4 matNormal;\n" + VertexLighting
-        + "\nvoid fogAt(vec3 world) { }\n" + VertexLitMain;
 
     public const string VertexLitInstancedVertex = VertexInputs + "in mat4 instanceTransform;\n" + VertexLighting + """
 
@@ -163,32 +169,46 @@ internal static class Shaders
         }
         """;
 
-    // The standing scenery (walls, roofs, trees) with its fog at the vertices too: its faces are a few metres to a few
-    // tens of metres across, over which the fog changes all but evenly, and each pixel is spared the distance and
-    // the exponential. The ground, faces up to kilometres wide, keeps its fog at each pixel.
-    public const string VertexFogVertex = VertexInputs + "uniform mat4 matModel;\nuniform mat4 matNormal;\nuniform float fogDensity;\nout float fragFog;\n" + VertexLighting + """
+    // The standing scenery (walls, roofs, trees), opaque, with its fog at the vertices too: its faces are a few metres
+    // to a few tens of metres across, over which the fog changes all but evenly, and each pixel is spared the distance
+    // and the exponential (the ground, faces up to kilometres wide, keeps its fog at each pixel). The light, the
+    // material's colour and the vertex's are one tint by then: a pixel takes its texel times the tint into the fog,
+    // and a software renderer sets up and blends four values less for each triangle and pixel.
+    public const string StandingVertex = VertexInputs + """
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        uniform vec4 colDiffuse;
+        uniform float fogDensity;
+        out vec2 fragUv;
+        out vec3 fragTint;
+        out float fragFog;
+        """ + SunLight + """
 
-        void fogAt(vec3 world)
+        void main()
         {
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragUv = vertexTexCoord * uvScale + uvOffset;
+            fragTint = vertexColor.rgb * colDiffuse.rgb * sunLight(vec3(matNormal * vec4(vertexNormal, 0.0)));
             float f = fogDensity * length(world - viewPos);
             fragFog = 1.0 - exp(-f * f);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
-        """ + VertexLitMain;
+        """;
 
-    public const string VertexFogFragment = """
+    public const string StandingFragment = """
         #version 330
         in vec2 fragUv;
-        in vec4 fragColor;
-        in vec3 fragLight;
+        in vec3 fragTint;
         in float fragFog;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         void main()
         {
-            vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
-            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragFog), base.a);
+            finalColor = vec4(mix(texture(texture0, fragUv).rgb * fragTint, fogColor, fragFog), 1.0);
         }
         """;
 

@@ -15,6 +15,12 @@ public sealed partial class Mesh
     /// null draws every vertex white. Merged scenery carries its pieces' colours here.</summary>
     public uint[]? colors;
     public int version { get; private set; }
+    /// <summary>A plainer mesh whose surface lies within <see cref="farError"/> metres of this one's everywhere (a
+    /// rounded box's plain box, a round shape with fewer sides): a moving copy far enough off for that to show as less
+    /// than half a pixel is drawn with it instead. Null: none.</summary>
+    public Mesh? far;
+    /// <summary>How far, in the mesh's own units, the surface of <see cref="far"/> strays from this one's at most.</summary>
+    public float farError;
     /// <summary>A merged static mesh's triangles in the orders it is drawn in (made with its batch, kept for the
     /// version of the mesh it was made for).</summary>
     internal StaticBatch.DrawOrders? drawOrders;

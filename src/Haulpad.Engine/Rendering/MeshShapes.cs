@@ -40,9 +40,25 @@ public sealed partial class Mesh
     public static Mesh Cone(float radius, float height, int segments = 16, string name = "Cone")
         => Frustum(radius, 0f, height, segments, name);
 
+    /// <summary>Sides of the plainer version of a round shape with more of them (see <see cref="Mesh.far"/>).</summary>
+    private const int FarSegments = 8;
+
     private static Mesh Frustum(float r0, float r1, float height, int segments, string name)
     {
         segments = Math.Max(3, segments);
+        var mesh = FrustumOf(r0, r1, height, segments, name);
+        if (segments > FarSegments)
+        {
+            // Both rings' corners lie on the circle: the plainer one's sides cut in by at most its sagitta, and the
+            // finer one's lie between the circle and those.
+            mesh.far = FrustumOf(r0, r1, height, FarSegments, name);
+            mesh.farError = MathF.Max(r0, r1) * (1 - MathF.Cos(MathF.PI / FarSegments));
+        }
+        return mesh;
+    }
+
+    private static Mesh FrustumOf(float r0, float r1, float height, int segments, string name)
+    {
         var b = new Builder();
         float h = height / 2;
         // Side: a seam of duplicated vertices so UVs wrap once; normals lean by the slope.
@@ -145,6 +161,16 @@ public sealed partial class Mesh
     {
         radius = Math.Min(radius, Math.Min(size.X, Math.Min(size.Y, size.Z)) / 2 - 1e-4f);
         if (radius <= 0) return Box(size, name);
+        var rounded = RoundedOf(size, radius, roundSegments, name);
+        // The plain box strays from the rounds most at its corners: √3 radii out from the inner box's corner, one
+        // radius out on the round.
+        rounded.far = Box(size, name);
+        rounded.farError = radius * (MathF.Sqrt(3) - 1);
+        return rounded;
+    }
+
+    private static Mesh RoundedOf(Vector3 size, float radius, int roundSegments, string name)
+    {
         int n = Math.Max(1, roundSegments);
         var inner = size / 2 - new Vector3(radius);
         // Each face is a grid on the outer box whose points are pulled onto the rounded surface: a point goes to its

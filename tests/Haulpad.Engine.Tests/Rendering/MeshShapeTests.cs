@@ -62,6 +62,73 @@ public class MeshShapeTests
         Assert.Equal(0.5f, backTop, 3);
     }
 
+    public static TheoryData<string, Mesh> WithPlainer => new()
+    {
+        { "rounded box", Mesh.RoundedBox(new Vector3(1.9f, 0.7f, 4.2f), 0.16f) },
+        { "rounded box, rounder", Mesh.RoundedBox(new Vector3(2.2f, 1.8f, 4.6f), 0.6f, 3) },
+        { "wheel", Mesh.Cylinder(0.35f, 0.25f, 18) },
+        { "cone", Mesh.Cone(1f, 3f, 24) },
+    };
+
+    /// <summary>A moving copy far enough off is drawn with its plainer mesh where the two stand within half a pixel of
+    /// each other: the error each shape states must bound how far apart their surfaces really are, both ways.</summary>
+    [Theory]
+    [MemberData(nameof(WithPlainer))]
+    public void A_plainer_version_stands_within_its_stated_error(string shape, Mesh mesh)
+    {
+        var far = mesh.far;
+        Assert.NotNull(far);
+        Assert.True(far!.triangles.Length < mesh.triangles.Length, shape);
+        float apart = MathF.Max(FarthestFrom(mesh, far), FarthestFrom(far, mesh));
+        Assert.InRange(apart, mesh.farError * 0.5f, mesh.farError * 1.001f + 1e-5f);
+    }
+
+    [Fact]
+    public void Shapes_already_plain_have_no_plainer_version()
+    {
+        Assert.Null(Mesh.Box(Vector3.One).far);
+        Assert.Null(Mesh.Cylinder(0.2f, 1f, 8).far);
+        Assert.Null(Mesh.RoundedBox(Vector3.One, 0f).far);
+    }
+
+    /// <summary>The farthest any vertex or edge middle of <paramref name="from"/> lies from the surface of <paramref name="to"/>.</summary>
+    private static float FarthestFrom(Mesh from, Mesh to)
+    {
+        var points = new List<Vector3>(from.vertices);
+        for (int i = 0; i < from.triangles.Length; i += 3)
+            for (int k = 0; k < 3; k++)
+                points.Add((from.vertices[from.triangles[i + k]] + from.vertices[from.triangles[i + (k + 1) % 3]]) / 2);
+        float most = 0;
+        foreach (var p in points)
+        {
+            float nearest = float.MaxValue;
+            for (int i = 0; i < to.triangles.Length; i += 3)
+                nearest = MathF.Min(nearest, ToTriangle(p, to.vertices[to.triangles[i]], to.vertices[to.triangles[i + 1]], to.vertices[to.triangles[i + 2]]));
+            most = MathF.Max(most, nearest);
+        }
+        return most;
+    }
+
+    /// <summary>Distance from a point to a triangle (the nearest of its inside, its edges and its corners).</summary>
+    private static float ToTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() > 1e-12f)
+        {
+            n = Vector3.Normalize(n);
+            var q = p - Vector3.Dot(p - a, n) * n;
+            bool inside = Vector3.Dot(Vector3.Cross(b - a, q - a), n) >= 0 && Vector3.Dot(Vector3.Cross(c - b, q - b), n) >= 0 && Vector3.Dot(Vector3.Cross(a - c, q - c), n) >= 0;
+            if (inside) return MathF.Abs(Vector3.Dot(p - a, n));
+        }
+        static float ToSegment(Vector3 p, Vector3 a, Vector3 b)
+        {
+            var ab = b - a;
+            float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+            return Vector3.Distance(p, a + t * ab);
+        }
+        return MathF.Min(ToSegment(p, a, b), MathF.Min(ToSegment(p, b, c), ToSegment(p, c, a)));
+    }
+
     [Fact]
     public void Vertex_lists_are_checked()
     {

@@ -431,6 +431,44 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(0, host.Scene.Culled);
     }
 
+    /// <summary>Moving copies of a rounded box are drawn with its plain box where the two stray less than half a pixel
+    /// apart, and as themselves nearer; the same copy switches as it moves off.</summary>
+    [DisplayFact]
+    public void Far_moving_copies_are_drawn_with_their_plainer_mesh_and_near_ones_as_they_are()
+    {
+        var body = Mesh.RoundedBox(new Vector3(1.9f, 0.7f, 4.2f), 0.16f);
+        Transform near = null!;
+        var catalog = new SceneCatalog().Add("Far", _ =>
+        {
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.drawSky = false; cam.backgroundColor = Color.black; cam.fieldOfView = 60; cam.farClipPlane = 1000;
+            var m = new Material("Red", Color.red);
+            foreach (var (z, name) in new[] { (-12f, "Near"), (-400f, "Far") })
+            {
+                var go = new GameObject(name);
+                go.transform.position = new Vector3(0, 0, z);
+                var r = go.AddComponent<MeshRenderer>();
+                r.mesh = body; r.sharedMaterial = m;
+                if (name == "Near") near = go.transform;
+            }
+        });
+        using var host = new DesktopHost(catalog, new MemoryPrefsStore(), new Logger(), dataDir,
+            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = QualityChoice.High });
+        host.SkipStillFrames = false;
+        host.OpenWindow(() => host.Runtime.Scenes.LoadNow("Far"));
+        (int Rounded, int Plain) Drawn()
+        {
+            for (int i = 0; i < 3; i++) host.Frame();
+            var st = new List<(Material, Raylib_cs.Mesh, bool, (int, int)[]?)>();
+            var mv = new List<(Material, Mesh Source, Raylib_cs.Mesh, System.Numerics.Matrix4x4[] Matrices)>();
+            host.Scene.Snapshot(st, mv);
+            return (mv.Where(x => ReferenceEquals(x.Source, body)).Sum(x => x.Matrices.Length), mv.Where(x => ReferenceEquals(x.Source, body.far)).Sum(x => x.Matrices.Length));
+        }
+        Assert.Equal((1, 1), Drawn());
+        near.position = new Vector3(0, 0, -300);
+        Assert.Equal((0, 2), Drawn());
+    }
+
     /// <summary>Children of a parent on no body, all behind the camera, are culled together; whatever brings one into
     /// view shows it in the very next frame: the parent turning a far child round in front, a child moved, the parent
     /// moved, a child given a mesh that reaches into view, their mesh changed in place to reach into view.</summary>

@@ -55,4 +55,22 @@ public class DetailCullingTests
         Assert.True(SceneRenderer.TooSmallToSee(50f, 0.3f, 1.2f, 0.00846f, orthographic: true));
         Assert.False(SceneRenderer.TooSmallToSee(500f, 2f, 1.2f, 0.00846f, orthographic: true));
     }
+    [Theory]
+    [InlineData(0.117f, 100f, false)]  // a car's rounded corners at 100 m: half a pixel and more off
+    [InlineData(0.117f, 120f, true)]   // beyond, its plain box looks the same
+    [InlineData(0.027f, 20f, false)]   // a wheel's round next to an eight-sided one, near by
+    [InlineData(0.027f, 30f, true)]
+    [InlineData(0.117f, 0f, false)]    // the eye inside the piece's ball
+    public void A_plainer_mesh_is_drawn_where_it_strays_less_than_half_a_pixel(float error, float distance, bool plainer)
+    {
+        Assert.Equal(plainer, SceneRenderer.PlainerLooksSame(error, distance, Scale, orthographic: false));
+        if (plainer) Assert.True(error * Scale / distance < SceneRenderer.PlainerPixels);
+    }
+
+    [Fact]
+    public void On_a_map_seen_from_above_the_plainer_mesh_goes_by_the_map_s_scale_alone()
+    {
+        Assert.True(SceneRenderer.PlainerLooksSame(0.117f, 1f, 1.2f, orthographic: true));
+        Assert.False(SceneRenderer.PlainerLooksSame(0.117f, 1000f, 8f, orthographic: true));
+    }
 }
