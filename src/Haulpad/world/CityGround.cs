@@ -73,8 +73,25 @@ public static class CityGround
     /// <summary>The ground's looks, merged with the scenery: land slabs, quay edges, streets, pads.</summary>
     public static void Pieces(WorldLayout layout, Palette p, SceneryBatch batch)
     {
+        var covers = LandCovers(layout);
         foreach (var land in layout.Land)
-            batch.Add(CityMeshes.Slab(new Vector3(land.Size.X, -SeaBed, land.Size.Y), 4f, 4f), new Vector3(land.Centre.X, SeaBed / 2, land.Centre.Y), p.Paving);
+        {
+            // The quay walls down to the sea bed, and the top where nothing lies on it: under the streets, the junctions
+            // and the parks' grounds it would never show, and under a software renderer, drawn after them, every hidden
+            // pixel of it is still worked through (once a sample with anti-aliasing). Its texture runs as over the whole
+            // slab's top, a tile every 4 m from its corner.
+            var size = new Vector3(land.Size.X, -SeaBed, land.Size.Y);
+            batch.Add(CityMeshes.Without(CityMeshes.Slab(size, LandTile, LandTile), Vector3.UnitY), new Vector3(land.Centre.X, SeaBed / 2, land.Centre.Y), p.Paving);
+            float across = MathF.Max(1, land.Size.X / LandTile) / land.Size.X, along = MathF.Max(1, land.Size.Y / LandTile) / land.Size.Y;
+            var top = CityMeshes.Uncovered(land, covers, (x, z) => new Vector2((x - land.X0) * across, (z - land.Z0) * along), "LandTop");
+            // Each of its rectangles merged with the cell it lies in, as the pieces on it are.
+            for (int q = 0; q + 3 < top.vertices.Length; q += 4)
+            {
+                var centre = (top.vertices[q] + top.vertices[q + 2]) / 2;
+                var corners = top.vertices[q..(q + 4)].Select(v => v - centre).ToArray();
+                batch.Add(new Mesh("LandTop", corners, top.normals[q..(q + 4)], top.uv[q..(q + 4)], new[] { 0, 1, 2, 0, 2, 3 }), centre, p.Paving);
+            }
+        }
         QuayEdges(layout, batch, p);
         Streets(layout, batch, p);
         Pads(layout, batch, p);
@@ -109,6 +126,49 @@ public static class CityGround
             Edge(new(land.X1, land.Z1), new(land.X0, land.Z1));
             Edge(new(land.X0, land.Z1), new(land.X0, land.Z0));
         }
+    }
+
+    private const float LandTile = 4f;
+
+    /// <summary>How far inside its own edges a piece lying on the land counts as covering it: the land runs on a little
+    /// under every edge, so no seam between the two can open.</summary>
+    private const float CoverInset = 0.05f;
+
+    /// <summary>What lies on the land and hides it wholly, as rectangles a little inside the pieces: each street laid
+    /// along an axis (its carriageway, kerbs and pavements), the junctions' squares and the blocks' grounds. (Not the
+    /// buildings: their many edges would cut the land into thousands of strips, more for the game's thread to send
+    /// than the hidden pixels they spare.)</summary>
+    internal static List<Area> LandCovers(WorldLayout layout)
+    {
+        var covers = new List<Area>();
+        void Cover(float cx, float cz, float sx, float sz)
+        {
+            if (sx > 2 * CoverInset && sz > 2 * CoverInset) covers.Add(new Area(cx - sx / 2, cz - sz / 2, cx + sx / 2, cz + sz / 2).Inset(CoverInset));
+        }
+        var roads = layout.Roads;
+        float JunctionSize(int node) => roads.EdgesAt(node).Count == 0 ? 0 : roads.EdgesAt(node).Max(e => e.Width);
+        foreach (var e in roads.Edges)
+        {
+            var a = roads.PositionA(e); var b = roads.PositionB(e);
+            float len = Vector2.Distance(a, b);
+            if (len <= 0) continue;
+            var dir = (b - a) / len;
+            bool alongX = MathF.Abs(dir.Y) < 1e-4f, alongZ = MathF.Abs(dir.X) < 1e-4f;
+            if (!alongX && !alongZ) continue; // a slanting street leaves the land under it drawn
+            float ja = JunctionSize(e.A) / 2, jb = JunctionSize(e.B) / 2, run = len - ja - jb;
+            if (run <= 0.5f) continue;
+            var mid = a + dir * (ja + run / 2);
+            float width = e.Width + 2 * PavementWidth;
+            if (alongX) Cover(mid.X, mid.Y, run, width); else Cover(mid.X, mid.Y, width, run);
+        }
+        foreach (var node in roads.Nodes)
+        {
+            float w = JunctionSize(node.Id);
+            if (w > 0) Cover(node.Position.X, node.Position.Y, w, w);
+        }
+        foreach (var blk in layout.Blocks)
+            if (blk.Kind is BlockKind.Park or BlockKind.Pen or BlockKind.Yard) covers.Add(blk.Area.Inset(CoverInset));
+        return covers;
     }
 
     private static void Streets(WorldLayout layout, SceneryBatch batch, Palette p)

@@ -71,10 +71,15 @@ public static class CityMeshes
     /// every <paramref name="tile"/> metres, continuous from one piece to the next.
     /// </summary>
     public static Mesh Uncovered(float half, IReadOnlyList<Area> covers, float tile, string name = "Uncovered")
+        => Uncovered(new Area(-half, -half, half, half), covers, (x, z) => new Vector2((x + half) / tile, (half - z) / tile), name);
+
+    /// <summary>The parts of a rectangle of ground that none of <paramref name="covers"/> lies over, as upward faces at
+    /// height 0 (four corners and two triangles each), each corner's texture place given by <paramref name="uvAt"/>
+    /// (so it runs on unbroken from piece to piece).</summary>
+    public static Mesh Uncovered(Area bounds, IReadOnlyList<Area> covers, Func<float, float, Vector2> uvAt, string name)
     {
-        static float Clip(float v, float h) => Math.Clamp(v, -h, h);
-        var xs = new SortedSet<float> { -half, half };
-        foreach (var c in covers) { xs.Add(Clip(c.X0, half)); xs.Add(Clip(c.X1, half)); }
+        var xs = new SortedSet<float> { bounds.X0, bounds.X1 };
+        foreach (var c in covers) { xs.Add(Math.Clamp(c.X0, bounds.X0, bounds.X1)); xs.Add(Math.Clamp(c.X1, bounds.X0, bounds.X1)); }
         var edges = xs.ToArray();
         // Strip by strip across x, the stretches along z that nothing covers; a strip like the one before it widens that one.
         var open = new List<(float X0, float X1, List<(float Z0, float Z1)> Gaps)>();
@@ -82,15 +87,16 @@ public static class CityMeshes
         {
             float x0 = edges[i], x1 = edges[i + 1];
             if (x1 - x0 < 1e-4f) continue;
-            var spans = covers.Where(c => c.X0 <= x0 && c.X1 >= x1).Select(c => (Z0: Clip(c.Z0, half), Z1: Clip(c.Z1, half))).OrderBy(s => s.Z0).ToList();
+            var spans = covers.Where(c => c.X0 <= x0 && c.X1 >= x1)
+                .Select(c => (Z0: Math.Clamp(c.Z0, bounds.Z0, bounds.Z1), Z1: Math.Clamp(c.Z1, bounds.Z0, bounds.Z1))).OrderBy(s => s.Z0).ToList();
             var gaps = new List<(float, float)>();
-            float z = -half;
+            float z = bounds.Z0;
             foreach (var (z0, z1) in spans)
             {
                 if (z0 > z) gaps.Add((z, z0));
                 z = MathF.Max(z, z1);
             }
-            if (z < half) gaps.Add((z, half));
+            if (z < bounds.Z1) gaps.Add((z, bounds.Z1));
             if (open.Count > 0 && open[^1].X1 == x0 && open[^1].Gaps.SequenceEqual(gaps)) open[^1] = (open[^1].X0, x1, open[^1].Gaps);
             else open.Add((x0, x1, gaps));
         }
@@ -106,7 +112,7 @@ public static class CityMeshes
         {
             verts.Add(new(x, 0, z));
             norms.Add(Vector3.UnitY);
-            uvs.Add(new((x + half) / tile, (half - z) / tile));
+            uvs.Add(uvAt(x, z));
         }
         return new Mesh(name, verts.ToArray(), norms.ToArray(), uvs.ToArray(), tris.ToArray());
     }

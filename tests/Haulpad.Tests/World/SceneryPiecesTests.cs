@@ -84,6 +84,62 @@ public class SceneryPiecesTests
     }
 
     /// <summary>A street along x at z = 100 with a block of buildings beside it, its scenery merged.</summary>
+    /// <summary>The land's top is left out under what lies on it (streets, junctions, parks' grounds), and only there:
+    /// over the whole game world, at every point of the land some face looks up from the land's top or from a piece on
+    /// it, or a building's closed walls stand round it. A cover with no piece over it would open a hole down to the sea
+    /// bed.</summary>
+    [Fact]
+    public void The_lands_top_is_left_out_only_under_what_covers_it()
+    {
+        var layout = WorldLayout.LoadStandard();
+        var batch = new SceneryBatch();
+        var palette = new CityGround.Palette(); var looks = new CityBlocks.Looks();
+        CityGround.Pieces(layout, palette, batch);
+        CityBlocks.Pieces(layout, palette, looks, batch);
+        // Every face looking up from the ground or just above it, by 8 m squares of the ground.
+        const float Square = 8f;
+        var up = new Dictionary<(int, int), List<(Vector2 A, Vector2 B, Vector2 C, bool Land)>>();
+        foreach (var part in batch.Merge().Parts)
+        {
+            var m = part.Mesh;
+            for (int t = 0; t < m.triangles.Length; t += 3)
+            {
+                var (a, b, c) = (m.vertices[m.triangles[t]], m.vertices[m.triangles[t + 1]], m.vertices[m.triangles[t + 2]]);
+                if (Vector3.Cross(b - a, c - a) is var n && n.Y <= 0.99f * n.Length() || MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) > 0.3f) continue;
+                var tri = (new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), new Vector2(c.X, c.Z), part.Material == palette.Paving && MathF.Abs(a.Y) < 1e-3f);
+                var lo = Vector2.Min(tri.Item1, Vector2.Min(tri.Item2, tri.Item3)); var hi = Vector2.Max(tri.Item1, Vector2.Max(tri.Item2, tri.Item3));
+                for (int x = (int)MathF.Floor(lo.X / Square); x <= (int)MathF.Floor(hi.X / Square); x++)
+                    for (int z = (int)MathF.Floor(lo.Y / Square); z <= (int)MathF.Floor(hi.Y / Square); z++)
+                    {
+                        if (!up.TryGetValue((x, z), out var list)) up[(x, z)] = list = new();
+                        list.Add(tri);
+                    }
+            }
+        }
+        static bool In(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+        {
+            static float Side(Vector2 p, Vector2 a, Vector2 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+            float s1 = Side(p, a, b), s2 = Side(p, b, c), s3 = Side(p, c, a);
+            return (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
+        }
+        bool LandTopAt(Vector2 p) => up.GetValueOrDefault(((int)MathF.Floor(p.X / Square), (int)MathF.Floor(p.Y / Square)))?.Any(f => f.Land && In(p, f.A, f.B, f.C)) == true;
+        bool PieceAt(Vector2 p) => up.GetValueOrDefault(((int)MathF.Floor(p.X / Square), (int)MathF.Floor(p.Y / Square)))?.Any(f => !f.Land && In(p, f.A, f.B, f.C)) == true;
+        var holes = new List<Vector2>();
+        foreach (var land in layout.Land)
+            for (float x = land.X0 + 0.37f; x < land.X1; x += 1.9f)
+                for (float z = land.Z0 + 0.61f; z < land.Z1; z += 1.9f)
+                {
+                    var p = new Vector2(x, z);
+                    if (!LandTopAt(p) && !PieceAt(p) && !layout.Buildings.Any(b => b.Footprint.Contains(p))) holes.Add(p);
+                }
+        Assert.True(holes.Count == 0, $"{holes.Count} points of the land with nothing over them, e.g. {string.Join(", ", holes.Take(5))}");
+        // Under the middle of every street and junction there is none of the land's top, and beside the streets there is.
+        var middles = layout.Roads.Nodes.Where(n => layout.Roads.EdgesAt(n.Id).Count > 0).Select(n => n.Position)
+            .Concat(layout.Roads.Edges.Select(e => (layout.Roads.PositionA(e) + layout.Roads.PositionB(e)) / 2)).ToList();
+        Assert.All(middles, p => Assert.False(LandTopAt(p), $"land top under {p}"));
+        Assert.Contains(layout.Land, l => LandTopAt(l.Centre) || LandTopAt(new Vector2(l.X0 + 1, l.Z0 + 1)));
+    }
+
     private static (WorldLayout Layout, CityGround.Palette Palette, CityBlocks.Looks Looks, IReadOnlyList<SceneryBatch.Merged.Part> Parts) Street()
     {
         var layout = WorldLayout.Parse(("test", """
