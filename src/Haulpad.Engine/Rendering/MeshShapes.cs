@@ -161,13 +161,29 @@ public sealed partial class Mesh
     {
         radius = Math.Min(radius, Math.Min(size.X, Math.Min(size.Y, size.Z)) / 2 - 1e-4f);
         if (radius <= 0) return Box(size, name);
-        var rounded = RoundedOf(size, radius, roundSegments, name);
-        // The plain box strays from the rounds most at its corners: √3 radii out from the inner box's corner, one
-        // radius out on the round.
-        rounded.far = Box(size, name);
-        rounded.farError = radius * (MathF.Sqrt(3) - 1);
+        int n = Math.Max(1, roundSegments);
+        var rounded = RoundedOf(size, radius, n, name);
+        if (n > 1)
+        {
+            // The same box rounded in fewer steps: the coarser one's chords cut in by at most their sagitta, and the
+            // finer one lies between those and the round.
+            rounded.far = RoundedBox(size, radius, n - 1, name);
+            rounded.farError = radius * Sagitta(n - 1);
+        }
+        else
+        {
+            // The plain box strays from the rounds most at its corners: √3 radii out from the inner box's corner, one
+            // radius out on the round.
+            rounded.far = Box(size, name);
+            rounded.farError = radius * (MathF.Sqrt(3) - 1);
+        }
         return rounded;
     }
+
+    /// <summary>How far apart, at most, a round of unit radius in 2·<paramref name="steps"/> steps a quarter and the
+    /// same round in more steps lie: twice the coarser chords' sagitta (at the corners, a grid on each face pulled
+    /// onto the ball, its steps are uneven).</summary>
+    private static float Sagitta(int steps) => 2f * (1 - MathF.Cos(MathF.PI / (8 * steps)));
 
     private static Mesh RoundedOf(Vector3 size, float radius, int roundSegments, string name)
     {

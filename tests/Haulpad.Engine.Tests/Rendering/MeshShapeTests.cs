@@ -66,6 +66,7 @@ public class MeshShapeTests
     {
         { "rounded box", Mesh.RoundedBox(new Vector3(1.9f, 0.7f, 4.2f), 0.16f) },
         { "rounded box, rounder", Mesh.RoundedBox(new Vector3(2.2f, 1.8f, 4.6f), 0.6f, 3) },
+        { "rounded box in one step", Mesh.RoundedBox(new Vector3(1.9f, 0.7f, 4.2f), 0.16f, 1) },
         { "wheel", Mesh.Cylinder(0.35f, 0.25f, 18) },
         { "cone", Mesh.Cone(1f, 3f, 24) },
     };
@@ -79,6 +80,8 @@ public class MeshShapeTests
         var far = mesh.far;
         Assert.NotNull(far);
         Assert.True(far!.triangles.Length < mesh.triangles.Length, shape);
+        // Each plainer version has its own, to the plainest.
+        if (far.far != null) Assert.True(far.farError > mesh.farError, shape);
         float apart = MathF.Max(FarthestFrom(mesh, far), FarthestFrom(far, mesh));
         Assert.InRange(apart, mesh.farError * 0.5f, mesh.farError * 1.001f + 1e-5f);
     }
@@ -91,13 +94,16 @@ public class MeshShapeTests
         Assert.Null(Mesh.RoundedBox(Vector3.One, 0f).far);
     }
 
-    /// <summary>The farthest any vertex or edge middle of <paramref name="from"/> lies from the surface of <paramref name="to"/>.</summary>
+    /// <summary>The farthest any vertex, edge middle or face middle of <paramref name="from"/> lies from the surface of <paramref name="to"/>.</summary>
     private static float FarthestFrom(Mesh from, Mesh to)
     {
         var points = new List<Vector3>(from.vertices);
         for (int i = 0; i < from.triangles.Length; i += 3)
-            for (int k = 0; k < 3; k++)
-                points.Add((from.vertices[from.triangles[i + k]] + from.vertices[from.triangles[i + (k + 1) % 3]]) / 2);
+        {
+            Vector3 V(int k) => from.vertices[from.triangles[i + k]];
+            for (int k = 0; k < 3; k++) points.Add((V(k) + V((k + 1) % 3)) / 2);
+            points.Add((V(0) + V(1) + V(2)) / 3);
+        }
         float most = 0;
         foreach (var p in points)
         {

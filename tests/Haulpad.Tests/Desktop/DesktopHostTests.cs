@@ -431,8 +431,8 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(0, host.Scene.Culled);
     }
 
-    /// <summary>Moving copies of a rounded box are drawn with its plain box where the two stray less than half a pixel
-    /// apart, and as themselves nearer; the same copy switches as it moves off.</summary>
+    /// <summary>Moving copies of a rounded box are drawn with its plainer versions where those stray less than half a
+    /// pixel from it, and as themselves nearer; the same copy switches as it moves off.</summary>
     [DisplayFact]
     public void Far_moving_copies_are_drawn_with_their_plainer_mesh_and_near_ones_as_they_are()
     {
@@ -456,17 +456,22 @@ public sealed class DesktopHostTests : IDisposable
             new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = QualityChoice.High });
         host.SkipStillFrames = false;
         host.OpenWindow(() => host.Runtime.Scenes.LoadNow("Far"));
-        (int Rounded, int Plain) Drawn()
+        (int Rounded, int Fewer, int Plain) Drawn()
         {
             for (int i = 0; i < 3; i++) host.Frame();
             var st = new List<(Material, Raylib_cs.Mesh, bool, (int, int)[]?)>();
             var mv = new List<(Material, Mesh Source, Raylib_cs.Mesh, System.Numerics.Matrix4x4[] Matrices)>();
             host.Scene.Snapshot(st, mv);
-            return (mv.Where(x => ReferenceEquals(x.Source, body)).Sum(x => x.Matrices.Length), mv.Where(x => ReferenceEquals(x.Source, body.far)).Sum(x => x.Matrices.Length));
+            int Of(Mesh? m) => mv.Where(x => ReferenceEquals(x.Source, m)).Sum(x => x.Matrices.Length);
+            return (Of(body), Of(body.far), Of(body.far!.far));
         }
-        Assert.Equal((1, 1), Drawn());
+        // Rounded in two steps near by, in one step from some 30 m, a plain box from some 150 m (at 720 pixels tall).
+        Assert.NotNull(body.far?.far);
+        Assert.Equal((1, 0, 1), Drawn());
+        near.position = new Vector3(0, 0, -60);
+        Assert.Equal((0, 1, 1), Drawn());
         near.position = new Vector3(0, 0, -300);
-        Assert.Equal((0, 2), Drawn());
+        Assert.Equal((0, 0, 2), Drawn());
     }
 
     /// <summary>Children of a parent on no body, all behind the camera, are culled together; whatever brings one into
