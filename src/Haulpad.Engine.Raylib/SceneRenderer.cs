@@ -580,11 +580,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (mesh.vertices.Length > StaticBatch.MaxVertices) return;
         var pose = bv != null ? PoseOnBody(r, mesh, body!, bv) : PoseOf(r);
         var centre = BoundingBall(mesh, pose, out float radius);
-        if (!volume.Sees(centre, radius) || TooSmallToSee(centre, radius, eye)
+        float distance = Vector3.Distance(centre, eye);
+        if (!volume.Sees(centre, radius) || TooSmallToSee(distance, radius, pixelScale, fogDensity, orthographic)
             || occlusion.Hides(centre - new Vector3(radius), centre + new Vector3(radius))) { Culled++; return; }
         // Far enough off, its plainer version (a plain box for a rounded one) looks the same to within half a pixel.
-        while (mesh.far is { } plainer && PlainerLooksSame(mesh.farError * LargestScale(pose), Vector3.Distance(centre, eye) - radius, pixelScale, orthographic))
-            mesh = plainer;
+        if (mesh.far != null)
+        {
+            float scale = LargestScale(pose);
+            while (mesh.far is { } plainer && PlainerLooksSame(mesh.farError * scale, distance - radius, pixelScale, orthographic)) mesh = plainer;
+        }
         // The group it was drawn in last, while that still holds its mesh and material (a group let go is emptied).
         var g = r.drawnGroup as Group;
         if (g == null || !ReferenceEquals(g.Mesh, mesh) || !ReferenceEquals(g.Material, mat) || !ReferenceEquals(g.Owner, this))
@@ -899,9 +903,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Radius in metres under which a moving piece (a lamp, a wheel, a trim) counts as small.</summary>
     private const float SmallPiece = 0.75f;
-
-    private bool TooSmallToSee(Vector3 centre, float radius, Vector3 eye)
-        => TooSmallToSee(Vector3.Distance(centre, eye), radius, pixelScale, fogDensity, orthographic);
 
     /// <summary>Pixels by which a mesh's plainer version may stray from it where it is drawn instead.</summary>
     internal const float PlainerPixels = 0.5f;

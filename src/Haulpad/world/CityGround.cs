@@ -83,14 +83,10 @@ public static class CityGround
             var size = new Vector3(land.Size.X, -SeaBed, land.Size.Y);
             batch.Add(CityMeshes.Without(CityMeshes.Slab(size, LandTile, LandTile), Vector3.UnitY), new Vector3(land.Centre.X, SeaBed / 2, land.Centre.Y), p.Paving);
             float across = MathF.Max(1, land.Size.X / LandTile) / land.Size.X, along = MathF.Max(1, land.Size.Y / LandTile) / land.Size.Y;
-            var top = CityMeshes.Uncovered(land, covers, (x, z) => new Vector2((x - land.X0) * across, (z - land.Z0) * along), "LandTop");
             // Each of its rectangles merged with the cell it lies in, as the pieces on it are.
-            for (int q = 0; q + 3 < top.vertices.Length; q += 4)
-            {
-                var centre = (top.vertices[q] + top.vertices[q + 2]) / 2;
-                var corners = top.vertices[q..(q + 4)].Select(v => v - centre).ToArray();
-                batch.Add(new Mesh("LandTop", corners, top.normals[q..(q + 4)], top.uv[q..(q + 4)], new[] { 0, 1, 2, 0, 2, 3 }), centre, p.Paving);
-            }
+            foreach (var r in CityMeshes.UncoveredAreas(land, covers))
+                batch.Add(CityMeshes.Ground(new[] { r }, (x, z) => new Vector2((x - land.X0) * across, (z - land.Z0) * along), "LandTop", r.Centre),
+                    new Vector3(r.Centre.X, 0, r.Centre.Y), p.Paving);
         }
         QuayEdges(layout, batch, p);
         Streets(layout, batch, p);
@@ -145,25 +141,16 @@ public static class CityGround
         {
             if (sx > 2 * CoverInset && sz > 2 * CoverInset) covers.Add(new Area(cx - sx / 2, cz - sz / 2, cx + sx / 2, cz + sz / 2).Inset(CoverInset));
         }
-        var roads = layout.Roads;
-        float JunctionSize(int node) => roads.EdgesAt(node).Count == 0 ? 0 : roads.EdgesAt(node).Max(e => e.Width);
-        foreach (var e in roads.Edges)
+        foreach (var run in StreetRuns(layout.Roads))
         {
-            var a = roads.PositionA(e); var b = roads.PositionB(e);
-            float len = Vector2.Distance(a, b);
-            if (len <= 0) continue;
-            var dir = (b - a) / len;
-            bool alongX = MathF.Abs(dir.Y) < 1e-4f, alongZ = MathF.Abs(dir.X) < 1e-4f;
+            bool alongX = MathF.Abs(run.Dir.Y) < 1e-4f, alongZ = MathF.Abs(run.Dir.X) < 1e-4f;
             if (!alongX && !alongZ) continue; // a slanting street leaves the land under it drawn
-            float ja = JunctionSize(e.A) / 2, jb = JunctionSize(e.B) / 2, run = len - ja - jb;
-            if (run <= 0.5f) continue;
-            var mid = a + dir * (ja + run / 2);
-            float width = e.Width + 2 * PavementWidth;
-            if (alongX) Cover(mid.X, mid.Y, run, width); else Cover(mid.X, mid.Y, width, run);
+            float width = run.Edge.Width + 2 * PavementWidth;
+            if (alongX) Cover(run.Mid.X, run.Mid.Y, run.Length, width); else Cover(run.Mid.X, run.Mid.Y, width, run.Length);
         }
-        foreach (var node in roads.Nodes)
+        foreach (var node in layout.Roads.Nodes)
         {
-            float w = JunctionSize(node.Id);
+            float w = JunctionSize(layout.Roads, node.Id);
             if (w > 0) Cover(node.Position.X, node.Position.Y, w, w);
         }
         foreach (var blk in layout.Blocks)
@@ -171,21 +158,35 @@ public static class CityGround
         return covers;
     }
 
-    private static void Streets(WorldLayout layout, SceneryBatch batch, Palette p)
+    /// <summary>A junction's square: as wide as the widest street meeting there (0 where none does).</summary>
+    private static float JunctionSize(RoadGraph roads, int node) => roads.EdgesAt(node).Count == 0 ? 0 : roads.EdgesAt(node).Max(e => e.Width);
+
+    /// <summary>The stretch of a street between its junctions' squares: its direction from A to B, its middle, its
+    /// length, and how far the squares reach in from each end.</summary>
+    private readonly record struct StreetRun(RoadEdge Edge, Vector2 Dir, Vector2 Mid, float Length, float GapA, float GapB);
+
+    /// <summary>Every street's stretch between its junctions that is long enough to lay (over half a metre).</summary>
+    private static IEnumerable<StreetRun> StreetRuns(RoadGraph roads)
     {
-        var roads = layout.Roads;
-        float JunctionSize(int node) => roads.EdgesAt(node).Count == 0 ? 0 : roads.EdgesAt(node).Max(e => e.Width);
         foreach (var e in roads.Edges)
         {
             var a = roads.PositionA(e); var b = roads.PositionB(e);
             float len = Vector2.Distance(a, b);
+            if (len <= 0) continue;
             var dir = (b - a) / len;
+            float ja = JunctionSize(roads, e.A) / 2, jb = JunctionSize(roads, e.B) / 2, run = len - ja - jb;
+            if (run <= 0.5f) continue;
+            yield return new StreetRun(e, dir, a + dir * (ja + run / 2), run, ja, jb);
+        }
+    }
+
+    private static void Streets(WorldLayout layout, SceneryBatch batch, Palette p)
+    {
+        var roads = layout.Roads;
+        foreach (var (e, dir, mid, runLength, ja, jb) in StreetRuns(roads))
+        {
             float bearing = Bearing(dir);
             var rot = MathEx.Euler(0, -bearing, 0);
-            float ja = JunctionSize(e.A) / 2, jb = JunctionSize(e.B) / 2;
-            float runLength = len - ja - jb;
-            if (runLength <= 0.5f) continue;
-            var mid = a + dir * (ja + runLength / 2);
             // The carriageway's top only: its sides stand behind the kerbs, its ends against the junctions' slabs.
             batch.Add(CityMeshes.Without(CityMeshes.Slab(new Vector3(e.Width, 0.04f, runLength), 10f, e.Width), Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ),
                 new Vector3(mid.X, 0.02f, mid.Y), rot, Vector3.One, p.Road);
@@ -225,7 +226,7 @@ public static class CityGround
         }
         foreach (var node in roads.Nodes)
         {
-            float w = JunctionSize(node.Id);
+            float w = JunctionSize(roads, node.Id);
             if (w <= 0) continue;
             batch.Add(CityMeshes.Slab(new Vector3(w, 0.04f, w), 6f, 6f), new Vector3(node.Position.X, 0.021f, node.Position.Y), p.Junction);
         }

@@ -74,14 +74,38 @@ public static class CityMeshes
         => Uncovered(new Area(-half, -half, half, half), covers, (x, z) => new Vector2((x + half) / tile, (half - z) / tile), name);
 
     /// <summary>The parts of a rectangle of ground that none of <paramref name="covers"/> lies over, as upward faces at
-    /// height 0 (four corners and two triangles each), each corner's texture place given by <paramref name="uvAt"/>
-    /// (so it runs on unbroken from piece to piece).</summary>
+    /// height 0, each corner's texture place given by <paramref name="uvAt"/> (so it runs on unbroken from piece to piece).</summary>
     public static Mesh Uncovered(Area bounds, IReadOnlyList<Area> covers, Func<float, float, Vector2> uvAt, string name)
+        => Ground(UncoveredAreas(bounds, covers), uvAt, name, Vector2.Zero);
+
+    /// <summary>Rectangles of ground as upward faces at height 0 (four corners and two triangles each), placed
+    /// relative to <paramref name="origin"/>; each corner's texture place given by <paramref name="uvAt"/> from where
+    /// it lies in the world.</summary>
+    public static Mesh Ground(IEnumerable<Area> areas, Func<float, float, Vector2> uvAt, string name, Vector2 origin)
+    {
+        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<int>();
+        foreach (var r in areas)
+        {
+            int b = verts.Count;
+            foreach (var (x, z) in new[] { (r.X0, r.Z1), (r.X1, r.Z1), (r.X1, r.Z0), (r.X0, r.Z0) })
+            {
+                verts.Add(new(x - origin.X, 0, z - origin.Y));
+                norms.Add(Vector3.UnitY);
+                uvs.Add(uvAt(x, z));
+            }
+            tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        return new Mesh(name, verts.ToArray(), norms.ToArray(), uvs.ToArray(), tris.ToArray());
+    }
+
+    /// <summary>The parts of a rectangle that none of <paramref name="covers"/> lies over, as rectangles that do not
+    /// overlap: strip by strip across x, the stretches along z that nothing covers, a strip like the one before it
+    /// widening that one.</summary>
+    public static List<Area> UncoveredAreas(Area bounds, IReadOnlyList<Area> covers)
     {
         var xs = new SortedSet<float> { bounds.X0, bounds.X1 };
         foreach (var c in covers) { xs.Add(Math.Clamp(c.X0, bounds.X0, bounds.X1)); xs.Add(Math.Clamp(c.X1, bounds.X0, bounds.X1)); }
         var edges = xs.ToArray();
-        // Strip by strip across x, the stretches along z that nothing covers; a strip like the one before it widens that one.
         var open = new List<(float X0, float X1, List<(float Z0, float Z1)> Gaps)>();
         for (int i = 0; i + 1 < edges.Length; i++)
         {
@@ -100,21 +124,10 @@ public static class CityMeshes
             if (open.Count > 0 && open[^1].X1 == x0 && open[^1].Gaps.SequenceEqual(gaps)) open[^1] = (open[^1].X0, x1, open[^1].Gaps);
             else open.Add((x0, x1, gaps));
         }
-        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<int>();
+        var areas = new List<Area>();
         foreach (var (x0, x1, gaps) in open)
-            foreach (var (z0, z1) in gaps)
-            {
-                int b = verts.Count;
-                Corner(x0, z1); Corner(x1, z1); Corner(x1, z0); Corner(x0, z0);
-                tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-            }
-        void Corner(float x, float z)
-        {
-            verts.Add(new(x, 0, z));
-            norms.Add(Vector3.UnitY);
-            uvs.Add(uvAt(x, z));
-        }
-        return new Mesh(name, verts.ToArray(), norms.ToArray(), uvs.ToArray(), tris.ToArray());
+            foreach (var (z0, z1) in gaps) areas.Add(new Area(x0, z0, x1, z1));
+        return areas;
     }
 
     /// <summary>A box lying on the ground (its foot, never seen, is not made) whose texture repeats every
