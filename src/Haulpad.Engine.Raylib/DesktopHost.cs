@@ -326,6 +326,7 @@ public sealed class DesktopHost : IDisposable
         bool resized = RL.IsWindowResized();
         if (!ReferenceEquals(lastScene, Runtime.Scenes.ActiveScene) || resized) { lastScene = Runtime.Scenes.ActiveScene; q.Hold(); }
         Scene.Quality = q.Level;
+        Scene.SmoothEdges = q.SmoothEdges;
         TextureUpload.Smooth = q.Level.smoothTextures;
         var uiSystem = Runtime.FindSystem<UISystem>();
         var nav = Runtime.FindSystem<UINavigation>();

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Haulpad.Engine.Raylib;
 
 /// <summary>
-/// The few OpenGL entry points raylib does not wrap: drawing many stretches of one index buffer in one call, and
-/// handing what is drawn so far to the driver. Looked up once a context is current; where one is missing the callers
+/// The few OpenGL entry points raylib does not wrap: drawing many stretches of one index buffer in one call,
+/// handing what is drawn so far to the driver, and the depth test's comparison. Looked up once a context is current; where one is missing the callers
 /// fall back to what raylib offers (a call per stretch, no early hand-over).
 /// </summary>
 internal static unsafe class GlCalls
@@ -14,9 +14,13 @@ internal static unsafe class GlCalls
     private static bool looked;
     private static delegate* unmanaged<int, int*, int, nint*, int, void> multiDrawElements;
     private static delegate* unmanaged<void> flush;
+    private static delegate* unmanaged<int, void> depthFunc;
+    public const int GL_LEQUAL = 0x0203, GL_GREATER = 0x0204, GL_ALWAYS = 0x0207;
 
     /// <summary>True once the multi-draw call was found (look up first with <see cref="Load"/>).</summary>
     public static bool HasMultiDraw => multiDrawElements != null;
+    /// <summary>True once the depth test's comparison can be set.</summary>
+    public static bool HasDepthFunc => depthFunc != null;
 
     /// <summary>Finds the entry points (once; the window's context must be current).</summary>
     public static void Load()
@@ -25,6 +29,7 @@ internal static unsafe class GlCalls
         looked = true;
         multiDrawElements = (delegate* unmanaged<int, int*, int, nint*, int, void>)Find("glMultiDrawElements");
         flush = (delegate* unmanaged<void>)Find("glFlush");
+        depthFunc = (delegate* unmanaged<int, void>)Find("glDepthFunc");
     }
 
     /// <summary>Draws the triangles of the given stretches of the bound element buffer (16-bit indices; starts and
@@ -37,6 +42,12 @@ internal static unsafe class GlCalls
     public static void Flush()
     {
         if (flush != null) flush();
+    }
+
+    /// <summary>How the depth test compares (raylib leaves it at <see cref="GL_LEQUAL"/>).</summary>
+    public static void DepthFunc(int comparison)
+    {
+        if (depthFunc != null) depthFunc(comparison);
     }
 
     private static nint Find(string name)

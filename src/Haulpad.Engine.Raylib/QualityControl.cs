@@ -3,9 +3,10 @@ namespace Haulpad.Engine.Raylib;
 /// <summary>
 /// Which quality the window draws with. A fixed choice (low, medium, high) holds; "auto" starts where the machine is
 /// expected to manage (a software renderer starts low, a GPU high, and a machine seen before where it settled last
-/// time) and then follows <see cref="AdaptiveQuality"/>. Multisampling can only be chosen when the window opens, so
-/// it follows the starting step; a later change that wants it the other way says so once and takes effect at the
-/// next start. The choice may change at run time (the settings screen): everything else follows at once.
+/// time) and then follows <see cref="AdaptiveQuality"/>. Anti-aliasing is multisampling on a graphics card and a
+/// smoothing of the finished picture's edges under a software renderer. Multisampling can only be chosen when the
+/// window opens, so it follows the starting step; a later change that wants it the other way says so once and takes
+/// effect at the next start, the edges smoothed until then. The choice may change at run time (the settings screen): everything else follows at once.
 /// </summary>
 internal sealed class QualityControl : IDisposable
 {
@@ -44,8 +45,13 @@ internal sealed class QualityControl : IDisposable
         QualityOptions.Changed += OnChoiceChanged;
     }
 
-    // Auto never opens a software-drawn window with multisampling: there it costs half of every frame.
-    private bool WantsMsaa(QualityLevel level) => msaaAllowed && level.msaa && !(Choice == QualityChoice.Auto && Software);
+    // A software-drawn window is never opened with multisampling: there it costs half of every frame or more (each
+    // pixel's coverage and depth worked four times); its edges are smoothed over the finished picture instead.
+    private bool WantsMsaa(QualityLevel level) => msaaAllowed && level.msaa && !Software;
+
+    /// <summary>The quality wants its edges anti-aliased and the window has no multisampling (a software renderer, or a
+    /// window opened before the choice changed): they are smoothed over the finished picture.</summary>
+    public bool SmoothEdges => msaaAllowed && Level.msaa && !WindowMsaa;
 
     private QualityLevel StartOfAuto(QualityChoice? remembered)
         => QualityLevel.Of(remembered ?? QualityChoice.Auto) ?? (Software ? QualityLevel.Low : QualityLevel.High);
@@ -63,6 +69,8 @@ internal sealed class QualityControl : IDisposable
             adaptive = new AdaptiveQuality(QualityLevel.Low.Index, targetSeconds);
             Set(QualityLevel.Low);
         }
+        // Whether anti-aliasing wants the window the other way now that the renderer is known.
+        else Set(Level);
     }
 
     private void OnChoiceChanged() => Follow(QualityOptions.Choice);

@@ -51,6 +51,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>What this frame may spend: shadows, draw distance, minimap rate. Set by the host.</summary>
     public QualityLevel Quality { get; set; } = QualityLevel.High;
+    /// <summary>The main view's edges are smoothed over the finished picture (the quality wants them anti-aliased and
+    /// the window has no multisampling).</summary>
+    public bool SmoothEdges { get; set; }
 
     // Moving renderers grouped by mesh and material each frame; the groups and their arrays are kept between frames.
     private sealed class Group
@@ -160,7 +163,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the main camera's view into the current frame buffer; clears to the sky's horizon when there is no camera.
-    /// Below full render scale the view is drawn into a smaller picture first and stretched over the window.</summary>
+    /// Below full render scale, or with its edges smoothed, the view is drawn into a picture of its own first and
+    /// laid over the window.</summary>
     public void RenderMain(RenderRegistry registry, int width, int height) => RenderMain(registry, width, height, hold: false);
 
     /// <summary>Draws the main camera's view, or with <paramref name="hold"/> shows the view drawn the first time it
@@ -173,7 +177,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var cam = registry.MainCamera;
         if (cam == null) { ClearBackground(ToRay((RenderSettings.skybox ?? DefaultSky).horizon)); return; }
         float scale = Math.Clamp(Quality.renderScale, 0.25f, 1f);
-        if (scale >= 0.999f && !hold) { DrawCamera(registry, cam, width, height); return; }
+        // Under the loading screen's cover the held view is not worth smoothing; a smaller picture stretched over the
+        // window is blurred already.
+        bool smooth = SmoothEdges && !hold && scale >= 0.999f;
+        if (scale >= 0.999f && !hold && !smooth) { DrawCamera(registry, cam, width, height); return; }
         int sw = Math.Max(1, (int)(width * scale)), sh = Math.Max(1, (int)(height * scale));
         ref var target = ref hold ? ref held : ref scaled;
         bool fresh = target.Texture.Width != sw || target.Texture.Height != sh;
@@ -189,12 +196,54 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawCamera(registry, cam, sw, sh);
             EndTextureMode();
         }
-        // Stretched over the window as it is, without blending: nothing behind it to blend with, and blending would
-        // read every pixel of the window back.
+        // Laid over the window as it is, without blending: nothing behind it to blend with, and blending would read
+        // every pixel of the window back.
         Rlgl.DisableColorBlend();
-        DrawTexturePro(target.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
-        Rlgl.DrawRenderBatchActive();
+        if (smooth) SmoothOver(target.Texture, sw, sh, width, height);
+        else Lay(target.Texture, sw, sh, width, height);
         Rlgl.EnableColorBlend();
+    }
+
+    private static void Lay(Texture2D picture, int sw, int sh, int width, int height)
+    {
+        DrawTexturePro(picture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private Shader findSteps, smoothSteps;
+
+    /// <summary>Lays the picture over the window with its edges smoothed: copied with its steps marked in the
+    /// window's depth, then the steps alone smoothed (see <see cref="Shaders.SmoothStepsFragment"/>). Where the depth
+    /// test's comparison cannot be set, every pixel goes through the smoothing (the same picture, for more work).</summary>
+    private void SmoothOver(Texture2D picture, int sw, int sh, int width, int height)
+    {
+        GlCalls.Load();
+        if (smoothSteps.Id == 0)
+        {
+            smoothSteps = LoadShaderFromMemory(null, Shaders.SmoothStepsFragment);
+            findSteps = LoadShaderFromMemory(null, Shaders.FindStepsFragment);
+        }
+        bool marked = GlCalls.HasDepthFunc;
+        if (marked)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            GlCalls.DepthFunc(GlCalls.GL_ALWAYS);
+            BeginShaderMode(findSteps);
+            Lay(picture, sw, sh, width, height);
+            EndShaderMode();
+            // The picture laid flat lies at the far end of the depth range (raylib's flat drawing) or just short of it:
+            // drawn only where it lies farther than what is marked, it lands on the steps and nowhere else.
+            GlCalls.DepthFunc(GlCalls.GL_GREATER);
+            Rlgl.DisableDepthMask();
+        }
+        BeginShaderMode(smoothSteps);
+        Lay(picture, sw, sh, width, height);
+        EndShaderMode();
+        if (!marked) return;
+        GlCalls.DepthFunc(GlCalls.GL_LEQUAL);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
     }
 
     private void ReleaseHeld()
@@ -1239,6 +1288,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var b in lookBatches.Values) b.Copies.Dispose();
         foreach (var g in spareGroups) g.Copies.Dispose();
         if (scaled.Id != 0) UnloadRenderTexture(scaled);
+        if (smoothSteps.Id != 0) { UnloadShader(smoothSteps); UnloadShader(findSteps); }
         ReleaseHeld();
         meshes.Dispose();
         FreeUploadedAhead();

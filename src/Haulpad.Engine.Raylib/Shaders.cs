@@ -1,7 +1,7 @@
 namespace Haulpad.Engine.Raylib;
 
 /// <summary>GLSL 3.30 sources: the lit surface shader lit at each pixel and, for the cheaper qualities, at each
-/// vertex (each with a per-instance variant), and the sky.</summary>
+/// vertex (each with a per-instance variant), the sky, and the smoothing of the finished picture's edges.</summary>
 internal static class Shaders
 {
     // Shared lighting: half-Lambert wrap for soft shading, ambient, a light sky-ground tint by normal, and
@@ -258,4 +258,95 @@ internal static class Shaders
         """;
 
     public const string SkyVertexLitFragment = "#version 330\nin vec3 fragSky;\nout vec4 finalColor;\nvoid main() { finalColor = vec4(fragSky, 1.0); }\n";
+
+    // Edge smoothing over the finished picture, for a window without multisampling, in two passes. The first copies
+    // the picture and marks in each pixel's depth whether it lies on a step in brightness (nearest) or not (farthest);
+    // the second is drawn behind the nearest only, so a software renderer skips the flat pixels before shading them.
+    // A step is followed along its length both ways to where it ends: a pixel near the end of a stair's tread takes up
+    // to half of its neighbour across the step, one in the middle of the tread nothing, so a shallow stair of pixels
+    // reads as the slope it stands for. A pixel unlike all its neighbours (a thin line's corner) is blended towards
+    // them by how much it stands out.
+    private const string EdgeTest = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        // Whole texels only: a software renderer reads one where a filtered read takes four.
+        ivec2 here;
+        vec3 at(int x, int y) { return texelFetch(texture0, here + ivec2(x, y), 0).rgb; }
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        // The pixel and its four neighbours, their brightness, and whether they differ enough to smooth.
+        vec3 m, cn, cs, ce, cw; float lm, ln, ls, le, lw, hi, lo;
+        bool onStep()
+        {
+            here = ivec2(fragTexCoord * vec2(textureSize(texture0, 0)));
+            m = at(0, 0); cn = at(0, 1); cs = at(0, -1); ce = at(1, 0); cw = at(-1, 0);
+            lm = luma(m); ln = luma(cn); ls = luma(cs); le = luma(ce); lw = luma(cw);
+            hi = max(max(max(ln, ls), max(le, lw)), lm);
+            lo = min(min(min(ln, ls), min(le, lw)), lm);
+            return hi - lo >= max(0.0625, hi * 0.125);
+        }
+
+        """;
+
+    public const string FindStepsFragment = EdgeTest + """
+        void main()
+        {
+            bool step = onStep();
+            finalColor = vec4(m, 1.0);
+            gl_FragDepth = step ? 0.0 : 1.0;
+        }
+        """;
+
+    public const string SmoothStepsFragment = EdgeTest + """
+        const int Steps = 8;
+        const int Stride[8] = int[8](1, 1, 2, 2, 2, 4, 8, 12);
+        void main()
+        {
+            if (!onStep()) { finalColor = vec4(m, 1.0); return; }
+            float range = hi - lo;
+            float lne = luma(at(1, 1)), lnw = luma(at(-1, 1)), lse = luma(at(1, -1)), lsw = luma(at(-1, -1));
+            // Which way the step runs: along x where the brightness changes most from row to row.
+            float alongX = abs(lnw + lsw - 2.0 * lw) + 2.0 * abs(ln + ls - 2.0 * lm) + abs(lne + lse - 2.0 * le);
+            float alongY = abs(lnw + lne - 2.0 * ln) + 2.0 * abs(lw + le - 2.0 * lm) + abs(lsw + lse - 2.0 * ls);
+            bool horizontal = alongX >= alongY;
+            float l1 = horizontal ? ls : lw, l2 = horizontal ? ln : le;
+            float g1 = abs(l1 - lm), g2 = abs(l2 - lm);
+            bool second = g2 >= g1;
+            vec3 beyond = horizontal ? (second ? cn : cs) : (second ? ce : cw);
+            ivec2 across = horizontal ? ivec2(0, second ? 1 : -1) : ivec2(second ? 1 : -1, 0);
+            ivec2 along = horizontal ? ivec2(1, 0) : ivec2(0, 1);
+            float stepLuma = 0.5 * (lm + (second ? l2 : l1));
+            float enough = 0.25 * max(g1, g2);
+            // Walk the step both ways, reading both its sides, to where it is no longer the same step.
+            int p = -1, q = 1;
+            float dp = 0.5 * (luma(at(-along.x, -along.y)) + luma(at(across.x - along.x, across.y - along.y))) - stepLuma;
+            float dq = 0.5 * (luma(at(along.x, along.y)) + luma(at(across.x + along.x, across.y + along.y))) - stepLuma;
+            bool endP = abs(dp) >= enough, endQ = abs(dq) >= enough;
+            for (int i = 1; i < Steps && !(endP && endQ); i++)
+            {
+                if (!endP)
+                {
+                    p -= Stride[i];
+                    dp = 0.5 * (luma(at(p * along.x, p * along.y)) + luma(at(across.x + p * along.x, across.y + p * along.y))) - stepLuma;
+                    endP = abs(dp) >= enough;
+                }
+                if (!endQ)
+                {
+                    q += Stride[i];
+                    dq = 0.5 * (luma(at(q * along.x, q * along.y)) + luma(at(across.x + q * along.x, across.y + q * along.y))) - stepLuma;
+                    endQ = abs(dq) >= enough;
+                }
+            }
+            float toP = float(-p) - 0.5, toQ = float(q) - 0.5;
+            bool nearerP = toP < toQ;
+            // Only the side of the step that its nearer end turns towards takes the blend.
+            bool turns = ((nearerP ? dp : dq) < 0.0) != (lm < stepLuma);
+            float stepBlend = turns ? 0.5 - min(toP, toQ) / (toP + toQ) : 0.0;
+            float lone = clamp(abs((2.0 * (ln + ls + le + lw) + lne + lnw + lse + lsw) / 12.0 - lm) / range, 0.0, 1.0);
+            lone = smoothstep(0.0, 1.0, lone);
+            finalColor = vec4(mix(m, beyond, max(stepBlend, lone * lone * 0.75)), 1.0);
+        }
+        """;
 }

@@ -4,7 +4,8 @@ namespace Haulpad.Engine;
 public sealed class QualityLevel
 {
     public readonly QualityChoice choice;
-    /// <summary>4× multisampling of the window. Only honoured when the window was opened with it (a restart).</summary>
+    /// <summary>Anti-aliased edges: 4× multisampling of the window on a graphics card (only when the window was opened
+    /// with it: a restart), else a smoothing of the finished picture's edges.</summary>
     public readonly bool msaa;
     /// <summary>Soft shadows under vehicles and animals.</summary>
     public readonly bool shadows;

@@ -474,6 +474,85 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal((0, 0, 2), Drawn());
     }
 
+    /// <summary>A white square turned a few degrees, seen straight on against black: its shallow edges are stairs of
+    /// whole pixels. Smoothed, the edge pixels come nearer to how much of each the square covers (worked out from 16×16
+    /// points a pixel), and the pixels with nothing but the square or nothing but black round them are left as they were.</summary>
+    [DisplayFact]
+    public void Smoothed_edges_come_nearer_to_what_each_pixel_covers_and_flat_pixels_stay_as_they_were()
+    {
+        const float half = 3f, turn = 0.12f, size = 5f;
+        var catalog = new SceneCatalog().Add("Square", _ =>
+        {
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.drawSky = false; cam.backgroundColor = Color.black; cam.orthographic = true; cam.orthographicSize = size;
+            cam.transform.position = new Vector3(0, 0, 10);
+            var go = new GameObject("Square");
+            go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Mesh.Box(new Vector3(2 * half, 2 * half, 0.1f));
+            r.sharedMaterial = new Material("White", Color.white) { unlit = true };
+        });
+        using var host = new DesktopHost(catalog, new MemoryPrefsStore(), new Logger(), dataDir,
+            new DesktopOptions { Msaa = false, VSync = false, TargetFps = 0, Frames = int.MaxValue, ForceWindowed = true, Quality = QualityChoice.High });
+        host.SkipStillFrames = false;
+        host.OpenWindow(() => host.Runtime.Scenes.LoadNow("Square"));
+        for (int i = 0; i < 3; i++) host.Frame();
+        var registry = host.Runtime.GetSystem<RenderRegistry>();
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        byte[] Drawn(bool smooth)
+        {
+            host.Scene.SmoothEdges = smooth;
+            return Screenshots.Drawn(() => host.Scene.RenderMain(registry, w, h));
+        }
+        var plain = Drawn(false);
+        var smoothed = Drawn(true);
+        float unit = 2 * size / h, cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        double Covered(int px, int py)
+        {
+            int inside = 0;
+            for (int j = 0; j < 16; j++)
+                for (int i = 0; i < 16; i++)
+                {
+                    float x = (px + (i + 0.5f) / 16 - w / 2f) * unit, y = (h / 2f - py - (j + 0.5f) / 16) * unit;
+                    float u = x * cos + y * sin, v = -x * sin + y * cos;
+                    if (MathF.Abs(u) <= half && MathF.Abs(v) <= half) inside++;
+                }
+            return inside / 256.0;
+        }
+        var cover = new double[w * h];
+        int cx = w / 2, cy = h / 2, reach = (int)(half * 1.5f / unit) + 4;
+        for (int py = Math.Max(0, cy - reach); py < Math.Min(h, cy + reach); py++)
+            for (int px = Math.Max(0, cx - reach); px < Math.Min(w, cx + reach); px++)
+                cover[py * w + px] = Covered(px, py);
+        double plainError = 0, smoothError = 0;
+        int edge = 0, flatChanged = 0, flat = 0;
+        for (int py = 1; py < h - 1; py++)
+            for (int px = 1; px < w - 1; px++)
+            {
+                int p = py * w + px;
+                double c = cover[p];
+                if (c > 0.02 && c < 0.98)
+                {
+                    edge++;
+                    plainError += Math.Abs(plain[p * 4] / 255.0 - c);
+                    smoothError += Math.Abs(smoothed[p * 4] / 255.0 - c);
+                    continue;
+                }
+                bool even = true;
+                for (int dy = -1; dy <= 1 && even; dy++)
+                    for (int dx = -1; dx <= 1 && even; dx++)
+                        even = plain[((py + dy) * w + px + dx) * 4] == plain[p * 4];
+                if (!even) continue;
+                flat++;
+                if (smoothed[p * 4] != plain[p * 4]) flatChanged++;
+            }
+        Assert.True(edge > 4 * half / unit, $"only {edge} edge pixels");
+        Assert.True(flat > w * h / 2, $"only {flat} flat pixels");
+        Assert.Equal(0, flatChanged);
+        plainError /= edge; smoothError /= edge;
+        Assert.True(smoothError < 0.35 * plainError, $"edge pixels off their cover by {smoothError:0.000} smoothed, {plainError:0.000} as drawn");
+    }
+
     /// <summary>Children of a parent on no body, all behind the camera, are culled together; whatever brings one into
     /// view shows it in the very next frame: the parent turning a far child round in front, a child moved, the parent
     /// moved, a child given a mesh that reaches into view, their mesh changed in place to reach into view.</summary>

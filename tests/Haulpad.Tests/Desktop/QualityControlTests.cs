@@ -9,18 +9,41 @@ public class QualityControlTests
         => new(choice, msaaAllowed: true, 1f / 60f, renderer, settled, softwareGuess) { Log = log };
 
     [Theory]
-    [InlineData(QualityChoice.Low, null, false, "low", false)]
-    [InlineData(QualityChoice.Medium, "llvmpipe (LLVM 15)", false, "medium", true)]  // a fixed choice is honoured even in software
-    [InlineData(QualityChoice.High, null, true, "high", true)]
-    [InlineData(QualityChoice.Auto, null, true, "low", false)]                       // no GPU device: starts low, no anti-aliasing
-    [InlineData(QualityChoice.Auto, null, false, "high", true)]
-    [InlineData(QualityChoice.Auto, "llvmpipe (LLVM 15)", false, "low", false)]      // the last run saw a software renderer
-    [InlineData(QualityChoice.Auto, "Radeon RX 7600", true, "high", true)]           // ... or a GPU, which outweighs the guess
-    public void The_starting_quality_and_anti_aliasing_follow_the_choice_and_the_machine(QualityChoice choice, string? renderer, bool softwareGuess, string level, bool msaa)
+    [InlineData(QualityChoice.Low, null, false, "low", false, false)]
+    [InlineData(QualityChoice.Medium, "llvmpipe (LLVM 15)", false, "medium", false, true)] // software: smoothed edges, no multisampling
+    [InlineData(QualityChoice.High, null, true, "high", false, true)]
+    [InlineData(QualityChoice.High, "Radeon RX 7600", false, "high", true, false)]
+    [InlineData(QualityChoice.Auto, null, true, "low", false, false)]                      // no GPU device: starts low, no anti-aliasing
+    [InlineData(QualityChoice.Auto, null, false, "high", true, false)]
+    [InlineData(QualityChoice.Auto, "llvmpipe (LLVM 15)", false, "low", false, false)]     // the last run saw a software renderer
+    [InlineData(QualityChoice.Auto, "Radeon RX 7600", true, "high", true, false)]          // ... or a GPU, which outweighs the guess
+    public void The_starting_quality_and_anti_aliasing_follow_the_choice_and_the_machine(QualityChoice choice, string? renderer, bool softwareGuess, string level, bool msaa, bool smooth)
     {
         using var log = new Logger();
         using var q = Make(log, choice, renderer, softwareGuess: softwareGuess);
-        Assert.Equal((level, msaa), (q.Level.ToString(), q.WindowMsaa));
+        Assert.Equal((level, msaa, smooth), (q.Level.ToString(), q.WindowMsaa, q.SmoothEdges));
+    }
+
+    [Fact]
+    public void Without_multisampling_in_the_window_the_edges_are_smoothed_until_the_next_start_and_not_when_it_is_refused()
+    {
+        using var log = new Logger();
+        // Guessed software, opened on a graphics card: smoothed now, multisampled from the next start.
+        using var q = Make(log, QualityChoice.High, softwareGuess: true);
+        q.WindowOpened("Radeon RX 7600");
+        Assert.Equal((false, true, true), (q.WindowMsaa, q.SmoothEdges, q.RestartNeeded));
+        // Going up to a quality with anti-aliasing while playing in a window opened without it.
+        using var low = Make(log, QualityChoice.Low, "Radeon RX 7600");
+        Assert.False(low.SmoothEdges);
+        low.Follow(QualityChoice.Medium);
+        Assert.Equal((false, true, true), (low.WindowMsaa, low.SmoothEdges, low.RestartNeeded));
+        // Anti-aliasing refused altogether (benchmarks without it): neither.
+        using var none = new QualityControl(QualityChoice.High, msaaAllowed: false, 1f / 60f, "llvmpipe (LLVM 15)", null, false) { Log = log };
+        Assert.Equal((false, false), (none.WindowMsaa, none.SmoothEdges));
+        // Software never restarts for anti-aliasing: its edges are smoothed at once.
+        using var soft = Make(log, QualityChoice.Low, "llvmpipe (LLVM 15)");
+        soft.Follow(QualityChoice.High);
+        Assert.Equal((true, false), (soft.SmoothEdges, soft.RestartNeeded));
     }
 
     [Fact]
