@@ -24,8 +24,8 @@ namespace Haulpad.Bench;
 /// <c>--still</c> leaves the still-frame check on for those (as the game runs); <c>--hunt N</c> / <c>--hunt-frames N</c>:
 /// N steps of the game alone / N frames, saying which phase and type allocated in any that did.
 /// With <c>--fixture</c>: a frame of the city level against a frame of the small gameplay fixture instead, the two
-/// scenes loaded in turn in one window at the same quality (see <see cref="AgainstFixture"/>); <c>--no-msaa</c> opens the
-/// window without anti-aliasing at medium and high, as the automatic quality does on a software renderer.
+/// scenes loaded in turn in one window at the same quality (see <see cref="AgainstFixture"/>); <c>--no-msaa</c> draws
+/// medium and high without anti-aliasing (neither multisampling nor, under a software renderer, the edges smoothed).
 /// </summary>
 public static unsafe class FrameRatioBench
 {
@@ -90,7 +90,7 @@ public static unsafe class FrameRatioBench
             ratios.Add(engineMs[^1] / bareMs[^1]);
             cpuRatios.Add(engineCpu[^1] / bareCpu[^1]);
         }
-        Console.WriteLine($"Frame of '{scene}' at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, quality {host.Quality}{(msaa ? ", 4x MSAA" : "")}, {rounds} rounds of {Block} frames each side in stretches of {Stretch} taken in turn (min / median / max):");
+        Console.WriteLine($"Frame of '{scene}' at {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, quality {host.Quality}{(host.Scene.SmoothEdges ? ", the engine's edges smoothed (the bare loop's not)" : msaa ? ", 4x MSAA" : "")}, {rounds} rounds of {Block} frames each side in stretches of {Stretch} taken in turn (min / median / max):");
         Console.WriteLine($"  engine frame: {Stats(engineMs)} ms   ({bare.StaticMeshes} static meshes of {bare.StaticVertices / 1000}k vertices and {bare.MovingDraws} moving draws seen, {host.Scene.Culled} culled)");
         Console.WriteLine($"  bare raylib loop, same geometry: {Stats(bareMs)} ms");
         Console.WriteLine($"  ratio engine / bare: {Stats(ratios)}");

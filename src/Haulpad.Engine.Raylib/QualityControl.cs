@@ -61,7 +61,7 @@ internal sealed class QualityControl : IDisposable
     {
         Renderer = renderer;
         bool software = GlRenderer.IsSoftware(renderer);
-        Log?.Info($"Renderer: {renderer ?? "unknown"}{(software ? " (software)" : "")}; quality {(Choice == QualityChoice.Auto ? "auto, starting " : "")}{Level}, anti-aliasing {(WindowMsaa ? "on" : "off")}.");
+        Log?.Info($"Renderer: {renderer ?? "unknown"}{(software ? " (software)" : "")}; quality {(Choice == QualityChoice.Auto ? "auto, starting " : "")}{Level}, anti-aliasing {(WindowMsaa ? "multisampled" : SmoothEdges ? "by smoothing the edges" : "off")}.");
         if (software == Software || renderer == null) return;
         Software = software;
         if (Choice == QualityChoice.Auto && software && Level != QualityLevel.Low)

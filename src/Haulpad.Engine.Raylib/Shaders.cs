@@ -272,15 +272,17 @@ internal static class Shaders
         in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
-        // Whole texels only: a software renderer reads one where a filtered read takes four.
-        ivec2 here;
-        vec3 at(int x, int y) { return texelFetch(texture0, here + ivec2(x, y), 0).rgb; }
+        // Whole texels only: a software renderer reads one where a filtered read takes four. Held inside the picture:
+        // beyond its border there is nothing to read (a row of black would darken the border's pixels).
+        ivec2 here, last;
+        vec3 at(int x, int y) { return texelFetch(texture0, clamp(here + ivec2(x, y), ivec2(0), last), 0).rgb; }
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         // The pixel and its four neighbours, their brightness, and whether they differ enough to smooth.
         vec3 m, cn, cs, ce, cw; float lm, ln, ls, le, lw, hi, lo;
         bool onStep()
         {
-            here = ivec2(fragTexCoord * vec2(textureSize(texture0, 0)));
+            last = textureSize(texture0, 0) - 1;
+            here = ivec2(fragTexCoord * vec2(last + 1));
             m = at(0, 0); cn = at(0, 1); cs = at(0, -1); ce = at(1, 0); cw = at(-1, 0);
             lm = luma(m); ln = luma(cn); ls = luma(cs); le = luma(ce); lw = luma(cw);
             hi = max(max(max(ln, ls), max(le, lw)), lm);

@@ -474,17 +474,18 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal((0, 0, 2), Drawn());
     }
 
-    /// <summary>A white square turned a few degrees, seen straight on against black: its shallow edges are stairs of
+    /// <summary>A white square turned a few degrees, seen straight on against grey: its shallow edges are stairs of
     /// whole pixels. Smoothed, the edge pixels come nearer to how much of each the square covers (worked out from 16×16
-    /// points a pixel), and the pixels with nothing but the square or nothing but black round them are left as they were.</summary>
+    /// points a pixel), and the pixels with nothing but the square or nothing but grey round them, the picture's
+    /// border among them, are left as they were.</summary>
     [DisplayFact]
     public void Smoothed_edges_come_nearer_to_what_each_pixel_covers_and_flat_pixels_stay_as_they_were()
     {
-        const float half = 3f, turn = 0.12f, size = 5f;
+        const float half = 3f, turn = 0.12f, size = 5f, grey = 0.4f;
         var catalog = new SceneCatalog().Add("Square", _ =>
         {
             var cam = new GameObject("Cam").AddComponent<Camera>();
-            cam.drawSky = false; cam.backgroundColor = Color.black; cam.orthographic = true; cam.orthographicSize = size;
+            cam.drawSky = false; cam.backgroundColor = new Color(grey, grey, grey); cam.orthographic = true; cam.orthographicSize = size;
             cam.transform.position = new Vector3(0, 0, 10);
             var go = new GameObject("Square");
             go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn);
@@ -525,29 +526,33 @@ public sealed class DesktopHostTests : IDisposable
             for (int px = Math.Max(0, cx - reach); px < Math.Min(w, cx + reach); px++)
                 cover[py * w + px] = Covered(px, py);
         double plainError = 0, smoothError = 0;
-        int edge = 0, flatChanged = 0, flat = 0;
-        for (int py = 1; py < h - 1; py++)
-            for (int px = 1; px < w - 1; px++)
+        int edge = 0, flatChanged = 0, flat = 0, border = 0;
+        for (int py = 0; py < h; py++)
+            for (int px = 0; px < w; px++)
             {
                 int p = py * w + px;
-                double c = cover[p];
+                double c = cover[p], shade = grey + (1 - grey) * c;
                 if (c > 0.02 && c < 0.98)
                 {
                     edge++;
-                    plainError += Math.Abs(plain[p * 4] / 255.0 - c);
-                    smoothError += Math.Abs(smoothed[p * 4] / 255.0 - c);
+                    plainError += Math.Abs(plain[p * 4] / 255.0 - shade);
+                    smoothError += Math.Abs(smoothed[p * 4] / 255.0 - shade);
                     continue;
                 }
                 bool even = true;
                 for (int dy = -1; dy <= 1 && even; dy++)
                     for (int dx = -1; dx <= 1 && even; dx++)
-                        even = plain[((py + dy) * w + px + dx) * 4] == plain[p * 4];
+                    {
+                        int x = Math.Clamp(px + dx, 0, w - 1), y = Math.Clamp(py + dy, 0, h - 1);
+                        even = plain[(y * w + x) * 4] == plain[p * 4];
+                    }
                 if (!even) continue;
                 flat++;
+                if (px == 0 || py == 0 || px == w - 1 || py == h - 1) border++;
                 if (smoothed[p * 4] != plain[p * 4]) flatChanged++;
             }
         Assert.True(edge > 4 * half / unit, $"only {edge} edge pixels");
-        Assert.True(flat > w * h / 2, $"only {flat} flat pixels");
+        Assert.True(flat > w * h / 2 && border > w + h, $"only {flat} flat pixels, {border} on the border");
         Assert.Equal(0, flatChanged);
         plainError /= edge; smoothError /= edge;
         Assert.True(smoothError < 0.35 * plainError, $"edge pixels off their cover by {smoothError:0.000} smoothed, {plainError:0.000} as drawn");
