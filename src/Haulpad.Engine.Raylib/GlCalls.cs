@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace Haulpad.Engine.Raylib;
 
 /// <summary>
-/// The few OpenGL entry points raylib does not wrap: drawing many stretches of one index buffer in one call,
-/// handing what is drawn so far to the driver, and the depth test's comparison. Looked up once a context is current; where one is missing the callers
-/// fall back to what raylib offers (a call per stretch, no early hand-over).
+/// The few OpenGL entry points raylib does not wrap: drawing many stretches of one index buffer in one call, handing
+/// what is drawn so far to the driver, and the depth test's comparison. Looked up once a context is current; where one
+/// is missing the callers fall back to what raylib offers (a call per stretch, no early hand-over) or to more work.
 /// </summary>
 internal static unsafe class GlCalls
 {

@@ -6,7 +6,8 @@ namespace Haulpad.Engine.Raylib;
 /// time) and then follows <see cref="AdaptiveQuality"/>. Anti-aliasing is multisampling on a graphics card and a
 /// smoothing of the finished picture's edges under a software renderer. Multisampling can only be chosen when the
 /// window opens, so it follows the starting step; a later change that wants it the other way says so once and takes
-/// effect at the next start, the edges smoothed until then. The choice may change at run time (the settings screen): everything else follows at once.
+/// effect at the next start, the edges smoothed until then. The choice may change at run time (the settings screen):
+/// everything else follows at once.
 /// </summary>
 internal sealed class QualityControl : IDisposable
 {
