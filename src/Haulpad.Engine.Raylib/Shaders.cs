@@ -304,6 +304,12 @@ internal static class Shaders
     public const string SmoothStepsFragment = EdgeTest + """
         const int Steps = 8;
         const int Stride[8] = int[8](1, 1, 2, 2, 2, 4, 8, 12);
+        // The step's brightness k pixels along it, read on both its sides.
+        float stepAt(ivec2 along, ivec2 across, int k)
+        {
+            ivec2 o = along * k;
+            return 0.5 * (luma(at(o.x, o.y)) + luma(at(o.x + across.x, o.y + across.y)));
+        }
         void main()
         {
             if (!onStep()) { finalColor = vec4(m, 1.0); return; }
@@ -321,25 +327,14 @@ internal static class Shaders
             ivec2 along = horizontal ? ivec2(1, 0) : ivec2(0, 1);
             float stepLuma = 0.5 * (lm + (second ? l2 : l1));
             float enough = 0.25 * max(g1, g2);
-            // Walk the step both ways, reading both its sides, to where it is no longer the same step.
-            int p = -1, q = 1;
-            float dp = 0.5 * (luma(at(-along.x, -along.y)) + luma(at(across.x - along.x, across.y - along.y))) - stepLuma;
-            float dq = 0.5 * (luma(at(along.x, along.y)) + luma(at(across.x + along.x, across.y + along.y))) - stepLuma;
-            bool endP = abs(dp) >= enough, endQ = abs(dq) >= enough;
-            for (int i = 1; i < Steps && !(endP && endQ); i++)
+            // Walk the step both ways to where it is no longer the same step.
+            int p = 0, q = 0;
+            float dp = 0.0, dq = 0.0;
+            bool endP = false, endQ = false;
+            for (int i = 0; i < Steps && !(endP && endQ); i++)
             {
-                if (!endP)
-                {
-                    p -= Stride[i];
-                    dp = 0.5 * (luma(at(p * along.x, p * along.y)) + luma(at(across.x + p * along.x, across.y + p * along.y))) - stepLuma;
-                    endP = abs(dp) >= enough;
-                }
-                if (!endQ)
-                {
-                    q += Stride[i];
-                    dq = 0.5 * (luma(at(q * along.x, q * along.y)) + luma(at(across.x + q * along.x, across.y + q * along.y))) - stepLuma;
-                    endQ = abs(dq) >= enough;
-                }
+                if (!endP) { p -= Stride[i]; dp = stepAt(along, across, p) - stepLuma; endP = abs(dp) >= enough; }
+                if (!endQ) { q += Stride[i]; dq = stepAt(along, across, q) - stepLuma; endQ = abs(dq) >= enough; }
             }
             float toP = float(-p) - 0.5, toQ = float(q) - 0.5;
             bool nearerP = toP < toQ;
